@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Huehop.Engine;
+
+/// <summary>
+/// Game logic attached to a scene object. Override only the callbacks you need; the runtime calls
+/// the per-frame ones only on types that override them.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enableCalled;
+    internal readonly CallbackSet callbacks;
+    internal readonly long creationOrder;
+
+    protected Behaviour()
+    {
+        callbacks = CallbackSet.For(GetType());
+        creationOrder = Interlocked.Increment(ref s_order);
+    }
+
+    private static long s_order;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !awoken) return;
+            if (gameObject.activeInHierarchy) SetEnabledState(value);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
+
+    internal void SetEnabledState(bool on)
+    {
+        if (on && !enableCalled)
+        {
+            enableCalled = true;
+            OnEnable();
+        }
+        else if (!on && enableCalled)
+        {
+            enableCalled = false;
+            OnDisable();
+        }
+    }
+
+    internal override void OnActiveChanged(bool active)
+    {
+        if (!awoken || !_enabled) return;
+        if (!active) runtime.Routines.StopAllOf(this);
+        SetEnabledState(active);
+    }
+
+    // Callbacks, in the order the runtime calls them over a behaviour's life.
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>Called with true when the window regains focus, false when it loses it.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // Stepped routines: the first step runs inside this call.
+    public Routine StartCoroutine(IEnumerator routine) => runtime.Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+    public void StopAllCoroutines() => runtime.Routines.StopAllOf(this);
+
+    // Scene helpers in the style the game code expects.
+    public static T? FindObjectOfType<T>() where T : class => Runtime.Current.Scene.FindObjectOfType<T>();
+    public static List<T> FindObjectsOfType<T>() where T : class => Runtime.Current.Scene.FindObjectsOfType<T>();
+    public static void Destroy(GameObject? obj) { if (obj is not null) obj.runtime.Scene.Destroy(obj); }
+    public static GameObject Instantiate(Template template) => Runtime.Current.Scene.Instantiate(template);
+    public static GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+        => Runtime.Current.Scene.Instantiate(template, position, rotation, parent);
+}
+
+/// <summary>Which callbacks a behaviour type overrides, found once per type.</summary>
+internal sealed class CallbackSet
+{
+    public bool Update, LateUpdate, OnGUI, OnTriggerEnter, OnApplicationFocus;
+
+    private static readonly Dictionary<Type, CallbackSet> s_cache = new();
+
+    public static CallbackSet For(Type t)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(t, out var set)) return set;
+            set = new CallbackSet
+            {
+                Update = Overrides(t, nameof(Behaviour.Update)),
+                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                OnGUI = Overrides(t, nameof(Behaviour.OnGUI)),
+                OnTriggerEnter = Overrides(t, nameof(Behaviour.OnTriggerEnter)),
+                OnApplicationFocus = Overrides(t, nameof(Behaviour.OnApplicationFocus)),
+            };
+            s_cache[t] = set;
+            return set;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

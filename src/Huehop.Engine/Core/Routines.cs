@@ -1,0 +1,151 @@
+using System.Collections;
+
+namespace Huehop.Engine;
+
+/// <summary>Suspends a routine for seconds of scaled game time.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Suspends a routine until the end of the frame, after drawing and the GUI pass.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Handle of a running stepped routine.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Other }
+
+    internal readonly Behaviour? owner;
+    internal readonly List<IEnumerator> stack = new(2);
+    internal WaitKind wait;
+    internal long wakeFrame;
+    internal double wakeTime;
+    internal Routine? other;
+
+    internal Routine(Behaviour? owner, IEnumerator body)
+    {
+        this.owner = owner;
+        stack.Add(body);
+    }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Stops the routine; it takes no further steps.</summary>
+    public void Stop()
+    {
+        IsRunning = false;
+        stack.Clear();
+    }
+}
+
+/// <summary>The stepped-routine scheduler of one runtime.</summary>
+public sealed class Routines
+{
+    private readonly Runtime _rt;
+    private readonly List<Routine> _running = new();
+    private readonly Predicate<Routine> _isFinished = r => !r.IsRunning;
+    private bool _inEndOfFrame;
+
+    internal Routines(Runtime rt) => _rt = rt;
+
+    public int Count => _running.Count;
+
+    /// <summary>Begins a routine: its first step runs now, inside this call.</summary>
+    public Routine Start(Behaviour? owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        Step(r);
+        if (r.IsRunning) _running.Add(r);
+        return r;
+    }
+
+    public void StopAllOf(Behaviour owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].owner == owner) _running[i].Stop();
+    }
+
+    private void Step(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.stack[^1];
+            if (!top.MoveNext())
+            {
+                if (!r.IsRunning) return;
+                r.stack.RemoveAt(r.stack.Count - 1);
+                if (r.stack.Count == 0) { r.IsRunning = false; return; }
+                continue; // the enclosing routine goes on at once
+            }
+            if (!r.IsRunning) return;
+            long frame = _rt.Clock.frameCount;
+            switch (top.Current)
+            {
+                case WaitForSeconds w:
+                    r.wait = Routine.WaitKind.Seconds;
+                    r.wakeFrame = frame + 1;
+                    r.wakeTime = _rt.Clock.timeExact + w.seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    r.wait = Routine.WaitKind.EndOfFrame;
+                    r.wakeFrame = _inEndOfFrame ? frame + 1 : frame;
+                    return;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    r.wait = Routine.WaitKind.Other;
+                    r.other = other;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Add(nested);
+                    continue;
+                default:
+                    r.wait = Routine.WaitKind.NextFrame;
+                    r.wakeFrame = frame + 1;
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Resumes routines waiting for the next frame, for seconds that are up, or for a finished routine.</summary>
+    internal void ResumeFrame()
+    {
+        long frame = _rt.Clock.frameCount;
+        double now = _rt.Clock.timeExact;
+        // Routines begun during this pass have waits that cannot be due yet, so the growing list is safe.
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning) continue;
+            bool due = r.wait switch
+            {
+                Routine.WaitKind.NextFrame => frame >= r.wakeFrame,
+                Routine.WaitKind.Seconds => frame >= r.wakeFrame && now >= r.wakeTime,
+                Routine.WaitKind.Other => r.other is null || !r.other.IsRunning,
+                _ => false,
+            };
+            if (due) Step(r);
+        }
+        _running.RemoveAll(_isFinished);
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        long frame = _rt.Clock.frameCount;
+        _inEndOfFrame = true;
+        try
+        {
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (r.IsRunning && r.wait == Routine.WaitKind.EndOfFrame && r.wakeFrame <= frame) Step(r);
+            }
+        }
+        finally { _inEndOfFrame = false; }
+        _running.RemoveAll(_isFinished);
+    }
+}

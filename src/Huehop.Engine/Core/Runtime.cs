@@ -1,0 +1,122 @@
+namespace Huehop.Engine;
+
+/// <summary>Everything one engine instance is made of, and the frame that drives it.</summary>
+public sealed class RuntimeOptions
+{
+    public int seed { get; init; } = Environment.TickCount;
+    public SettingsStore? store { get; init; }
+    public Log? log { get; init; }
+    public int screenWidth { get; init; } = 540;
+    public int screenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// One engine instance. The game reaches it through the static facades (Time, Input, PlayerPrefs…),
+/// which point at <see cref="Current"/>: the most recently created runtime. One runs at a time.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? s_current;
+
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime has been created.");
+    public static bool HasCurrent => s_current is not null;
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public Scene Scene { get; }
+    public Routines Routines { get; }
+    public Tweens Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public LayerNames Layers { get; } = new();
+    public SettingsStore Prefs { get; }
+    public Log Log { get; }
+    public AudioSystem Audio { get; } = new();
+    public RenderWorld Rendering { get; } = new();
+    public UISystem UI { get; } = new();
+    public GuiLayer Gui { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public System.Random Rng { get; }
+
+    /// <summary>Which phase of the frame is running; lets tests and tools check the order.</summary>
+    public FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        s_current = this;
+        Rng = new System.Random(options.seed);
+        Log = options.log ?? new Log();
+        Prefs = options.store ?? SettingsStore.InMemory();
+        Screen.width = options.screenWidth;
+        Screen.height = options.screenHeight;
+        Scene = new Scene(this);
+        Routines = new Routines(this);
+        Tweens = new Tweens(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>Phases 1 to 7: clock, input, starts, updates, routines and tweens, late updates, physics.</summary>
+    public void BeginFrame(float realDeltaTime)
+    {
+        s_current = this;
+        Audio.Clear(); // the host played last frame's requests after it ended
+        Phase = FramePhase.Clock;
+        Clock.Advance(realDeltaTime);
+        Phase = FramePhase.Input;
+        UI.ProcessPointer(Input);
+        Phase = FramePhase.Start;
+        Scene.RunStarts();
+        Phase = FramePhase.Update;
+        Scene.RunUpdates();
+        Phase = FramePhase.Routines;
+        Routines.ResumeFrame();
+        Tweens.Advance();
+        Phase = FramePhase.LateUpdate;
+        Scene.RunLateUpdates();
+        Phase = FramePhase.Physics;
+        Physics.Step(Clock.deltaTime);
+        Rendering.Simulate(Clock.deltaTime, Clock.timeExact);
+        Phase = FramePhase.Render;
+    }
+
+    /// <summary>Phase 8, after the host has drawn the scene: the GUI pass records its labels.</summary>
+    public void RunGuiPass()
+    {
+        Gui.Clear();
+        Phase = FramePhase.Gui;
+        Scene.RunGui();
+    }
+
+    /// <summary>The rest of phase 8 and phases 9 and 10: end-of-frame routines, deferred destruction, scene loads, the store write.</summary>
+    public void EndFrame()
+    {
+        Phase = FramePhase.EndOfFrame;
+        Routines.ResumeEndOfFrame();
+        Phase = FramePhase.Destroy;
+        Scene.FlushDestroyed();
+        Scene.LoadRequestedScene();
+        Phase = FramePhase.Store;
+        Prefs.EndOfFrame();
+        Input.EndFrame();
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>A whole frame without drawing (headless hosts and tests).</summary>
+    public void Step(float deltaTime)
+    {
+        BeginFrame(deltaTime);
+        RunGuiPass();
+        EndFrame();
+    }
+
+    /// <summary>The window gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus) => Scene.SendFocus(hasFocus);
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        if (s_current == this) s_current = null;
+    }
+}
+
+public enum FramePhase { Idle, Clock, Input, Start, Update, Routines, LateUpdate, Physics, Render, Gui, EndOfFrame, Destroy, Store }

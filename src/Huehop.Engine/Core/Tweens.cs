@@ -1,0 +1,194 @@
+namespace Huehop.Engine;
+
+public enum Ease { Default, Linear, OutQuad, OutBounce, InBounce }
+
+/// <summary>Something with an alpha a tween can fade.</summary>
+public interface IFadable
+{
+    float alpha { get; set; }
+    GameObject gameObject { get; }
+}
+
+public enum TweenProperty { PositionY, LocalPositionY, ScaleX, ScaleY, Alpha }
+
+/// <summary>One running animation of a single value toward a target.</summary>
+public sealed class Tween
+{
+    internal object target = null!;
+    internal object? id;
+    internal GameObject owner = null!;
+    internal TweenProperty property;
+    internal float from, to, duration;
+    internal Ease ease;
+    internal Action? onComplete;
+    internal double startTime;
+    internal long startFrame;
+    public bool IsActive { get; internal set; } = true;
+    public object? Id => id;
+}
+
+/// <summary>The tween scheduler of one runtime.</summary>
+public sealed class Tweens
+{
+    private readonly Runtime _rt;
+    private readonly List<Tween> _active = new();
+    private readonly Predicate<Tween> _isDone = t => !t.IsActive;
+
+    internal Tweens(Runtime rt) => _rt = rt;
+
+    public int Count => _active.Count;
+
+    public Tween MoveY(Transform t, float to, float duration, Ease ease = Ease.Default, Action? onComplete = null, object? id = null)
+        => Begin(t, t.gameObject, TweenProperty.PositionY, t.position.Y, to, duration, ease, onComplete, id);
+
+    public Tween LocalMoveY(Transform t, float to, float duration, Ease ease = Ease.Default, Action? onComplete = null, object? id = null)
+        => Begin(t, t.gameObject, TweenProperty.LocalPositionY, t.localPosition.Y, to, duration, ease, onComplete, id);
+
+    public Tween ScaleX(Transform t, float to, float duration, Ease ease = Ease.Default, Action? onComplete = null, object? id = null)
+        => Begin(t, t.gameObject, TweenProperty.ScaleX, t.localScale.X, to, duration, ease, onComplete, id);
+
+    public Tween ScaleY(Transform t, float to, float duration, Ease ease = Ease.Default, Action? onComplete = null, object? id = null)
+        => Begin(t, t.gameObject, TweenProperty.ScaleY, t.localScale.Y, to, duration, ease, onComplete, id);
+
+    public Tween Fade(IFadable f, float to, float duration, Ease ease = Ease.Default, Action? onComplete = null, object? id = null)
+        => Begin(f, f.gameObject, TweenProperty.Alpha, f.alpha, to, duration, ease, onComplete, id);
+
+    private Tween Begin(object target, GameObject owner, TweenProperty prop, float from, float to, float duration,
+        Ease ease, Action? onComplete, object? id)
+    {
+        var tw = new Tween
+        {
+            target = target, owner = owner, property = prop, from = from, to = to,
+            duration = duration, ease = ease, onComplete = onComplete, id = id,
+            startTime = _rt.Clock.timeExact, startFrame = _rt.Clock.frameCount,
+        };
+        if (duration <= 0f)
+        {
+            // A zero-length tween lands at once, completion included.
+            Finish(tw);
+            return tw;
+        }
+        _active.Add(tw);
+        return tw;
+    }
+
+    /// <summary>Completes at once every tween whose target or identifier is <paramref name="targetOrId"/>: each jumps to its end value and runs its completion. Returns how many.</summary>
+    public int Complete(object targetOrId)
+    {
+        int n = 0;
+        // Only tweens running now: those begun by a completion keep running.
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId)))
+            {
+                Finish(t);
+                n++;
+            }
+        }
+        _active.RemoveAll(_isDone);
+        return n;
+    }
+
+    /// <summary>Removes, without completing, every tween whose target or identifier is given.</summary>
+    public int Kill(object targetOrId)
+    {
+        int n = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) { t.IsActive = false; n++; }
+        }
+        return n;
+    }
+
+    internal void KillTarget(Transform destroyed)
+    {
+        var owner = destroyed.gameObject;
+        for (int i = 0; i < _active.Count; i++)
+            if (_active[i].owner == owner) _active[i].IsActive = false;
+    }
+
+    public bool IsTweening(object targetOrId)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) return true;
+        }
+        return false;
+    }
+
+    internal void Advance()
+    {
+        double now = _rt.Clock.timeExact;
+        long frame = _rt.Clock.frameCount;
+        // Completions may begin new tweens; they are appended and start moving next frame.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (!t.IsActive || t.startFrame >= frame) continue;
+            if (t.owner.IsDestroyed) { t.IsActive = false; continue; }
+            float p = (float)((now - t.startTime) / t.duration);
+            if (p >= 1f) Finish(t);
+            else Apply(t, t.from + (t.to - t.from) * Evaluate(t.ease, p));
+        }
+        _active.RemoveAll(_isDone);
+    }
+
+    private static void Finish(Tween t)
+    {
+        t.IsActive = false;
+        Apply(t, t.to);
+        t.onComplete?.Invoke();
+    }
+
+    private static void Apply(Tween t, float v)
+    {
+        switch (t.property)
+        {
+            case TweenProperty.PositionY:
+            {
+                var tr = (Transform)t.target; var p = tr.position; p.Y = v; tr.position = p; break;
+            }
+            case TweenProperty.LocalPositionY:
+            {
+                var tr = (Transform)t.target; var p = tr.localPosition; p.Y = v; tr.localPosition = p; break;
+            }
+            case TweenProperty.ScaleX:
+            {
+                var tr = (Transform)t.target; var s = tr.localScale; s.X = v; tr.localScale = s; break;
+            }
+            case TweenProperty.ScaleY:
+            {
+                var tr = (Transform)t.target; var s = tr.localScale; s.Y = v; tr.localScale = s; break;
+            }
+            case TweenProperty.Alpha:
+                ((IFadable)t.target).alpha = v; break;
+        }
+    }
+
+    /// <summary>Easing curves on 0..1. The default is out-quad.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InBounce: return 1f - OutBounce(1f - t);
+            default: return 1f - (1f - t) * (1f - t);
+        }
+    }
+
+    private static float OutBounce(float t)
+    {
+        const float n = 7.5625f, d = 2.75f;
+        if (t < 1f / d) return n * t * t;
+        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+        t -= 2.625f / d;
+        return n * t * t + 0.984375f;
+    }
+}
