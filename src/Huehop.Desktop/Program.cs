@@ -1,1 +1,6 @@
-return 0;
+namespace Huehop.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Launcher.Run(args, new HuehopGame());
+}

@@ -55,8 +55,10 @@ public abstract class Behaviour : Component
 
     internal override void OnActiveChanged(bool active)
     {
-        if (!awoken || !_enabled) return;
+        if (!awoken) return;
+        // Routines belong to the object being live: deactivation ends them even for a disabled behaviour.
         if (!active) runtime.Routines.StopAllOf(this);
+        if (!_enabled) return;
         SetEnabledState(active);
     }
 
@@ -76,6 +78,8 @@ public abstract class Behaviour : Component
     // Stepped routines: the first step runs inside this call.
     public Routine StartCoroutine(IEnumerator routine) => runtime.Routines.Start(this, routine);
     public void StopCoroutine(Routine? routine) => routine?.Stop();
+    /// <summary>Stops a routine and begins another in its place, reusing its handle (no allocation).</summary>
+    public Routine RestartCoroutine(Routine? previous, IEnumerator routine) => runtime.Routines.Restart(previous, this, routine);
     public void StopAllCoroutines() => runtime.Routines.StopAllOf(this);
 
     // Scene helpers in the style the game code expects.

@@ -26,6 +26,7 @@ public sealed class Routine
     internal long wakeFrame;
     internal double wakeTime;
     internal Routine? other;
+    internal bool listed;
 
     internal Routine(Behaviour? owner, IEnumerator body)
     {
@@ -48,7 +49,12 @@ public sealed class Routines
 {
     private readonly Runtime _rt;
     private readonly List<Routine> _running = new();
-    private readonly Predicate<Routine> _isFinished = r => !r.IsRunning;
+    private readonly Predicate<Routine> _isFinished = r =>
+    {
+        if (r.IsRunning) return false;
+        r.listed = false;
+        return true;
+    };
     private bool _inEndOfFrame;
 
     internal Routines(Runtime rt) => _rt = rt;
@@ -60,8 +66,25 @@ public sealed class Routines
     {
         var r = new Routine(owner, body);
         Step(r);
-        if (r.IsRunning) _running.Add(r);
+        if (r.IsRunning) { r.listed = true; _running.Add(r); }
         return r;
+    }
+
+    /// <summary>
+    /// Stops <paramref name="previous"/> (if any) and begins <paramref name="body"/>, reusing the old
+    /// handle when it belongs to the same owner — the same as StopCoroutine then StartCoroutine,
+    /// without allocating, for routines restarted on every bounce.
+    /// </summary>
+    public Routine Restart(Routine? previous, Behaviour owner, IEnumerator body)
+    {
+        if (previous is null || previous.owner != owner) { previous?.Stop(); return Start(owner, body); }
+        previous.Stop();
+        previous.IsRunning = true;
+        previous.other = null;
+        previous.stack.Add(body);
+        Step(previous);
+        if (previous.IsRunning && !previous.listed) { previous.listed = true; _running.Add(previous); }
+        return previous;
     }
 
     public void StopAllOf(Behaviour owner)
@@ -120,17 +143,49 @@ public sealed class Routines
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning || OwnerGone(r)) continue;
             bool due = r.wait switch
             {
                 Routine.WaitKind.NextFrame => frame >= r.wakeFrame,
-                Routine.WaitKind.Seconds => frame >= r.wakeFrame && now >= r.wakeTime,
-                Routine.WaitKind.Other => r.other is null || !r.other.IsRunning,
+                Routine.WaitKind.Seconds => frame >= r.wakeFrame && now + TimeTolerance >= r.wakeTime,
+                Routine.WaitKind.Other => OtherDone(r),
                 _ => false,
             };
             if (due) Step(r);
         }
+        // A routine may have ended after the one waiting on it was looked at; the waiter goes on this frame
+        // all the same, whatever order the two were begun in.
+        bool resumedWaiter;
+        do
+        {
+            resumedWaiter = false;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (r.IsRunning && r.wait == Routine.WaitKind.Other && !OwnerGone(r) && OtherDone(r))
+                {
+                    Step(r);
+                    resumedWaiter = true;
+                }
+            }
+        } while (resumedWaiter);
         _running.RemoveAll(_isFinished);
+    }
+
+    /// <summary>
+    /// Game time is a sum of float frame lengths, so 60 frames of 1/60 s can come out a hair under one second;
+    /// a wait that is due within this much (far below any frame) counts as due.
+    /// </summary>
+    internal const double TimeTolerance = 1e-6;
+
+    private static bool OtherDone(Routine r) => r.other is null || !r.other.IsRunning;
+
+    /// <summary>Stops a routine whose object was destroyed or deactivated earlier this frame.</summary>
+    private static bool OwnerGone(Routine r)
+    {
+        if (r.owner is null || r.owner.gameObject.activeInHierarchy) return false;
+        r.Stop();
+        return true;
     }
 
     internal void ResumeEndOfFrame()
@@ -142,7 +197,7 @@ public sealed class Routines
             for (int i = 0; i < _running.Count; i++)
             {
                 var r = _running[i];
-                if (r.IsRunning && r.wait == Routine.WaitKind.EndOfFrame && r.wakeFrame <= frame) Step(r);
+                if (r.IsRunning && r.wait == Routine.WaitKind.EndOfFrame && r.wakeFrame <= frame && !OwnerGone(r)) Step(r);
             }
         }
         finally { _inEndOfFrame = false; }

@@ -20,6 +20,8 @@ public sealed class Scene
     private readonly Predicate<Behaviour> _isDead = b => b.IsDestroyed;
     private readonly Predicate<GameObject> _isDeadObject = o => o.IsDestroyed;
     private int _batchDepth;
+    // Index of the behaviour each phase is calling, or -1 between walks (see InsertInCreationOrder).
+    private int _updateAt = -1, _lateUpdateAt = -1, _guiAt = -1, _focusAt = -1;
     private string? _sceneToLoad;
 
     internal Scene(Runtime rt) => _rt = rt;
@@ -77,14 +79,29 @@ public sealed class Scene
     private void Awaken(Behaviour b)
     {
         b.awoken = true;
-        behaviours.Add(b);
-        if (b.callbacks.Update) updaters.Add(b);
-        if (b.callbacks.LateUpdate) lateUpdaters.Add(b);
-        if (b.callbacks.OnGUI) guiDrawers.Add(b);
-        if (b.callbacks.OnApplicationFocus) focusListeners.Add(b);
+        int notWalked = -1;
+        InsertInCreationOrder(behaviours, b, ref notWalked);
+        if (b.callbacks.Update) InsertInCreationOrder(updaters, b, ref _updateAt);
+        if (b.callbacks.LateUpdate) InsertInCreationOrder(lateUpdaters, b, ref _lateUpdateAt);
+        if (b.callbacks.OnGUI) InsertInCreationOrder(guiDrawers, b, ref _guiAt);
+        if (b.callbacks.OnApplicationFocus) InsertInCreationOrder(focusListeners, b, ref _focusAt);
         _pendingStart.Add(b);
         b.Awake();
         if (!b.IsDestroyed && b.isActiveAndEnabled) b.SetEnabledState(true);
+    }
+
+    /// <summary>
+    /// Behaviours run in the order they were created, also those on objects that woke later. Most wake in
+    /// creation order, so the search from the end is short. When the list is being walked and the new one
+    /// lands at or before the walk's position, the walk moves along with the behaviour it is calling, so
+    /// nobody runs twice or is skipped.
+    /// </summary>
+    private static void InsertInCreationOrder(List<Behaviour> list, Behaviour b, ref int walkAt)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].creationOrder > b.creationOrder) i--;
+        list.Insert(i, b);
+        if (walkAt >= 0 && i <= walkAt) walkAt++;
     }
 
     public GameObject Instantiate(Template template) => Instantiate(template, template.position, template.rotation, null);
@@ -156,41 +173,57 @@ public sealed class Scene
     internal void RunUpdates()
     {
         var list = updaters;
-        for (int i = 0; i < list.Count; i++)
+        try
         {
-            var b = list[i];
-            if (b.started && b.isActiveAndEnabled) b.Update();
+            for (_updateAt = 0; _updateAt < list.Count; _updateAt++)
+            {
+                var b = list[_updateAt];
+                if (b.started && b.isActiveAndEnabled) b.Update();
+            }
         }
+        finally { _updateAt = -1; }
     }
 
     internal void RunLateUpdates()
     {
         var list = lateUpdaters;
-        for (int i = 0; i < list.Count; i++)
+        try
         {
-            var b = list[i];
-            if (b.started && b.isActiveAndEnabled) b.LateUpdate();
+            for (_lateUpdateAt = 0; _lateUpdateAt < list.Count; _lateUpdateAt++)
+            {
+                var b = list[_lateUpdateAt];
+                if (b.started && b.isActiveAndEnabled) b.LateUpdate();
+            }
         }
+        finally { _lateUpdateAt = -1; }
     }
 
     internal void RunGui()
     {
         var list = guiDrawers;
-        for (int i = 0; i < list.Count; i++)
+        try
         {
-            var b = list[i];
-            if (b.started && b.isActiveAndEnabled) b.OnGUI();
+            for (_guiAt = 0; _guiAt < list.Count; _guiAt++)
+            {
+                var b = list[_guiAt];
+                if (b.started && b.isActiveAndEnabled) b.OnGUI();
+            }
         }
+        finally { _guiAt = -1; }
     }
 
     internal void SendFocus(bool hasFocus)
     {
         var list = focusListeners;
-        for (int i = 0; i < list.Count; i++)
+        try
         {
-            var b = list[i];
-            if (b.isActiveAndEnabled) b.OnApplicationFocus(hasFocus);
+            for (_focusAt = 0; _focusAt < list.Count; _focusAt++)
+            {
+                var b = list[_focusAt];
+                if (b.isActiveAndEnabled) b.OnApplicationFocus(hasFocus);
+            }
         }
+        finally { _focusAt = -1; }
     }
 
     // ---------- destruction ----------
@@ -238,10 +271,11 @@ public sealed class Scene
             if (comps[i] is Behaviour b && b.awoken) b.OnDestroy();
         for (int i = 0; i < comps.Count; i++) comps[i].OnRemoved();
         _rt.Tweens.KillTarget(obj.transform);
+        // Children go in hierarchy order. An OnDestroy may re-parent a sibling, so take the first each time.
         var kids = obj.transform.children;
         while (kids.Count > 0)
         {
-            var child = kids[kids.Count - 1];
+            var child = kids[0];
             Remove(child.gameObject);
             kids.Remove(child);
         }

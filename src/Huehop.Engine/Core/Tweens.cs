@@ -32,9 +32,28 @@ public sealed class Tweens
 {
     private readonly Runtime _rt;
     private readonly List<Tween> _active = new();
-    private readonly Predicate<Tween> _isDone = t => !t.IsActive;
+    private readonly Stack<Tween> _pool = new();
+    private readonly Predicate<Tween> _isDone;
+    // How many walks of _active are under way; completions run inside them and may call Complete,
+    // so finished tweens are only compacted out once the outermost walk is over.
+    private int _walking;
 
-    internal Tweens(Runtime rt) => _rt = rt;
+    internal Tweens(Runtime rt)
+    {
+        _rt = rt;
+        // Finished tweens go back to a pool, so the squash of every bounce doesn't allocate.
+        // A tween handle is therefore only meaningful while the tween runs.
+        _isDone = t =>
+        {
+            if (t.IsActive) return false;
+            t.onComplete = null;
+            t.target = null!;
+            t.owner = null!;
+            t.id = null;
+            _pool.Push(t);
+            return true;
+        };
+    }
 
     public int Count => _active.Count;
 
@@ -56,15 +75,13 @@ public sealed class Tweens
     private Tween Begin(object target, GameObject owner, TweenProperty prop, float from, float to, float duration,
         Ease ease, Action? onComplete, object? id)
     {
-        var tw = new Tween
-        {
-            target = target, owner = owner, property = prop, from = from, to = to,
-            duration = duration, ease = ease, onComplete = onComplete, id = id,
-            startTime = _rt.Clock.timeExact, startFrame = _rt.Clock.frameCount,
-        };
+        var tw = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        tw.target = target; tw.owner = owner; tw.property = prop; tw.from = from; tw.to = to;
+        tw.duration = duration; tw.ease = ease; tw.onComplete = onComplete; tw.id = id;
+        tw.startTime = _rt.Clock.timeExact; tw.startFrame = _rt.Clock.frameCount; tw.IsActive = true;
         if (duration <= 0f)
         {
-            // A zero-length tween lands at once, completion included.
+            // A zero-length tween lands at once, completion included. It never enters the active list.
             Finish(tw);
             return tw;
         }
@@ -78,16 +95,21 @@ public sealed class Tweens
         int n = 0;
         // Only tweens running now: those begun by a completion keep running.
         int count = _active.Count;
-        for (int i = 0; i < count; i++)
+        _walking++;
+        try
         {
-            var t = _active[i];
-            if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId)))
+            for (int i = 0; i < count; i++)
             {
-                Finish(t);
-                n++;
+                var t = _active[i];
+                if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId)))
+                {
+                    Finish(t);
+                    n++;
+                }
             }
         }
-        _active.RemoveAll(_isDone);
+        finally { _walking--; }
+        if (_walking == 0) _active.RemoveAll(_isDone);
         return n;
     }
 
@@ -125,16 +147,22 @@ public sealed class Tweens
         double now = _rt.Clock.timeExact;
         long frame = _rt.Clock.frameCount;
         // Completions may begin new tweens; they are appended and start moving next frame.
-        for (int i = 0; i < _active.Count; i++)
+        _walking++;
+        try
         {
-            var t = _active[i];
-            if (!t.IsActive || t.startFrame >= frame) continue;
-            if (t.owner.IsDestroyed) { t.IsActive = false; continue; }
-            float p = (float)((now - t.startTime) / t.duration);
-            if (p >= 1f) Finish(t);
-            else Apply(t, t.from + (t.to - t.from) * Evaluate(t.ease, p));
+            for (int i = 0; i < _active.Count; i++)
+            {
+                var t = _active[i];
+                if (!t.IsActive || t.startFrame >= frame) continue;
+                if (t.owner.IsDestroyed) { t.IsActive = false; continue; }
+                // Same tolerance as a routine's wait, so a wait of a tween's length ends on the tween's last frame.
+                double elapsed = now - t.startTime;
+                if (elapsed + Routines.TimeTolerance >= t.duration) Finish(t);
+                else Apply(t, t.from + (t.to - t.from) * Evaluate(t.ease, (float)(elapsed / t.duration)));
+            }
         }
-        _active.RemoveAll(_isDone);
+        finally { _walking--; }
+        if (_walking == 0) _active.RemoveAll(_isDone);
     }
 
     private static void Finish(Tween t)

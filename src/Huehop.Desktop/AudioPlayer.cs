@@ -1,0 +1,169 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Huehop.Engine;
+
+namespace Huehop.Desktop;
+
+/// <summary>
+/// Plays the frame's audio requests. Play restarts the source's own voice; one-shots layer on a small
+/// pool of voices per clip. Without an audio device the game runs silent and nothing here touches raylib.
+/// </summary>
+internal sealed class AudioPlayer : IDisposable
+{
+    /// <summary>How many copies of one clip may ring at once (a burst of coins).</summary>
+    public const int OneShotVoices = 6;
+
+    private readonly bool _ready;
+    private readonly Log _log;
+    private readonly Dictionary<AudioClip, ClipVoices> _clips = new();
+    private readonly Dictionary<AudioSource, SourceVoice> _sources = new();
+    private readonly List<AudioSource> _gone = new();
+
+    private sealed class ClipVoices
+    {
+        public Sound sound;
+        public readonly Sound[] pool = new Sound[OneShotVoices];
+        public int poolCount;
+        public int next;
+    }
+
+    private sealed class SourceVoice
+    {
+        public AudioClip? clip;
+        public Sound voice;
+    }
+
+    private AudioPlayer(bool ready, Log log)
+    {
+        _ready = ready;
+        _log = log;
+    }
+
+    /// <summary>Opens the audio device; a machine without one gets a silent player.</summary>
+    public static AudioPlayer Open(Log log)
+    {
+        Raylib.InitAudioDevice();
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Warning("no audio device; the game runs silent");
+        return new AudioPlayer(ready, log);
+    }
+
+    /// <summary>A player that never makes a sound (headless runs).</summary>
+    public static AudioPlayer Silent(Log log) => new(false, log);
+
+    public bool isReady => _ready;
+
+    public void PlayFrame(AudioSystem audio)
+    {
+        if (!_ready) return;
+        Raylib.SetMasterVolume(Math.Clamp(audio.listenerVolume, 0f, 1f));
+        var pending = audio.pending;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            var clip = GetClip(e.clip);
+            if (clip is null) continue;
+            Sound voice = e.oneShot ? FreeOneShotVoice(clip) : SourceVoiceFor(e.source, e.clip, clip);
+            Raylib.StopSound(voice);
+            Raylib.SetSoundVolume(voice, Math.Clamp(e.volume, 0f, 1f));
+            Raylib.SetSoundPitch(voice, Math.Max(0.01f, e.pitch));
+            Raylib.PlaySound(voice);
+        }
+    }
+
+    private Sound FreeOneShotVoice(ClipVoices clip)
+    {
+        for (int i = 0; i < clip.poolCount; i++)
+            if (!Raylib.IsSoundPlaying(clip.pool[i])) return clip.pool[i];
+        if (clip.poolCount < OneShotVoices)
+        {
+            clip.pool[clip.poolCount] = Raylib.LoadSoundAlias(clip.sound);
+            return clip.pool[clip.poolCount++];
+        }
+        // All voices busy: cut the one that has rung longest.
+        var v = clip.pool[clip.next];
+        clip.next = (clip.next + 1) % OneShotVoices;
+        return v;
+    }
+
+    private Sound SourceVoiceFor(AudioSource source, AudioClip clip, ClipVoices voices)
+    {
+        if (!_sources.TryGetValue(source, out var sv))
+        {
+            ForgetDestroyedSources();
+            sv = new SourceVoice();
+            _sources[source] = sv;
+        }
+        if (sv.clip != clip)
+        {
+            if (sv.clip is not null) Raylib.UnloadSoundAlias(sv.voice);
+            sv.voice = Raylib.LoadSoundAlias(voices.sound);
+            sv.clip = clip;
+        }
+        return sv.voice;
+    }
+
+    /// <summary>Sources of unloaded scenes give their voices back when a new source first plays.</summary>
+    private void ForgetDestroyedSources()
+    {
+        foreach (var pair in _sources)
+            if (pair.Key.IsDestroyed) _gone.Add(pair.Key);
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            var sv = _sources[_gone[i]];
+            if (sv.clip is not null)
+            {
+                Raylib.StopSound(sv.voice);
+                Raylib.UnloadSoundAlias(sv.voice);
+            }
+            _sources.Remove(_gone[i]);
+        }
+        _gone.Clear();
+    }
+
+    private unsafe ClipVoices? GetClip(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var voices)) return voices;
+        if (clip.samples.Length == 0 || clip.sampleRate <= 0)
+        {
+            _log.Warning($"audio clip '{clip.name}' is empty; not played");
+            return null;
+        }
+        int bytes = clip.samples.Length * sizeof(float);
+        void* data = NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            fixed (float* src = clip.samples) Buffer.MemoryCopy(src, data, bytes, bytes);
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.samples.Length, // frames: the clips are mono
+                SampleRate = (uint)clip.sampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = data,
+            };
+            voices = new ClipVoices { sound = Raylib.LoadSoundFromWave(wave) };
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+        _clips[clip] = voices;
+        return voices;
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var sv in _sources.Values)
+            if (sv.clip is not null) Raylib.UnloadSoundAlias(sv.voice);
+        foreach (var c in _clips.Values)
+        {
+            for (int i = 0; i < c.poolCount; i++) Raylib.UnloadSoundAlias(c.pool[i]);
+            Raylib.UnloadSound(c.sound);
+        }
+        _sources.Clear();
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

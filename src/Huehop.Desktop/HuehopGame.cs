@@ -1,0 +1,24 @@
+using Huehop.Engine;
+using Huehop.Game;
+using Huehop.Game.Auto;
+
+namespace Huehop.Desktop;
+
+/// <summary>The real game behind the host.</summary>
+internal sealed class HuehopGame : IGame
+{
+    private AutoPlayer? _autoPlayer;
+
+    public void Start(Runtime rt)
+    {
+        GameSetup.Configure(rt);
+        rt.Scene.LoadSceneNow(GameSetup.StartupScene);
+    }
+
+    public void DriveAutoplay(Runtime rt) => (_autoPlayer ??= new AutoPlayer()).Drive(rt);
+
+    public bool IsSteadyPlay(Runtime rt) => AutoPlayer.IsSteadyPlay(rt);
+
+    public string Summary(FrameStats stats) =>
+        stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level);
+}

@@ -1,0 +1,19 @@
+using Huehop.Engine;
+
+namespace Huehop.Desktop;
+
+/// <summary>What the host needs from the game: start it, let the automatic player drive, and read its totals.</summary>
+internal interface IGame
+{
+    /// <summary>Sets the game up on a fresh runtime and loads its first scene.</summary>
+    void Start(Runtime rt);
+
+    /// <summary>Writes the automatic player's finger for the coming frame.</summary>
+    void DriveAutoplay(Runtime rt);
+
+    /// <summary>Whether the frame just stepped was plain play, the frames the summary measures.</summary>
+    bool IsSteadyPlay(Runtime rt);
+
+    /// <summary>The exit summary's line for these frame figures.</summary>
+    string Summary(FrameStats stats);
+}

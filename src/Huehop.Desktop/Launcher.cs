@@ -1,0 +1,56 @@
+using Huehop.Engine;
+
+namespace Huehop.Desktop;
+
+/// <summary>From the command line to a running game and back to an exit code.</summary>
+internal static class Launcher
+{
+    public const int ExitBadUsage = 2;
+
+    public static int Run(string[] args, IGame game)
+    {
+        if (!Options.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"huehop: {error}");
+            Console.Error.WriteLine(Options.Usage);
+            return ExitBadUsage;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+
+        string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"huehop: cannot use data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
+        log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
+        using var store = SettingsStore.Open(dataDir, log);
+        using var rt = new Runtime(new RuntimeOptions
+        {
+            seed = options.seed ?? Environment.TickCount,
+            store = store,
+            log = log,
+        });
+
+        var stats = options.frames is int n ? new FrameStats(n) : null;
+        int code = options.headless
+            ? HeadlessHost.Run(rt, game, options, stats)
+            : WindowHost.Run(rt, game, options, stats);
+        if (stats is not null)
+        {
+            if (stats.steadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");
+            Console.WriteLine(game.Summary(stats));
+        }
+        return code;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Huehop.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class Options
+{
+    public const string Usage =
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--seed N] [--help]";
+
+    /// <summary>The automatic player turns the platform instead of the mouse.</summary>
+    public bool autoplay { get; private set; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? frames { get; private set; }
+    /// <summary>PNG written from the last frame.</summary>
+    public string? screenshotPath { get; private set; }
+    public string? dataDir { get; private set; }
+    /// <summary>No window and no audio: the game is stepped at a fixed 1/60 s as fast as it goes.</summary>
+    public bool headless { get; private set; }
+    /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
+    public int? seed { get; private set; }
+    public bool help { get; private set; }
+
+    /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
+    {
+        options = new Options();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--autoplay": options.autoplay = true; break;
+                case "--headless": options.headless = true; break;
+                case "--help" or "-h": options.help = true; break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, a, out var framesText, out error)) return false;
+                    if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = $"--frames needs a positive whole number, not '{framesText}'";
+                        return false;
+                    }
+                    options.frames = n;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, a, out var seedText, out error)) return false;
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                    {
+                        error = $"--seed needs a whole number, not '{seedText}'";
+                        return false;
+                    }
+                    options.seed = s;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, a, out var shot, out error)) return false;
+                    options.screenshotPath = shot;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, a, out var dir, out error)) return false;
+                    options.dataDir = dir;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        if (options.headless && options.screenshotPath is not null)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
+    {
+        error = "";
+        value = "";
+        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+}

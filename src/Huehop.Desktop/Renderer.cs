@@ -1,0 +1,308 @@
+using System.Numerics;
+using Raylib_cs;
+using Huehop.Engine;
+using ECamera = Huehop.Engine.Camera;
+using EColor = Huehop.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Huehop.Desktop;
+
+/// <summary>
+/// Draws the engine's render world: full-screen backgrounds, then the meshes lit by the scene's light,
+/// their blob shadows, trails and particles. The engine's world is left-handed (X right, Y up, Z into
+/// the screen), so the view is mirrored on X and the culled face flips with it.
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+    private const int ShadingLit = 0, ShadingFlat = 1;
+    /// <summary>Above this height a blob shadow has shrunk and faded to its least.</summary>
+    private const float ShadowFadeHeight = 2.5f;
+    private const float ShadowMaxAlpha = 0.42f;
+    /// <summary>Lifted off its plane so it never flickers against the surface it lies on.</summary>
+    private const float ShadowLift = 0.004f;
+    private const int DiscSegments = 24;
+
+    private static readonly Vector3 s_fallbackLightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+    private readonly MeshCache _meshes;
+    private readonly TextureCache _textures;
+    private readonly Shader _shader;
+    private RMaterial _material;
+    private readonly RTexture _white;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locEmission, _locShading;
+    private readonly List<SpriteRenderer> _backgrounds = new(8);
+    private readonly float[] _cos = new float[DiscSegments + 1];
+    private readonly float[] _sin = new float[DiscSegments + 1];
+
+    private Vector3 _camPos, _camRight, _camUp;
+
+    public Renderer(MeshCache meshes, TextureCache textures)
+    {
+        _meshes = meshes;
+        _textures = textures;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locShading = Raylib.GetShaderLocation(_shader, "shading");
+        for (int i = 0; i <= DiscSegments; i++)
+        {
+            float a = i * MathF.Tau / DiscSegments;
+            _cos[i] = MathF.Cos(a);
+            _sin[i] = MathF.Sin(a);
+        }
+    }
+
+    public bool shaderValid => Raylib.IsShaderValid(_shader);
+
+    /// <summary>Clears to the camera's colour and draws everything of the 3D scene.</summary>
+    public void Draw(RenderWorld world, int width, int height)
+    {
+        var camera = world.MainCamera;
+        Raylib.ClearBackground(Colors.ToRaylib(camera?.backgroundColor ?? EColor.Black));
+        DrawBackgrounds(world, width, height);
+        if (camera is null || width <= 0 || height <= 0) return;
+
+        var t = camera.transform;
+        _camPos = t.position;
+        _camRight = t.right;
+        _camUp = t.up;
+        var forward = t.forward;
+        var rlCamera = new Camera3D(_camPos, _camPos + forward, _camUp, camera.fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rlCamera);
+        Rlgl.SetMatrixProjection(Perspective(camera.fieldOfView, width / (float)height, camera.nearClip, camera.farClip));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(_camPos, _camPos + forward, _camUp) * Matrix4x4.CreateScale(-1f, 1f, 1f)));
+        Rlgl.SetCullFace(CullFront);
+        SetLight(world.MainLight);
+
+        DrawMeshes(world, Pass.Opaque);
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawBlobShadows(world);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableBackfaceCulling();
+        DrawMeshes(world, Pass.Transparent);
+        Rlgl.DisableBackfaceCulling();
+        DrawTrails(world);
+        Rlgl.DrawRenderBatchActive();
+
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.EnableBackfaceCulling();
+        DrawMeshes(world, Pass.Additive);
+        Rlgl.DisableBackfaceCulling();
+        DrawParticles(world);
+        Raylib.EndBlendMode();
+
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>OpenGL perspective in raylib's matrix layout (column vectors).</summary>
+    private static Matrix4x4 Perspective(float fovyDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovyDegrees * MathUtil.Deg2Rad / 2f);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), 2f * far * near / (near - far),
+            0f, 0f, -1f, 0f);
+    }
+
+    private void SetLight(Light? light)
+    {
+        Vector3 dir = s_fallbackLightDir, color = Vector3.One, ambient = new(0.35f, 0.35f, 0.4f);
+        if (light is not null)
+        {
+            var d = light.direction;
+            if (d.LengthSquared() > 1e-8f) dir = Vector3.Normalize(d);
+            color = new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
+            ambient = new Vector3(light.ambient.R, light.ambient.G, light.ambient.B);
+        }
+        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, _camPos, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawBackgrounds(RenderWorld world, int width, int height)
+    {
+        var sprites = world.spriteRenderers;
+        _backgrounds.Clear();
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (!s.fullScreen || !s.isVisible || s.sprite is null || s.color.A <= 0f) continue;
+            int at = _backgrounds.Count;
+            while (at > 0 && _backgrounds[at - 1].sortingOrder > s.sortingOrder) at--;
+            _backgrounds.Insert(at, s);
+        }
+        for (int i = 0; i < _backgrounds.Count; i++)
+        {
+            var s = _backgrounds[i];
+            var tex = _textures.Get(s.sprite!.texture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, width, height),
+                Vector2.Zero, 0f, Colors.ToRaylib(s.color));
+        }
+        _backgrounds.Clear();
+    }
+
+    private enum Pass { Opaque, Transparent, Additive }
+
+    private void DrawMeshes(RenderWorld world, Pass pass)
+    {
+        var list = world.meshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.isVisible || r.mesh is null) continue;
+            var mat = r.material;
+            var shading = mat?.shading ?? Shading.Lit;
+            var color = mat?.color ?? EColor.White;
+            Pass wanted = shading == Shading.Additive ? Pass.Additive : color.A < 0.999f ? Pass.Transparent : Pass.Opaque;
+            if (wanted != pass || color.A <= 0f) continue;
+            if (!_meshes.TryGet(r.mesh, out var mesh)) continue;
+
+            var maps = _material.Maps;
+            maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(color);
+            maps[(int)MaterialMapIndex.Albedo].Texture = mat?.mainTexture is { } tex ? _textures.Get(tex) : _white;
+            Raylib.SetShaderValue(_shader, _locGloss, mat?.gloss ?? 0.4f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locEmission, mat?.emission ?? 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locShading, shading == Shading.Lit ? ShadingLit : ShadingFlat, ShaderUniformDataType.Int);
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        }
+    }
+
+    /// <summary>A soft dark disc on the ground under each shadow caster, smaller and fainter the higher it is.</summary>
+    private void DrawBlobShadows(RenderWorld world)
+    {
+        var list = world.meshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castBlobShadow || !r.isVisible) continue;
+            var p = r.transform.position;
+            float height = p.Y - r.shadowPlaneY;
+            if (height < -r.shadowRadius) continue; // fallen through: nothing to lie on
+            float k = Math.Clamp(height / ShadowFadeHeight, 0f, 1f);
+            float radius = r.shadowRadius * (1f - 0.45f * k);
+            float alpha = ShadowMaxAlpha * (1f - 0.7f * k);
+            var center = new Vector3(p.X, r.shadowPlaneY + ShadowLift, p.Z);
+            DrawSoftDisc(center, Vector3.UnitX * radius, Vector3.UnitZ * radius, 0f, 0f, 0f, alpha);
+        }
+    }
+
+    /// <summary>
+    /// A disc spanned by two axes: full alpha in the middle, fading to nothing at the rim, so it reads as a
+    /// soft blob (shadows) or a glow (particles).
+    /// </summary>
+    private void DrawSoftDisc(Vector3 center, Vector3 axisA, Vector3 axisB, float r, float g, float b, float alpha)
+    {
+        const float Inner = 0.5f;
+        byte cr = Colors.ToByte(r), cg = Colors.ToByte(g), cb = Colors.ToByte(b);
+        byte a0 = Colors.ToByte(alpha), a1 = Colors.ToByte(alpha * 0.75f);
+        Rlgl.CheckRenderBatchLimit(DiscSegments * 9);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int s = 0; s < DiscSegments; s++)
+        {
+            var d0 = axisA * _cos[s] + axisB * _sin[s];
+            var d1 = axisA * _cos[s + 1] + axisB * _sin[s + 1];
+            var i0 = center + d0 * Inner;
+            var i1 = center + d1 * Inner;
+            var o0 = center + d0;
+            var o1 = center + d1;
+            Rlgl.Color4ub(cr, cg, cb, a0); Rlgl.Vertex3f(center.X, center.Y, center.Z);
+            Rlgl.Color4ub(cr, cg, cb, a1); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+            Rlgl.Color4ub(cr, cg, cb, a1); Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+
+            Rlgl.Color4ub(cr, cg, cb, a1); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+            Rlgl.Color4ub(cr, cg, cb, 0); Rlgl.Vertex3f(o0.X, o0.Y, o0.Z);
+            Rlgl.Color4ub(cr, cg, cb, 0); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+
+            Rlgl.Color4ub(cr, cg, cb, a1); Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+            Rlgl.Color4ub(cr, cg, cb, 0); Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+            Rlgl.Color4ub(cr, cg, cb, a1); Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A ribbon facing the camera through the trail's points, narrowing and fading with age.</summary>
+    private void DrawTrails(RenderWorld world)
+    {
+        var trails = world.trails;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var trail = trails[i];
+            int n = trail.pointCount;
+            if (!trail.isVisible || n < 2) continue;
+            float life = MathF.Max(trail.time, 1e-4f);
+            Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vector3 prevL = default, prevR = default;
+            RColor prevC = default;
+            for (int k = 0; k < n; k++)
+            {
+                var p = trail.GetPoint(k);
+                var tangent = trail.GetPoint(Math.Min(k + 1, n - 1)) - trail.GetPoint(Math.Max(k - 1, 0));
+                var side = Vector3.Cross(tangent, _camPos - p);
+                side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : _camRight;
+                float f = Math.Clamp(trail.GetAge(k) / life, 0f, 1f);
+                float w = (trail.startWidth + (trail.endWidth - trail.startWidth) * f) * 0.5f;
+                var c = Colors.ToRaylib(EColor.Lerp(trail.startColor, trail.endColor, f));
+                var l = p - side * w;
+                var r = p + side * w;
+                if (k > 0)
+                {
+                    Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(r, c);
+                    Vertex(prevL, prevC); Vertex(r, c); Vertex(l, c);
+                }
+                prevL = l; prevR = r; prevC = c;
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Vertex(Vector3 v, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    /// <summary>Each live particle as a small glowing disc facing the camera, fading out over its life.</summary>
+    private void DrawParticles(RenderWorld world)
+    {
+        var systems = world.particleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (!ps.isVisible || ps.aliveCount == 0) continue;
+            var c = ps.startColor;
+            var particles = ps.particles;
+            for (int k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                if (!p.alive) continue;
+                float fade = 1f - Math.Clamp(p.age / MathF.Max(p.lifetime, 1e-4f), 0f, 1f);
+                float radius = p.size;
+                DrawSoftDisc(p.position, _camRight * radius, _camUp * radius, c.R, c.G, c.B, c.A * fade);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Huehop.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Huehop.Desktop;
+
+/// <summary>
+/// Draws the game's labels: several lines ("Best\n12"), each aligned inside its rectangle, with an
+/// optional soft shadow. Text is turned into UTF-8 in a reused buffer, so drawing allocates nothing.
+/// </summary>
+internal sealed class TextDrawer : IDisposable
+{
+    private readonly Font _regular;
+    private readonly Font _bold;
+    private readonly bool _ownsRegular, _ownsBold;
+    private byte[] _utf8 = new byte[512];
+
+    public TextDrawer(Log log)
+    {
+        _regular = FontLoader.Load("sans-serif", log);
+        _ownsRegular = _regular.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        _bold = FontLoader.Load("sans-serif:bold", log);
+        _ownsBold = _bold.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        if (!_ownsBold && _ownsRegular) _bold = _regular;
+    }
+
+    public void Draw(string text, RectF rect, float size, TextAnchor anchor, Engine.Color color, bool bold, bool shadow)
+    {
+        if (text.Length == 0 || size < 1f || color.A <= 0f) return;
+        var font = bold ? _bold : _regular;
+        float spacing = IsDefault(font) ? size / 10f : 0f;
+        float lineHeight = size;
+
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        float blockHeight = lines * lineHeight;
+        float top = Vertical(anchor) switch
+        {
+            0 => rect.y,
+            1 => rect.y + (rect.height - blockHeight) / 2f,
+            _ => rect.y + rect.height - blockHeight,
+        };
+
+        var main = Colors.ToRaylib(color);
+        var shade1 = new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.30f * color.A));
+        var shade2 = new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.18f * color.A));
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int count = end - start;
+            if (count > 0)
+            {
+                DrawLine(font, text, start, count, rect, top + line * lineHeight, size, spacing, anchor, main, shadow, shade1, shade2);
+            }
+            start = end + 1;
+        }
+    }
+
+    private unsafe void DrawLine(Font font, string text, int start, int count, RectF rect, float y, float size, float spacing,
+        TextAnchor anchor, RColor main, bool shadow, RColor shade1, RColor shade2)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(count) + 1;
+        if (_utf8.Length < max) _utf8 = new byte[max * 2];
+        int n = Encoding.UTF8.GetBytes(text, start, count, _utf8, 0);
+        _utf8[n] = 0;
+        fixed (byte* p = _utf8)
+        {
+            var s = (sbyte*)p;
+            float width = Raylib.MeasureTextEx(font, s, size, spacing).X;
+            float x = Horizontal(anchor) switch
+            {
+                0 => rect.x,
+                1 => rect.x + (rect.width - width) / 2f,
+                _ => rect.x + rect.width - width,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow)
+            {
+                float d = MathF.Max(1f, size * 0.04f);
+                Raylib.DrawTextEx(font, s, pos + new Vector2(d * 0.5f, d * 1.8f), size, spacing, shade2);
+                Raylib.DrawTextEx(font, s, pos + new Vector2(0f, d), size, spacing, shade1);
+            }
+            Raylib.DrawTextEx(font, s, pos, size, spacing, main);
+        }
+    }
+
+    private static int Horizontal(TextAnchor a) => (int)a % 3;
+    private static int Vertical(TextAnchor a) => (int)a / 3;
+
+    private static bool IsDefault(Font f) => f.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+
+    public void Dispose()
+    {
+        if (_ownsBold && _bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
+        if (_ownsRegular) Raylib.UnloadFont(_regular);
+    }
+}

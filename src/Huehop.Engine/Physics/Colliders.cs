@@ -1,0 +1,139 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Huehop.Engine;
+
+/// <summary>The first thing a ray met.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider? collider;
+    public Transform? transform => collider?.transform;
+    public Rigidbody? rigidbody => collider?.attachedRigidbody;
+}
+
+/// <summary>A collision shape on an object. Without a rigid body on the same object it is a fixed (static) shape that follows its transform.</summary>
+public abstract class Collider : Component
+{
+    private bool _isTrigger;
+    private bool _enabled = true;
+    private Vector3 _center;
+
+    /// <summary>The physics body this collider belongs to (one per object).</summary>
+    internal PhysicsBody? body;
+    /// <summary>The shape built for this collider, while its body is in the world.</summary>
+    internal RigidBodyShape? shape;
+    /// <summary>For a trigger: the non-trigger colliders it overlaps right now.</summary>
+    internal List<Collider>? touching;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+    }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; ShapeChanged(); }
+    }
+
+    /// <summary>Offset of the shape from the object's origin, in local space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; ShapeChanged(); }
+    }
+
+    public Rigidbody? attachedRigidbody => IsDestroyed ? null : gameObject.GetComponent<Rigidbody>();
+
+    /// <summary>Whether ray casts and trigger tests see this collider now.</summary>
+    internal bool IsLive => _enabled && shape is not null && !IsDestroyed && gameObject.activeInHierarchy;
+
+    /// <summary>The collider's shape in the object's local frame with <paramref name="scale"/> applied, or null if it has no volume.</summary>
+    internal abstract RigidBodyShape? CreateShape(Vector3 scale);
+
+    private protected void ShapeChanged() => body?.MarkDirty();
+
+    private protected JVector ScaledCenter(Vector3 scale) => JitterMath.ToJ(_center * scale);
+
+    /// <summary>Wraps <paramref name="inner"/> so it sits at the collider's centre.</summary>
+    private protected RigidBodyShape AtCenter(RigidBodyShape inner, Vector3 scale)
+    {
+        if (_center == Vector3.Zero) return inner;
+        return new TransformedShape(inner, ScaledCenter(scale));
+    }
+
+    internal override void OnAttached() => runtime.Physics.Add(this);
+    internal override void OnRemoved() => runtime.Physics.Remove(this);
+    internal override void OnActiveChanged(bool active) => body?.MarkDirty();
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 size
+    {
+        get => _size;
+        set { if (_size == value) return; _size = value; ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(_size * scale);
+        if (!(s.X > 0f && s.Y > 0f && s.Z > 0f)) return null;
+        return AtCenter(new BoxShape(JitterMath.ToJ(s)), scale);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set { if (_radius == value) return; _radius = value; ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale)
+    {
+        // A sphere stays a sphere: the largest axis of the scale wins, as on a phone engine.
+        var a = Vector3.Abs(scale);
+        float r = MathF.Abs(_radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        if (!(r > 0f)) return null;
+        return AtCenter(new SphereShape(r), scale);
+    }
+}
+
+/// <summary>The convex hull of a set of local points (a platform segment, say).</summary>
+public sealed class ConvexCollider : Collider
+{
+    private Vector3[] _points = Array.Empty<Vector3>();
+
+    public Vector3[] points
+    {
+        get => _points;
+        set { _points = value ?? Array.Empty<Vector3>(); ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale)
+    {
+        if (_points.Length < 4) return null;
+        var pts = new JVector[_points.Length];
+        for (int i = 0; i < pts.Length; i++) pts[i] = JitterMath.ToJ((_points[i] + center) * scale);
+        try
+        {
+            return new PointCloudShape(pts);
+        }
+        catch (InvalidOperationException)
+        {
+            // Flat or collinear points have no volume: such a collider is left out.
+            return null;
+        }
+    }
+}

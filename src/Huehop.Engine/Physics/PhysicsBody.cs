@@ -1,0 +1,54 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Huehop.Engine;
+
+/// <summary>
+/// The physics side of one scene object: its colliders and rigid body together make one Jitter body.
+/// Built lazily so sizes set right after AddComponent are the ones used.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    private readonly PhysicsWorld _world;
+    public readonly GameObject gameObject;
+    public Rigidbody? rigidbody;
+    public readonly List<Collider> colliders = new(1);
+
+    /// <summary>The Jitter body while the object is active; null otherwise.</summary>
+    public RigidBody? jitter;
+    /// <summary>Shapes, mass or activation changed: rebuild before the next query or step.</summary>
+    public bool dirty = true;
+    public bool isDynamic;
+    /// <summary>The transform version the body pose was last matched to.</summary>
+    public int syncedVersion;
+    public Vector3 builtScale;
+    /// <summary>Where the body's centre of mass sits in the object's frame (scaled); Jitter bodies turn about it.</summary>
+    public Vector3 centerOfMass;
+
+    // Body poses at the last two fixed steps, for drawing in between.
+    public Vector3 prevPos, curPos;
+    public Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
+    // The object pose last written to the transform; anything else there means the game moved it.
+    public Vector3 writtenPos;
+    public Quaternion writtenRot = Quaternion.Identity;
+
+    public PhysicsBody(PhysicsWorld world, GameObject go)
+    {
+        _world = world;
+        gameObject = go;
+    }
+
+    public bool isEmpty => rigidbody is null && colliders.Count == 0;
+
+    public void MarkDirty() => dirty = true;
+
+    public void MotionChanged() => _world.OnMotionChanged(this);
+
+    public Collider? ColliderOf(RigidBodyShape shape)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+            if (ReferenceEquals(colliders[i].shape, shape)) return colliders[i];
+        return null;
+    }
+}

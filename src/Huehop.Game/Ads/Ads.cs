@@ -1,0 +1,44 @@
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The advertising controller. Until the ad network is wired in, no rewarded video or interstitial
+/// is ever ready, so every show request is refused and no completion callback follows.
+/// </summary>
+public sealed class Ads : Behaviour
+{
+    private static Ads? s_instance;
+
+    /// <summary>The registered controller, or a new "Ads" object carrying one when none exists.</summary>
+    public static Ads Instance
+    {
+        get
+        {
+            if (s_instance) return s_instance!;
+            var go = new GameObject("Ads");
+            return go.AddComponent<Ads>();
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (s_instance && s_instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        s_instance = this;
+    }
+
+    /// <summary>True when a rewarded video is ready to show.</summary>
+    public bool CanShowVideo() => false;
+
+    /// <summary>Shows a rewarded video; returns false (and never calls back) when none can be shown.</summary>
+    public bool ShowVideo(Action<bool> onClosed) => false;
+
+    /// <summary>Shows an interstitial; returns false (and never calls back) when none is shown.</summary>
+    public bool ShowInterstitial(Action onClosed) => false;
+
+    internal static void ResetStatics() => s_instance = null;
+}

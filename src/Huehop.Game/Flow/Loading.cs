@@ -1,0 +1,21 @@
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+// The start-up chooser keeps the name the scenes know it by.
+#pragma warning disable CS8981
+
+/// <summary>The start-up scene's chooser: the consent scene until the player has answered it once, the game otherwise.</summary>
+public sealed class loading : Behaviour
+{
+    public const string ConsentScene = "GDPR";
+    public const string ConsentAnsweredKey = "result_gdpr";
+
+    protected override void Start()
+    {
+        var scenes = runtime.Scene;
+        // The consent scene is only there once advertising is wired in; without it the game opens directly.
+        if (PlayerPrefs.GetInt(ConsentAnsweredKey) == 0 && scenes.HasScene(ConsentScene)) scenes.LoadScene(ConsentScene);
+        else scenes.LoadScene(GameSetup.GameSceneName);
+    }
+}

@@ -1,0 +1,366 @@
+using System.Collections;
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The run controller: owns the run's counters, starts, ends, continues and restarts runs, shows the
+/// counters and the level progress bar, and runs the continue countdown on the end screen.
+/// </summary>
+public sealed class ScoreData : Behaviour
+{
+    // Shared run state, one copy for the whole process.
+    private static ScoreData? instance;
+    public static int score;
+    public static int highScore;
+    public static int coin;
+    public static int bounce;
+    public static bool started;
+    /// <summary>While set, the ball may not move downward.</summary>
+    public static bool transition;
+
+    // Stored-settings keys of the player's progress.
+    public const string highScoreKey = "sljdsknlm";
+    public const string coinKey = "bvoikjsdfjhfsdjn";
+    public const string muteSoundKey = "Sound";
+    public const string cloudSaveKey = "GenericData";
+
+    /// <summary>Added to a counter to bring it to 0 from any value without overflowing.</summary>
+    private const int ResetDelta = -2147483647;
+    private const string BestPrefix = "Best\n";
+    private const float ContinueSeconds = 3f;
+    private const float ForceStartSeconds = 2f;
+    private const float ResumeAfterClickSeconds = 1f;
+
+    // Authored references.
+    public Text? scoreText;
+    public Text? coinText;
+    public Text? highScoreText;
+    public Image? progressFill;
+    public Image? continueTimerFill;
+    public GameObject? menuCanvas;
+    public GameObject? endScreenCanvas;
+    public GameObject? customizationCanvas;
+    public GameObject? playerScoreContainer;
+    public GameObject? mainButtonGroup;
+    public GameObject? settingButtonGroup;
+    public GameObject? customizationPopUpGroup;
+    public Image? soundButton;
+    public Sprite[] soundButtonSprite = new Sprite[2];
+    public Text? newHighScoreText;
+    public AudioClip? newRecordSound;
+
+    public readonly Stack<Action> backCallbacks = new();
+    public bool isBack;
+
+    // Controller state.
+    public bool paused;
+    private Routine? fillRoutine;
+    private Routine? continueTimer;
+    public bool hasContinued;
+    public bool showingAds;
+
+    private readonly FillRoutine _fill;
+    private readonly Action<bool> _adsCompleted;
+    private readonly Action _interstitialShown;
+
+    public ScoreData()
+    {
+        _fill = new FillRoutine(this);
+        _adsCompleted = AdsCompleted;
+        _interstitialShown = InterstitialShown;
+    }
+
+    /// <summary>The cached controller, or the first one in the loaded scene. Never creates one.</summary>
+    public static ScoreData? Instance
+    {
+        get
+        {
+            if (instance) return instance;
+            instance = FindObjectOfType<ScoreData>();
+            return instance;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        score = 0; highScore = 0; coin = 0; bounce = 0;
+        started = false; transition = false;
+    }
+
+    protected override void Start() => Init();
+
+    /// <summary>First-frame initialisation, run again by <see cref="Restart"/>.</summary>
+    private void Init()
+    {
+        if (PlayerPrefs.HasKey(highScoreKey)) highScore = PlayerPrefs.GetInt(highScoreKey);
+        Sound(PlayerPrefs.GetInt(muteSoundKey) == 0);
+        coin = PlayerPrefs.GetInt(coinKey);
+        SetText(coinText, NumberText.Of(coin));
+        SetText(highScoreText, BestPrefix + NumberText.Of(highScore));
+        menuCanvas?.SetActive(true);
+        runtime.Screen.neverSleep = true;
+        AddBounce(ResetDelta);
+        AddScore(ResetDelta);
+        started = false;
+        endScreenCanvas?.SetActive(false);
+        customizationCanvas?.SetActive(false);
+        settingButtonGroup?.SetActive(false);
+        customizationPopUpGroup?.SetActive(false);
+    }
+
+    public void AddScore(int value)
+    {
+        if (value >= 1 && !started) return;
+        score = ClampedSum(score, value);
+        SetText(scoreText, NumberText.Of(score));
+    }
+
+    public void AddBounce(int value)
+    {
+        if (value >= 1 && !started) return;
+        bounce = ClampedSum(bounce, value);
+        float b = bounce, e = PlatformRotator.elapsedBounces, t = PlatformRotator.bouncesToNext;
+        // A span of no bounces would divide by zero; such a platform is already due to change, so the bar is full.
+        float fill = t - e > 0f ? MathUtil.Clamp01((b - e) / (t - e)) : 1f;
+        if (bounce == 0)
+        {
+            if (progressFill is not null) progressFill.fillAmount = 0f;
+            return;
+        }
+        fillRoutine = RestartCoroutine(fillRoutine, _fill.Begin(fill));
+    }
+
+    /// <summary>Adds coins, or spends them with a negative value. Coins can only be gained during a run.</summary>
+    public bool AddCoin(int value)
+    {
+        if (value >= 1 && !started) return false;
+        long n = (long)coin + value;
+        if (n < 0) return false;
+        if (n > int.MaxValue) n = int.MaxValue;
+        coin = (int)n;
+        SetText(coinText, NumberText.Of(coin));
+        PlayerPrefs.SetInt(coinKey, coin);
+        return true;
+    }
+
+    public bool SubmitHighScore()
+    {
+        bool record = false;
+        if (score > highScore)
+        {
+            highScore = score;
+            SetText(highScoreText, BestPrefix + NumberText.Of(highScore));
+            PlayerPrefs.SetInt(highScoreKey, highScore);
+            record = true;
+        }
+        GPlayService.Instance.SubmitHighScore(score);
+        return record;
+    }
+
+    public void StartGame()
+    {
+        if (paused) return;
+        started = true;
+        menuCanvas?.SetActive(false);
+    }
+
+    public void Lose()
+    {
+        bool record = SubmitHighScore();
+        if (record)
+        {
+            if (newHighScoreText is not null)
+            {
+                newHighScoreText.text = NumberText.Of(highScore);
+                newHighScoreText.gameObject.SetActive(true);
+            }
+            GetComponent<AudioSource>()?.Play();
+        }
+        else newHighScoreText?.gameObject.SetActive(false);
+        PlayerPrefs.SetInt(coinKey, coin);
+        started = false;
+        RunStats.runs++;
+        if (score > RunStats.best) RunStats.best = score;
+        endScreenCanvas?.SetActive(true);
+        if (Ads.Instance.CanShowVideo()) continueTimer = StartCoroutine(ContinueCountdown(ContinueSeconds));
+        else continueTimerFill?.gameObject.SetActive(false);
+    }
+
+    private IEnumerator ContinueCountdown(float dur)
+    {
+        var fill = continueTimerFill;
+        if (fill is null) yield break;
+        fill.gameObject.SetActive(true);
+        fill.fillAmount = 1f;
+        while (true)
+        {
+            if (!(fill.fillAmount > 0f) || hasContinued)
+            {
+                fill.gameObject.SetActive(false);
+                yield break;
+            }
+            fill.fillAmount -= Time.deltaTime / dur;
+            yield return null;
+        }
+    }
+
+    public void ContinueWithAds()
+    {
+        showingAds = Ads.Instance.ShowVideo(_adsCompleted);
+        StopCoroutine(continueTimer);
+    }
+
+    private void AdsCompleted(bool completed)
+    {
+        if (completed)
+        {
+            Continue();
+            StartCoroutine(WaitForClick());
+            showingAds = false;
+        }
+        else
+        {
+            showingAds = false;
+            Restart();
+        }
+    }
+
+    public void Continue()
+    {
+        StopCoroutine(continueTimer);
+        hasContinued = true;
+        endScreenCanvas?.SetActive(false);
+        started = true;
+        Ball.Instance?.Continue();
+        PlatformRotator.stop = false;
+    }
+
+    /// <summary>After a continue the ball hangs until the player touches the screen, and play resumes a second later.</summary>
+    private IEnumerator WaitForClick()
+    {
+        bool clicked = Input.GetMouseButtonDown(0);
+        transition = true;
+        yield return null;
+        while (!clicked)
+        {
+            clicked = Input.GetMouseButtonDown(0);
+            transition = true;
+            yield return null;
+        }
+        yield return new WaitForSeconds(ResumeAfterClickSeconds);
+        transition = false;
+    }
+
+    public void Restart()
+    {
+        if (showingAds) return;
+        hasContinued = false;
+        endScreenCanvas?.SetActive(false);
+        mainButtonGroup?.SetActive(true);
+        settingButtonGroup?.SetActive(false);
+        backCallbacks.Clear();
+        Init();
+        PlatformRotator.Instance?.LevelReset();
+        ShowInterstitial();
+        Ball.Instance?.Restart();
+    }
+
+    private void ShowInterstitial()
+    {
+        paused = Ads.Instance.ShowInterstitial(_interstitialShown);
+        if (paused) StartCoroutine(ForceStart());
+        else SaveToCloud();
+    }
+
+    /// <summary>If the interstitial never reports its close, the play control comes back after two seconds.</summary>
+    private IEnumerator ForceStart()
+    {
+        yield return new WaitForSeconds(ForceStartSeconds);
+        SaveToCloud();
+        paused = false;
+    }
+
+    private void InterstitialShown()
+    {
+        SaveToCloud();
+        paused = false;
+    }
+
+    /// <summary>Writes the progress to the cloud saved game. Nobody can be signed in yet, so there is nowhere to write.</summary>
+    public void SaveToCloud()
+    {
+        if (!GPlayService.Instance.IsSignedIn) return;
+    }
+
+    /// <summary>Applies the sound setting: master volume and the sound control's picture; the choice is stored.</summary>
+    private void Sound(bool sound)
+    {
+        AudioListener.volume = sound ? 1f : 0f;
+        if (soundButton is not null && soundButtonSprite.Length >= 2) soundButton.sprite = soundButtonSprite[sound ? 1 : 0];
+        PlayerPrefs.SetInt(muteSoundKey, sound ? 0 : 1);
+    }
+
+    /// <summary>Runs the top back action, unless one is already running.</summary>
+    public void Back()
+    {
+        if (backCallbacks.Count == 0 || isBack) return;
+        isBack = true;
+        backCallbacks.Pop()();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) Back();
+    }
+
+    private static int ClampedSum(int a, int b)
+    {
+        long n = (long)a + b;
+        if (n < 0) return 0;
+        return n > int.MaxValue ? int.MaxValue : (int)n;
+    }
+
+    private static void SetText(Text? label, string s)
+    {
+        if (label is not null) label.text = s;
+    }
+
+    /// <summary>
+    /// The progress bar's fill routine. It is reused for every bounce, so scoring doesn't allocate:
+    /// the bar rises ever faster toward its target and stops exactly on it.
+    /// </summary>
+    private sealed class FillRoutine : IEnumerator
+    {
+        private readonly ScoreData _owner;
+        private float _target, _smooth;
+
+        public FillRoutine(ScoreData owner) => _owner = owner;
+
+        public IEnumerator Begin(float target)
+        {
+            _target = target;
+            _smooth = 0f;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            var bar = _owner.progressFill;
+            if (bar is null) return false;
+            if (bar.fillAmount == _target) return false;
+            float dt = Time.deltaTime;
+            float divisor = 5f - _smooth;
+            // Past half a second the divisor would reach zero; by then the bar belongs on its target.
+            bar.fillAmount = divisor > 0f ? bar.fillAmount + dt / divisor : _target;
+            _smooth += 10f * dt;
+            if (bar.fillAmount > _target) bar.fillAmount = _target;
+            return true;
+        }
+
+        public void Reset() => _smooth = 0f;
+    }
+}

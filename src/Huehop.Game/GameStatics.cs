@@ -1,0 +1,20 @@
+namespace Huehop.Game;
+
+/// <summary>
+/// The one place that puts every class-wide field of the game back to its process-start value.
+/// Called when a runtime is configured, so each test (and each program start) begins clean.
+/// </summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        ScoreData.ResetStatics();
+        PlatformRotator.ResetStatics();
+        Ball.ResetStatics();
+        ColorManager.ResetStatics();
+        CoinSound.ResetStatics();
+        Ads.ResetStatics();
+        GPlayService.ResetStatics();
+        RunStats.Reset();
+    }
+}

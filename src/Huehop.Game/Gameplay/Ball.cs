@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Numerics;
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The ball: bounces in place by its own integration, tests the colour under it at every landing,
+/// and on a match scores and bounces, on a miss breaks the segment off and falls.
+/// </summary>
+public sealed class Ball : Behaviour
+{
+    private static Ball? instance;
+
+    private const string ColorTagPrefix = "Color";
+    private const float RestBounceDur = 0.55f;
+    private const float FastestBounceDur = 0.3f;
+    private const float PaceGainPerSecond = 0.001f;
+    private const float DropStartY = 3f;
+    private const float DropTargetY = 2.3f;
+    private const float DropSeconds = 0.5f;
+    private const float ReleaseAfterDropSeconds = 1f;
+    private const float RayStartY = 1f;
+    private const float RayLength = 0.5f;
+    private const float FallLimitY = -5f;
+    private const float RestScale = 0.15f;
+    private const float BreakVolume = 0.8f;
+    private static readonly Vector3 BreakPush = new(0f, 0f, -2f);
+    private static readonly Vector3 BreakSpin = new(-10000f, 0f, 0f);
+
+    private int curColor = 1;
+    public Material[] mats = Array.Empty<Material>();
+    public TrailRenderer? trailrenderer;
+    public Renderer? rend;
+    private bool missed;
+    public float acceleration = -10.44f;
+    public float bottomBound = 0.78f;
+    public float bounceHeight = 1.58f;
+    public float currSpeed;
+    public float bounceDur = RestBounceDur;
+    public GameObject? particlePrefab;
+    public ParticleSystem? bounceParticle;
+    private int layerMask;
+    private Vector3 raycastPos;
+    public AudioClip? clip;
+    public AudioSource? audioSource;
+
+    private static string[] s_colorTags = Array.Empty<string>();
+
+    private readonly Action _onDropped, _squashYBack, _squashXBack;
+    private readonly WaitForSeconds _releaseWait = new(ReleaseAfterDropSeconds);
+
+    public Ball()
+    {
+        _onDropped = () => StartCoroutine(ReleaseAfterDrop());
+        _squashYBack = () => runtime.Tweens.ScaleY(transform, RestScale, 0.2f, Ease.InBounce);
+        _squashXBack = () => runtime.Tweens.ScaleX(transform, RestScale, 0.1f, Ease.InBounce);
+    }
+
+    /// <summary>The cached ball, or the first one in the loaded scene. Never creates one.</summary>
+    public static Ball? Instance
+    {
+        get
+        {
+            if (instance) return instance;
+            instance = FindObjectOfType<Ball>();
+            return instance;
+        }
+    }
+
+    internal static void ResetStatics() => instance = null;
+
+    /// <summary>The ball's colour index, for the automatic player and tests.</summary>
+    internal int CurrentColor => curColor;
+    internal bool Missed => missed;
+
+    protected override void Start()
+    {
+        acceleration = -2f * bounceHeight / (bounceDur * bounceDur);
+        layerMask = LayerMask.GetMask(GameSetup.PlatformLayerName);
+        var p = transform.position;
+        raycastPos = new Vector3(p.X, RayStartY, p.Z);
+        Continue();
+    }
+
+    /// <summary>Puts the ball back into play from above: it drops in and is released a second later.</summary>
+    public void Continue()
+    {
+        currSpeed = 0f;
+        bounceDur = RestBounceDur;
+        missed = false;
+        var p = transform.position;
+        if (trailrenderer is not null) trailrenderer.enabled = false;
+        transform.position = new Vector3(p.X, DropStartY, p.Z);
+        if (trailrenderer is not null)
+        {
+            trailrenderer.Clear();
+            trailrenderer.enabled = true;
+        }
+        runtime.Tweens.MoveY(transform, DropTargetY, DropSeconds, Ease.OutQuad, _onDropped);
+    }
+
+    private IEnumerator ReleaseAfterDrop()
+    {
+        yield return _releaseWait;
+        ScoreData.transition = false;
+    }
+
+    /// <summary>A new run: the starting colour, then back into play.</summary>
+    public void Restart()
+    {
+        curColor = 1;
+        if (rend is not null && mats.Length > 1) rend.material = mats[1];
+        Continue();
+    }
+
+    /// <summary>After a platform change, a colour the new platform doesn't have becomes colour 0.</summary>
+    public void ValidateBallColor()
+    {
+        if (curColor >= PlatformRotator.maxColor)
+        {
+            curColor = 0;
+            if (rend is not null && mats.Length > 0) rend.material = mats[0];
+        }
+    }
+
+    /// <summary>Swaps the visible skin, keeping the ball's colour.</summary>
+    public void ChangeBallObject(Renderer renderer)
+    {
+        if (rend is not null) rend.gameObject.SetActive(false);
+        rend = renderer;
+        rend.gameObject.SetActive(true);
+        if (curColor < mats.Length) rend.material = mats[curColor];
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        var start = transform.position;
+
+        if (ScoreData.started && bounceDur > FastestBounceDur) bounceDur -= PaceGainPerSecond * dt;
+
+        float v = currSpeed;
+        if (ScoreData.transition && v < 0f)
+        {
+            v = 0f;
+            currSpeed = 0f;
+        }
+
+        float a = acceleration;
+        float y = start.Y + v * dt + 0.5f * a * dt * dt;
+        currSpeed = v + a * dt;
+
+        if (y <= bottomBound && !missed)
+        {
+            var down = transform.TransformDirection(-Vector3.UnitY);
+            bool hit = Physics.Raycast(raycastPos, down, out var info, RayLength, layerMask);
+            if (hit && info.collider is not null && info.collider.CompareTag(ColorTag(curColor))) y = Bounce();
+            else MissedLanding(hit ? info : default);
+        }
+
+        transform.position = new Vector3(start.X, y, start.Z);
+
+        if (transform.position.Y < FallLimitY && ScoreData.started) ScoreData.Instance?.Lose();
+    }
+
+    /// <summary>A matching landing. Returns the height the ball restarts from.</summary>
+    private float Bounce()
+    {
+        if (ScoreData.started)
+        {
+            curColor = Engine.Random.Range(0, PlatformRotator.maxColor);
+            if (rend is not null && curColor < mats.Length) rend.material = mats[curColor];
+            var score = ScoreData.Instance;
+            score?.AddScore(1);
+            score?.AddBounce(1);
+            RunStats.bounces++;
+        }
+
+        float h = bounceHeight, t = bounceDur;
+        acceleration = -2f * h / (t * t);
+        currSpeed = t * 2f * h / (t * t);
+
+        if (bounceParticle is not null)
+        {
+            if (particlePrefab is not null) bounceParticle.transform.position = particlePrefab.transform.position;
+            bounceParticle.Play();
+        }
+        if (audioSource is not null)
+        {
+            audioSource.pitch = Engine.Random.Range(0.9f, 1.1f);
+            audioSource.Play();
+        }
+
+        var tw = runtime.Tweens;
+        tw.ScaleY(transform, 0.1f, 0.1f, Ease.OutBounce, _squashYBack);
+        tw.ScaleX(transform, 0.18f, 0.1f, Ease.OutBounce, _squashXBack);
+        return bottomBound;
+    }
+
+    private void MissedLanding(RaycastHit hit)
+    {
+        var body = hit.collider?.attachedRigidbody;
+        if (body is not null)
+        {
+            body.isKinematic = false;
+            body.useGravity = true;
+            body.interpolate = true;
+            body.transform.SetParent(null, true);
+            body.AddForce(BreakPush, ForceMode.Impulse);
+            body.AddTorque(BreakSpin, ForceMode.Impulse);
+            audioSource?.PlayOneShot(clip, BreakVolume);
+            currSpeed = 0f;
+            bounceDur = RestBounceDur;
+        }
+        PlatformRotator.stop = true;
+        missed = true;
+    }
+
+    /// <summary>"Color" followed by the index, made once per index so landings don't allocate.</summary>
+    internal static string ColorTag(int index)
+    {
+        if (index >= s_colorTags.Length)
+        {
+            var grown = new string[Math.Max(index + 1, 8)];
+            Array.Copy(s_colorTags, grown, s_colorTags.Length);
+            for (int i = s_colorTags.Length; i < grown.Length; i++) grown[i] = ColorTagPrefix + i;
+            s_colorTags = grown;
+        }
+        return s_colorTags[index];
+    }
+}

@@ -1,0 +1,94 @@
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The colour theme: a full-screen background and one colour per colour index, applied to the shared
+/// materials. A random theme opens the scene; every platform change moves to the next one.
+/// </summary>
+public sealed class ColorManager : Behaviour
+{
+    /// <summary>One theme of the list.</summary>
+    public struct ColorTheme
+    {
+        public string ID;
+        public SpriteRenderer Background;
+        /// <summary>color[i] is the theme's colour for colour index i.</summary>
+        public Color[] color;
+    }
+
+    private static ColorManager? instance;
+
+    public Material?[] colorMaterials = Array.Empty<Material?>();
+    public int fadeTime = 1;
+    public ColorTheme[] colorThemeDatas = Array.Empty<ColorTheme>();
+    private int currTheme;
+    private int prevTheme;
+
+    public static ColorManager? Instance
+    {
+        get
+        {
+            if (instance) return instance;
+            instance = FindObjectOfType<ColorManager>();
+            return instance;
+        }
+    }
+
+    internal static void ResetStatics() => instance = null;
+
+    internal int CurrentTheme => currTheme;
+
+    protected override void Start()
+    {
+        var tw = runtime.Tweens;
+        for (int i = 0; i < colorThemeDatas.Length; i++)
+        {
+            var bg = colorThemeDatas[i].Background;
+            tw.Fade(bg, 0f, 0f);
+            bg.gameObject.SetActive(false);
+        }
+        currTheme = Engine.Random.Range(0, colorThemeDatas.Length);
+        var first = colorThemeDatas[currTheme].Background;
+        tw.Fade(first, 1f, 0f);
+        first.sortingOrder = 1;
+        first.gameObject.SetActive(true);
+        ApplyColors(colorThemeDatas[currTheme]);
+    }
+
+    /// <summary>Advances to the next theme: colours switch at once, the old background fades out over the new one.</summary>
+    public void NextColor()
+    {
+        prevTheme = currTheme;
+        currTheme++;
+        if (currTheme >= colorThemeDatas.Length) currTheme = 0;
+
+        var tw = runtime.Tweens;
+        var incoming = colorThemeDatas[currTheme].Background;
+        tw.Complete(incoming);
+        tw.Fade(incoming, 1f, 0f, Ease.Default, null, incoming);
+        incoming.sortingOrder = 0;
+        incoming.gameObject.SetActive(true);
+
+        ApplyColors(colorThemeDatas[currTheme]);
+
+        var outgoing = colorThemeDatas[prevTheme].Background;
+        tw.Complete(outgoing);
+        tw.Fade(outgoing, 0f, fadeTime, Ease.Default, () =>
+        {
+            incoming.sortingOrder = 1;
+            outgoing.gameObject.SetActive(false);
+        });
+    }
+
+    private void ApplyColors(in ColorTheme theme)
+    {
+        for (int i = 0; i < colorMaterials.Length; i++)
+        {
+            var m = colorMaterials[i];
+            if (m is null) continue;
+            if (i >= theme.color.Length) break;
+            m.SetColor(Material.MainColor, theme.color[i]);
+        }
+    }
+}

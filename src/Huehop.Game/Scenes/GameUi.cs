@@ -1,0 +1,91 @@
+using System.Numerics;
+using Huehop.Engine;
+using Huehop.Game.Content;
+
+namespace Huehop.Game.Scenes;
+
+/// <summary>The screens of the game scene and the run controller that shows and hides them.</summary>
+public static class GameUi
+{
+    public const string PlayButtonName = "PlayButton";
+    public const string RestartButtonName = "RestartButton";
+    public const string ContinueButtonName = "ContinueButton";
+
+    private static readonly Vector2 Top = new(0.5f, 0f);
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color Accent = Color.FromHex(0xFF4F7B);
+    private static readonly Color Soft = new(1f, 1f, 1f, 0.18f);
+
+    public static ScoreData Build(Runtime rt)
+    {
+        var controllerObject = new GameObject(rt, "ScoreData");
+        var recordAudio = controllerObject.AddComponent<AudioSource>();
+        var recordClip = Sounds.NewRecord();
+        recordAudio.clip = recordClip;
+        recordAudio.volume = 0.8f;
+        var score = controllerObject.AddComponent<ScoreData>();
+        score.newRecordSound = recordClip;
+
+        var canvasObject = new GameObject(rt, "UI");
+        canvasObject.AddComponent<Canvas>();
+        var root = canvasObject.transform;
+
+        // Score panel: the run's score, the level progress and the coin balance.
+        var panel = UiKit.Group(rt, root, "PlayerScore");
+        score.playerScoreContainer = panel;
+        score.scoreText = UiKit.Label(rt, panel.transform, "Score", "0", 170f, Top, new Vector2(900, 200), new Vector2(0, 300));
+        var track = UiKit.Panel(rt, panel.transform, "ProgressTrack", Top, new Vector2(560, 30), Soft, 15f, new Vector2(0, 150));
+        var fill = UiKit.Panel(rt, track.transform, "ProgressFill", Center, new Vector2(560, 30), Color.White, 15f);
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        score.progressFill = fill;
+        UiKit.Panel(rt, panel.transform, "CoinIcon", new Vector2(1f, 0f), new Vector2(64, 64), Color.White, 0f, new Vector2(-70, 80), Icons.Coin);
+        score.coinText = UiKit.Label(rt, panel.transform, "Coins", "0", 60f, new Vector2(1f, 0f), new Vector2(300, 70),
+            new Vector2(-270, 80), TextAnchor.MiddleRight);
+
+        // Menu: title, best score, the play control.
+        var menu = UiKit.Group(rt, root, "Menu");
+        score.menuCanvas = menu;
+        UiKit.Label(rt, menu.transform, "Title", "HUEHOP", 150f, Top, new Vector2(1000, 180), new Vector2(0, 620));
+        score.highScoreText = UiKit.Label(rt, menu.transform, "Best", "Best\n0", 64f, Top, new Vector2(800, 170), new Vector2(0, 800));
+        var mainButtons = UiKit.Group(rt, menu.transform, "MainButtons");
+        score.mainButtonGroup = mainButtons;
+        UiKit.RoundButton(rt, mainButtons.transform, PlayButtonName, new Vector2(0.5f, 1f), 270f, new Vector2(0, -470),
+            Accent, Icons.Play, score.StartGame);
+        UiKit.Label(rt, mainButtons.transform, "Hint", "Drag to turn the platform", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
+            new Vector2(0, -250), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+        var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
+        score.settingButtonGroup = settingButtons;
+
+        // The shop and its pop-up open from the menu's shop control.
+        score.customizationCanvas = UiKit.Group(rt, root, "Customization");
+        score.customizationPopUpGroup = UiKit.Group(rt, root, "CustomizationPopUp");
+
+        // End screen: the new record, the continue offer and the restart control.
+        var end = UiKit.Group(rt, root, "EndScreen");
+        score.endScreenCanvas = end;
+        var dim = UiKit.Panel(rt, end.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.35f), 0f);
+        dim.GetComponent<UIRect>()!.Stretch();
+        var record = UiKit.Label(rt, end.transform, "NewRecord", "0", 90f, Top, new Vector2(800, 110), new Vector2(0, 740),
+            TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
+        score.newHighScoreText = record;
+        UiKit.Label(rt, record.transform, "Caption", "NEW BEST", 58f, Top, new Vector2(800, 80), new Vector2(0, -70),
+            TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
+        UiKit.Panel(rt, record.transform, "Crown", Top, new Vector2(110, 110), Color.FromHex(0xFFD54A), 0f, new Vector2(0, -170), Icons.Crown);
+
+        var countdown = UiKit.Panel(rt, end.transform, "ContinueTimer", Center, new Vector2(300, 300), Color.White, 150f, new Vector2(0, 80));
+        countdown.fillMethod = FillMethod.Radial360;
+        countdown.ringThickness = 22f;
+        score.continueTimerFill = countdown;
+        UiKit.RoundButton(rt, countdown.transform, ContinueButtonName, Center, 220f, Vector2.Zero, Color.FromHex(0x2FC17A), Icons.Play,
+            score.ContinueWithAds);
+
+        UiKit.RoundButton(rt, end.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -430),
+            Accent, Icons.Restart, score.Restart);
+        UiKit.Label(rt, end.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
+            new Vector2(0, -250), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+
+        // Nothing is hidden at authoring time except what the controller's first frame hides.
+        return score;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Huehop.Engine;
+using Huehop.Game.Content;
+
+namespace Huehop.Game.Scenes;
+
+/// <summary>
+/// The platforms and the order they come in. Early platforms have few colours in big segments;
+/// later ones more colours in more, smaller segments; the end-game pool keeps it hard.
+/// </summary>
+public static class LevelTable
+{
+    public const float InnerRadius = 0.42f;
+    public const float OuterRadius = 1.2f;
+    public const float Thickness = 0.16f;
+    /// <summary>Gap between neighbouring segments, degrees.</summary>
+    public const float GapDeg = 1.6f;
+    /// <summary>Where a platform rests under the rotator.</summary>
+    public const float RestLocalY = -0.075f;
+
+    /// <summary>A platform: relative segment sizes and the colour of each.</summary>
+    private readonly record struct Layout(string name, float[] weights, int[] colors, int bouncesFromPrev);
+
+    private static readonly Layout[] Sequence =
+    {
+        new("Duo", W(1, 1, 1, 1), C(0, 1, 0, 1), 0),
+        new("Trio", W(1, 1, 1, 1, 1, 1), C(0, 1, 2, 0, 1, 2), 8),
+        new("TrioWide", W(2, 1, 2, 1, 2, 1), C(0, 1, 2, 1, 2, 0), 10),
+        new("Quad", W(1, 1, 1, 1, 1, 1, 1, 1), C(0, 1, 2, 3, 0, 1, 2, 3), 10),
+        new("QuadMix", W(2, 1, 1, 2, 1, 1, 2, 1), C(2, 0, 3, 1, 2, 3, 0, 1), 12),
+        new("Penta", W(1, 1, 1, 1, 1, 1, 1, 1, 1, 1), C(0, 1, 2, 3, 4, 0, 1, 2, 3, 4), 12),
+        new("PentaMix", W(2, 1, 1, 1, 2, 1, 1, 1, 2, 1), C(4, 0, 2, 1, 3, 4, 2, 0, 1, 3), 14),
+        new("PentaTight", W(1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1), C(0, 3, 1, 4, 2, 0, 3, 1, 4, 2, 1, 3), 14),
+        new("Hexa", W(1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1), C(0, 1, 2, 3, 4, 5, 0, 1, 2, 3, 4, 5), 15),
+        new("HexaMix", W(2, 1, 1, 2, 1, 1, 2, 1, 1, 2, 1, 1), C(5, 2, 0, 3, 1, 4, 2, 5, 3, 0, 4, 1), 15),
+    };
+
+    private static readonly Layout[] EndGame =
+    {
+        new("EndHexa", W(1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1), C(0, 4, 2, 5, 1, 3, 0, 5, 2, 4, 1, 3, 5, 2), 16),
+        new("EndPenta", W(1, 2, 1, 1, 2, 1, 1, 2, 1, 1, 2, 1), C(1, 4, 0, 3, 2, 4, 1, 0, 3, 2, 0, 4), 16),
+        new("EndShards", W(3, 1, 1, 3, 1, 1, 3, 1, 1, 3, 1, 1), C(2, 5, 1, 4, 0, 3, 5, 2, 4, 1, 3, 0), 18),
+        new("EndFine", W(1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1), C(0, 1, 2, 3, 4, 5, 2, 0, 4, 1, 5, 3, 1, 4, 0, 2), 20),
+    };
+
+    public static PlatformRotator.Levels[] Levels(Material?[] colorMaterials, float rotatorY) => Build(Sequence, colorMaterials, rotatorY);
+
+    public static PlatformRotator.Levels[] EndGameLevels(Material?[] colorMaterials, float rotatorY) => Build(EndGame, colorMaterials, rotatorY);
+
+    private static PlatformRotator.Levels[] Build(Layout[] layouts, Material?[] materials, float rotatorY)
+    {
+        var result = new PlatformRotator.Levels[layouts.Length];
+        for (int i = 0; i < layouts.Length; i++)
+        {
+            var l = layouts[i];
+            int colors = l.colors.Max() + 1;
+            result[i] = new PlatformRotator.Levels(Platform(l, materials, rotatorY), colors, l.bouncesFromPrev);
+        }
+        return result;
+    }
+
+    private static Template Platform(Layout layout, Material?[] materials, float rotatorY)
+    {
+        if (layout.weights.Length != layout.colors.Length) throw new InvalidOperationException($"Platform {layout.name}: one colour per segment.");
+        // Meshes are shared by every copy of the template; only the objects are new each time.
+        float total = layout.weights.Sum();
+        int n = layout.weights.Length;
+        var meshes = new Mesh[n];
+        var hulls = new Vector3[n][];
+        var starts = new float[n];
+        var sweeps = new float[n];
+        float at = FirstSegmentStart(layout, total);
+        for (int i = 0; i < n; i++)
+        {
+            float sweep = 360f * layout.weights[i] / total;
+            starts[i] = at;
+            sweeps[i] = sweep;
+            float s0 = at + GapDeg / 2f, sw = sweep - GapDeg;
+            int steps = Math.Max(2, (int)MathF.Ceiling(sw / 6f));
+            meshes[i] = Meshes.RingSector(InnerRadius, OuterRadius, s0, sw, Thickness, steps);
+            hulls[i] = Meshes.RingSectorHull(InnerRadius, OuterRadius, s0, sw, Thickness, steps);
+            at += sweep;
+        }
+        var hubMesh = Meshes.Cylinder(InnerRadius - 0.04f, Thickness * 1.3f, 40);
+
+        return new Template(layout.name, root =>
+        {
+            root.AddComponent<Explode>();
+            var hub = new GameObject(root.runtime, "Hub");
+            hub.transform.SetParent(root.transform, false);
+            var hubRenderer = hub.AddComponent<MeshRenderer>();
+            hubRenderer.mesh = hubMesh;
+            hubRenderer.material = HubMaterial;
+            for (int i = 0; i < n; i++)
+            {
+                int c = layout.colors[i];
+                var seg = new GameObject(root.runtime, "Segment" + i) { tag = Ball.ColorTag(c), layer = GameSetup.PlatformLayer };
+                seg.transform.SetParent(root.transform, false);
+                var info = seg.AddComponent<PlatformSegment>();
+                info.startDeg = starts[i];
+                info.sweepDeg = sweeps[i];
+                info.colorIndex = c;
+                var mr = seg.AddComponent<MeshRenderer>();
+                mr.mesh = meshes[i];
+                mr.material = c < materials.Length ? materials[c] : null;
+                var col = seg.AddComponent<ConvexCollider>();
+                col.points = hulls[i];
+                var rb = seg.AddComponent<Rigidbody>();
+                rb.isKinematic = true;
+                rb.useGravity = false;
+            }
+        }, new Vector3(0f, rotatorY + RestLocalY, 0f));
+    }
+
+    /// <summary>
+    /// The ball waits over the platform's far-from-axis point at 180° and starts every run with
+    /// colour 1, before the player can turn anything; so each platform is laid out with the middle
+    /// of its first colour-1 segment there.
+    /// </summary>
+    private static float FirstSegmentStart(Layout layout, float total)
+    {
+        float before = 0f;
+        for (int i = 0; i < layout.weights.Length; i++)
+        {
+            float sweep = 360f * layout.weights[i] / total;
+            if (layout.colors[i] == BallStartColor) return BallAngleDeg - before - sweep / 2f;
+            before += sweep;
+        }
+        return 0f;
+    }
+
+    /// <summary>Angle of the ball about the platform's axis (it stands on the near side, toward the camera).</summary>
+    public const float BallAngleDeg = 180f;
+    private const int BallStartColor = 1;
+
+    private static readonly Material HubMaterial = new("Hub", new Color(0.93f, 0.93f, 0.96f)) { gloss = 0.6f };
+
+    private static float[] W(params float[] w) => w;
+    private static int[] C(params int[] c) => c;
+}

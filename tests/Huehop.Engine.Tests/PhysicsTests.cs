@@ -1,0 +1,509 @@
+using System.Numerics;
+using Huehop.Engine;
+
+namespace Huehop.Engine.Tests;
+
+public class PhysicsTests
+{
+    private const float Dt = 1f / 60f;
+    private const int PlatformLayer = 9;
+
+    // ---------- fixtures ----------
+
+    private static Runtime NewRuntime() => new(new RuntimeOptions { seed = 1 });
+
+    /// <summary>Points of a ring sector centred on +X (inner radius 1, outer 2, 60 degrees wide, 0.5 thick), turned by <paramref name="yawDeg"/>.</summary>
+    private static Vector3[] SectorPoints(float yawDeg = 0f)
+    {
+        var pts = new List<Vector3>();
+        float half = MathF.PI / 6f;
+        float yaw = yawDeg * MathF.PI / 180f;
+        for (int i = 0; i <= 4; i++)
+        {
+            float a = yaw - half + 2f * half * i / 4f;
+            var dir = new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a));
+            foreach (float r in new[] { 1f, 2f })
+            foreach (float y in new[] { -0.25f, 0.25f })
+                pts.Add(dir * r + new Vector3(0f, y, 0f));
+        }
+        return pts.ToArray();
+    }
+
+    private sealed class Platform
+    {
+        public GameObject rotator = null!;
+        public GameObject root = null!;
+        public List<GameObject> segments = new();
+    }
+
+    /// <summary>Rotator, then platform root, then kinematic segments on the platform layer, as the game builds it.</summary>
+    private static Platform BuildPlatform(Runtime rt, int segmentCount)
+    {
+        var p = new Platform { rotator = new GameObject(rt, "Rotator"), root = new GameObject(rt, "Platform") };
+        p.root.transform.SetParent(p.rotator.transform, false);
+        for (int i = 0; i < segmentCount; i++)
+        {
+            var seg = new GameObject(rt, "Segment" + i) { layer = PlatformLayer };
+            seg.transform.SetParent(p.root.transform, false);
+            seg.AddComponent<ConvexCollider>().points = SectorPoints(i * 360f / segmentCount);
+            seg.AddComponent<Rigidbody>().isKinematic = true;
+            p.segments.Add(seg);
+        }
+        return p;
+    }
+
+    private static GameObject Box(Runtime rt, string name, Vector3 position, int layer = 0, Vector3? size = null)
+    {
+        var go = new GameObject(rt, name) { layer = layer };
+        go.transform.position = position;
+        go.AddComponent<BoxCollider>().size = size ?? Vector3.One;
+        return go;
+    }
+
+    private static readonly Vector3 Down = new(0f, -1f, 0f);
+
+    private static Quaternion Yaw(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
+
+    // ---------- ray casts ----------
+
+    [Theory]
+    [InlineData(1 << 9, 100f, "Near9", 4.5f)]           // the layer-3 box in front is ignored
+    [InlineData(1 << 3, 100f, "Front3", 1.5f)]
+    [InlineData((1 << 3) | (1 << 9), 100f, "Front3", 1.5f)]
+    [InlineData(1 << 4, 100f, null, 0f)]                // nothing on that layer
+    [InlineData(1 << 9, 4f, null, 0f)]                  // nearest layer-9 face is at 4.5
+    [InlineData(~0, 0f, null, 0f)]
+    public void Raycast_returns_nearest_hit_on_the_mask(int mask, float maxDistance, string? expected, float expectedDistance)
+    {
+        using var rt = NewRuntime();
+        Box(rt, "Front3", new Vector3(0f, 0f, 2f), layer: 3);
+        Box(rt, "Far9", new Vector3(0f, 0f, 8f), layer: 9);
+        Box(rt, "Near9", new Vector3(0f, 0f, 5f), layer: 9);
+
+        bool found = Physics.Raycast(Vector3.Zero, new Vector3(0f, 0f, 3f), out var hit, maxDistance, mask);
+
+        Assert.Equal(expected is not null, found);
+        if (expected is null)
+        {
+            Assert.Null(hit.collider);
+            return;
+        }
+        Assert.Equal(expected, hit.collider!.gameObject.name);
+        Assert.Equal(expectedDistance, hit.distance, 3);
+        Assert.Equal(expectedDistance, hit.point.Z, 3);
+        Assert.Equal(0f, hit.point.X, 4);
+        Assert.Equal(-1f, hit.normal.Z, 3);
+        Assert.Same(hit.collider.transform, hit.transform);
+    }
+
+    [Fact]
+    public void Shapes_use_sizes_set_after_AddComponent_and_the_scale_of_their_parents()
+    {
+        using var rt = NewRuntime();
+        var parent = new GameObject(rt, "Parent");
+        parent.transform.localScale = new Vector3(2f, 2f, 2f);
+        var ball = new GameObject(rt, "Ball");
+        ball.transform.SetParent(parent.transform, false);
+        var sphere = ball.AddComponent<SphereCollider>();
+        sphere.radius = 1.5f;
+        sphere.center = new Vector3(0f, 1f, 0f);
+
+        // Radius 1.5 * 2 = 3 around (0, 2, 0): the top is at y = 5.
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit, 100f, ~0));
+        Assert.Equal(5f, hit.point.Y, 3);
+        Assert.Equal(1f, hit.normal.Y, 3);
+    }
+
+    [Fact]
+    public void Raycast_sees_a_segment_where_its_rotator_has_just_turned_it()
+    {
+        using var rt = NewRuntime();
+        var p = BuildPlatform(rt, 1);
+        var seg = p.segments[0];
+        var above = new Vector3(1.5f, 5f, 0f);
+        var opposite = new Vector3(-1.5f, 5f, 0f);
+        rt.Step(Dt); // built and synced where it starts
+
+        Assert.True(Physics.Raycast(above, Down, out var hit, 20f, 1 << PlatformLayer));
+        Assert.Same(seg, hit.collider!.gameObject);
+        Assert.Same(seg.GetComponent<Rigidbody>(), hit.rigidbody);
+        Assert.Equal(4.75f, hit.distance, 3);
+
+        // Half a turn, with no physics step in between: the segment is now under the opposite point.
+        p.rotator.transform.rotation = Yaw(180f);
+        Assert.False(Physics.Raycast(above, Down, out _, 20f, 1 << PlatformLayer));
+        Assert.True(Physics.Raycast(opposite, Down, out hit, 20f, 1 << PlatformLayer));
+        Assert.Same(seg, hit.collider!.gameObject);
+        Assert.Equal(4.75f, hit.distance, 3);
+    }
+
+    private sealed class TurnAndCast : Behaviour
+    {
+        public Transform rotator = null!;
+        public float degreesPerFrame;
+        public Vector3 origin;
+        public readonly List<bool> hits = new();
+
+        protected internal override void Update()
+        {
+            rotator.rotation = rotator.rotation * Yaw(degreesPerFrame);
+            hits.Add(Physics.Raycast(origin, Down, out _, 20f, 1 << PlatformLayer));
+        }
+    }
+
+    [Fact]
+    public void Raycast_in_Update_sees_the_turn_made_in_the_same_Update()
+    {
+        using var rt = NewRuntime();
+        var p = BuildPlatform(rt, 1);
+        var caster = new GameObject(rt, "Caster").AddComponent<TurnAndCast>();
+        caster.rotator = p.rotator.transform;
+        caster.degreesPerFrame = 90f;
+        caster.origin = new Vector3(1.5f, 5f, 0f);
+
+        for (int i = 0; i < 8; i++) rt.Step(Dt);
+
+        // The 60-degree sector is under the +X point only after whole turns (every fourth frame).
+        Assert.Equal(new[] { false, false, false, true, false, false, false, true }, caster.hits);
+    }
+
+    public enum Gone { Destroyed, DestroyedAndRemoved, Inactive, ParentInactive, ColliderDisabled }
+
+    [Theory]
+    [InlineData(Gone.Destroyed)]
+    [InlineData(Gone.DestroyedAndRemoved)]
+    [InlineData(Gone.Inactive)]
+    [InlineData(Gone.ParentInactive)]
+    [InlineData(Gone.ColliderDisabled)]
+    public void Gone_colliders_are_not_hit_and_the_one_behind_is(Gone how)
+    {
+        using var rt = NewRuntime();
+        var parent = new GameObject(rt, "Parent");
+        var front = Box(rt, "Front", new Vector3(0f, 0f, 2f));
+        front.transform.SetParent(parent.transform, true);
+        Box(rt, "Back", new Vector3(0f, 0f, 6f));
+        rt.Step(Dt);
+        Assert.Equal(2, rt.Physics.bodyCount);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f, ~0));
+        Assert.Equal("Front", hit.collider!.name);
+
+        switch (how)
+        {
+            case Gone.Destroyed: Behaviour.Destroy(front); break;
+            case Gone.DestroyedAndRemoved: Behaviour.Destroy(front); rt.Step(Dt); break;
+            case Gone.Inactive: front.SetActive(false); break;
+            case Gone.ParentInactive: parent.SetActive(false); break;
+            case Gone.ColliderDisabled: front.GetComponent<BoxCollider>()!.enabled = false; break;
+        }
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 50f, ~0));
+        Assert.Equal("Back", hit.collider!.name);
+        rt.Step(Dt);
+        Assert.Equal(1, rt.Physics.bodyCount);
+
+        if (how is Gone.Destroyed or Gone.DestroyedAndRemoved) return;
+        switch (how)
+        {
+            case Gone.Inactive: front.SetActive(true); break;
+            case Gone.ParentInactive: parent.SetActive(true); break;
+            case Gone.ColliderDisabled: front.GetComponent<BoxCollider>()!.enabled = true; break;
+        }
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 50f, ~0));
+        Assert.Equal("Front", hit.collider!.name);
+    }
+
+    [Fact]
+    public void Triggers_and_rays_starting_inside_a_collider_are_not_hit()
+    {
+        using var rt = NewRuntime();
+        var coin = new GameObject(rt, "Coin");
+        coin.transform.position = new Vector3(0f, 0f, 2f);
+        coin.AddComponent<SphereCollider>().isTrigger = true;
+        Box(rt, "Around", Vector3.Zero, size: new Vector3(1f, 1f, 1f));
+        Box(rt, "Wall", new Vector3(0f, 0f, 5f));
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f, ~0));
+        Assert.Equal("Wall", hit.collider!.name);
+    }
+
+    // ---------- releasing segments ----------
+
+    /// <summary>What the game does when the ball lands on a wrong segment.</summary>
+    private static void Release(GameObject seg, Vector3 force, Vector3 torque)
+    {
+        var rb = seg.GetComponent<Rigidbody>()!;
+        rb.isKinematic = false;
+        rb.useGravity = true;
+        rb.interpolate = true;
+        seg.transform.SetParent(null, true);
+        rb.AddForce(force, ForceMode.Impulse);
+        rb.AddTorque(torque, ForceMode.Impulse);
+    }
+
+    [Fact]
+    public void A_released_segment_falls_on_its_own_and_its_siblings_stay()
+    {
+        using var rt = NewRuntime();
+        var p = BuildPlatform(rt, 6);
+        for (int i = 0; i < 10; i++)
+        {
+            p.rotator.transform.rotation = Yaw(7f * (i + 1));
+            rt.Step(Dt);
+        }
+        var seg = p.segments[2];
+        var startPos = seg.transform.position;
+        var startRot = seg.transform.rotation;
+        var siblingPoses = p.segments.Select(s => (s.transform.position, s.transform.rotation)).ToArray();
+
+        Release(seg, new Vector3(0f, 0f, -2f), new Vector3(-10000f, 0f, 0f));
+        Assert.Null(seg.transform.parent);
+        Assert.Equal(startPos, seg.transform.position);
+        Assert.Equal(1, rt.Physics.dynamicBodyCount);
+        Assert.Equal(6, rt.Physics.bodyCount);
+
+        var centre = seg.GetComponent<Rigidbody>()!;
+        // The huge release torque spins it as fast as a body may spin, no faster.
+        Assert.Equal(centre.maxAngularVelocity, centre.angularVelocity.Length(), 3);
+        for (int i = 0; i < 60; i++) rt.Step(Dt);
+
+        Assert.Null(seg.transform.parent);
+        var pos = seg.transform.position;
+        Assert.True(float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z), $"pose {pos}");
+        // Free fall for a second drops about 4.9 m (a little less with Jitter's damping).
+        Assert.InRange(startPos.Y - pos.Y, 3.5f, 5.5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(startRot, seg.transform.rotation)) < 0.9999f, "the torque spun it");
+        Assert.True(centre.velocity.Y < -5f, $"falling at {centre.velocity}");
+        for (int i = 0; i < p.segments.Count; i++)
+        {
+            if (i == 2) continue;
+            Assert.Same(p.root.transform, p.segments[i].transform.parent);
+            Assert.True(Vector3.Distance(siblingPoses[i].position, p.segments[i].transform.position) < 1e-5f);
+            Assert.True(MathF.Abs(Quaternion.Dot(siblingPoses[i].rotation, p.segments[i].transform.rotation)) > 0.99999f);
+        }
+
+        // Turning the platform afterwards no longer carries the released segment.
+        var fallen = seg.transform.position;
+        p.rotator.transform.rotation = Yaw(150f);
+        Assert.Equal(fallen, seg.transform.position);
+        rt.Step(Dt);
+        Assert.True(seg.transform.position.Y < fallen.Y);
+    }
+
+    [Fact]
+    public void Exploding_a_whole_platform_keeps_every_segment_finite_and_falling()
+    {
+        using var rt = NewRuntime();
+        var p = BuildPlatform(rt, 12);
+        rt.Step(Dt);
+        var rng = new System.Random(7);
+        float R() => (float)(rng.NextDouble() * 4.0 - 2.0);
+        foreach (var seg in p.segments) Release(seg, new Vector3(R(), R(), R()), new Vector3(R(), R(), R()));
+        Assert.Equal(12, rt.Physics.dynamicBodyCount);
+
+        for (int i = 0; i < 90; i++) rt.Step(Dt);
+
+        foreach (var seg in p.segments)
+        {
+            var pos = seg.transform.position;
+            Assert.True(float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z), $"{seg.name} at {pos}");
+            Assert.True(pos.Y < -3f, $"{seg.name} at {pos}");
+        }
+    }
+
+    public enum Motion { Kinematic, Dynamic, DynamicWithoutGravity }
+
+    [Theory]
+    [InlineData(Motion.Kinematic)]
+    [InlineData(Motion.Dynamic)]
+    [InlineData(Motion.DynamicWithoutGravity)]
+    public void Impulses_move_only_dynamic_bodies(Motion motion)
+    {
+        using var rt = NewRuntime();
+        var go = Box(rt, "Crate", new Vector3(0f, 10f, 0f));
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = motion == Motion.Kinematic;
+        rb.useGravity = motion != Motion.DynamicWithoutGravity;
+        rb.mass = 2f;
+        var startRot = go.transform.rotation;
+
+        rb.AddForce(new Vector3(4f, 0f, 0f), ForceMode.Impulse);
+        rb.AddTorque(new Vector3(0f, 3f, 0f), ForceMode.Impulse);
+        for (int i = 0; i < 60; i++) rt.Step(Dt);
+
+        var pos = go.transform.position;
+        if (motion == Motion.Kinematic)
+        {
+            Assert.Equal(new Vector3(0f, 10f, 0f), pos);
+            Assert.Equal(startRot, go.transform.rotation);
+            Assert.Equal(Vector3.Zero, rb.velocity);
+            Assert.Equal(0, rt.Physics.dynamicBodyCount);
+            return;
+        }
+        // 4 units of impulse on 2 kg: about 2 m/s sideways for a second.
+        Assert.InRange(pos.X, 1.6f, 2.1f);
+        Assert.InRange(rb.angularVelocity.Y, 0.1f, 100f);
+        Assert.True(MathF.Abs(Quaternion.Dot(startRot, go.transform.rotation)) < 0.999f);
+        if (motion == Motion.DynamicWithoutGravity) Assert.Equal(10f, pos.Y, 3);
+        else Assert.InRange(10f - pos.Y, 3.5f, 5.5f);
+    }
+
+    [Fact]
+    public void Making_a_body_kinematic_again_hands_it_back_to_its_transform()
+    {
+        using var rt = NewRuntime();
+        var go = Box(rt, "Crate", new Vector3(0f, 10f, 0f));
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = false;
+        for (int i = 0; i < 30; i++) rt.Step(Dt);
+        float fallen = go.transform.position.Y;
+        Assert.True(fallen < 9f);
+
+        rb.isKinematic = true;
+        for (int i = 0; i < 30; i++) rt.Step(Dt);
+        Assert.Equal(fallen, go.transform.position.Y);
+
+        go.transform.position = new Vector3(5f, 0f, 0f);
+        Assert.True(Physics.Raycast(new Vector3(5f, 5f, 0f), Down, out var hit, 10f, ~0));
+        Assert.Same(go, hit.collider!.gameObject);
+    }
+
+    [Fact]
+    public void Interpolated_bodies_move_every_frame_between_fixed_steps()
+    {
+        using var rt = NewRuntime();
+        var smooth = Box(rt, "Smooth", new Vector3(0f, 10f, 0f));
+        var steppy = Box(rt, "Steppy", new Vector3(5f, 10f, 0f));
+        foreach (var go in new[] { smooth, steppy })
+        {
+            var rb = go.AddComponent<Rigidbody>();
+            rb.isKinematic = false;
+            rb.interpolate = go == smooth;
+        }
+        var smoothYs = new List<float>();
+        var steppyYs = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            rt.Step(Dt / 2f); // a 120 Hz display: a fixed step every other frame
+            smoothYs.Add(smooth.transform.position.Y);
+            steppyYs.Add(steppy.transform.position.Y);
+        }
+
+        // Jitter's first step from rest only gains speed, so movement shows from the second step (frame 4) on.
+        int steppyMoves = 0;
+        for (int i = 5; i < 12; i++)
+        {
+            Assert.True(smoothYs[i] < smoothYs[i - 1], $"smooth body stood still at frame {i}");
+            if (steppyYs[i] < steppyYs[i - 1]) steppyMoves++;
+        }
+        Assert.InRange(steppyMoves, 3, 4);
+        // Drawing lags the simulation by at most one step, never runs ahead of it.
+        Assert.True(smoothYs[^1] >= steppyYs[^1] - 1e-4f);
+    }
+
+    [Fact]
+    public void Gravity_of_the_world_is_used()
+    {
+        using var rt = NewRuntime();
+        rt.Physics.gravity = new Vector3(0f, 0f, 0f);
+        var go = Box(rt, "Floating", new Vector3(0f, 10f, 0f));
+        go.AddComponent<Rigidbody>().isKinematic = false;
+        for (int i = 0; i < 30; i++) rt.Step(Dt);
+        Assert.Equal(10f, go.transform.position.Y, 4);
+
+        rt.Physics.gravity = new Vector3(0f, 20f, 0f);
+        for (int i = 0; i < 30; i++) rt.Step(Dt);
+        Assert.True(go.transform.position.Y > 11f);
+    }
+
+    // ---------- triggers ----------
+
+    private sealed class TriggerLog : Behaviour
+    {
+        public readonly List<Collider> enters = new();
+        protected internal override void OnTriggerEnter(Collider other) => enters.Add(other);
+    }
+
+    public enum BallKind { NoRigidbody, KinematicRigidbody }
+
+    [Theory]
+    [InlineData(BallKind.NoRigidbody, false)]
+    [InlineData(BallKind.NoRigidbody, true)]
+    [InlineData(BallKind.KinematicRigidbody, false)]
+    [InlineData(BallKind.KinematicRigidbody, true)]
+    public void Trigger_enter_fires_once_per_overlap_on_both_objects(BallKind kind, bool boxCoin)
+    {
+        using var rt = NewRuntime();
+        var p = BuildPlatform(rt, 1);
+        var coin = new GameObject(rt, "Coin");
+        coin.transform.SetParent(p.rotator.transform, false);
+        coin.transform.localPosition = new Vector3(0f, 2f, 1.5f);
+        Collider coinCollider = boxCoin ? coin.AddComponent<BoxCollider>() : coin.AddComponent<SphereCollider>();
+        coinCollider.isTrigger = true;
+        var coinLog = coin.AddComponent<TriggerLog>();
+
+        var ball = new GameObject(rt, "Ball");
+        ball.transform.position = new Vector3(0f, 2f, -1.9f);
+        var ballCollider = ball.AddComponent<SphereCollider>();
+        ballCollider.radius = 0.3f;
+        if (kind == BallKind.KinematicRigidbody) ball.AddComponent<Rigidbody>().isKinematic = true;
+        var ballLog = ball.AddComponent<TriggerLog>();
+
+        for (int i = 0; i < 5; i++) rt.Step(Dt);
+        Assert.Empty(coinLog.enters); // apart, and the platform below touches neither
+
+        // The rotator brings the coin round to the ball and holds it there.
+        p.rotator.transform.rotation = Yaw(180f);
+        for (int i = 0; i < 10; i++) rt.Step(Dt);
+        Assert.Single(coinLog.enters);
+        Assert.Same(ballCollider, coinLog.enters[0]);
+        Assert.Single(ballLog.enters);
+        Assert.Same(coinCollider, ballLog.enters[0]);
+
+        // The ball leaves, then comes back.
+        ball.transform.position = new Vector3(0f, 5f, -1.9f);
+        for (int i = 0; i < 3; i++) rt.Step(Dt);
+        ball.transform.position = new Vector3(0f, 2f, -1.3f);
+        for (int i = 0; i < 3; i++) rt.Step(Dt);
+        Assert.Equal(2, coinLog.enters.Count);
+        Assert.Equal(2, ballLog.enters.Count);
+    }
+
+    [Fact]
+    public void Trigger_enter_skips_disabled_behaviours_and_gone_colliders()
+    {
+        using var rt = NewRuntime();
+        var coin = new GameObject(rt, "Coin");
+        coin.AddComponent<SphereCollider>().isTrigger = true;
+        var quiet = coin.AddComponent<TriggerLog>();
+        quiet.enabled = false;
+        var heard = coin.AddComponent<TriggerLog>();
+
+        var ball = new GameObject(rt, "Ball");
+        ball.transform.position = new Vector3(0f, 3f, 0f);
+        var ballCollider = ball.AddComponent<SphereCollider>();
+
+        rt.Step(Dt);
+        ballCollider.enabled = false;
+        ball.transform.position = Vector3.Zero;
+        rt.Step(Dt);
+        Assert.Empty(heard.enters);
+
+        ballCollider.enabled = true;
+        rt.Step(Dt);
+        Assert.Single(heard.enters);
+        Assert.Empty(quiet.enters);
+
+        // Leaving by going inactive counts as leaving.
+        ball.SetActive(false);
+        rt.Step(Dt);
+        ball.SetActive(true);
+        rt.Step(Dt);
+        Assert.Equal(2, heard.enters.Count);
+
+        Behaviour.Destroy(ball);
+        rt.Step(Dt);
+        rt.Step(Dt);
+        Assert.Equal(2, heard.enters.Count);
+        Assert.Equal(1, rt.Physics.bodyCount);
+    }
+}

@@ -1,0 +1,458 @@
+using System.Text;
+using System.Text.Json;
+using Huehop.Engine;
+
+namespace Huehop.Engine.Tests;
+
+/// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string path { get; } = Path.Combine(Path.GetTempPath(), "huehop-tests-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(path);
+
+    public string File(string name) => Path.Combine(path, name);
+
+    public void Dispose()
+    {
+        if (System.IO.File.Exists(path)) System.IO.File.Delete(path);
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+    }
+}
+
+/// <summary>
+/// Some of these tests create a runtime, which becomes <see cref="Runtime.Current"/> for the whole
+/// process; they run on their own so they never swap the runtime under another test's feet.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StoreRuntimeCollection
+{
+    public const string Name = "settings store with a runtime";
+}
+
+[Collection(StoreRuntimeCollection.Name)]
+public class SettingsStoreTests
+{
+    private static readonly string[] OddKeys =
+    [
+        "a;b=c", "=", ";", "", " leading and trailing ", "quote\"and\\slash", "new\nline\ttab", "<html>&amp;",
+        "ünïcödé ключ 鍵", "emoji 🎨", new string('k', 5000),
+    ];
+
+    public enum Flush { Save, Dispose, RuntimeFrame }
+
+    private static void Persist(SettingsStore store, Flush how)
+    {
+        switch (how)
+        {
+            case Flush.Save:
+                store.Save();
+                Assert.False(store.isDirty); // so closing has nothing left to write
+                Assert.True(File.Exists(store.filePath));
+                store.Dispose();
+                break;
+            case Flush.Dispose:
+                store.Dispose();
+                break;
+            case Flush.RuntimeFrame:
+                using (var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 }))
+                {
+                    rt.Step(1 / 60f);
+                    // The frame alone must have written it: read the file while the store still holds it.
+                    Assert.True(File.Exists(store.filePath));
+                    Assert.False(store.isDirty);
+                }
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Flush.Save)]
+    [InlineData(Flush.Dispose)]
+    [InlineData(Flush.RuntimeFrame)]
+    public void Values_survive_a_reopen_exactly(Flush how)
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        var store = SettingsStore.Open(dir.path, log);
+        Assert.False(store.isTemporary);
+        Assert.Equal(dir.File(SettingsStore.FileName), store.filePath);
+
+        int[] numbers = [int.MinValue, -1, 0, 1, int.MaxValue];
+        for (int i = 0; i < OddKeys.Length; i++)
+        {
+            store.SetInt("i" + OddKeys[i], numbers[i % numbers.Length]);
+            store.SetString("t" + OddKeys[i], OddKeys[i]);
+        }
+        store.SetString("empty text", "");
+        store.SetInt("was text", 5);
+        store.SetString("was text", "now a text"); // replaced twice: text wins
+        store.SetString("was int", "x");
+        store.SetInt("was int", 77);
+        store.SetInt("deleted", 3);
+        store.SetString("deleted text", "gone");
+        store.DeleteKey("deleted");
+        store.DeleteKey("deleted text");
+        Persist(store, how);
+
+        using var reopened = SettingsStore.Open(dir.path, log);
+        Assert.False(reopened.isTemporary);
+        for (int i = 0; i < OddKeys.Length; i++)
+        {
+            Assert.Equal(numbers[i % numbers.Length], reopened.GetInt("i" + OddKeys[i], 12345));
+            Assert.Equal(OddKeys[i], reopened.GetString("t" + OddKeys[i], "absent"));
+        }
+        Assert.True(reopened.HasKey("empty text"));
+        Assert.Equal("", reopened.GetString("empty text", "absent"));
+        Assert.Equal("now a text", reopened.GetString("was text"));
+        Assert.Equal(-9, reopened.GetInt("was text", -9));
+        Assert.Equal(77, reopened.GetInt("was int"));
+        Assert.Equal("d", reopened.GetString("was int", "d"));
+        Assert.False(reopened.HasKey("deleted"));
+        Assert.False(reopened.HasKey("deleted text"));
+        Assert.Empty(log.Recent());
+    }
+
+    [Fact]
+    public void DeleteAll_reaches_the_disk()
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        using (var store = SettingsStore.Open(dir.path, log))
+        {
+            store.SetInt("coins", 10);
+            store.SetString("skin", "red");
+        }
+        using (var store = SettingsStore.Open(dir.path, log))
+        {
+            Assert.Equal(10, store.GetInt("coins"));
+            store.DeleteAll();
+            Assert.False(store.HasKey("coins"));
+            Assert.False(store.HasKey("skin"));
+        }
+        using (var store = SettingsStore.Open(dir.path, log))
+        {
+            Assert.False(store.HasKey("coins"));
+            Assert.False(store.HasKey("skin"));
+        }
+    }
+
+    [Fact]
+    public void Absent_keys_give_the_default_and_only_real_changes_make_it_dirty()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        Assert.False(store.HasKey("best"));
+        Assert.Equal(0, store.GetInt("best"));
+        Assert.Equal(42, store.GetInt("best", 42));
+        Assert.Equal("", store.GetString("skin"));
+        Assert.Equal("blue", store.GetString("skin", "blue"));
+        Assert.False(store.isDirty);
+
+        store.DeleteKey("best"); // nothing to delete
+        store.DeleteAll();       // nothing to delete
+        Assert.False(store.isDirty);
+
+        store.SetInt("best", 3);
+        Assert.True(store.isDirty);
+        Assert.Equal("", store.GetString("best")); // an int is not readable as a text
+        store.Save();
+        Assert.False(store.isDirty);
+
+        // Storing an unchanged value every frame must not schedule a write every frame.
+        store.SetInt("best", 3);
+        store.SetString("skin", "blue");
+        store.Save();
+        store.SetString("skin", "blue");
+        Assert.False(store.isDirty);
+        store.SetString("best", "3"); // same digits, different type: a real change
+        Assert.True(store.isDirty);
+    }
+
+    [Fact]
+    public void The_file_is_the_documented_json_shape()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        store.SetInt("k", 1);
+        store.SetString("t", "v");
+        store.Save();
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("ints").GetProperty("k").GetInt32());
+        Assert.Equal("v", doc.RootElement.GetProperty("texts").GetProperty("t").GetString());
+        Assert.False(doc.RootElement.GetProperty("ints").TryGetProperty("t", out _));
+    }
+
+    private const string Valid = """{"version":1,"ints":{"coins":5},"texts":{"skin":"red"}}""";
+
+    public static TheoryData<string, byte[]> UnreadableFiles()
+    {
+        byte[] valid = Encoding.UTF8.GetBytes(Valid);
+        return new TheoryData<string, byte[]>
+        {
+            { "torn write", valid[..(valid.Length / 2)] },
+            { "empty", [] },
+            { "zeros", new byte[64] },
+            { "garbage", Encoding.UTF8.GetBytes("coins=5;skin=red") },
+            { "array", Encoding.UTF8.GetBytes("[1,2,3]") },
+            { "no version", Encoding.UTF8.GetBytes("""{"ints":{},"texts":{}}""") },
+            { "newer version", Encoding.UTF8.GetBytes("""{"version":2,"ints":{},"texts":{}}""") },
+            { "ints not an object", Encoding.UTF8.GetBytes("""{"version":1,"ints":[5],"texts":{}}""") },
+            { "texts missing", Encoding.UTF8.GetBytes("""{"version":1,"ints":{}}""") },
+            { "int overflow", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"coins":2147483648},"texts":{}}""") },
+            { "fractional int", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"coins":1.5},"texts":{}}""") },
+            { "int as text", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"coins":"5"},"texts":{}}""") },
+            { "text as number", Encoding.UTF8.GetBytes("""{"version":1,"ints":{},"texts":{"skin":3}}""") },
+            { "key of both types", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"skin":1},"texts":{"skin":"red"}}""") },
+            { "trailing junk", Encoding.UTF8.GetBytes(Valid + "}") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_moved_aside_and_the_store_starts_from_defaults(string what, byte[] contents)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(SettingsStore.FileName);
+        File.WriteAllBytes(path, contents);
+        var log = new Log();
+
+        using (var store = SettingsStore.Open(dir.path, log))
+        {
+            Assert.False(store.isTemporary, what);
+            Assert.False(store.HasKey("coins"), what);
+            Assert.False(store.HasKey("skin"), what);
+
+            string[] moved = Directory.GetFiles(dir.path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*");
+            string aside = Assert.Single(moved);
+            Assert.Equal(contents, File.ReadAllBytes(aside));
+            Assert.Matches(@"\.corrupt-\d{14}$", aside);
+
+            var line = Assert.Single(log.Recent());
+            Assert.Equal(LogLevel.Info, line.level);
+            Assert.Contains(aside, line.message);
+
+            // New progress is saved normally, and the old file is still kept.
+            store.SetInt("coins", 1);
+            store.Save();
+            Assert.True(File.Exists(aside));
+        }
+        using var reopened = SettingsStore.Open(dir.path, log);
+        Assert.Equal(1, reopened.GetInt("coins"));
+        Assert.Single(log.Recent()); // the rewritten file reads cleanly
+    }
+
+    [Fact]
+    public void Files_moved_aside_in_quick_succession_do_not_replace_each_other()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(SettingsStore.FileName);
+        var log = new Log();
+        byte[][] broken = [[1, 2, 3], [4, 5, 6], [7, 8, 9]];
+        foreach (var bytes in broken)
+        {
+            File.WriteAllBytes(path, bytes);
+            SettingsStore.Open(dir.path, log).Dispose();
+        }
+
+        var kept = new List<byte[]>();
+        foreach (var f in Directory.GetFiles(dir.path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*"))
+            kept.Add(File.ReadAllBytes(f));
+        Assert.Equal(3, kept.Count);
+        foreach (var bytes in broken) Assert.Contains(kept, k => k.AsSpan().SequenceEqual(bytes));
+    }
+
+    [Fact]
+    public void A_file_that_can_be_neither_read_nor_moved_is_left_alone_and_the_session_is_temporary()
+    {
+        using var dir = new TempFolder();
+        // A folder where the file should be: reading it fails and so does moving it as a file.
+        string path = dir.File(SettingsStore.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "keep.txt"), "player data");
+        var log = new Log();
+
+        using (var store = SettingsStore.Open(dir.path, log))
+        {
+            Assert.True(store.isTemporary);
+            Assert.Null(store.filePath);
+            store.SetInt("coins", 4);
+            store.Save();
+            Assert.Equal(4, store.GetInt("coins"));
+        }
+        Assert.Equal("player data", File.ReadAllText(Path.Combine(path, "keep.txt")));
+        var line = Assert.Single(log.Recent());
+        Assert.Equal(LogLevel.Error, line.level);
+        Assert.Contains(path, line.message);
+    }
+
+    [Fact]
+    public void A_temp_file_left_by_a_crash_mid_write_does_not_break_opening()
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        using (var store = SettingsStore.Open(dir.path, log)) store.SetInt("best", 12);
+
+        string temp = dir.File(SettingsStore.FileName + SettingsStore.TempSuffix);
+        File.WriteAllText(temp, """{"version":1,"ints":{"be""");
+
+        using (var store = SettingsStore.Open(dir.path, log))
+        {
+            Assert.Equal(12, store.GetInt("best"));
+            Assert.False(File.Exists(temp));
+            store.SetInt("best", 13);
+            store.Save();
+        }
+        Assert.Empty(log.Recent());
+        Assert.Empty(Directory.GetFiles(dir.path, "*" + SettingsStore.CorruptSuffix + "*"));
+
+        // A crash during the very first write leaves only the temp file: a first run.
+        using var fresh = new TempFolder();
+        File.WriteAllText(fresh.File(SettingsStore.FileName + SettingsStore.TempSuffix), "{");
+        using var first = SettingsStore.Open(fresh.path, log);
+        Assert.False(first.isTemporary);
+        Assert.False(first.HasKey("best"));
+        Assert.Empty(log.Recent());
+    }
+
+    [Fact]
+    public void A_second_copy_gets_a_temporary_store_and_never_overwrites_the_first()
+    {
+        using var dir = new TempFolder();
+        var firstLog = new Log();
+        var secondLog = new Log();
+        string path = dir.File(SettingsStore.FileName);
+
+        var first = SettingsStore.Open(dir.path, firstLog);
+        first.SetInt("coins", 100);
+        first.Save();
+
+        using (var second = SettingsStore.Open(dir.path, secondLog))
+        {
+            Assert.True(second.isTemporary);
+            Assert.Null(second.filePath);
+            var line = Assert.Single(secondLog.Recent());
+            Assert.Contains("another copy of the game is using", line.message);
+            Assert.Contains(Path.GetFullPath(dir.path), line.message);
+            Assert.Equal(100, second.GetInt("coins")); // sees the saved progress
+
+            byte[] before = File.ReadAllBytes(path);
+            second.SetInt("coins", 1);
+            second.SetString("skin", "green");
+            second.Save();
+            second.Dispose();
+            Assert.Equal(before, File.ReadAllBytes(path));
+        }
+
+        // The first copy keeps saving normally, and after it quits the folder is free again.
+        first.SetInt("coins", 101);
+        first.Dispose();
+        using var third = SettingsStore.Open(dir.path, new Log());
+        Assert.False(third.isTemporary);
+        Assert.Equal(101, third.GetInt("coins"));
+        Assert.False(third.HasKey("skin"));
+        Assert.Empty(firstLog.Recent());
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_once_keeps_the_values_and_retries_on_the_next_change()
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        using var rt = new Runtime(new RuntimeOptions { store = SettingsStore.Open(dir.path, log), log = log, seed = 1 });
+        var store = rt.Prefs;
+        store.SetInt("coins", 1);
+        rt.Step(1 / 60f);
+        Assert.False(store.isDirty);
+
+        // The data folder disappears and a file takes its place: nothing can be written there.
+        Directory.Delete(dir.path, recursive: true);
+        File.WriteAllText(dir.path, "in the way");
+
+        store.SetInt("coins", 2);
+        rt.Step(1 / 60f);
+        store.SetString("skin", "red");
+        rt.Step(1 / 60f);
+        rt.Step(1 / 60f);
+        store.Save();
+
+        var errors = log.Recent().FindAll(l => l.level == LogLevel.Error);
+        Assert.Single(errors);
+        Assert.Contains(store.filePath!, errors[0].message);
+        Assert.True(store.isDirty);
+        Assert.Equal(2, store.GetInt("coins"));
+        Assert.Equal("red", store.GetString("skin"));
+
+        // Once the folder can be made again, the next change writes everything kept so far.
+        File.Delete(dir.path);
+        rt.Step(1 / 60f);
+        Assert.False(File.Exists(store.filePath)); // no change this frame, so no retry yet
+        store.SetInt("best", 9);
+        rt.Step(1 / 60f);
+        Assert.False(store.isDirty);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
+        Assert.Equal(9, doc.RootElement.GetProperty("ints").GetProperty("best").GetInt32());
+        Assert.Equal("red", doc.RootElement.GetProperty("texts").GetProperty("skin").GetString());
+        Assert.Single(log.Recent().FindAll(l => l.level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_frame_writes_its_changes_and_a_frame_without_changes_writes_nothing()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(SettingsStore.FileName);
+        var rt = new Runtime(new RuntimeOptions { store = SettingsStore.Open(dir.path, new Log()), seed = 1 });
+        try
+        {
+            rt.Step(1 / 60f);
+            Assert.False(File.Exists(path));
+
+            rt.Prefs.SetInt("best", 42);
+            Assert.False(File.Exists(path)); // not before the frame ends
+            rt.Step(1 / 60f);
+            Assert.Equal(42, ReadInt(path, "best"));
+
+            // Nothing changed (an unchanged value stored again is no change): no write.
+            File.Delete(path);
+            rt.Prefs.SetInt("best", 42);
+            rt.Step(1 / 60f);
+            Assert.False(File.Exists(path));
+
+            rt.Prefs.SetInt("best", 43);
+            rt.Step(1 / 60f);
+            Assert.Equal(43, ReadInt(path, "best"));
+
+            // A change after the last frame is written when the runtime shuts down.
+            rt.Prefs.SetInt("best", 44);
+        }
+        finally
+        {
+            rt.Dispose();
+        }
+        using var reopened = SettingsStore.Open(dir.path, new Log());
+        Assert.False(reopened.isTemporary); // the lock went with the runtime
+        Assert.Equal(44, reopened.GetInt("best"));
+    }
+
+    [Fact]
+    public void The_in_memory_store_never_touches_the_disk()
+    {
+        using var store = SettingsStore.InMemory();
+        Assert.True(store.isTemporary);
+        Assert.Null(store.filePath);
+        store.SetInt("a", 1);
+        Assert.True(store.isDirty);
+        store.Save();
+        Assert.False(store.isDirty);
+        Assert.Equal(1, store.GetInt("a"));
+    }
+
+    private static int ReadInt(string path, string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty("ints").GetProperty(key).GetInt32();
+    }
+}

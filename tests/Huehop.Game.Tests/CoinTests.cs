@@ -1,0 +1,110 @@
+using System.Numerics;
+using Huehop.Engine;
+using Huehop.Game.Scenes;
+
+namespace Huehop.Game.Tests;
+
+[Collection("game")]
+public sealed class CoinTests
+{
+    private static Coin? LiveCoin(GameHarness h) => h.Rt.Scene.FindObjectOfType<Coin>();
+
+    /// <summary>Keeps the ball landing on its own colour and holds the coin on the ball's line.</summary>
+    private static void BringUnderBall(GameHarness h, Coin coin)
+    {
+        h.Aim(h.Ball.CurrentColor);
+        var bp = h.Ball.transform.position;
+        coin.transform.position = new Vector3(bp.X, 2f, bp.Z);
+    }
+
+    [Fact]
+    public void A_coin_touched_in_a_run_pays_a_coin_and_a_point_and_another_follows_two_seconds_later()
+    {
+        using var h = new GameHarness();
+        int coinSounds = 0;
+        h.Rt.Audio.Played += e => { if (e.source.gameObject.name == "CoinSound") coinSounds++; };
+        h.SettleOnMenu();
+        h.Score.StartGame();
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "first coin");
+        var coin = LiveCoin(h)!;
+        Assert.Equal(GameScene.BallRing, new Vector2(coin.transform.position.X, coin.transform.position.Z).Length(), 3);
+
+        // Keep the platform so the ball lands on its own colour while the coin is on its line.
+        h.StepUntil(() =>
+        {
+            if (!coin.IsDestroyed) BringUnderBall(h, coin);
+            return coin.IsDestroyed;
+        }, 6f, "pick-up");
+        Assert.Equal(1, ScoreData.coin);
+        Assert.True(ScoreData.score >= 1);
+        Assert.Equal(1, coinSounds);
+        h.Step();
+        Assert.Equal(0, PlatformRotator.coinSpawned);
+
+        double t0 = h.Rt.Clock.timeExact;
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "next coin");
+        Assert.InRange(h.Rt.Clock.timeExact - t0, 1.95, 2.1);
+    }
+
+    [Fact]
+    public void A_coin_touched_on_the_menu_vanishes_without_reward()
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "first coin");
+        var coin = LiveCoin(h)!;
+        h.StepUntil(() =>
+        {
+            if (!coin.IsDestroyed) BringUnderBall(h, coin);
+            return coin.IsDestroyed;
+        }, 6f, "pick-up");
+        Assert.Equal(0, ScoreData.coin);
+        Assert.Equal(0, ScoreData.score);
+    }
+
+    [Fact]
+    public void Coins_spin_about_the_world_up_axis()
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "first coin");
+        var coin = LiveCoin(h)!;
+        float y0 = coin.transform.eulerAngles.Y;
+        h.Step(6);
+        float turned = MathUtil.Wrap360(coin.transform.eulerAngles.Y - y0);
+        Assert.Equal(200f * 6 * GameHarness.Dt, turned, 1);
+        Assert.Equal(0f, coin.transform.eulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void Level_reset_removes_coins_and_the_count_recovers()
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "first coin");
+        h.Rotator.LevelReset();
+        h.Step();
+        Assert.Equal(0, PlatformRotator.coinSpawned);
+        Assert.Null(LiveCoin(h));
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "replacement coin");
+    }
+
+    [Fact]
+    public void Replaced_platform_flies_apart_and_is_removed_when_the_next_one_has_risen()
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        h.Score.StartGame();
+        var old = h.Rotator.CurrentPlatform!;
+        var pieces = old.GetComponentsInChildren<Rigidbody>();
+        ScoreData.bounce = PlatformRotator.bouncesToNext;
+        h.Step();
+        Assert.All(pieces, p => Assert.False(p.isKinematic));
+        Assert.All(pieces, p => Assert.Null(p.transform.parent));
+        Assert.NotSame(old, h.Rotator.CurrentPlatform);
+        h.StepUntil(() => !h.Rotator.IsChanging, 2f, "rise completion");
+        h.Step();
+        Assert.True(old.IsDestroyed);
+        Assert.All(pieces, p => Assert.True(p.IsDestroyed));
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Huehop.Engine;
+using Huehop.Game.Scenes;
+
+namespace Huehop.Game.Tests;
+
+/// <summary>The real game scene on a headless runtime, stepped at a fixed rate, driven by injected input.</summary>
+internal sealed class GameHarness : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public Runtime Rt { get; }
+
+    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    {
+        Rt = new Runtime(new RuntimeOptions { seed = seed, store = store ?? SettingsStore.InMemory() });
+        GameSetup.Configure(Rt);
+        Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
+        beforeFirstFrame?.Invoke(Rt);
+        FrameDt = dt;
+    }
+
+    public float FrameDt { get; set; }
+
+    public void Dispose() => Rt.Dispose();
+
+    public ScoreData Score => ScoreData.Instance!;
+    public Ball Ball => Ball.Instance!;
+    public PlatformRotator Rotator => PlatformRotator.Instance!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Rt.Step(FrameDt);
+    }
+
+    /// <summary>Steps until the condition holds; fails the test if it doesn't within the limit.</summary>
+    public int StepUntil(Func<bool> condition, float maxSeconds = 20f, string what = "condition")
+    {
+        int limit = (int)(maxSeconds / FrameDt);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        Assert.Fail($"{what} did not happen within {maxSeconds} s of game time");
+        return -1;
+    }
+
+    /// <summary>Menu up, first platform in place and the ball released.</summary>
+    public void SettleOnMenu()
+    {
+        Step();
+        StepUntil(() => !ScoreData.transition && !Rotator.IsChanging && PlatformRotator.lvl == 1, 5f, "first platform settled");
+    }
+
+    /// <summary>A tap on a button through the finger: down over it, then up over it.</summary>
+    public void Tap(string buttonName)
+    {
+        var button = Rt.Scene.Find(buttonName)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no visible button {buttonName}");
+        var at = button.GetComponent<UIRect>()!.screenRect.center;
+        Rt.Input.SetFinger(at);
+        Step();
+        Rt.Input.ReleaseFinger();
+        Step();
+    }
+
+    public IEnumerable<PlatformSegment> Segments()
+    {
+        var platform = Rotator.CurrentPlatform!;
+        for (int i = 0; i < platform.transform.childCount; i++)
+        {
+            var s = platform.transform.GetChild(i).gameObject.GetComponent<PlatformSegment>();
+            if (s is not null) yield return s;
+        }
+    }
+
+    /// <summary>Turns the rotator so the middle of a segment of the given colour (or of any other colour) is under the ball.</summary>
+    public PlatformSegment Aim(int color, bool match = true)
+    {
+        var seg = Segments().First(s => (s.colorIndex == color) == match);
+        var bp = Ball.transform.position;
+        float ballAngle = MathF.Atan2(bp.X, bp.Z) * MathUtil.Rad2Deg;
+        Rotator.transform.rotation = MathUtil.Euler(0f, ballAngle - seg.centerDeg, 0f);
+        return seg;
+    }
+}
