@@ -31,10 +31,16 @@ internal sealed class FrameStats
     {
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _startAlloc;
+        Record(ticks * 1_000_000.0 / Stopwatch.Frequency, alloc, steady);
+    }
+
+    /// <summary>One stepped frame's cost; only steady frames enter the figures.</summary>
+    public void Record(double micros, long allocatedBytes, bool steady)
+    {
         framesStepped++;
         if (!steady || steadyCount >= _micros.Length) return;
-        _micros[steadyCount++] = ticks * 1_000_000.0 / Stopwatch.Frequency;
-        _allocTotal += alloc;
+        _micros[steadyCount++] = micros;
+        _allocTotal += allocatedBytes;
     }
 
     public double Median() => Percentile(0.5);

@@ -289,6 +289,7 @@ internal sealed unsafe class Renderer : IDisposable
             var ps = systems[i];
             if (!ps.isVisible || ps.aliveCount == 0) continue;
             var c = ps.startColor;
+            if (ps.material is { } tint) c = new EColor(c.R * tint.color.R, c.G * tint.color.G, c.B * tint.color.B, c.A * tint.color.A);
             var particles = ps.particles;
             for (int k = 0; k < particles.Length; k++)
             {

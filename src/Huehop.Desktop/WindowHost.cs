@@ -15,6 +15,12 @@ internal static class WindowHost
     public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats)
     {
         var log = rt.Log;
+        if (!HasDisplay())
+        {
+            // raylib crashes rather than failing politely when there is no display to open a window on.
+            log.Error("no display to open the window on: set DISPLAY, run under xvfb-run, or use --headless");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -110,6 +116,13 @@ internal static class WindowHost
         if (Raylib.GetTouchPointCount() > 0) input.SetFinger(Raylib.GetTouchPosition(0));
         else if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.SetFinger(Raylib.GetMousePosition());
         else input.ReleaseFinger();
+    }
+
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     private static bool SaveScreenshot(string path, Log log)

@@ -108,10 +108,27 @@ public class PhysicsTests
         sphere.radius = 1.5f;
         sphere.center = new Vector3(0f, 1f, 0f);
 
+        var squashed = new GameObject(rt, "Squashed");
+        squashed.transform.position = new Vector3(5f, 0f, 0f);
+        squashed.AddComponent<SphereCollider>();
+        var crate = Box(rt, "Crate", new Vector3(-5f, 0f, 0f));
+
         // Radius 1.5 * 2 = 3 around (0, 2, 0): the top is at y = 5.
         Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), Down, out var hit, 100f, ~0));
         Assert.Equal(5f, hit.point.Y, 3);
         Assert.Equal(1f, hit.normal.Y, 3);
+        rt.Step(Dt);
+
+        // Scales changed later (a squash tween, say) are picked up too.
+        parent.transform.localScale = new Vector3(3f, 3f, 3f);
+        squashed.transform.localScale = new Vector3(1f, 3f, 1f);
+        crate.transform.localScale = new Vector3(1f, 4f, 1f);
+        (float x, float top)[] cases = { (0f, 7.5f), (5f, 1.5f), (-5f, 2f) };
+        foreach (var (x, top) in cases)
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, 10f, 0f), Down, out hit, 100f, ~0));
+            Assert.Equal(top, hit.point.Y, 3);
+        }
     }
 
     [Fact]
@@ -398,6 +415,27 @@ public class PhysicsTests
         Assert.InRange(steppyMoves, 3, 4);
         // Drawing lags the simulation by at most one step, never runs ahead of it.
         Assert.True(smoothYs[^1] >= steppyYs[^1] - 1e-4f);
+    }
+
+    [Fact]
+    public void A_falling_body_lands_on_a_fixed_collider_where_it_was_moved_to()
+    {
+        using var rt = NewRuntime();
+        var floor = Box(rt, "Floor", Vector3.Zero, size: new Vector3(4f, 1f, 4f));
+        for (int i = 0; i < 6; i++) Box(rt, "Post" + i, new Vector3(-20f - 5f * i, 0f, 7f * i));
+        for (int i = 0; i < 3; i++) rt.Step(Dt);
+        // Moved while nothing is being simulated, then a crate is dropped over the new place.
+        floor.transform.position = new Vector3(40f, 0f, 0f);
+        rt.Step(Dt);
+        var crate = Box(rt, "Crate", new Vector3(40f, 3f, 0f));
+        crate.AddComponent<Rigidbody>().isKinematic = false;
+        var stray = Box(rt, "Stray", new Vector3(0f, 3f, 0f));
+        stray.AddComponent<Rigidbody>().isKinematic = false;
+
+        for (int i = 0; i < 120; i++) rt.Step(Dt);
+
+        Assert.InRange(crate.transform.position.Y, 0.9f, 1.1f); // resting on the floor's top at 0.5
+        Assert.True(stray.transform.position.Y < -10f, "nothing is left where the floor used to be");
     }
 
     [Fact]

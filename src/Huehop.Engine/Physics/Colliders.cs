@@ -56,6 +56,12 @@ public abstract class Collider : Component
     /// <summary>The collider's shape in the object's local frame with <paramref name="scale"/> applied, or null if it has no volume.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
 
+    /// <summary>
+    /// Resizes the built shape in place for a new object scale, without allocating (the ball is squashed
+    /// by a tween on every bounce). False when the shape has to be rebuilt instead.
+    /// </summary>
+    internal virtual bool Rescale(Vector3 scale) => false;
+
     private protected void ShapeChanged() => body?.MarkDirty();
 
     private protected JVector ScaledCenter(Vector3 scale) => JitterMath.ToJ(_center * scale);
@@ -88,6 +94,15 @@ public sealed class BoxCollider : Collider
         if (!(s.X > 0f && s.Y > 0f && s.Z > 0f)) return null;
         return AtCenter(new BoxShape(JitterMath.ToJ(s)), scale);
     }
+
+    internal override bool Rescale(Vector3 scale)
+    {
+        if (shape is not BoxShape box) return false;
+        var s = Vector3.Abs(size * scale);
+        if (!(s.X > 0f && s.Y > 0f && s.Z > 0f)) return false;
+        box.Size = JitterMath.ToJ(s);
+        return true;
+    }
 }
 
 public sealed class SphereCollider : Collider
@@ -102,11 +117,25 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape? CreateShape(Vector3 scale)
     {
-        // A sphere stays a sphere: the largest axis of the scale wins, as on a phone engine.
-        var a = Vector3.Abs(scale);
-        float r = MathF.Abs(_radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        float r = ScaledRadius(scale);
         if (!(r > 0f)) return null;
         return AtCenter(new SphereShape(r), scale);
+    }
+
+    internal override bool Rescale(Vector3 scale)
+    {
+        if (shape is not SphereShape sphere) return false;
+        float r = ScaledRadius(scale);
+        if (!(r > 0f)) return false;
+        sphere.Radius = r;
+        return true;
+    }
+
+    private float ScaledRadius(Vector3 scale)
+    {
+        // A sphere stays a sphere: the largest axis of the scale wins, as on a phone engine.
+        var a = Vector3.Abs(scale);
+        return MathF.Abs(_radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
     }
 }
 

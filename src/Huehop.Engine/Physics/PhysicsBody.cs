@@ -20,6 +20,8 @@ internal sealed class PhysicsBody
     /// <summary>Shapes, mass or activation changed: rebuild before the next query or step.</summary>
     public bool dirty = true;
     public bool isDynamic;
+    /// <summary>Placed without telling Jitter's broad phase (see PhysicsWorld.PlaceBody).</summary>
+    public bool treeStale;
     /// <summary>The transform version the body pose was last matched to.</summary>
     public int syncedVersion;
     public Vector3 builtScale;

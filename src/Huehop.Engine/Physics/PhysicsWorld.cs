@@ -21,25 +21,18 @@ public sealed class PhysicsWorld
     private const int MaxStepsPerFrame = 8;
     private const float StepSlack = 1e-6f;
 
-    private readonly Runtime _rt;
-    private readonly World _world;
+    // Made with the first body: most runtimes in tools and tests never need one.
+    private World? _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<(Collider trigger, Collider other)> _enters = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private int _rayMask;
+    private bool _treeStale;
     private float _accumulator;
     private Vector3 _gravity;
 
     internal PhysicsWorld(Runtime rt)
     {
-        _rt = rt;
-        _world = new World { SolveMode = SolveMode.Deterministic };
-        _world.BroadPhaseFilter = new SolidPairFilter();
         gravity = new Vector3(0f, -9.81f, 0f);
-        _rayPre = RayPre;
-        _rayPost = RayPost;
     }
 
     public Vector3 gravity
@@ -48,7 +41,7 @@ public sealed class PhysicsWorld
         set
         {
             _gravity = value;
-            _world.Gravity = JitterMath.ToJ(value);
+            if (_world is not null) _world.Gravity = JitterMath.ToJ(value);
         }
     }
 
@@ -78,7 +71,14 @@ public sealed class PhysicsWorld
     public float interpolationFraction => _accumulator / FixedTimeStep;
 
     /// <summary>The Jitter world underneath, for tools and tests.</summary>
-    internal World jitterWorld => _world;
+    internal World jitterWorld => _world ??= CreateWorld();
+
+    private World CreateWorld() => new()
+    {
+        SolveMode = SolveMode.Deterministic,
+        BroadPhaseFilter = new SolidPairFilter(),
+        Gravity = JitterMath.ToJ(_gravity),
+    };
 
     // ---------- membership ----------
 
@@ -152,7 +152,11 @@ public sealed class PhysicsWorld
             if (b.jitter is null) continue;
             var t = b.gameObject.transform;
             if (t.version == b.syncedVersion) continue;
-            if (t.lossyScale != b.builtScale) { Build(b); continue; }
+            var scale = t.lossyScale;
+            if (scale != b.builtScale)
+            {
+                if (!Rescale(b, scale)) { Build(b); continue; }
+            }
             if (b.isDynamic)
             {
                 // Our own write-back bumps the version too; only a pose the game set moves the body.
@@ -165,6 +169,29 @@ public sealed class PhysicsWorld
             }
             else PlaceBody(b);
         }
+    }
+
+    /// <summary>Resizes a one-box or one-sphere body in place; false if it needs a rebuild.</summary>
+    private bool Rescale(PhysicsBody b, Vector3 scale)
+    {
+        if (b.colliders.Count != 1 || b.centerOfMass != Vector3.Zero) return false;
+        var c = b.colliders[0];
+        if (c.shape is null || !c.Rescale(scale)) return false;
+        b.builtScale = scale;
+        var jb = b.jitter!;
+        if (b.rigidbody is { } rb) SetMass(jb, rb.mass);
+        if (AnyDynamic())
+        {
+            // Let the broad phase see the new size now.
+            var p = jb.Position;
+            jb.Position = p;
+        }
+        else
+        {
+            b.treeStale = true;
+            _treeStale = true;
+        }
+        return true;
     }
 
     internal void EnsureBuilt(PhysicsBody b)
@@ -225,7 +252,7 @@ public sealed class PhysicsWorld
         var jb = b.jitter;
         if (jb is null)
         {
-            jb = _world.CreateRigidBody();
+            jb = jitterWorld.CreateRigidBody();
             jb.Tag = b;
             b.jitter = jb;
         }
@@ -308,7 +335,7 @@ public sealed class PhysicsWorld
         if (b.jitter is not null)
         {
             if (b.isDynamic) StoreVelocities(b);
-            _world.Remove(b.jitter);
+            _world!.Remove(b.jitter);
             b.jitter = null;
         }
         b.isDynamic = false;
@@ -323,20 +350,63 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Moves the Jitter body to the object's current world pose.</summary>
-    private static void PlaceBody(PhysicsBody b)
+    private void PlaceBody(PhysicsBody b)
     {
         var jb = b.jitter!;
         var t = b.gameObject.transform;
         var rot = t.rotation;
-        var pos = t.position + Vector3.Transform(b.centerOfMass, rot);
-        // Setting a pose refreshes the body's bounds in the tree; skip what did not change.
-        var jp = JitterMath.ToJ(pos);
-        var cur = jb.Position;
-        if (cur.X != jp.X || cur.Y != jp.Y || cur.Z != jp.Z) jb.Position = jp;
+        var jp = JitterMath.ToJ(t.position + Vector3.Transform(b.centerOfMass, rot));
         var jq = JitterMath.ToJ(rot);
-        var cq = jb.Orientation;
-        if (cq.X != jq.X || cq.Y != jq.Y || cq.Z != jq.Z || cq.W != jq.W) jb.Orientation = jq;
         b.syncedVersion = t.version;
+        var cur = jb.Position;
+        var cq = jb.Orientation;
+        bool moved = cur.X != jp.X || cur.Y != jp.Y || cur.Z != jp.Z;
+        bool turned = cq.X != jq.X || cq.Y != jq.Y || cq.Z != jq.Z || cq.W != jq.W;
+        if (!moved && !turned) return;
+
+        if (b.isDynamic || AnyDynamic())
+        {
+            // Something is simulating: go through Jitter's setters, which also refresh the broad phase,
+            // drop stale contacts and wake what rests on the body.
+            if (moved) jb.Position = jp;
+            if (turned) jb.Orientation = jq;
+            return;
+        }
+
+        // Steady play: nothing is simulated, so only our own queries look at these bodies. Writing the pose
+        // and the shapes' bounds directly costs a fraction of the setters' broad-phase update; the tree is
+        // brought up to date before the next real step.
+        ref var data = ref jb.Data;
+        data.Position = jp;
+        data.Orientation = jq;
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(0f);
+        b.treeStale = true;
+        _treeStale = true;
+    }
+
+    private bool AnyDynamic()
+    {
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) return true;
+        return false;
+    }
+
+    /// <summary>Puts bodies placed by the fast path back into Jitter's broad phase before the solver sees them.</summary>
+    private void RefreshTree()
+    {
+        if (!_treeStale) return;
+        _treeStale = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.treeStale) continue;
+            b.treeStale = false;
+            if (b.jitter is not { } jb) continue;
+            var p = jb.Position;
+            var q = jb.Orientation;
+            jb.Position = p;
+            jb.Orientation = q;
+        }
     }
 
     private static void ResetDynamicPoses(PhysicsBody b)
@@ -415,7 +485,8 @@ public sealed class PhysicsWorld
         }
         // Nothing moves under physics during steady play, so the solver has nothing to do.
         if (!anyDynamic) return;
-        _world.Step(FixedTimeStep, multiThread: false);
+        RefreshTree();
+        _world!.Step(FixedTimeStep, multiThread: false);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -533,30 +604,33 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0f)) return false;
         SyncTransforms();
-        var dir = direction / len;
-        _rayMask = layerMask;
-        if (!_world.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(dir), maxDistance, _rayPre, _rayPost,
-                out var proxy, out var normal, out float lambda))
-            return false;
-        var c = proxy is null ? null : ColliderOf(proxy);
-        if (c is null) return false;
-        hit.collider = c;
-        hit.distance = lambda;
-        hit.point = origin + dir * lambda;
-        hit.normal = JitterMath.ToV(normal);
+        var o = JitterMath.ToJ(origin);
+        var d = JitterMath.ToJ(direction / len);
+        // A handful of colliders: a straight pass with a box test first beats keeping the tree exact every frame.
+        Collider? best = null;
+        float bestLambda = maxDistance;
+        JVector bestNormal = default;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.isTrigger || !c.IsLive || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            var shape = c.shape!;
+            var box = shape.WorldBoundingBox;
+            if (!box.RayIntersect(in o, in d, out float enter) || enter >= bestLambda) continue;
+            if (!shape.RayCast(in o, in d, out var normal, out float lambda)) continue;
+            // A ray that starts inside a collider does not see it.
+            if (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f) continue;
+            if (lambda >= bestLambda) continue;
+            best = c;
+            bestLambda = lambda;
+            bestNormal = normal;
+        }
+        if (best is null) return false;
+        hit.collider = best;
+        hit.distance = bestLambda;
+        hit.point = origin + JitterMath.ToV(d) * bestLambda;
+        hit.normal = JitterMath.ToV(bestNormal);
         return true;
-    }
-
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = ColliderOf(proxy);
-        return c is { isTrigger: false, IsLive: true } && (_rayMask & (1 << c.gameObject.layer)) != 0;
-    }
-
-    private static bool RayPost(DynamicTree.RayCastResult result)
-    {
-        var n = result.Normal;
-        return !(result.Lambda == 0f && n.X == 0f && n.Y == 0f && n.Z == 0f);
     }
 
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>

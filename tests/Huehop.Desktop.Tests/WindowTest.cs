@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Huehop.Desktop.Tests;
+
+/// <summary>Opens the real game window (under Xvfb when there is no display), lets the automatic player run, and looks at the last frame.</summary>
+public class WindowTest
+{
+    private const int Frames = 240;
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
+
+    private static readonly Regex s_summary = new(
+        @"^summary: runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ frames=(\d+) frame_us_median=\d+\.\d frame_us_p99=\d+\.\d alloc_bytes_per_frame=\d+$",
+        RegexOptions.Multiline);
+
+    [Fact]
+    public void Autoplay_in_a_window_shows_the_platform_and_prints_the_summary()
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "huehop.dll");
+        Assert.True(File.Exists(program), $"the desktop program was not built next to the tests: {program}");
+
+        var temp = Directory.CreateTempSubdirectory("huehop-window-");
+        try
+        {
+            string shot = Path.Combine(temp.FullName, "shot.png");
+            var psi = StartInfo(program, temp.FullName, shot);
+            var (code, stdout, stderr) = RunWithTimeout(psi);
+            string output = $"stdout:\n{stdout}\nstderr:\n{stderr}";
+
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            var match = s_summary.Match(stdout);
+            Assert.True(match.Success, $"no summary line\n{output}");
+            Assert.Equal(Frames.ToString(), match.Groups[1].Value);
+            Assert.True(File.Exists(Path.Combine(temp.FullName, "huehop.log")), "the log file was not written in the data folder");
+            Assert.True(File.Exists(shot), $"no screenshot\n{output}");
+
+            var image = PngImage.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((540, 960), (image.width, image.height));
+            int distinct = DistinctColours(image);
+            Assert.True(distinct >= 200, $"the frame is nearly flat: {distinct} distinct colours");
+            int hues = SaturatedHues(image, out string detail);
+            Assert.True(hues >= 2, $"the platform's colours are missing from the lower middle of the frame ({detail})");
+        }
+        finally
+        {
+            try { temp.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static ProcessStartInfo StartInfo(string program, string dataDir, string shot)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        ProcessStartInfo psi;
+        if (hasDisplay)
+        {
+            psi = new ProcessStartInfo(dotnet);
+        }
+        else
+        {
+            string? xvfb = FindOnPath("xvfb-run");
+            Assert.True(xvfb is not null, "needs a display; run under xvfb-run (no DISPLAY is set and xvfb-run is not installed)");
+            psi = new ProcessStartInfo(xvfb!);
+            psi.ArgumentList.Add("-a");
+            // The default screen is 640×480 at 8 bits: too small and too poor for a 540×960 GL window.
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            psi.ArgumentList.Add(dotnet);
+        }
+        foreach (var a in new[] { program, "--autoplay", "--frames", Frames.ToString(), "--seed", "3", "--data-dir", dataDir, "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.Environment.Remove("HUEHOP_DATA_DIR");
+        return psi;
+    }
+
+    private static (int code, string stdout, string stderr) RunWithTimeout(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop program");
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(s_timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the desktop program did not finish within {s_timeout.TotalSeconds} s\nstdout:\n{stdout}\nstderr:\n{stderr}");
+        }
+        p.WaitForExit(); // drains the redirected streams
+        return (p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static int DistinctColours(PngImage image)
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < image.height; y++)
+            for (int x = 0; x < image.width; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                seen.Add(r << 16 | g << 8 | b);
+            }
+        return seen.Count;
+    }
+
+    /// <summary>
+    /// How many of twelve hue bands each fill at least 2% of the lower middle of the frame with strong colour.
+    /// A flat or gradient background gives at most one band; the platform's segments are of two colours or more.
+    /// </summary>
+    private static int SaturatedHues(PngImage image, out string detail)
+    {
+        const int Bands = 12;
+        var counts = new int[Bands];
+        int x0 = image.width / 8, x1 = image.width * 7 / 8;
+        int y0 = image.height * 2 / 5, y1 = image.height * 9 / 10;
+        int total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                total++;
+                var (r, g, b) = image.Pixel(x, y);
+                int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
+                if (max < 110 || max - min < 90) continue;
+                counts[HueBand(r, g, b, max, min, Bands)]++;
+            }
+        int bands = 0;
+        for (int i = 0; i < Bands; i++) if (counts[i] >= total / 50) bands++;
+        detail = $"pixels per hue band: {string.Join(", ", counts)} of {total}";
+        return bands;
+    }
+
+    private static int HueBand(int r, int g, int b, int max, int min, int bands)
+    {
+        double d = max - min, h;
+        if (max == r) h = (g - b) / d % 6;
+        else if (max == g) h = (b - r) / d + 2;
+        else h = (r - g) / d + 4;
+        double degrees = (h * 60 + 360) % 360;
+        return Math.Min(bands - 1, (int)(degrees / (360.0 / bands)));
+    }
+}
