@@ -46,7 +46,7 @@ internal static class Launcher
         int code = options.headless
             ? HeadlessHost.Run(rt, game, options, stats)
             : WindowHost.Run(rt, game, options, stats);
-        if (stats is not null)
+        if (stats is not null && code == 0)
         {
             if (stats.steadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");
             Console.WriteLine(game.Summary(stats));

@@ -48,6 +48,7 @@ internal static class WindowHost
         if (!renderer.shaderValid) log.Warning("the lit shader did not compile; meshes are drawn with raylib's default shader");
         var text = new TextDrawer(log);
         var ui = new UiRenderer(text, textures);
+        var msaa = MsaaTarget.CreateIfNeeded(log);
         int code = 0;
         try
         {
@@ -83,6 +84,7 @@ internal static class WindowHost
 
                 rt.BeginFrame(dt);
                 Raylib.BeginDrawing();
+                msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 renderer.Draw(rt.Rendering, rt.Screen.width, rt.Screen.height);
                 ui.DrawCanvases(rt);
                 rt.RunGuiPass();
@@ -90,6 +92,7 @@ internal static class WindowHost
                 rt.EndFrame();
                 audio.PlayFrame(rt.Audio);
                 Rlgl.DrawRenderBatchActive();
+                msaa?.End();
                 stats?.EndFrame(game.IsSteadyPlay(rt));
 
                 if (frame == limit - 1 && options.screenshotPath is not null && !SaveScreenshot(options.screenshotPath, log)) code = 1;
@@ -98,6 +101,7 @@ internal static class WindowHost
         }
         finally
         {
+            msaa?.Dispose();
             text.Dispose();
             renderer.Dispose();
             meshes.Dispose();

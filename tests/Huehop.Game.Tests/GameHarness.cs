@@ -79,7 +79,11 @@ internal sealed class GameHarness : IDisposable
         var seg = Segments().First(s => (s.colorIndex == color) == match);
         var bp = Ball.transform.position;
         float ballAngle = MathF.Atan2(bp.X, bp.Z) * MathUtil.Rad2Deg;
-        Rotator.transform.rotation = MathUtil.Euler(0f, ballAngle - seg.centerDeg, 0f);
+        // A new platform keeps its own world rotation when it joins the rotator, so turn the rotator by
+        // the difference between where the platform is and where it should be.
+        float platformYaw = Rotator.CurrentPlatform!.transform.eulerAngles.Y;
+        float rotatorYaw = Rotator.transform.eulerAngles.Y;
+        Rotator.transform.rotation = MathUtil.Euler(0f, rotatorYaw + (ballAngle - seg.centerDeg - platformYaw), 0f);
         return seg;
     }
 }
