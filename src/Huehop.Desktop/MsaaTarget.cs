@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Huehop.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Huehop.Desktop;
 
@@ -26,11 +27,18 @@ internal sealed unsafe class MsaaTarget : IDisposable
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
 
     private uint _fbo, _color, _depth;
+    private uint _resolveFbo, _resolveColor;
     private int _width, _height;
     private bool _broken;
+    /// <summary>
+    /// The window claims samples of its own: a blit between equal sample counts copies samples instead of
+    /// averaging them, so the frame is first resolved into a plain buffer and that is copied to the window.
+    /// </summary>
+    private readonly bool _windowMultisampled;
 
-    private MsaaTarget(nint lib)
+    private MsaaTarget(nint lib, bool windowMultisampled)
     {
+        _windowMultisampled = windowMultisampled;
         _genFramebuffers = (delegate* unmanaged<int, uint*, void>)Fn(lib, "glad_glGenFramebuffers");
         _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Fn(lib, "glad_glGenRenderbuffers");
         _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Fn(lib, "glad_glDeleteFramebuffers");
@@ -61,7 +69,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
         foreach (var name in s_required)
             if (!NativeLibrary.TryGetExport(lib, name, out var v) || *(nint*)v == 0) return null;
         log.Info($"the window's edges are not smoothed; drawing through a {Samples}x multisampled framebuffer");
-        return new MsaaTarget(lib);
+        return new MsaaTarget(lib, samples >= 2);
     }
 
     /// <summary>
@@ -114,6 +122,12 @@ internal sealed unsafe class MsaaTarget : IDisposable
         if (_broken || _fbo == 0) return;
         Rlgl.DrawRenderBatchActive();
         _bindFramebuffer(GL_READ_FRAMEBUFFER, _fbo);
+        if (_windowMultisampled)
+        {
+            _bindFramebuffer(GL_DRAW_FRAMEBUFFER, _resolveFbo);
+            _blitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+            _bindFramebuffer(GL_READ_FRAMEBUFFER, _resolveFbo);
+        }
         _bindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
         _blitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GL_COLOR_BUFFER_BIT, GL_NEAREST);
         _bindFramebuffer(GL_FRAMEBUFFER, 0);
@@ -137,6 +151,17 @@ internal sealed unsafe class MsaaTarget : IDisposable
         _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_RENDERBUFFER, _color);
         _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, _depth);
         bool complete = _checkFramebufferStatus(GL_FRAMEBUFFER) == GL_FRAMEBUFFER_COMPLETE;
+        if (complete && _windowMultisampled)
+        {
+            _genFramebuffers(1, &id); _resolveFbo = id;
+            _genRenderbuffers(1, &id); _resolveColor = id;
+            _bindRenderbuffer(GL_RENDERBUFFER, _resolveColor);
+            _renderbufferStorageMultisample(GL_RENDERBUFFER, 0, GL_RGBA8, width, height);
+            _bindRenderbuffer(GL_RENDERBUFFER, 0);
+            _bindFramebuffer(GL_FRAMEBUFFER, _resolveFbo);
+            _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_RENDERBUFFER, _resolveColor);
+            complete = _checkFramebufferStatus(GL_FRAMEBUFFER) == GL_FRAMEBUFFER_COMPLETE;
+        }
         _bindFramebuffer(GL_FRAMEBUFFER, 0);
         if (!complete)
         {
@@ -152,6 +177,10 @@ internal sealed unsafe class MsaaTarget : IDisposable
         id = _color; _deleteRenderbuffers(1, &id);
         id = _depth; _deleteRenderbuffers(1, &id);
         _fbo = _color = _depth = 0;
+        if (_resolveFbo == 0) return;
+        id = _resolveFbo; _deleteFramebuffers(1, &id);
+        id = _resolveColor; _deleteRenderbuffers(1, &id);
+        _resolveFbo = _resolveColor = 0;
     }
 
     public void Dispose() => Release();

@@ -144,6 +144,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
+            // Only full-screen sprites exist in this game (the theme backgrounds); others are not drawn.
             if (!s.fullScreen || !s.isVisible || s.sprite is null || s.color.A <= 0f) continue;
             int at = _backgrounds.Count;
             while (at > 0 && _backgrounds[at - 1].sortingOrder > s.sortingOrder) at--;
