@@ -16,8 +16,8 @@ public static class GameScene
     public const float BallRestScale = 0.15f;
     public const int ColorCount = 6;
 
-    public static readonly Vector3 CameraPosition = new(0f, 4.5f, -4.3f);
-    public static readonly Vector3 CameraTarget = new(0f, 0.95f, 0.15f);
+    public static readonly Vector3 CameraPosition = new(0f, 3.8f, -4.6f);
+    public static readonly Vector3 CameraTarget = new(0f, 1.45f, 0.3f);
 
     public static void Build(Runtime rt)
     {

@@ -46,14 +46,14 @@ public static class GameUi
         // Menu: title, best score, the play control.
         var menu = UiKit.Group(rt, root, "Menu");
         score.menuCanvas = menu;
-        UiKit.Label(rt, menu.transform, "Title", "HUEHOP", 150f, Top, new Vector2(1000, 180), new Vector2(0, 620));
-        score.highScoreText = UiKit.Label(rt, menu.transform, "Best", "Best\n0", 64f, Top, new Vector2(800, 170), new Vector2(0, 800));
+        UiKit.Label(rt, menu.transform, "Title", "HUEHOP", 130f, Top, new Vector2(1000, 160), new Vector2(0, 470));
+        score.highScoreText = UiKit.Label(rt, menu.transform, "Best", "Best\n0", 50f, Top, new Vector2(800, 130), new Vector2(0, 600));
         var mainButtons = UiKit.Group(rt, menu.transform, "MainButtons");
         score.mainButtonGroup = mainButtons;
         UiKit.RoundButton(rt, mainButtons.transform, PlayButtonName, new Vector2(0.5f, 1f), 270f, new Vector2(0, -470),
             Accent, Icons.Play, score.StartGame);
         UiKit.Label(rt, mainButtons.transform, "Hint", "Drag to turn the platform", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
-            new Vector2(0, -250), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+            new Vector2(0, -70), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
         score.settingButtonGroup = settingButtons;
 
@@ -83,7 +83,7 @@ public static class GameUi
         UiKit.RoundButton(rt, end.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -430),
             Accent, Icons.Restart, score.Restart);
         UiKit.Label(rt, end.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
-            new Vector2(0, -250), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+            new Vector2(0, -70), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
 
         // Nothing is hidden at authoring time except what the controller's first frame hides.
         return score;
