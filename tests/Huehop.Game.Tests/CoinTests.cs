@@ -107,4 +107,21 @@ public sealed class CoinTests
         Assert.True(old.IsDestroyed);
         Assert.All(pieces, p => Assert.True(p.IsDestroyed));
     }
+
+    [Fact]
+    public void A_coin_removed_before_its_first_frame_does_not_throw_the_count_off()
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        // Catch the frame in which the coin routine has just made a coin that hasn't had its first frame.
+        h.StepUntil(() => LiveCoin(h) is not null, 4f, "a new coin");
+        Assert.Equal(0, PlatformRotator.coinSpawned);
+        h.Rotator.LevelReset();
+        h.Step();
+        Assert.Equal(0, PlatformRotator.coinSpawned);
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "the replacement");
+        h.Step(60 * 5);
+        Assert.Single(h.Rt.Scene.FindObjectsOfType<Coin>());
+        Assert.Equal(1, PlatformRotator.coinSpawned);
+    }
 }

@@ -122,4 +122,36 @@ public sealed class LevelTests
         Assert.Equal(2, rotator.levels[0].colors);
         Assert.True(rotator.levels[^1].colors >= 5);
     }
+
+    [Fact]
+    public void A_following_span_of_zero_changes_again_right_after_the_rise_and_the_bar_stays_sane()
+    {
+        using var h = new GameHarness(beforeFirstFrame: rt =>
+        {
+            var r = PlatformRotator.Instance!;
+            var real = r.levels;
+            r.levels = new[]
+            {
+                new PlatformRotator.Levels(real[0].prefab, real[0].colors, 0),
+                new PlatformRotator.Levels(real[1].prefab, real[1].colors, 3),
+                new PlatformRotator.Levels(real[2].prefab, real[2].colors, 0),
+                new PlatformRotator.Levels(real[3].prefab, real[3].colors, 5),
+            };
+        });
+        h.SettleOnMenu();
+        h.Score.StartGame();
+        ScoreData.bounce = 3;
+        h.Step();
+        Assert.Equal(2, PlatformRotator.lvl);
+        h.StepUntil(() => !h.Rotator.IsChanging, 2f, "rise completion");
+        // The span ahead is empty: bouncesToNext equals the count already reached.
+        Assert.Equal(3, PlatformRotator.bouncesToNext);
+        Assert.Equal(3, PlatformRotator.elapsedBounces);
+        h.Score.AddBounce(-2147483647);
+        ScoreData.bounce = 2;
+        h.Score.AddBounce(1); // lands on 3 with a span of nothing: the bar is simply full
+        h.Step(40);
+        Assert.Equal(1f, h.Score.progressFill!.fillAmount);
+        Assert.Equal(3, PlatformRotator.lvl);
+    }
 }
