@@ -62,6 +62,7 @@ public sealed class Runtime : IDisposable
         Audio.Clear(); // the host played last frame's requests after it ended
         Phase = FramePhase.Clock;
         Clock.Advance(realDeltaTime);
+        Scene.objectsChangedThisFrame = false;
         Phase = FramePhase.Input;
         UI.ProcessPointer(Input);
         Phase = FramePhase.Start;

@@ -32,7 +32,17 @@ public sealed class Scene
     /// <summary>Live objects, in creation order.</summary>
     public IReadOnlyList<GameObject> objects => _objects;
 
-    internal void Register(GameObject o) => _objects.Add(o);
+    internal void Register(GameObject o)
+    {
+        _objects.Add(o);
+        objectsChangedThisFrame = true;
+    }
+
+    /// <summary>
+    /// True when an object was created or destroyed during the current (or just finished) frame.
+    /// Such frames allocate by nature; tools that measure steady play leave them out.
+    /// </summary>
+    public bool objectsChangedThisFrame { get; internal set; }
 
     // ---------- creation and awakening ----------
 
@@ -234,6 +244,7 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         obj.MarkDestroyed();
         _destroyQueue.Add(obj);
+        objectsChangedThisFrame = true;
     }
 
     public bool HasPendingDestruction => _destroyQueue.Count > 0;

@@ -51,10 +51,13 @@ public sealed class AutoPlayer
         Steer(rt, input);
     }
 
-    /// <summary>True when the frame just stepped was plain play: a run going, no platform change, no hold, no fall.</summary>
+    /// <summary>
+    /// True when the frame just stepped was plain play: a run going, no platform change, no hold, no
+    /// fall, and no object made or removed (a coin appearing or being picked up).
+    /// </summary>
     public static bool IsSteadyPlay(Runtime rt)
     {
-        if (!ScoreData.started || ScoreData.transition) return false;
+        if (!ScoreData.started || ScoreData.transition || rt.Scene.objectsChangedThisFrame) return false;
         var ball = Ball.Instance;
         var rotator = PlatformRotator.Instance;
         return ball is not null && !ball.Missed && rotator is not null && !rotator.IsChanging;
