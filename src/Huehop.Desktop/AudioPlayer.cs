@@ -42,6 +42,7 @@ internal sealed class AudioPlayer : IDisposable
     /// <summary>Opens the audio device; a machine without one gets a silent player.</summary>
     public static AudioPlayer Open(Log log)
     {
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Warning("no audio device; the game runs silent");
