@@ -116,6 +116,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Prefs.Dispose();
+        Physics.Dispose();
         if (s_current == this) s_current = null;
     }
 }

@@ -73,6 +73,13 @@ public sealed class PhysicsWorld
     /// <summary>The Jitter world underneath, for tools and tests.</summary>
     internal World jitterWorld => _world ??= CreateWorld();
 
+    /// <summary>Frees the physics engine's unmanaged buffers when the runtime ends; no body is usable afterwards.</summary>
+    internal void Dispose()
+    {
+        _world?.Dispose();
+        _world = null;
+    }
+
     private World CreateWorld() => new()
     {
         SolveMode = SolveMode.Deterministic,
