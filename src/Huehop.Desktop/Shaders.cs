@@ -55,10 +55,10 @@ internal static class Shaders
             float diffuse = clamp(ndl * 0.75 + 0.25, 0.0, 1.0);
             vec3 h = normalize(l + v);
             float shininess = mix(6.0, 80.0, gloss);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * 0.55 * step(0.0, ndl);
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * 0.55 * step(0.0, ndl);
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.22;
             vec3 lit = base.rgb * (ambientColor + lightColor * diffuse)
-                     + lightColor * spec
+                     + lightColor * specular
                      + rim * mix(base.rgb, vec3(1.0), 0.5);
             vec3 color = mix(lit, base.rgb * 1.15, clamp(emission, 0.0, 1.0));
             finalColor = vec4(color, base.a);
