@@ -84,6 +84,17 @@ public abstract class Behaviour : Component
 
     // Scene helpers in the style the game code expects.
     public static T? FindObjectOfType<T>() where T : class => Runtime.Current.Scene.FindObjectOfType<T>();
+
+    /// <summary>
+    /// The lookup behind a controller's static Instance: the cached one while it lives, otherwise the
+    /// first one in the loaded scene (cached for next time). Never creates one.
+    /// </summary>
+    protected static T? FindCached<T>(ref T? cache) where T : Behaviour
+    {
+        if (cache) return cache;
+        cache = FindObjectOfType<T>();
+        return cache;
+    }
     public static List<T> FindObjectsOfType<T>() where T : class => Runtime.Current.Scene.FindObjectsOfType<T>();
     public static void Destroy(GameObject? obj) { if (obj is not null) obj.runtime.Scene.Destroy(obj); }
     public static GameObject Instantiate(Template template) => Runtime.Current.Scene.Instantiate(template);

@@ -63,7 +63,7 @@ public sealed class GameObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         for (int i = 0; i < _components.Count; i++) _components[i].OnActiveChanged(now);
-        if (now) runtime.Scene.AwakenPending(this);
+        if (now) runtime.Scene.AwakenPending();
         var kids = transform.children;
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
     }

@@ -67,7 +67,7 @@ public sealed class Scene
         if (_batchDepth == 0) FlushAwake();
     }
 
-    internal void AwakenPending(GameObject activated)
+    internal void AwakenPending()
     {
         if (_batchDepth == 0) FlushAwake();
     }

@@ -72,15 +72,7 @@ public sealed class ScoreData : Behaviour
     }
 
     /// <summary>The cached controller, or the first one in the loaded scene. Never creates one.</summary>
-    public static ScoreData? Instance
-    {
-        get
-        {
-            if (instance) return instance;
-            instance = FindObjectOfType<ScoreData>();
-            return instance;
-        }
-    }
+    public static ScoreData? Instance => FindCached(ref instance);
 
     internal static void ResetStatics()
     {

@@ -58,15 +58,7 @@ public sealed class Ball : Behaviour
     }
 
     /// <summary>The cached ball, or the first one in the loaded scene. Never creates one.</summary>
-    public static Ball? Instance
-    {
-        get
-        {
-            if (instance) return instance;
-            instance = FindObjectOfType<Ball>();
-            return instance;
-        }
-    }
+    public static Ball? Instance => FindCached(ref instance);
 
     internal static void ResetStatics() => instance = null;
 

@@ -8,15 +8,7 @@ public sealed class CoinSound : Behaviour
     private static CoinSound? instance;
     public static AudioSource? audioSource;
 
-    public static CoinSound? Instance
-    {
-        get
-        {
-            if (instance) return instance;
-            instance = FindObjectOfType<CoinSound>();
-            return instance;
-        }
-    }
+    public static CoinSound? Instance => FindCached(ref instance);
 
     internal static void ResetStatics()
     {

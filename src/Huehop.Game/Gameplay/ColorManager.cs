@@ -25,15 +25,7 @@ public sealed class ColorManager : Behaviour
     private int currTheme;
     private int prevTheme;
 
-    public static ColorManager? Instance
-    {
-        get
-        {
-            if (instance) return instance;
-            instance = FindObjectOfType<ColorManager>();
-            return instance;
-        }
-    }
+    public static ColorManager? Instance => FindCached(ref instance);
 
     internal static void ResetStatics() => instance = null;
 

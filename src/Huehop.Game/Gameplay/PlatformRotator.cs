@@ -62,15 +62,7 @@ public sealed class PlatformRotator : Behaviour
     private readonly WaitForSeconds _coinWait = new(CoinDelaySeconds);
     private readonly WaitForSeconds _releaseWait = new(ReleaseAfterRiseSeconds);
 
-    public static PlatformRotator? Instance
-    {
-        get
-        {
-            if (instance) return instance;
-            instance = FindObjectOfType<PlatformRotator>();
-            return instance;
-        }
-    }
+    public static PlatformRotator? Instance => FindCached(ref instance);
 
     internal static void ResetStatics()
     {
