@@ -43,9 +43,12 @@ internal sealed class AudioPlayer : IDisposable
     public static AudioPlayer Open(Log log)
     {
         AlsaQuiet.Apply();
+        // raylib reports a missing device itself as well; the game's own line below is the one that says it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Warning("no audio device; the game runs silent");
+        if (!ready) log.Info("no audio device: the game runs silent");
         return new AudioPlayer(ready, log);
     }
 

@@ -4,22 +4,31 @@ using System.Globalization;
 namespace Huehop.Desktop;
 
 /// <summary>
-/// Cost of each steady-play frame: CPU microseconds and managed bytes allocated. The buffer is sized
-/// up front from the frame count so that measuring a frame allocates nothing itself.
+/// Cost of each frame: microseconds and managed bytes allocated. Steady-play frames make the
+/// median and the 99th percentile; every frame after the first second competes for the worst.
+/// The figures live in a fixed-size histogram, so memory stays flat however long the run and
+/// measuring a frame allocates nothing.
 /// </summary>
 internal sealed class FrameStats
 {
-    private readonly double[] _micros;
+    /// <summary>The first second of a run loads, compiles and warms up; its frames are not the worst frame of play.</summary>
+    public const double WarmUpSeconds = 1.0;
+
+    private readonly FrameHistogram _steady = new();
     private long _allocTotal;
     private long _startTicks;
     private long _startAlloc;
 
-    public FrameStats(int capacity) => _micros = new double[Math.Max(1, capacity)];
-
     /// <summary>Frames stepped, steady or not.</summary>
-    public int framesStepped { get; private set; }
+    public long framesStepped { get; private set; }
     /// <summary>Frames that counted as steady play.</summary>
-    public int steadyCount { get; private set; }
+    public long steadyCount => _steady.count;
+    /// <summary>The costliest frame after the first second, steady or not; 0 until there is one.</summary>
+    public double maxMicros { get; private set; }
+    /// <summary>Milliseconds from the process's start to its first presented frame; null headless.</summary>
+    public double? firstFrameMs { get; set; }
+    /// <summary>The process's peak working set in bytes, read at the end of the run; null if unknown.</summary>
+    public long? peakWorkingSet { get; set; }
 
     public void BeginFrame()
     {
@@ -27,40 +36,51 @@ internal sealed class FrameStats
         _startTicks = Stopwatch.GetTimestamp();
     }
 
-    public void EndFrame(bool steady)
+    /// <summary>Leaves a stretch of this frame (a screenshot's read-back, say) out of its cost.</summary>
+    public void Exclude(long stopwatchTicks) => _startTicks += stopwatchTicks;
+
+    /// <param name="steady">The frame was plain play.</param>
+    /// <param name="secondsIntoRun">The run's clock at the end of the frame, which decides whether it can be the worst.</param>
+    public void EndFrame(bool steady, double secondsIntoRun)
     {
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _startAlloc;
-        Record(ticks * 1_000_000.0 / Stopwatch.Frequency, alloc, steady);
+        Record(ticks * 1_000_000.0 / Stopwatch.Frequency, alloc, steady, secondsIntoRun > WarmUpSeconds);
     }
 
-    /// <summary>One stepped frame's cost; only steady frames enter the figures.</summary>
-    public void Record(double micros, long allocatedBytes, bool steady)
+    /// <summary>One frame of a known cost that ended at <paramref name="seconds"/> into the run.</summary>
+    internal void EndFrameAt(double micros, bool steady, double seconds) => Record(micros, 0, steady, seconds > WarmUpSeconds);
+
+    /// <summary>One stepped frame's cost.</summary>
+    public void Record(double micros, long allocatedBytes, bool steady, bool afterWarmUp = true)
     {
         framesStepped++;
-        if (!steady || steadyCount >= _micros.Length) return;
-        _micros[steadyCount++] = micros;
+        if (afterWarmUp && micros > maxMicros) maxMicros = micros;
+        if (!steady) return;
+        _steady.Add(micros);
         _allocTotal += allocatedBytes;
     }
 
-    public double Median() => Percentile(0.5);
-    public double P99() => Percentile(0.99);
-    public long AllocPerFrame() => steadyCount == 0 ? 0 : (long)Math.Round((double)_allocTotal / steadyCount, MidpointRounding.AwayFromZero);
-
-    /// <summary>Nearest-rank percentile; the median of an even count is the mean of the middle two.</summary>
-    private double Percentile(double q)
+    public double Median()
     {
-        if (steadyCount == 0) return 0;
-        var sorted = new double[steadyCount];
-        Array.Copy(_micros, sorted, steadyCount);
-        Array.Sort(sorted);
-        if (q == 0.5 && steadyCount % 2 == 0) return (sorted[steadyCount / 2 - 1] + sorted[steadyCount / 2]) / 2;
-        int rank = (int)Math.Ceiling(q * steadyCount);
-        return sorted[Math.Clamp(rank - 1, 0, steadyCount - 1)];
+        long n = steadyCount;
+        if (n == 0) return 0;
+        if (n % 2 == 1) return _steady.ValueAtRank(n / 2 + 1);
+        return (_steady.ValueAtRank(n / 2) + _steady.ValueAtRank(n / 2 + 1)) / 2;
     }
 
-    public string Summary(int runs, int best, int bounces, int coins, int level) =>
-        string.Create(CultureInfo.InvariantCulture,
+    /// <summary>Nearest-rank 99th percentile.</summary>
+    public double P99() => _steady.ValueAtRank((long)Math.Ceiling(0.99 * steadyCount));
+
+    public long AllocPerFrame() => steadyCount == 0 ? 0 : (long)Math.Round((double)_allocTotal / steadyCount, MidpointRounding.AwayFromZero);
+
+    public string Summary(int runs, int best, int bounces, int coins, int level)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
             $"summary: runs={runs} best={best} bounces={bounces} coins={coins} level={level} frames={framesStepped} " +
-            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} alloc_bytes_per_frame={AllocPerFrame()}");
+            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={maxMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()}");
+        if (firstFrameMs is double first) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={first:0.0}");
+        if (peakWorkingSet is long peak) line += string.Create(CultureInfo.InvariantCulture, $" peak_working_set_mb={peak / (1024.0 * 1024.0):0.0}");
+        return line;
+    }
 }

@@ -21,7 +21,7 @@ internal static class HeadlessHost
                 stats?.BeginFrame();
                 if (options.autoplay) game.DriveAutoplay(rt);
                 rt.Step(FrameSeconds);
-                stats?.EndFrame(game.IsSteadyPlay(rt));
+                stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
             }
         }
         finally

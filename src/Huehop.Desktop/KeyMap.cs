@@ -3,19 +3,60 @@ using Huehop.Engine;
 
 namespace Huehop.Desktop;
 
-/// <summary>The keyboard keys the game knows, as raylib names them.</summary>
+/// <summary>The keyboard keys the game knows, as raylib names them, and the keys and gamepad controls that play it.</summary>
 internal static class KeyMap
 {
+    /// <summary>A stick resting a little off centre must not turn the platform.</summary>
+    public const float StickDeadZone = 0.2f;
+    private const int MaxGamepads = 4;
+
     private static readonly (KeyboardKey key, KeyCode code)[] s_pairs = Build();
 
     public static ReadOnlySpan<(KeyboardKey key, KeyCode code)> pairs => s_pairs;
 
-    /// <summary>Presses every mapped key that went down since the last frame.</summary>
+    /// <summary>
+    /// Presses every mapped key that went down since the last frame, and reads the playing controls:
+    /// Left/Right and A/D (or the first gamepad's d-pad and left stick) turn the platform while held;
+    /// Enter, Space and the gamepad's south button press the screen's primary button; its east button is back.
+    /// </summary>
     public static void Poll(InputState input)
     {
         var all = s_pairs;
         for (int i = 0; i < all.Length; i++)
             if (Raylib.IsKeyPressed(all[i].key)) input.PressKey(all[i].code);
+
+        bool left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
+        bool right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        bool primary = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space);
+        float axis = 0f;
+        int pad = FirstGamepad();
+        if (pad >= 0)
+        {
+            left |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
+            right |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+            axis = StickPush(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+            primary |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) input.PressKey(KeyCode.Escape);
+        }
+        input.SetTurnHeld(left, right);
+        input.SetTurnAxis(axis);
+        if (primary) input.PressPrimary();
+    }
+
+    /// <summary>A stick's raw push (−1 … 1) with the dead zone taken out, rescaled so the edge is still full speed.</summary>
+    public static float StickPush(float raw)
+    {
+        if (!float.IsFinite(raw)) return 0f;
+        float size = MathF.Abs(raw);
+        if (size <= StickDeadZone) return 0f;
+        return MathF.Sign(raw) * Math.Min(1f, (size - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    private static int FirstGamepad()
+    {
+        for (int i = 0; i < MaxGamepads; i++)
+            if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
     }
 
     private static (KeyboardKey, KeyCode)[] Build()

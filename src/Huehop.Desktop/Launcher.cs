@@ -18,6 +18,7 @@ internal static class Launcher
         if (options.help)
         {
             Console.WriteLine(Options.Usage);
+            Console.Write(Options.Help);
             return 0;
         }
 
@@ -42,13 +43,14 @@ internal static class Launcher
             log = log,
         });
 
-        var stats = options.frames is int n ? new FrameStats(n) : null;
+        var stats = options.frames is not null ? new FrameStats() : null;
         int code = options.headless
             ? HeadlessHost.Run(rt, game, options, stats)
             : WindowHost.Run(rt, game, options, stats);
         if (stats is not null && code == 0)
         {
             if (stats.steadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");
+            using (var self = System.Diagnostics.Process.GetCurrentProcess()) stats.peakWorkingSet = self.PeakWorkingSet64;
             Console.WriteLine(game.Summary(stats));
         }
         return code;

@@ -8,6 +8,25 @@ internal sealed class Options
     public const string Usage =
         "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--seed N] [--help]";
 
+    /// <summary>What <c>--help</c> prints after the usage line.</summary>
+    public const string Help =
+        """
+        options:
+          --autoplay         a computer player plays through the same controls a player uses
+          --frames N         quit after N frames and print a one-line summary
+          --screenshot PATH  save a PNG of the last frame (with a window)
+          --data-dir DIR     keep progress and the log in DIR
+          --headless         no window and no sound: fixed 1/60 s frames as fast as they go
+          --seed N           repeatable randomness: the same seed gives the same runs
+          --help             this text
+        controls:
+          drag with the left mouse button (or a finger)   turn the platform
+          Left/Right arrows, A/D                          turn the platform while held
+          gamepad left stick or d-pad                     turn the platform
+          Enter, Space, gamepad south button (A/cross)    play on the menu, restart on the end screen
+          Escape, gamepad east button (B/circle)          back
+        """;
+
     /// <summary>The automatic player turns the platform instead of the mouse.</summary>
     public bool autoplay { get; private set; }
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>

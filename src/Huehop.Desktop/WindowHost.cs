@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Huehop.Engine;
 
@@ -15,14 +16,15 @@ internal static class WindowHost
     public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats)
     {
         var log = rt.Log;
-        if (!HasDisplay())
+        if (!DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable, out string problem))
         {
-            // raylib crashes rather than failing politely when there is no display to open a window on.
-            log.Error("no display to open the window on: set DISPLAY, run under xvfb-run, or use --headless");
+            log.Error(problem);
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The game paces its own frames (FramePacer), so that a frame's measured cost leaves out the wait.
+        Raylib.SetTargetFPS(0);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -49,6 +51,7 @@ internal static class WindowHost
         var text = new TextDrawer(log);
         var ui = new UiRenderer(text, textures);
         var msaa = MsaaTarget.CreateIfNeeded(log);
+        var clicks = GlfwMouseHook.TryInstall(log);
         int code = 0;
         try
         {
@@ -56,21 +59,14 @@ internal static class WindowHost
             rt.Screen.height = Raylib.GetScreenHeight();
             game.Start(rt);
 
-            int targetFps = int.MinValue;
             bool focused = Raylib.IsWindowFocused();
             int limit = options.frames ?? int.MaxValue;
+            var pacer = new FramePacer();
             for (int frame = 0; frame < limit; frame++)
             {
                 if (Raylib.WindowShouldClose()) break;
-                int wantFps = rt.Screen.targetFrameRate;
-                if (wantFps != targetFps)
-                {
-                    targetFps = wantFps;
-                    Raylib.SetTargetFPS(wantFps > 0 ? wantFps : 0);
-                }
-
+                float dt = Math.Clamp(pacer.BeginFrame(), 0f, MaxFrameSeconds);
                 stats?.BeginFrame();
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
                 rt.Screen.width = Raylib.GetScreenWidth();
                 rt.Screen.height = Raylib.GetScreenHeight();
                 bool nowFocused = Raylib.IsWindowFocused();
@@ -79,7 +75,7 @@ internal static class WindowHost
                     focused = nowFocused;
                     rt.SetFocus(nowFocused);
                 }
-                ReadInput(rt.Input, pointer: !options.autoplay);
+                ReadInput(rt.Input, clicks, pointer: !options.autoplay);
                 if (options.autoplay) game.DriveAutoplay(rt);
 
                 rt.BeginFrame(dt);
@@ -93,10 +89,19 @@ internal static class WindowHost
                 audio.PlayFrame(rt.Audio);
                 Rlgl.DrawRenderBatchActive();
                 msaa?.End();
-                stats?.EndFrame(game.IsSteadyPlay(rt));
 
-                if (frame == limit - 1 && options.screenshotPath is not null && !SaveScreenshot(options.screenshotPath, log)) code = 1;
+                if (frame == limit - 1 && options.screenshotPath is not null)
+                {
+                    // Read back before the swap; the read-back is the tool's cost, not the frame's.
+                    long shotStart = Stopwatch.GetTimestamp();
+                    if (!SaveScreenshot(options.screenshotPath, log)) code = 1;
+                    stats?.Exclude(Stopwatch.GetTimestamp() - shotStart);
+                }
+                // The swap is where a software renderer does much of the frame's drawing: it is part of the frame.
                 Raylib.EndDrawing();
+                stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
+                if (frame == 0 && stats is not null) stats.firstFrameMs = MillisecondsSinceProcessStart();
+                pacer.WaitForNextFrame(rt.Screen.targetFrameRate);
             }
         }
         finally
@@ -112,28 +117,42 @@ internal static class WindowHost
         return code;
     }
 
-    /// <summary>Keys every frame; the finger from the mouse or a real touch unless the automatic player has it.</summary>
-    private static void ReadInput(InputState input, bool pointer)
+    /// <summary>
+    /// Keys every frame; the finger from the mouse or a real touch unless the automatic player has it.
+    /// The button's recorded presses and releases are taken one per frame, so a click shorter than a
+    /// frame still reaches the game as a press and then a release.
+    /// </summary>
+    private static void ReadInput(InputState input, PointerEdges? clicks, bool pointer)
     {
         KeyMap.Poll(input);
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (clicks is not null) mouseDown = clicks.Next(mouseDown);
         if (!pointer) return;
         if (Raylib.GetTouchPointCount() > 0) input.SetFinger(Raylib.GetTouchPosition(0));
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.SetFinger(Raylib.GetMousePosition());
+        else if (mouseDown) input.SetFinger(Raylib.GetMousePosition());
         else input.ReleaseFinger();
     }
 
-    private static bool HasDisplay()
+    private static double MillisecondsSinceProcessStart()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private static bool SaveScreenshot(string path, Log log)
     {
-        string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"could not write screenshot {path} ({e.Message})");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

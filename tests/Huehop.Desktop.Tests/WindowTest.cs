@@ -8,24 +8,20 @@ namespace Huehop.Desktop.Tests;
 public class WindowTest
 {
     private const int Frames = 240;
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
 
     private static readonly Regex s_summary = new(
-        @"^summary: runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ frames=(\d+) frame_us_median=\d+\.\d frame_us_p99=\d+\.\d alloc_bytes_per_frame=\d+$",
+        @"^summary: runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ frames=(\d+) frame_us_median=\d+\.\d frame_us_p99=\d+\.\d frame_us_max=\d+\.\d alloc_bytes_per_frame=\d+ first_frame_ms=\d+\.\d peak_working_set_mb=\d+\.\d$",
         RegexOptions.Multiline);
 
     [Fact]
     public void Autoplay_in_a_window_shows_the_platform_and_prints_the_summary()
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "huehop.dll");
-        Assert.True(File.Exists(program), $"the desktop program was not built next to the tests: {program}");
-
         var temp = Directory.CreateTempSubdirectory("huehop-window-");
         try
         {
             string shot = Path.Combine(temp.FullName, "shot.png");
-            var psi = StartInfo(program, temp.FullName, shot);
-            var (code, stdout, stderr) = RunWithTimeout(psi);
+            var psi = GameProcess.Windowed("--autoplay", "--frames", Frames.ToString(), "--seed", "3", "--data-dir", temp.FullName, "--screenshot", shot);
+            var (code, stdout, stderr) = GameProcess.Run(psi);
             string output = $"stdout:\n{stdout}\nstderr:\n{stderr}";
 
             Assert.True(code == 0, $"exit code {code}\n{output}");
@@ -46,65 +42,6 @@ public class WindowTest
         {
             try { temp.Delete(recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static ProcessStartInfo StartInfo(string program, string dataDir, string shot)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        ProcessStartInfo psi;
-        if (hasDisplay)
-        {
-            psi = new ProcessStartInfo(dotnet);
-        }
-        else
-        {
-            string? xvfb = FindOnPath("xvfb-run");
-            Assert.True(xvfb is not null, "needs a display; run under xvfb-run (no DISPLAY is set and xvfb-run is not installed)");
-            psi = new ProcessStartInfo(xvfb!);
-            psi.ArgumentList.Add("-a");
-            // The default screen is 640×480 at 8 bits: too small and too poor for a 540×960 GL window.
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24");
-            psi.ArgumentList.Add(dotnet);
-        }
-        foreach (var a in new[] { program, "--autoplay", "--frames", Frames.ToString(), "--seed", "3", "--data-dir", dataDir, "--screenshot", shot })
-            psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.Environment.Remove("HUEHOP_DATA_DIR");
-        return psi;
-    }
-
-    private static (int code, string stdout, string stderr) RunWithTimeout(ProcessStartInfo psi)
-    {
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the desktop program");
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(s_timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the desktop program did not finish within {s_timeout.TotalSeconds} s\nstdout:\n{stdout}\nstderr:\n{stderr}");
-        }
-        p.WaitForExit(); // drains the redirected streams
-        return (p.ExitCode, stdout.ToString(), stderr.ToString());
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 
     private static int DistinctColours(PngImage image)

@@ -64,6 +64,7 @@ public sealed class Runtime : IDisposable
         Clock.Advance(realDeltaTime);
         Scene.objectsChangedThisFrame = false;
         Phase = FramePhase.Input;
+        Input.ApplyTurning(Clock.unscaledDeltaTime);
         UI.ProcessPointer(Input);
         Phase = FramePhase.Start;
         Scene.RunStarts();

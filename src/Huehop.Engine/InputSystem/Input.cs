@@ -20,18 +20,32 @@ public readonly record struct Touch(Vector2 position, Vector2 deltaPosition);
 /// This frame's input, written by the host (or a test, or the automatic player) before the frame runs.
 /// The one finger is the primary pointer: mouse button held, or the first real touch.
 /// Screen coordinates have their origin at the top left, Y down.
+/// Keyboard and gamepad turning arrive as finger movement (<see cref="SetTurnHeld"/>, <see cref="SetTurnAxis"/>),
+/// so the game's rules see one finger whatever the player holds.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Finger travel, in pixels per second, of a held turn key or a stick pushed all the way: a brisk drag.</summary>
+    public const float TurnPixelsPerSecond = 270f;
+
     private readonly bool[] _keysDown = new bool[Enum.GetValues<KeyCode>().Length + 1];
     private bool _fingerHeld, _fingerWasHeld;
     private Vector2 _fingerPos, _lastFingerPos;
+    private bool _turnLeft, _turnRight;
+    private float _turnAxis;
+    private float _turnPixels;
+    private bool _primaryPressed;
+    private bool _tapWithoutPointer;
 
     public bool fingerHeld => _fingerHeld;
     public bool pressedThisFrame => _fingerHeld && !_fingerWasHeld;
     public bool releasedThisFrame => !_fingerHeld && _fingerWasHeld;
     public Vector2 pointerPosition => _fingerPos;
-    public int touchCount => _fingerHeld ? 1 : 0;
+    /// <summary>Keys or a stick are turning the platform this frame, with or without a finger down.</summary>
+    public bool isTurning => _turnPixels != 0f;
+    public int touchCount => _fingerHeld || isTurning ? 1 : 0;
+    /// <summary>The primary-button key (Enter, Space, the gamepad's south button) went down this frame.</summary>
+    public bool primaryPressedThisFrame => _primaryPressed;
 
     /// <summary>The finger is down at this position during the coming frame.</summary>
     public void SetFinger(Vector2 screenPos)
@@ -47,10 +61,37 @@ public sealed class InputState
 
     public bool GetKeyDown(KeyCode key) => key != KeyCode.None && _keysDown[(int)key];
 
+    /// <summary>Which turn keys are held during the coming frame (left and right together cancel out).</summary>
+    public void SetTurnHeld(bool left, bool right)
+    {
+        _turnLeft = left;
+        _turnRight = right;
+    }
+
+    /// <summary>A stick's push for the coming frame: −1 full left … +1 full right.</summary>
+    public void SetTurnAxis(float axis) => _turnAxis = float.IsFinite(axis) ? Math.Clamp(axis, -1f, 1f) : 0f;
+
+    /// <summary>The primary-button key went down: the UI presses the screen's primary button.</summary>
+    public void PressPrimary() => _primaryPressed = true;
+
+    /// <summary>Called by the runtime at the start of the input phase: held turn keys become this frame's finger travel.</summary>
+    internal void ApplyTurning(float realDeltaTime)
+    {
+        float push = (_turnRight ? 1f : 0f) - (_turnLeft ? 1f : 0f) + _turnAxis;
+        _turnPixels = Math.Clamp(push, -1f, 1f) * TurnPixelsPerSecond * Math.Max(0f, realDeltaTime);
+    }
+
+    /// <summary>The primary key found no primary button: it counts as a tap on the screen (resuming after a continue, say).</summary>
+    internal void TapWithoutPointer() => _tapWithoutPointer = true;
+
+    /// <summary>The pointer went down this frame, or a primary key press was left to the screen as a tap.</summary>
+    internal bool tappedThisFrame => pressedThisFrame || _tapWithoutPointer;
+
     public Touch GetTouch(int index)
     {
-        if (index != 0 || !_fingerHeld) throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
-        var delta = _fingerWasHeld ? _fingerPos - _lastFingerPos : Vector2.Zero;
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        var delta = _fingerHeld && _fingerWasHeld ? _fingerPos - _lastFingerPos : Vector2.Zero;
+        delta.X += _turnPixels;
         return new Touch(_fingerPos, delta);
     }
 
@@ -60,6 +101,8 @@ public sealed class InputState
         _fingerWasHeld = _fingerHeld;
         _lastFingerPos = _fingerPos;
         Array.Clear(_keysDown);
+        _primaryPressed = false;
+        _tapWithoutPointer = false;
     }
 }
 
@@ -69,7 +112,7 @@ public static class Input
     public static int touchCount => Runtime.Current.Input.touchCount;
     public static Touch GetTouch(int index) => Runtime.Current.Input.GetTouch(index);
     public static bool GetKeyDown(KeyCode key) => Runtime.Current.Input.GetKeyDown(key);
-    /// <summary>Primary pointer (first touch or left mouse button) went down this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.pressedThisFrame;
+    /// <summary>Primary pointer (first touch or left mouse button) went down this frame, or the primary key tapped the screen.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.tappedThisFrame;
     public static Vector2 mousePosition => Runtime.Current.Input.pointerPosition;
 }

@@ -168,6 +168,8 @@ public sealed class Button : Component
     /// <summary>The graphic dimmed while not interactable and pressed-in while held.</summary>
     public Graphic? targetGraphic { get; set; }
     public bool isPressed { get; internal set; }
+    /// <summary>The screen's main action: Enter, Space or the gamepad's south button press it.</summary>
+    public bool isPrimary { get; set; }
 
     public bool isClickable => interactable && !IsDestroyed && gameObject.activeInHierarchy;
 
@@ -223,8 +225,30 @@ public sealed class UISystem
     /// <summary>The button is under the finger when it went down or is held; it clicks if released over it.</summary>
     public bool IsOverButton(Vector2 screenPoint) => HitTest(screenPoint) is not null;
 
+    /// <summary>The topmost clickable primary button, if the screen shows one.</summary>
+    public Button? PrimaryButton()
+    {
+        Button? best = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (!b.isPrimary || !b.isClickable) continue;
+            int order = FindCanvas(b.transform)?.sortingOrder ?? 0;
+            if (best is null || order >= bestOrder) { best = b; bestOrder = order; }
+        }
+        return best;
+    }
+
     internal void ProcessPointer(InputState input)
     {
+        if (input.primaryPressedThisFrame)
+        {
+            // A key press is a whole click at once; with no primary button it is a tap on the screen.
+            var primary = PrimaryButton();
+            if (primary is not null) primary.Click();
+            else input.TapWithoutPointer();
+        }
         if (input.pressedThisFrame)
         {
             _pressed = HitTest(input.pointerPosition);

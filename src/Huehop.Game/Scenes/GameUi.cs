@@ -50,8 +50,9 @@ public static class GameUi
         score.highScoreText = UiKit.Label(rt, menu.transform, "Best", "Best\n0", 50f, Top, new Vector2(800, 130), new Vector2(0, 600));
         var mainButtons = UiKit.Group(rt, menu.transform, "MainButtons");
         score.mainButtonGroup = mainButtons;
+        // Play and restart are the screens' main actions, pressed by Enter, Space and the gamepad too.
         UiKit.RoundButton(rt, mainButtons.transform, PlayButtonName, new Vector2(0.5f, 1f), 270f, new Vector2(0, -470),
-            Accent, Icons.Play, score.StartGame);
+            Accent, Icons.Play, score.StartGame).isPrimary = true;
         UiKit.Label(rt, mainButtons.transform, "Hint", "Drag to turn the platform", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
             new Vector2(0, -70), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
@@ -81,7 +82,7 @@ public static class GameUi
             score.ContinueWithAds);
 
         UiKit.RoundButton(rt, end.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -430),
-            Accent, Icons.Restart, score.Restart);
+            Accent, Icons.Restart, score.Restart).isPrimary = true;
         UiKit.Label(rt, end.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
             new Vector2(0, -70), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
 
