@@ -9,30 +9,16 @@ internal static class HeadlessHost
 
     public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats)
     {
-        var stop = new StopFlag();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.requested = true; };
-        Console.CancelKeyPress += onCancel;
-        try
+        using var stop = new StopSignal();
+        game.Start(rt);
+        int limit = options.frames ?? int.MaxValue;
+        for (int frame = 0; frame < limit && !stop.requested; frame++)
         {
-            game.Start(rt);
-            int limit = options.frames ?? int.MaxValue;
-            for (int frame = 0; frame < limit && !stop.requested; frame++)
-            {
-                stats?.BeginFrame();
-                if (options.autoplay) game.DriveAutoplay(rt);
-                rt.Step(FrameSeconds);
-                stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
-            }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
+            stats?.BeginFrame();
+            if (options.autoplay) game.DriveAutoplay(rt);
+            rt.Step(FrameSeconds);
+            stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
         }
         return 0;
-    }
-
-    private sealed class StopFlag
-    {
-        public volatile bool requested;
     }
 }

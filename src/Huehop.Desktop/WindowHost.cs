@@ -62,9 +62,10 @@ internal static class WindowHost
             bool focused = Raylib.IsWindowFocused();
             int limit = options.frames ?? int.MaxValue;
             var pacer = new FramePacer();
+            using var stop = new StopSignal();
             for (int frame = 0; frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || stop.requested) break;
                 float dt = Math.Clamp(pacer.BeginFrame(), 0f, MaxFrameSeconds);
                 stats?.BeginFrame();
                 rt.Screen.width = Raylib.GetScreenWidth();
