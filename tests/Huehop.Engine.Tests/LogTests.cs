@@ -1,10 +1,23 @@
+using System.Text;
+using System.Text.RegularExpressions;
 using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 
+/// <summary>A fact that needs Linux devices such as /dev/full.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs Linux's /dev/full";
+    }
+}
+
 public class LogTests
 {
-    private static string[] ReadLines(string path)
+    internal static readonly Regex Stamped = new(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (.*)$");
+
+    internal static string[] ReadLines(string path)
     {
         // The log keeps the file open for appending; read it the way a player's text viewer would.
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -90,5 +103,140 @@ public class LogTests
         Assert.Equal(Log.KeptLines / 10, log.Count("tick"));
         Assert.Equal(0, log.Count("line 4"));
         Assert.Equal(1, log.Count("line 6"));
+    }
+
+    [Fact]
+    public void Lines_from_several_writers_at_once_stay_whole_and_none_is_lost()
+    {
+        // Each log holds its own descriptor on the file, as two copies of the game do.
+        using var dir = new TempFolder();
+        string path = dir.File("huehop.log");
+        const int writers = 4, linesEach = 400;
+        var logs = Enumerable.Range(0, writers).Select(_ => new Log(null, path)).ToArray();
+        var expected = new HashSet<string>();
+        for (int w = 0; w < writers; w++)
+            for (int i = 0; i < linesEach; i++)
+                expected.Add((i % 3 == 0 ? "warning: " : "") + Message(w, i));
+
+        using (var start = new Barrier(writers))
+        {
+            var threads = Enumerable.Range(0, writers).Select(w => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < linesEach; i++)
+                    logs[w].Write(i % 3 == 0 ? LogLevel.Warning : LogLevel.Info, Message(w, i));
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+        }
+        foreach (var log in logs) log.Dispose();
+
+        var seen = new HashSet<string>();
+        foreach (string line in ReadLines(path))
+        {
+            var m = Stamped.Match(line);
+            Assert.True(m.Success && expected.Contains(m.Groups[1].Value), $"garbled line: {line}");
+            Assert.True(seen.Add(m.Groups[1].Value), $"line twice: {line}");
+        }
+        Assert.Equal(expected.Count, seen.Count);
+
+        // Lengths vary (some lines run to kilobytes) and some text is not ASCII.
+        static string Message(int writer, int i) =>
+            $"writer {writer} line {i} " + new string("aé→z"[i % 4], i % 50 == 0 ? 3000 : i % 97);
+    }
+
+    /// <summary>A log file that refuses lines while <see cref="full"/> is set, as a full disk does.</summary>
+    private sealed class FillingFile : ILogFile
+    {
+        public bool full;
+        public readonly List<string> lines = new();
+        public bool disposed;
+
+        public void Append(ReadOnlySpan<byte> line)
+        {
+            if (full) throw new IOException("No space left on device");
+            lines.Add(Stamped.Match(Encoding.UTF8.GetString(line).TrimEnd('\n')).Groups[1].Value);
+        }
+
+        public void Dispose() => disposed = true;
+    }
+
+    private static int Notices(StringWriter console, string text) =>
+        console.ToString().Split(Environment.NewLine).Count(l => l.Contains(text));
+
+    [Fact]
+    public void A_file_that_cannot_be_written_drops_lines_and_says_so_once_on_each_side()
+    {
+        var file = new FillingFile();
+        var console = new StringWriter();
+        var log = new Log(console, file, "/data/huehop.log");
+
+        log.Info("a");
+        file.full = true;
+        log.Info("b");
+        log.Warning("c");
+        log.Error("d");
+        Assert.Equal(1, Notices(console, "log file /data/huehop.log cannot be written (No space left on device)"));
+        Assert.Equal(4, log.Recent().Count); // nothing is lost in memory or on the console
+        Assert.Equal(1, Notices(console, "error: d"));
+
+        file.full = false;
+        log.Info("e");
+        Assert.Equal(["a", "3 log lines were dropped: the log file could not be written (No space left on device)", "e"], file.lines);
+
+        // A second spell of failure is a new gap, reported again; the count starts afresh.
+        file.full = true;
+        log.Info("f");
+        Assert.Equal(2, Notices(console, "cannot be written"));
+        file.full = false;
+        log.Dispose(); // the gap is still reported if nothing is written after it
+        Assert.Equal("1 log line was dropped: the log file could not be written (No space left on device)", file.lines[^1]);
+        Assert.True(file.disposed);
+
+        log.Info("after the end"); // reaches the console, and throws nothing
+        Assert.Equal(1, Notices(console, "after the end"));
+        Assert.Equal(4, file.lines.Count);
+    }
+
+    [LinuxFact]
+    public void A_full_disk_never_escapes_Write()
+    {
+        var console = new StringWriter();
+        using var log = new Log(console, "/dev/full"); // every write to it fails with ENOSPC
+        Assert.Equal("/dev/full", log.filePath);
+        for (int i = 0; i < 3; i++) log.Error("could not save settings");
+        Assert.Equal(3, Notices(console, "error: could not save settings"));
+        Assert.Equal(1, Notices(console, "log file /dev/full cannot be written (No space left on device)"));
+    }
+
+    private sealed class ClosedPipe : TextWriter
+    {
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("Broken pipe");
+        public override void WriteLine(string? value) => throw new IOException("Broken pipe");
+    }
+
+    public static TheoryData<string> BrokenConsoles => new() { "closed pipe", "disposed writer" };
+
+    [Theory]
+    [MemberData(nameof(BrokenConsoles))]
+    public void A_console_that_cannot_be_written_never_escapes_Write_and_the_file_keeps_every_line(string kind)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("huehop.log");
+        TextWriter console = kind == "closed pipe" ? new ClosedPipe() : new StreamWriter(new MemoryStream());
+        if (kind == "disposed writer") console.Dispose();
+
+        using (var log = new Log(console, path))
+        {
+            log.Info("one");
+            log.Warning("two");
+            log.Info("three");
+        }
+
+        var lines = ReadLines(path).Select(l => Stamped.Match(l).Groups[1].Value).ToArray();
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith("standard output cannot be written (", lines[0]); // said once, before the first lost line
+        Assert.Equal(["one", "warning: two", "three"], lines[1..]);
     }
 }

@@ -7,33 +7,49 @@ public readonly record struct LogLine(LogLevel level, string message);
 /// <summary>
 /// The game's diagnostic log: each line goes to standard output (when given) and to a log file in
 /// the data folder (when given); the latest lines are also kept in memory for tests and overlays.
+/// Writing a line never fails: a line the file or the console cannot take is left out there, and
+/// the log says so once, where it still can.
 /// </summary>
 public sealed class Log : IDisposable
 {
     public const int KeptLines = 2000;
+    private const string TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff ";
+    private const int TimestampLength = 24;
+
     private readonly TextWriter? _console;
-    private readonly StreamWriter? _file;
+    private ILogFile? _file;
     private readonly Queue<LogLine> _recent = new();
     private readonly object _gate = new();
+    private byte[] _lineBytes = new byte[256];
+
+    private bool _fileFailing;
+    private int _droppedFromFile;
+    private string _dropReason = "";
+    private bool _consoleFailing;
 
     public string? filePath { get; }
 
     public Log(TextWriter? console = null, string? filePath = null)
     {
         _console = console;
-        if (filePath is not null)
+        if (filePath is null) return;
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                this.filePath = filePath;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _console?.WriteLine($"log file unavailable ({e.Message}); logging to standard output only");
-            }
+            _file = LogFile.Open(filePath);
+            this.filePath = filePath;
         }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            ToConsole($"log file unavailable ({e.Message}); logging to standard output only");
+        }
+    }
+
+    /// <summary>A log writing its file lines to <paramref name="file"/>, which stands for the file at <paramref name="filePath"/>.</summary>
+    internal Log(TextWriter? console, ILogFile file, string filePath)
+    {
+        _console = console;
+        _file = file;
+        this.filePath = filePath;
     }
 
     /// <summary>Fires for each line, on the thread that wrote it.</summary>
@@ -50,9 +66,14 @@ public sealed class Log : IDisposable
         {
             _recent.Enqueue(line);
             while (_recent.Count > KeptLines) _recent.Dequeue();
-            string text = level == LogLevel.Info ? message : $"{(level == LogLevel.Warning ? "warning" : "error")}: {message}";
-            _console?.WriteLine(text);
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {text}");
+            string prefix = level switch
+            {
+                LogLevel.Warning => "warning: ",
+                LogLevel.Error => "error: ",
+                _ => "",
+            };
+            if (_console is not null) ToConsole(prefix.Length == 0 ? message : prefix + message);
+            if (_file is not null) ToFile(prefix, message);
         }
         Written?.Invoke(line);
     }
@@ -75,8 +96,98 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate)
+        {
+            if (_file is null) return;
+            // The disk may have room again by now; a player reading the file should still learn of the gap.
+            if (_droppedFromFile > 0)
+            {
+                try
+                {
+                    AppendToFile("", DroppedNotice());
+                }
+                catch (Exception e) when (IsFileProblem(e))
+                {
+                }
+            }
+            try
+            {
+                _file.Dispose();
+            }
+            catch (Exception e) when (IsFileProblem(e))
+            {
+            }
+            _file = null;
+        }
     }
+
+    private void ToConsole(string text)
+    {
+        if (_console is null) return;
+        try
+        {
+            _console.WriteLine(text);
+            _consoleFailing = false;
+        }
+        catch (Exception e) when (IsConsoleProblem(e))
+        {
+            // A closed terminal or pipe must not stop the game; the file, if any, keeps every line.
+            if (_consoleFailing) return;
+            _consoleFailing = true;
+            if (_file is not null) ToFile("", $"standard output cannot be written ({OneLine(e.Message)}); log lines go to this file only");
+        }
+    }
+
+    private void ToFile(string prefix, string message)
+    {
+        try
+        {
+            if (_droppedFromFile > 0)
+            {
+                AppendToFile("", DroppedNotice());
+                _droppedFromFile = 0;
+            }
+            AppendToFile(prefix, message);
+            _fileFailing = false;
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            // A full disk or a removed folder: the line is left out of the file and counted, so the
+            // file can say how many are missing once it can be written again.
+            _droppedFromFile++;
+            if (_fileFailing) return;
+            _fileFailing = true;
+            _dropReason = OneLine(e.Message);
+            ToConsole($"log file {filePath} cannot be written ({_dropReason}); log lines are left out of it until it can");
+        }
+    }
+
+    /// <summary>Writes timestamp, prefix, message and newline as one UTF-8 buffer in one append.</summary>
+    private void AppendToFile(string prefix, string message)
+    {
+        int longest = TimestampLength + prefix.Length + System.Text.Encoding.UTF8.GetMaxByteCount(message.Length) + 1;
+        if (_lineBytes.Length < longest) _lineBytes = new byte[Math.Max(longest, _lineBytes.Length * 2)];
+        var bytes = _lineBytes.AsSpan();
+        DateTime.UtcNow.TryFormat(bytes, out int n, TimestampFormat, System.Globalization.CultureInfo.InvariantCulture);
+        n += System.Text.Encoding.UTF8.GetBytes(prefix, bytes[n..]);
+        n += System.Text.Encoding.UTF8.GetBytes(message, bytes[n..]);
+        bytes[n++] = (byte)'\n';
+        _file!.Append(bytes[..n]);
+    }
+
+    private string DroppedNotice() => _droppedFromFile == 1
+        ? $"1 log line was dropped: the log file could not be written ({_dropReason})"
+        : $"{_droppedFromFile} log lines were dropped: the log file could not be written ({_dropReason})";
+
+    // Some exception texts run over several lines; a notice about the log stays on one.
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    private static bool IsFileProblem(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException
+            or ObjectDisposedException or DllNotFoundException or EntryPointNotFoundException;
+
+    // Any writer handed in as the console may fail in its own way; none of them may end the game.
+    private static bool IsConsoleProblem(Exception e) => e is not OutOfMemoryException;
 }
 
 /// <summary>Static logging in the style the game code uses.</summary>
