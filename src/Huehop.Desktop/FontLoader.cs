@@ -4,16 +4,22 @@ using Huehop.Engine;
 
 namespace Huehop.Desktop;
 
-/// <summary>The system's sans-serif font, found through fontconfig, with raylib's built-in font as the fallback.</summary>
+/// <summary>
+/// The system's sans-serif fonts, found through fontconfig, with raylib's built-in font as the fallback.
+/// The lookup runs as its own process, so it is started before the window opens and is done by the
+/// time the first label needs it.
+/// </summary>
 internal static class FontLoader
 {
-    /// <summary>Glyphs are rasterised this tall and scaled down with mipmaps, so big score digits stay crisp.</summary>
-    public const int AtlasSize = 96;
-
     /// <summary>Printable ASCII, Latin-1, and the few symbols the game's labels use.</summary>
     private static readonly int[] s_codepoints = BuildCodepoints();
 
-    /// <summary>Asks fontconfig for the file of a pattern such as "sans-serif:bold"; null when it cannot say.</summary>
+    public static ReadOnlySpan<int> codepoints => s_codepoints;
+
+    /// <summary>Starts asking fontconfig for the file of a pattern such as "sans-serif:bold".</summary>
+    public static Task<string?> BeginFind(string pattern) => Task.Run(() => FindFontFile(pattern));
+
+    /// <summary>Asks fontconfig for the file of a pattern; null when it cannot say.</summary>
     public static string? FindFontFile(string pattern)
     {
         try
@@ -46,30 +52,26 @@ internal static class FontLoader
         }
     }
 
-    /// <summary>Loads the font matching the pattern, or raylib's default font (logged) when none loads.</summary>
-    public static unsafe Font Load(string pattern, Log log)
+    /// <summary>The face's file read into memory, ready to rasterise at any size; null (logged) when there is none.</summary>
+    public static FontFace? Open(Task<string?> lookup, string pattern, Log log)
     {
-        var path = FindFontFile(pattern);
+        string? path = lookup.GetAwaiter().GetResult();
         if (path is null)
         {
             log.Warning($"no font found for '{pattern}'; using the built-in font");
-            return Raylib.GetFontDefault();
+            return null;
         }
-        Font font;
-        fixed (int* cps = s_codepoints)
+        try
         {
-            using var name = path.ToUtf8Buffer();
-            font = Raylib.LoadFontEx(name.AsPointer(), AtlasSize, cps, s_codepoints.Length);
+            var face = new FontFace(path, File.ReadAllBytes(path));
+            log.Info($"font: {path}");
+            return face;
         }
-        if (!Raylib.IsFontValid(font))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"font {path} did not load; using the built-in font");
-            return Raylib.GetFontDefault();
+            log.Warning($"font {path} could not be read ({e.Message}); using the built-in font");
+            return null;
         }
-        Raylib.GenTextureMipmaps(&font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        log.Info($"font: {path}");
-        return font;
     }
 
     private static int[] BuildCodepoints()

@@ -51,7 +51,16 @@ internal static class Launcher
         {
             if (stats.steadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");
             using (var self = System.Diagnostics.Process.GetCurrentProcess()) stats.peakWorkingSet = self.PeakWorkingSet64;
-            Console.WriteLine(game.Summary(stats));
+            try
+            {
+                Console.WriteLine(game.Summary(stats));
+            }
+            catch (IOException e)
+            {
+                // Standard output closed or full: the figures are lost, so the run must not look like it delivered them.
+                log.Error($"could not print the summary ({e.Message})");
+                return 1;
+            }
         }
         return code;
     }

@@ -6,9 +6,8 @@ using Color = Raylib_cs.Color;
 namespace Huehop.Desktop;
 
 /// <summary>
-/// Smooth edges where the window itself has no multisampling (Xvfb, some drivers ignore the hint):
-/// the frame is drawn into a 4× multisampled framebuffer and resolved into the window before it is
-/// shown. raylib exports the GL entry points it loaded, so they are taken from its library.
+/// Smooth edges: the frame is drawn into a 4× multisampled framebuffer and resolved into the window
+/// before it is shown. raylib exports the GL entry points it loaded, so they are taken from its library.
 /// </summary>
 internal sealed unsafe class MsaaTarget : IDisposable
 {
@@ -31,8 +30,8 @@ internal sealed unsafe class MsaaTarget : IDisposable
     private int _width, _height;
     private bool _broken;
     /// <summary>
-    /// The window claims samples of its own: a blit between equal sample counts copies samples instead of
-    /// averaging them, so the frame is first resolved into a plain buffer and that is copied to the window.
+    /// The window has samples of its own after all (a driver that forces them): a blit between equal sample
+    /// counts copies samples instead of averaging them, so the frame is first resolved into a plain buffer.
     /// </summary>
     private readonly bool _windowMultisampled;
 
@@ -52,50 +51,37 @@ internal sealed unsafe class MsaaTarget : IDisposable
     }
 
     /// <summary>
-    /// A multisampled target when the window lacks multisampling and the driver can give one; null when the
-    /// window is already smooth or the GL functions cannot be had (the frame is then drawn straight to the window).
+    /// The window is opened without multisampling (a software renderer would draw every frame twice:
+    /// hard-edged into the window's own samples, then again here). Edges are smoothed by this target
+    /// alone, resolved once into the plain window. Null, with a line saying so, when the driver can't
+    /// give one; the frame is then drawn straight to the window with hard edges.
     /// </summary>
-    public static MsaaTarget? CreateIfNeeded(Log log)
+    public static MsaaTarget? Create(Log log)
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "glad_glGetIntegerv", out var getIntegervVar)) return null;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+            || !NativeLibrary.TryGetExport(lib, "glad_glGetIntegerv", out var getIntegervVar)
+            || *(nint*)getIntegervVar == 0)
+        {
+            log.Info("edges are drawn hard: the GL functions for a multisampled framebuffer are not available");
+            return null;
+        }
         var getIntegerv = (delegate* unmanaged<uint, int*, void>)*(nint*)getIntegervVar;
-        if (getIntegerv == null) return null;
         int samples = 0, maxSamples = 0;
         getIntegerv(GL_SAMPLES, &samples);
-        if (samples >= 2 && WindowEdgesAreSmooth()) return null;
         getIntegerv(GL_MAX_SAMPLES, &maxSamples);
-        if (maxSamples < Samples) return null;
+        if (maxSamples < Samples)
+        {
+            log.Info($"edges are drawn hard: the driver offers at most {maxSamples}x multisampling");
+            return null;
+        }
         foreach (var name in s_required)
-            if (!NativeLibrary.TryGetExport(lib, name, out var v) || *(nint*)v == 0) return null;
-        log.Info($"the window's edges are not smoothed; drawing through a {Samples}x multisampled framebuffer");
-        return new MsaaTarget(lib, samples >= 2);
-    }
-
-    /// <summary>
-    /// Some GL stacks (Mesa under Xvfb) report a multisampled window but draw hard edges anyway, so the
-    /// check is made on pixels: one white triangle on black, read back, looking for blended edge pixels.
-    /// </summary>
-    private static bool WindowEdgesAreSmooth()
-    {
-        const int Size = 48;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTriangle(new System.Numerics.Vector2(2, 2), new System.Numerics.Vector2(9, Size - 2),
-            new System.Numerics.Vector2(Size - 2, 17), Color.White);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        int blended = 0;
-        for (int y = 0; y < Size && y < image.Height; y++)
-            for (int x = 0; x < Size && x < image.Width; x++)
+            if (!NativeLibrary.TryGetExport(lib, name, out var v) || *(nint*)v == 0)
             {
-                byte r = Raylib.GetImageColor(image, x, y).R;
-                if (r > 16 && r < 240) blended++;
+                log.Info($"edges are drawn hard: the driver has no {name["glad_".Length..]}");
+                return null;
             }
-        Raylib.UnloadImage(image);
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
-        return blended >= 8;
+        log.Info($"edges smoothed by a {Samples}x multisampled framebuffer");
+        return new MsaaTarget(lib, samples >= 2);
     }
 
     private static readonly string[] s_required =

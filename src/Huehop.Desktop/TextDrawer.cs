@@ -12,24 +12,37 @@ namespace Huehop.Desktop;
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
-    private readonly Font _regular;
-    private readonly Font _bold;
-    private readonly bool _ownsRegular, _ownsBold;
+    public const string RegularPattern = "sans-serif";
+    public const string BoldPattern = "sans-serif:bold";
+
+    private readonly FontFace? _regular;
+    private readonly FontFace? _bold;
     private byte[] _utf8 = new byte[512];
 
-    public TextDrawer(Log log)
+    /// <param name="regular">The lookup of <see cref="RegularPattern"/>, started early.</param>
+    /// <param name="bold">The lookup of <see cref="BoldPattern"/>, started early.</param>
+    public TextDrawer(Log log, Task<string?> regular, Task<string?> bold)
     {
-        _regular = FontLoader.Load("sans-serif", log);
-        _ownsRegular = _regular.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        _bold = FontLoader.Load("sans-serif:bold", log);
-        _ownsBold = _bold.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        if (!_ownsBold && _ownsRegular) _bold = _regular;
+        _regular = FontLoader.Open(regular, RegularPattern, log);
+        _bold = FontLoader.Open(bold, BoldPattern, log) ?? _regular;
+    }
+
+    private Font FontFor(bool bold, ref float size)
+    {
+        var face = bold ? _bold : _regular;
+        int pixels = FontFace.PixelsFor(size);
+        if (face is not null && face.TryGet(pixels, out var font))
+        {
+            size = pixels;
+            return font;
+        }
+        return Raylib.GetFontDefault();
     }
 
     public void Draw(string text, RectF rect, float size, TextAnchor anchor, Engine.Color color, bool bold, bool shadow)
     {
         if (text.Length == 0 || size < 1f || color.A <= 0f) return;
-        var font = bold ? _bold : _regular;
+        var font = FontFor(bold, ref size);
         float spacing = IsDefault(font) ? size / 10f : 0f;
         float lineHeight = size;
 
@@ -95,7 +108,7 @@ internal sealed class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_ownsBold && _bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
-        if (_ownsRegular) Raylib.UnloadFont(_regular);
+        if (_bold != _regular) _bold?.Dispose();
+        _regular?.Dispose();
     }
 }

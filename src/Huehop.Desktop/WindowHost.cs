@@ -21,14 +21,21 @@ internal static class WindowHost
             log.Error(problem);
             return 1;
         }
+        // Slow, independent start-up work runs while the window opens: the font lookups and the game's content and scene.
+        var regularFont = FontLoader.BeginFind(TextDrawer.RegularPattern);
+        var boldFont = FontLoader.BeginFind(TextDrawer.BoldPattern);
+        var gameStarted = Task.Run(() => game.Start(rt));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // No multisample hint: the game smooths its edges itself (MsaaTarget), and a window with samples of its
+        // own would have the frame drawn twice.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The game paces its own frames (FramePacer), so that a frame's measured cost leaves out the wait.
         Raylib.SetTargetFPS(0);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?)");
+            gameStarted.Wait(); // the runtime must not be torn down under the game being built
             return 1;
         }
         // Escape is the phone's back button in this game, not a quit key.
@@ -48,16 +55,16 @@ internal static class WindowHost
         var meshes = new MeshCache(log);
         var renderer = new Renderer(meshes, textures);
         if (!renderer.shaderValid) log.Warning("the lit shader did not compile; meshes are drawn with raylib's default shader");
-        var text = new TextDrawer(log);
+        var text = new TextDrawer(log, regularFont, boldFont);
         var ui = new UiRenderer(text, textures);
-        var msaa = MsaaTarget.CreateIfNeeded(log);
+        var msaa = MsaaTarget.Create(log);
         var clicks = GlfwMouseHook.TryInstall(log);
         int code = 0;
         try
         {
+            gameStarted.GetAwaiter().GetResult();
             rt.Screen.width = Raylib.GetScreenWidth();
             rt.Screen.height = Raylib.GetScreenHeight();
-            game.Start(rt);
 
             bool focused = Raylib.IsWindowFocused();
             int limit = options.frames ?? int.MaxValue;
