@@ -34,6 +34,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly RTexture _white;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locEmission, _locShading;
     private readonly List<SpriteRenderer> _backgrounds = new(8);
+    private readonly BackdropGrid _backdrop = new();
     private readonly float[] _cos = new float[DiscSegments + 1];
     private readonly float[] _sin = new float[DiscSegments + 1];
 
@@ -153,9 +154,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _backgrounds.Count; i++)
         {
             var s = _backgrounds[i];
-            var tex = _textures.Get(s.sprite!.texture);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, width, height),
-                Vector2.Zero, 0f, Colors.ToRaylib(s.color));
+            _backdrop.Draw(s.sprite!.texture, s.color, width, height);
         }
         _backgrounds.Clear();
     }

@@ -1,0 +1,84 @@
+using Raylib_cs;
+using ETexture = Huehop.Engine.Texture2D;
+using EColor = Huehop.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Huehop.Desktop;
+
+/// <summary>
+/// A full-screen background drawn as a grid of vertex colours taken from its picture, instead of the
+/// picture itself. The theme skies are smooth gradients with a soft glow, which a coarse grid carries
+/// faithfully, and interpolated colours cost a fraction of sampling a texture at every multisampled pixel.
+/// </summary>
+internal sealed class BackdropGrid
+{
+    public const int Columns = 8;
+    public const int Rows = 16;
+
+    private readonly Dictionary<ETexture, (int version, RColor[] colors)> _grids = new();
+
+    /// <summary>Draws the picture over the whole target, tinted (its alpha fades one sky into another).</summary>
+    public void Draw(ETexture picture, EColor tint, int width, int height)
+    {
+        var colors = GridOf(picture);
+        float cw = width / (float)Columns, ch = height / (float)Rows;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (int r = 0; r < Rows; r++)
+        {
+            float y0 = r * ch, y1 = (r + 1) * ch;
+            for (int c = 0; c < Columns; c++)
+            {
+                float x0 = c * cw, x1 = (c + 1) * cw;
+                // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+                Vertex(colors[r * (Columns + 1) + c], tint, x0, y0);
+                Vertex(colors[(r + 1) * (Columns + 1) + c], tint, x0, y1);
+                Vertex(colors[(r + 1) * (Columns + 1) + c + 1], tint, x1, y1);
+                Vertex(colors[r * (Columns + 1) + c + 1], tint, x1, y0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(RColor c, EColor tint, float x, float y)
+    {
+        Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    private static byte Mul(byte v, float t) => (byte)Math.Clamp((int)MathF.Round(v * Math.Clamp(t, 0f, 1f)), 0, 255);
+
+    private RColor[] GridOf(ETexture picture)
+    {
+        if (_grids.TryGetValue(picture, out var g) && g.version == picture.version) return g.colors;
+        var colors = Sample(picture);
+        _grids[picture] = (picture.version, colors);
+        return colors;
+    }
+
+    /// <summary>The picture's colour at each grid corner, averaged over a small patch so dithering doesn't show.</summary>
+    internal static RColor[] Sample(ETexture picture)
+    {
+        var colors = new RColor[(Columns + 1) * (Rows + 1)];
+        const int Patch = 2;
+        var px = picture.pixels;
+        for (int r = 0; r <= Rows; r++)
+            for (int c = 0; c <= Columns; c++)
+            {
+                int cx = (int)MathF.Round(c / (float)Columns * (picture.width - 1));
+                int cy = (int)MathF.Round(r / (float)Rows * (picture.height - 1));
+                int sr = 0, sg = 0, sb = 0, sa = 0, n = 0;
+                for (int y = Math.Max(0, cy - Patch); y <= Math.Min(picture.height - 1, cy + Patch); y++)
+                    for (int x = Math.Max(0, cx - Patch); x <= Math.Min(picture.width - 1, cx + Patch); x++)
+                    {
+                        int i = (y * picture.width + x) * 4;
+                        sr += px[i]; sg += px[i + 1]; sb += px[i + 2]; sa += px[i + 3];
+                        n++;
+                    }
+                colors[r * (Columns + 1) + c] = new RColor((byte)(sr / n), (byte)(sg / n), (byte)(sb / n), (byte)(sa / n));
+            }
+        return colors;
+    }
+}
