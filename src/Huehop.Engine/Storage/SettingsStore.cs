@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Huehop.Engine;
@@ -6,20 +9,33 @@ namespace Huehop.Engine;
 /// The persistent key/value store of 32-bit integers and texts (best score, coins, chosen skin…).
 /// On disk it is one JSON file in the data folder. A change reaches the disk by the end of the frame
 /// it was made in; the file is always replaced whole (temporary file, flush, rename), so a crash
-/// leaves either the old or the new file. A lock file keeps a second running copy of the game from
+/// leaves either the old or the new file. A bad file never stops the game: it is moved aside and
+/// what reads of it is kept. A lock file keeps a second running copy of the game from
 /// silently overwriting the first one's progress.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
     public const string LockFileName = "settings.lock";
-    /// <summary>Appended to the settings file's path for the file being written.</summary>
+    /// <summary>
+    /// The file being written is named after the settings file, then a name of this write's own
+    /// (process id and a counter), then this ending; nothing else in the folder can block a save.
+    /// </summary>
     public const string TempSuffix = ".tmp";
     /// <summary>Appended to the settings file's path (then a UTC time stamp) for a file that could not be read.</summary>
     public const string CorruptSuffix = ".corrupt-";
     public const int FormatVersion = 1;
+    /// <summary>
+    /// The longest key or text kept, in characters. The whole file is rewritten at every change, so
+    /// one huge value would make every coin save slow; the game's own values are far below this.
+    /// </summary>
+    public const int MaxTextLength = 64 * 1024;
+    /// <summary>How many dropped keys a log line names, and how much of each, so a hostile file can't flood the log.</summary>
+    private const int LoggedKeys = 8;
+    private const int LoggedKeyLength = 40;
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+    private static int s_tempCounter;
 
     private readonly Dictionary<string, int> _ints;
     private readonly Dictionary<string, string> _texts;
@@ -51,8 +67,9 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>
     /// Opens (or starts) the settings file in <paramref name="dataDir"/>. Never throws for disk
-    /// trouble: an unusable folder or a folder held by another running copy gives a temporary store,
-    /// and a file that cannot be read is moved aside and the store starts from defaults.
+    /// trouble: an unusable folder or a folder held by another running copy gives a temporary store.
+    /// A file that cannot be read whole is moved aside; what reads of it, entry by entry, is kept
+    /// and the rest starts from defaults.
     /// </summary>
     public static SettingsStore Open(string dataDir, Log log)
     {
@@ -62,6 +79,7 @@ public sealed class SettingsStore : IDisposable
         string path = Path.Combine(dir, FileName);
         var ints = NewInts();
         var texts = NewTexts();
+        var dropped = new List<string>();
 
         try
         {
@@ -76,43 +94,56 @@ public sealed class SettingsStore : IDisposable
         FileStream? lockStream = TryTakeLock(dir, log);
         if (lockStream is null)
         {
-            // The other copy owns the file: show the player their saved progress, but never write
-            // it back, and leave even an unreadable file alone.
-            if (ReadFile(path, ints, texts, out _) != ReadResult.Loaded)
+            // The other copy owns the file: show the player what reads of their saved progress, but
+            // never write it back, and leave even an unreadable file where it is.
+            switch (ReadFile(path, ints, texts, dropped, out string problem))
             {
-                ints.Clear();
-                texts.Clear();
+                case ReadResult.Unreadable:
+                    log.Info($"settings file {path} could not be read ({problem}); showing defaults and leaving it as it is");
+                    break;
+                case ReadResult.Salvaged:
+                    log.Info($"settings file {path} has unreadable entries, {DescribeDropped(dropped)}; showing the rest and leaving it as it is");
+                    break;
             }
             return new SettingsStore(null, log, ints, texts, null);
         }
 
-        // Only the lock holder writes the temporary file, so one left over is from a copy that
-        // stopped mid-write; the settings file itself is still the previous whole version.
-        TryDelete(path + TempSuffix);
+        // Only the lock holder writes temporary files, so any left over are from a copy that stopped
+        // mid-write; the settings file itself is still the previous whole version.
+        DeleteStaleTemps(path);
 
-        if (ReadFile(path, ints, texts, out string problem) == ReadResult.Unreadable)
+        var result = ReadFile(path, ints, texts, dropped, out string readProblem);
+        if (result is ReadResult.Missing or ReadResult.Loaded) return new SettingsStore(path, log, ints, texts, lockStream);
+
+        string what = result == ReadResult.Unreadable ? $"could not be read ({readProblem})" : $"has unreadable entries, {DescribeDropped(dropped)}";
+        string? movedTo = MoveAside(path, out string moveError);
+        if (movedTo is null)
         {
-            ints.Clear();
-            texts.Clear();
-            string? movedTo = MoveAside(path, out string moveError);
-            if (movedTo is null)
-            {
-                // Writing now would replace the player's old file: keep it untouched instead.
-                log.Error($"settings file {path} cannot be read ({problem}) and could not be moved aside ({moveError}); it is left as it is and progress from this session will not be saved");
-                lockStream.Dispose();
-                return new SettingsStore(null, log, ints, texts, null);
-            }
-            log.Info($"settings file {path} could not be read ({problem}); moved it to {movedTo} and started from defaults");
+            // Writing now would replace the player's old file: keep it untouched instead.
+            log.Error($"settings file {path} {what} and could not be moved aside ({moveError}); it is left as it is and progress from this session will not be saved");
+            lockStream.Dispose();
+            return new SettingsStore(null, log, ints, texts, null);
         }
-        return new SettingsStore(path, log, ints, texts, lockStream);
+        if (result == ReadResult.Unreadable)
+        {
+            log.Info($"settings file {path} {what}; moved it to {movedTo} and started from defaults");
+            return new SettingsStore(path, log, ints, texts, lockStream);
+        }
+        log.Info($"settings file {path} {what}; moved it to {movedTo} and kept the rest");
+        var store = new SettingsStore(path, log, ints, texts, lockStream);
+        // Write what was kept at the end of the first frame, so it no longer depends on the file moved aside.
+        store.MarkChanged();
+        return store;
     }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _texts.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <exception cref="ArgumentException">The key is longer than <see cref="MaxTextLength"/>.</exception>
     public void SetInt(string key, int value)
     {
+        CheckLength(key, nameof(key));
         // Game code may store the same value every frame; that must not rewrite the file every frame.
         if (_ints.TryGetValue(key, out var old) && old == value) return;
         _texts.Remove(key);
@@ -120,9 +151,15 @@ public sealed class SettingsStore : IDisposable
         MarkChanged();
     }
 
+    /// <exception cref="ArgumentException">
+    /// The key or the text is longer than <see cref="MaxTextLength"/>; the store is left unchanged.
+    /// Such a value would be rewritten at every later save and dropped when the file is read.
+    /// </exception>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        CheckLength(key, nameof(key));
+        CheckLength(value, nameof(value));
         if (_texts.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
         _ints.Remove(key);
         _texts[key] = value;
@@ -164,6 +201,13 @@ public sealed class SettingsStore : IDisposable
         _lock = null;
     }
 
+    private static void CheckLength(string text, string paramName)
+    {
+        ArgumentNullException.ThrowIfNull(text, paramName);
+        if (text.Length > MaxTextLength)
+            throw new ArgumentException($"The settings store keeps keys and texts of at most {MaxTextLength} characters; this one has {text.Length}.", paramName);
+    }
+
     private void MarkChanged()
     {
         isDirty = true;
@@ -191,12 +235,12 @@ public sealed class SettingsStore : IDisposable
 
     private bool WriteFile(string path)
     {
-        string temp = path + TempSuffix;
+        string temp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref s_tempCounter)}{TempSuffix}";
         try
         {
             // The folder may have been removed while the game ran; bring it back rather than lose progress.
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -225,6 +269,18 @@ public sealed class SettingsStore : IDisposable
             }
             return false;
         }
+    }
+
+    /// <summary>Removes the temporary files a copy that stopped mid-write left beside <paramref name="path"/>.</summary>
+    private static void DeleteStaleTemps(string path)
+    {
+        try
+        {
+            // Files only: a folder that happens to carry such a name is the player's, not ours.
+            foreach (string temp in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + "*" + TempSuffix))
+                TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static FileStream? TryTakeLock(string dir, Log log)
@@ -256,29 +312,50 @@ public sealed class SettingsStore : IDisposable
             : code is 11 or 35; // EWOULDBLOCK on Linux / on macOS
     }
 
-    private enum ReadResult { Missing, Loaded, Unreadable }
+    /// <summary>
+    /// Missing: no file (a first run). Loaded: every entry read. Salvaged: some entries could not be
+    /// read and are named in the dropped list. Unreadable: nothing could be trusted.
+    /// </summary>
+    private enum ReadResult { Missing, Loaded, Salvaged, Unreadable }
 
-    private static ReadResult ReadFile(string path, Dictionary<string, int> ints, Dictionary<string, string> texts, out string problem)
+    private static ReadResult ReadFile(string path, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> dropped, out string problem)
     {
         problem = "";
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return ReadResult.Missing; // first run
+            }
+            if (!Parse(bytes, ints, texts, dropped, out problem)) return Unreadable();
+            return dropped.Count == 0 ? ReadResult.Loaded : ReadResult.Salvaged;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception e)
         {
-            return ReadResult.Missing; // first run
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            // Whatever the file holds, a bad one must never stop the game from starting.
             problem = e.Message;
+            return Unreadable();
+        }
+
+        ReadResult Unreadable()
+        {
+            ints.Clear();
+            texts.Clear();
+            dropped.Clear();
             return ReadResult.Unreadable;
         }
-        return Parse(bytes, ints, texts, out problem) ? ReadResult.Loaded : ReadResult.Unreadable;
     }
 
-    private static bool Parse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, string> texts, out string problem)
+    /// <summary>
+    /// Reads the file's entries into the dictionaries. False when the file as a whole is not ours to
+    /// read (not JSON, another format version); an entry that can't be read is only left out and named.
+    /// </summary>
+    private static bool Parse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> dropped, out string problem)
     {
         ReadOnlyMemory<byte> data = bytes;
         if (data.Span.StartsWith(Utf8Bom)) data = data[Utf8Bom.Length..]; // hand-edited in a text editor
@@ -287,65 +364,172 @@ public sealed class SettingsStore : IDisposable
             problem = "the file is empty";
             return false;
         }
-        try
+        using var document = JsonDocument.Parse(data);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
         {
-            using var document = JsonDocument.Parse(data);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
-            {
-                problem = "no format version";
-                return false;
-            }
-            if (v != FormatVersion) { problem = $"unknown format version {v}"; return false; }
-            if (!root.TryGetProperty("ints", out var intSection) || intSection.ValueKind != JsonValueKind.Object)
-            {
-                problem = "no \"ints\" object";
-                return false;
-            }
-            if (!root.TryGetProperty("texts", out var textSection) || textSection.ValueKind != JsonValueKind.Object)
-            {
-                problem = "no \"texts\" object";
-                return false;
-            }
-            foreach (var entry in intSection.EnumerateObject())
-            {
-                if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int n))
-                {
-                    problem = "a value in \"ints\" is not a 32-bit integer";
-                    return false;
-                }
-                ints[entry.Name] = n;
-            }
-            foreach (var entry in textSection.EnumerateObject())
-            {
-                if (entry.Value.ValueKind != JsonValueKind.String)
-                {
-                    problem = "a value in \"texts\" is not a text";
-                    return false;
-                }
-                if (ints.ContainsKey(entry.Name))
-                {
-                    problem = "a key is both an integer and a text";
-                    return false;
-                }
-                texts[entry.Name] = entry.Value.GetString()!;
-            }
-            problem = "";
-            return true;
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
+            problem = "no format version";
             return false;
         }
+        if (v != FormatVersion) { problem = $"unknown format version {v}"; return false; }
+        if (!root.TryGetProperty("ints", out var intSection) || intSection.ValueKind != JsonValueKind.Object)
+        {
+            problem = "no \"ints\" object";
+            return false;
+        }
+        if (!root.TryGetProperty("texts", out var textSection) || textSection.ValueKind != JsonValueKind.Object)
+        {
+            problem = "no \"texts\" object";
+            return false;
+        }
+
+        foreach (var entry in intSection.EnumerateObject())
+        {
+            if (!TryReadKey(entry, out string key, out string badKey))
+            {
+                dropped.Add($"ints {badKey}");
+                continue;
+            }
+            if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int n))
+            {
+                dropped.Add($"ints {KeyForLog(key)} (not a 32-bit integer)");
+                ints.Remove(key); // a later duplicate that fails must not leave an earlier value standing
+                continue;
+            }
+            ints[key] = n;
+        }
+
+        HashSet<string>? ambiguous = null;
+        foreach (var entry in textSection.EnumerateObject())
+        {
+            if (!TryReadKey(entry, out string key, out string badKey))
+            {
+                dropped.Add($"texts {badKey}");
+                continue;
+            }
+            if (ints.ContainsKey(key) || ambiguous?.Contains(key) == true)
+            {
+                // One key, two types: there is no telling which the game meant, so neither is kept.
+                dropped.Add($"{KeyForLog(key)} (both an integer and a text)");
+                ints.Remove(key);
+                texts.Remove(key);
+                (ambiguous ??= new HashSet<string>(StringComparer.Ordinal)).Add(key);
+                continue;
+            }
+            if (!TryReadText(entry.Value, out string? text, out string why))
+            {
+                dropped.Add($"texts {KeyForLog(key)} ({why})");
+                texts.Remove(key);
+                continue;
+            }
+            texts[key] = text;
+        }
+        problem = "";
+        return true;
+    }
+
+    /// <summary>The entry's key; when it can't be kept, <paramref name="badKey"/> names it for the log and says why.</summary>
+    private static bool TryReadKey(JsonProperty entry, out string key, out string badKey)
+    {
+        try
+        {
+            key = entry.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            // Bytes that are not UTF-8, or a lone surrogate escape: show the key as written, bad
+            // bytes as U+FFFD. Decoding more than the shown part would only cost time on a hostile key.
+            ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8PropertyName(entry);
+            int take = Math.Min(raw.Length, 4 * LoggedKeyLength);
+            key = "";
+            badKey = $"{KeyForLog(Encoding.UTF8.GetString(raw[..take]), take < raw.Length)} (the key is not valid text)";
+            return false;
+        }
+        if (key.Length > MaxTextLength)
+        {
+            badKey = $"{KeyForLog(key)} (the key is longer than {MaxTextLength} characters)";
+            return false;
+        }
+        badKey = "";
+        return true;
+    }
+
+    private static bool TryReadText(JsonElement value, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text, out string why)
+    {
+        text = null;
+        if (value.ValueKind != JsonValueKind.String) { why = "not a text"; return false; }
+        // Each character takes at least one byte and at most six (an escape), so the raw size
+        // rules out most over-long texts before they are ever decoded.
+        int rawLength = JsonMarshal.GetRawUtf8Value(value).Length - 2;
+        if (rawLength > 6 * MaxTextLength) { why = $"longer than {MaxTextLength} characters"; return false; }
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            why = "not valid text";
+            return false;
+        }
+        if (text.Length > MaxTextLength) { text = null; why = $"longer than {MaxTextLength} characters"; return false; }
+        why = "";
+        return true;
+    }
+
+    /// <summary>"3 entries dropped: ints "a" (…), …" with at most <see cref="LoggedKeys"/> of them named.</summary>
+    private static string DescribeDropped(List<string> dropped)
+    {
+        var sb = new StringBuilder();
+        sb.Append(dropped.Count).Append(dropped.Count == 1 ? " entry dropped: " : " entries dropped: ");
+        for (int i = 0; i < dropped.Count && i < LoggedKeys; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append(dropped[i]);
+        }
+        if (dropped.Count > LoggedKeys) sb.Append(", and ").Append(dropped.Count - LoggedKeys).Append(" more");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// A key as a short quoted text that is safe on one log line: line breaks, control and direction
+    /// characters are shown as escapes, and a long key is cut with an ellipsis.
+    /// </summary>
+    private static string KeyForLog(string key, bool cut = false)
+    {
+        var sb = new StringBuilder(LoggedKeyLength + 8);
+        sb.Append('"');
+        int shown = Math.Min(key.Length, LoggedKeyLength);
+        for (int i = 0; i < shown; i++)
+        {
+            char c = key[i];
+            switch (char.GetUnicodeCategory(c))
+            {
+                case UnicodeCategory.Control:
+                case UnicodeCategory.Format:
+                case UnicodeCategory.LineSeparator:
+                case UnicodeCategory.ParagraphSeparator:
+                case UnicodeCategory.Surrogate:
+                case UnicodeCategory.PrivateUse:
+                case UnicodeCategory.OtherNotAssigned:
+                    sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    if (c is '"' or '\\') sb.Append('\\');
+                    sb.Append(c);
+                    break;
+            }
+        }
+        if (cut || key.Length > LoggedKeyLength) sb.Append('…');
+        sb.Append('"');
+        return sb.ToString();
     }
 
     /// <summary>Renames an unreadable settings file so the player (or we) can still recover it.</summary>
     private static string? MoveAside(string path, out string error)
     {
         error = "";
-        string stem = path + CorruptSuffix + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stem = path + CorruptSuffix + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         string target = stem;
         for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{stem}-{n}";
         try
