@@ -58,7 +58,8 @@ public class SettingsStoreTests
                 using (var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 }))
                 {
                     rt.Step(1 / 60f);
-                    // The frame alone must have written it: read the file while the store still holds it.
+                    // The frame alone must have written it (in the background): read the file while the store still holds it.
+                    WaitForTheWriter(store);
                     Assert.True(File.Exists(store.filePath));
                     Assert.False(store.isDirty);
                 }
@@ -441,6 +442,7 @@ public class SettingsStoreTests
         var store = rt.Prefs;
         store.SetInt("coins", 1);
         rt.Step(1 / 60f);
+        WaitForTheWriter(store);
         Assert.False(store.isDirty);
 
         // The data folder disappears and a file takes its place: nothing can be written there.
@@ -464,9 +466,11 @@ public class SettingsStoreTests
         // Once the folder can be made again, the next change writes everything kept so far.
         File.Delete(dir.path);
         rt.Step(1 / 60f);
+        WaitForTheWriter(store);
         Assert.False(File.Exists(store.filePath)); // no change this frame, so no retry yet
         store.SetInt("best", 9);
         rt.Step(1 / 60f);
+        WaitForTheWriter(store);
         Assert.False(store.isDirty);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
         Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
@@ -484,21 +488,25 @@ public class SettingsStoreTests
         try
         {
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.False(File.Exists(path));
 
             rt.Prefs.SetInt("best", 42);
             Assert.False(File.Exists(path)); // not before the frame ends
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.Equal(42, ReadInt(path, "best"));
 
             // Nothing changed (an unchanged value stored again is no change): no write.
             File.Delete(path);
             rt.Prefs.SetInt("best", 42);
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.False(File.Exists(path));
 
             rt.Prefs.SetInt("best", 43);
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.Equal(43, ReadInt(path, "best"));
 
             // A change after the last frame is written when the runtime shuts down.
@@ -526,7 +534,11 @@ public class SettingsStoreTests
         Assert.Equal(1, store.GetInt("a"));
     }
 
-    private static int ReadInt(string path, string key)
+    /// <summary>Lets the background writer finish what the frames gave it (a guard against a hang, not a speed check).</summary>
+    internal static void WaitForTheWriter(SettingsStore store) =>
+        Assert.True(store.WaitForWrites(30_000), "the settings writer never went idle");
+
+    internal static int ReadInt(string path, string key)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         return doc.RootElement.GetProperty("ints").GetProperty(key).GetInt32();

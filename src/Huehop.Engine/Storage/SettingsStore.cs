@@ -7,21 +7,22 @@ namespace Huehop.Engine;
 
 /// <summary>
 /// The persistent key/value store of 32-bit integers and texts (best score, coins, chosen skin…).
-/// On disk it is one JSON file in the data folder. A change reaches the disk by the end of the frame
-/// it was made in; the file is always replaced whole (temporary file, flush, rename), so a crash
-/// leaves either the old or the new file. A bad file never stops the game: it is moved aside and
-/// what reads of it is kept. A lock file keeps a second running copy of the game from
-/// silently overwriting the first one's progress.
+/// On disk it is one JSON file in the data folder. At the end of a frame that changed something the
+/// store takes a snapshot and a background writer replaces the file with it whole (see
+/// <see cref="AtomicFile"/>), so the frame never waits for the disk and a crash leaves either the
+/// old or the new file. Snapshots that queue up behind a slow disk are coalesced: only the newest is
+/// written. <see cref="Save"/> and <see cref="Dispose"/> write on the calling thread, after any write
+/// in flight, so the file never goes back to an older state. A bad file never stops the game: it is
+/// moved aside and what reads of it is kept. A lock file keeps a second running copy of the game
+/// from silently overwriting the first one's progress. The store is used from the main thread; only
+/// the writer's own work runs on another.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
     public const string LockFileName = "settings.lock";
-    /// <summary>
-    /// The file being written is named after the settings file, then a name of this write's own
-    /// (process id and a counter), then this ending; nothing else in the folder can block a save.
-    /// </summary>
-    public const string TempSuffix = ".tmp";
+    /// <summary>The ending of the temporary file a write goes to (see <see cref="AtomicFile.TempSuffix"/>).</summary>
+    public const string TempSuffix = AtomicFile.TempSuffix;
     /// <summary>Appended to the settings file's path (then a UTC time stamp) for a file that could not be read.</summary>
     public const string CorruptSuffix = ".corrupt-";
     public const int FormatVersion = 1;
@@ -35,23 +36,39 @@ public sealed class SettingsStore : IDisposable
     private const int LoggedKeyLength = 40;
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-    private static int s_tempCounter;
 
     private readonly Dictionary<string, int> _ints;
     private readonly Dictionary<string, string> _texts;
     private readonly Log? _log;
     private FileStream? _lock;
-    /// <summary>Something changed since the last write attempt; the end of the frame writes it.</summary>
-    private bool _changeSinceAttempt;
-    /// <summary>The last write failed and the error has been logged; stays quiet until one succeeds.</summary>
-    private bool _writeFailing;
+    private readonly WaitCallback _runWriter;
     private bool _disposed;
+
+    // Each change counts one up; a snapshot carries the count it was taken at, so "what is on disk"
+    // is just the count of the last snapshot written.
+    private long _changes;
+    /// <summary>The count of the last snapshot handed to a write (main thread only).</summary>
+    private long _attempted;
+    /// <summary>The count of the snapshot the file holds; set by whichever thread wrote it.</summary>
+    private long _saved;
+
+    /// <summary>Guards <see cref="_pending"/> and <see cref="_writing"/>; waited on for the writer to go idle.</summary>
+    private readonly object _gate = new();
+    /// <summary>The newest snapshot no write has picked up yet; a newer one replaces it.</summary>
+    private Snapshot? _pending;
+    /// <summary>A write is running (the background writer, or a write on the main thread).</summary>
+    private bool _writing;
+    /// <summary>The last write failed and the error has been logged; stays quiet until one succeeds. Only the writing thread touches it.</summary>
+    private bool _writeFailing;
+
+    /// <summary>Runs on the writing thread just before each write, with the snapshot's change count. Tests hold a write in flight or make it fail with it.</summary>
+    internal Action<long>? BeforeWrite { get; set; }
 
     /// <summary>The settings file, or null when nothing of this session is kept on disk.</summary>
     public string? filePath { get; }
     public bool isTemporary => filePath is null;
-    /// <summary>The values in memory differ from what is known to be on disk.</summary>
-    public bool isDirty { get; private set; }
+    /// <summary>The values in memory differ from what is known to be on disk (a write may be in flight).</summary>
+    public bool isDirty => _changes != Volatile.Read(ref _saved);
 
     private SettingsStore(string? path, Log? log, Dictionary<string, int> ints, Dictionary<string, string> texts, FileStream? lockStream)
     {
@@ -60,6 +77,7 @@ public sealed class SettingsStore : IDisposable
         _ints = ints;
         _texts = texts;
         _lock = lockStream;
+        _runWriter = RunWriter;
     }
 
     /// <summary>A store that lives only in memory (tests, and sessions whose data folder is unusable).</summary>
@@ -110,7 +128,7 @@ public sealed class SettingsStore : IDisposable
 
         // Only the lock holder writes temporary files, so any left over are from a copy that stopped
         // mid-write; the settings file itself is still the previous whole version.
-        DeleteStaleTemps(path);
+        AtomicFile.DeleteStaleTemps(path);
 
         var result = ReadFile(path, ints, texts, dropped, out string readProblem);
         if (result is ReadResult.Missing or ReadResult.Loaded) return new SettingsStore(path, log, ints, texts, lockStream);
@@ -179,23 +197,58 @@ public sealed class SettingsStore : IDisposable
         MarkChanged();
     }
 
-    /// <summary>Writes now if anything is unsaved (also retries after a failed write).</summary>
+    /// <summary>Writes now, on this thread, if anything is unsaved (also retries after a failed write).</summary>
     public void Save()
     {
-        if (isDirty) Flush();
+        if (isDirty) WriteNow();
     }
 
-    /// <summary>Called by the runtime after every frame: writes that frame's changes.</summary>
+    /// <summary>
+    /// Called by the runtime after every frame: hands that frame's changes to the background writer.
+    /// A frame without changes costs a comparison and allocates nothing.
+    /// </summary>
     internal void EndOfFrame()
     {
-        if (_changeSinceAttempt) Flush();
+        if (_changes == _attempted) return;
+        _attempted = _changes;
+        if (filePath is null)
+        {
+            _saved = _changes; // nothing of a temporary session goes to disk
+            return;
+        }
+        if (_disposed) return;
+        var snapshot = TakeSnapshot();
+        bool start;
+        lock (_gate)
+        {
+            _pending = snapshot;
+            start = !_writing;
+            if (start) _writing = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(_runWriter, null);
     }
 
-    /// <summary>Writes what is unsaved and lets another copy of the game use the folder.</summary>
+    /// <summary>Waits until no write is queued or running; false if that took longer than the timeout.</summary>
+    internal bool WaitForWrites(int millisecondsTimeout)
+    {
+        long deadline = Environment.TickCount64 + millisecondsTimeout;
+        lock (_gate)
+        {
+            while (_writing || _pending is not null)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Writes what is unsaved (after any write in flight) and lets another copy of the game use the folder.</summary>
     public void Dispose()
     {
         if (_disposed) return;
-        if (isDirty) Flush();
+        if (isDirty) WriteNow();
+        else WaitForWrites(Timeout.Infinite); // nothing new, but a write in flight still needs the lock held
         _disposed = true;
         _lock?.Dispose();
         _lock = null;
@@ -208,80 +261,121 @@ public sealed class SettingsStore : IDisposable
             throw new ArgumentException($"The settings store keeps keys and texts of at most {MaxTextLength} characters; this one has {text.Length}.", paramName);
     }
 
-    private void MarkChanged()
+    private void MarkChanged() => _changes++;
+
+    /// <summary>The values as they are now, for a write on any thread. Strings never change, so copying the pairs is enough.</summary>
+    private Snapshot TakeSnapshot()
     {
-        isDirty = true;
-        _changeSinceAttempt = true;
+        var ints = new KeyValuePair<string, int>[_ints.Count];
+        ((ICollection<KeyValuePair<string, int>>)_ints).CopyTo(ints, 0);
+        var texts = new KeyValuePair<string, string>[_texts.Count];
+        ((ICollection<KeyValuePair<string, string>>)_texts).CopyTo(texts, 0);
+        return new Snapshot(_changes, ints, texts);
     }
 
-    private void Flush()
+    /// <summary>A write on this thread of the current values, after any write in flight and in place of any still queued.</summary>
+    private void WriteNow()
     {
-        _changeSinceAttempt = false;
+        _attempted = _changes;
         if (filePath is null)
         {
-            isDirty = false; // nothing of a temporary session goes to disk
+            _saved = _changes;
             return;
         }
         // After Dispose the lock is gone and another copy may own the file by now.
         if (_disposed) return;
-        if (!WriteFile(filePath)) return;
-        isDirty = false;
-        if (_writeFailing)
+        var snapshot = TakeSnapshot();
+        lock (_gate)
         {
-            _writeFailing = false;
-            _log?.Info($"settings saved to {filePath} again");
+            _pending = null; // older than this one
+            while (_writing) Monitor.Wait(_gate);
+            _writing = true;
+        }
+        try
+        {
+            Write(snapshot);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _writing = false;
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 
-    private bool WriteFile(string path)
+    /// <summary>The background writer: writes the newest queued snapshot until none is left.</summary>
+    private void RunWriter(object? unused)
     {
-        string temp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref s_tempCounter)}{TempSuffix}";
+        while (true)
+        {
+            Snapshot? snapshot;
+            lock (_gate)
+            {
+                snapshot = _pending;
+                _pending = null;
+                if (snapshot is null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+            }
+            Write(snapshot);
+        }
+    }
+
+    /// <summary>
+    /// One write, on whichever thread holds the right to write. Never throws: a failure keeps the
+    /// store dirty (the next change and the exit write try again) and is logged once.
+    /// </summary>
+    private void Write(Snapshot snapshot)
+    {
+        string path = filePath!;
         try
         {
-            // The folder may have been removed while the game ran; bring it back rather than lose progress.
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            BeforeWrite?.Invoke(snapshot.changes);
+            AtomicFile.Write(path, snapshot, WriteJson);
+            Volatile.Write(ref _saved, snapshot.changes);
+            if (_writeFailing)
             {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("version", FormatVersion);
-                    json.WriteStartObject("ints");
-                    foreach (var pair in _ints) json.WriteNumber(pair.Key, pair.Value);
-                    json.WriteEndObject();
-                    json.WriteStartObject("texts");
-                    foreach (var pair in _texts) json.WriteString(pair.Key, pair.Value);
-                    json.WriteEndObject();
-                    json.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
+                _writeFailing = false;
+                TryLog(LogLevel.Info, $"settings saved to {path} again");
             }
-            File.Move(temp, path, overwrite: true);
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            TryDelete(temp);
+            // On the writer's thread nothing may escape: it would end the whole game.
             if (!_writeFailing)
             {
                 _writeFailing = true;
-                _log?.Error($"could not save settings to {path} ({e.Message}); they are kept in memory and saving is tried again on the next change");
+                TryLog(LogLevel.Error, $"could not save settings to {path} ({e.Message}); they are kept in memory and saving is tried again on the next change");
             }
-            return false;
         }
     }
 
-    /// <summary>Removes the temporary files a copy that stopped mid-write left beside <paramref name="path"/>.</summary>
-    private static void DeleteStaleTemps(string path)
+    private void TryLog(LogLevel level, string message)
     {
-        try
-        {
-            // Files only: a folder that happens to carry such a name is the player's, not ours.
-            foreach (string temp in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + "*" + TempSuffix))
-                TryDelete(temp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { _log?.Write(level, message); }
+        catch (Exception) { } // a log that can't be written must not take the game down with it
     }
+
+    private static void WriteJson(Stream stream, Snapshot snapshot)
+    {
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("version", FormatVersion);
+        json.WriteStartObject("ints");
+        foreach (var pair in snapshot.ints) json.WriteNumber(pair.Key, pair.Value);
+        json.WriteEndObject();
+        json.WriteStartObject("texts");
+        foreach (var pair in snapshot.texts) json.WriteString(pair.Key, pair.Value);
+        json.WriteEndObject();
+        json.WriteEndObject();
+    }
+
+    private sealed record Snapshot(long changes, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] texts);
 
     private static FileStream? TryTakeLock(string dir, Log log)
     {
@@ -542,12 +636,6 @@ public sealed class SettingsStore : IDisposable
             error = e.Message;
             return null;
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static Dictionary<string, int> NewInts() => new(StringComparer.Ordinal);
