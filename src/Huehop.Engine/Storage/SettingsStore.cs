@@ -488,7 +488,7 @@ public sealed class SettingsStore : IDisposable
             if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int n))
             {
                 dropped.Add($"ints {KeyForLog(key)} (not a 32-bit integer)");
-                ints.Remove(key); // a later duplicate that fails must not leave an earlier value standing
+                ints.Remove(key); // a bad later entry of the same key must not leave an earlier value standing
                 continue;
             }
             ints[key] = n;
