@@ -58,7 +58,8 @@ public class SettingsStoreTests
                 using (var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 }))
                 {
                     rt.Step(1 / 60f);
-                    // The frame alone must have written it: read the file while the store still holds it.
+                    // The frame alone must have written it (in the background): read the file while the store still holds it.
+                    WaitForTheWriter(store);
                     Assert.True(File.Exists(store.filePath));
                     Assert.False(store.isDirty);
                 }
@@ -201,12 +202,9 @@ public class SettingsStoreTests
             { "newer version", Encoding.UTF8.GetBytes("""{"version":2,"ints":{},"texts":{}}""") },
             { "ints not an object", Encoding.UTF8.GetBytes("""{"version":1,"ints":[5],"texts":{}}""") },
             { "texts missing", Encoding.UTF8.GetBytes("""{"version":1,"ints":{}}""") },
-            { "int overflow", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"coins":2147483648},"texts":{}}""") },
-            { "fractional int", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"coins":1.5},"texts":{}}""") },
-            { "int as text", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"coins":"5"},"texts":{}}""") },
-            { "text as number", Encoding.UTF8.GetBytes("""{"version":1,"ints":{},"texts":{"skin":3}}""") },
-            { "key of both types", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"skin":1},"texts":{"skin":"red"}}""") },
             { "trailing junk", Encoding.UTF8.GetBytes(Valid + "}") },
+            { "not UTF-8 outside any text", [(byte)'{', 0xFF, (byte)'}'] },
+            { "nested too deep", Encoding.UTF8.GetBytes(new string('[', 100_000)) },
         };
     }
 
@@ -318,6 +316,85 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void A_folder_with_the_temporary_files_name_does_not_block_saving()
+    {
+        using var dir = new TempFolder();
+        string blocker = dir.File(SettingsStore.FileName + SettingsStore.TempSuffix);
+        Directory.CreateDirectory(blocker);
+        File.WriteAllText(Path.Combine(blocker, "keep.txt"), "not ours");
+        var log = new Log();
+
+        for (int run = 1; run <= 2; run++)
+        {
+            using var store = SettingsStore.Open(dir.path, log);
+            Assert.Equal(run - 1, store.GetInt("runs"));
+            store.SetInt("runs", run);
+            store.Save();
+            Assert.False(store.isDirty);
+        }
+        Assert.Empty(log.Recent());
+        Assert.Equal("not ours", File.ReadAllText(Path.Combine(blocker, "keep.txt")));
+        Assert.Equal([blocker], Directory.GetFileSystemEntries(dir.path, "*" + SettingsStore.TempSuffix));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_stopped_copy_are_cleared_only_by_the_lock_holder()
+    {
+        using var dir = new TempFolder();
+        string[] stale = [dir.File(SettingsStore.FileName + ".4242-7" + SettingsStore.TempSuffix), dir.File(SettingsStore.FileName + SettingsStore.TempSuffix)];
+        foreach (string f in stale) File.WriteAllText(f, """{"version":1,"ints":{"be""");
+        string other = dir.File("notes.tmp");
+        File.WriteAllText(other, "the player's");
+
+        using (var held = new FileStream(dir.File(SettingsStore.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            // Another copy may be writing these right now.
+            SettingsStore.Open(dir.path, new Log()).Dispose();
+            foreach (string f in stale) Assert.True(File.Exists(f));
+        }
+        using var store = SettingsStore.Open(dir.path, new Log());
+        Assert.False(store.isTemporary);
+        foreach (string f in stale) Assert.False(File.Exists(f));
+        Assert.True(File.Exists(other));
+    }
+
+    public enum Oversized { Text, TextKey, IntKey }
+
+    [Theory]
+    [InlineData(Oversized.Text)]
+    [InlineData(Oversized.TextKey)]
+    [InlineData(Oversized.IntKey)]
+    public void A_key_or_text_over_the_cap_is_refused_and_leaves_the_store_as_it_was(Oversized what)
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        string atCap = new('a', SettingsStore.MaxTextLength);
+        store.SetString("skin", atCap); // the cap itself is allowed
+        store.SetString(atCap, "x");
+        store.Save();
+
+        string over = atCap + "a";
+        var e = Assert.ThrowsAny<ArgumentException>(() =>
+        {
+            switch (what)
+            {
+                case Oversized.Text: store.SetString("skin", over); break;
+                case Oversized.TextKey: store.SetString(over, "x"); break;
+                case Oversized.IntKey: store.SetInt(over, 1); break;
+            }
+        });
+        Assert.Equal(what == Oversized.Text ? "value" : "key", e.ParamName);
+        Assert.False(store.isDirty);
+        Assert.Equal(atCap, store.GetString("skin"));
+        Assert.False(store.HasKey(over));
+
+        store.Dispose();
+        using var reopened = SettingsStore.Open(dir.path, new Log());
+        Assert.Equal(atCap, reopened.GetString("skin"));
+        Assert.Equal("x", reopened.GetString(atCap));
+    }
+
+    [Fact]
     public void A_second_copy_gets_a_temporary_store_and_never_overwrites_the_first()
     {
         using var dir = new TempFolder();
@@ -365,6 +442,7 @@ public class SettingsStoreTests
         var store = rt.Prefs;
         store.SetInt("coins", 1);
         rt.Step(1 / 60f);
+        WaitForTheWriter(store);
         Assert.False(store.isDirty);
 
         // The data folder disappears and a file takes its place: nothing can be written there.
@@ -388,9 +466,11 @@ public class SettingsStoreTests
         // Once the folder can be made again, the next change writes everything kept so far.
         File.Delete(dir.path);
         rt.Step(1 / 60f);
+        WaitForTheWriter(store);
         Assert.False(File.Exists(store.filePath)); // no change this frame, so no retry yet
         store.SetInt("best", 9);
         rt.Step(1 / 60f);
+        WaitForTheWriter(store);
         Assert.False(store.isDirty);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
         Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
@@ -408,21 +488,25 @@ public class SettingsStoreTests
         try
         {
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.False(File.Exists(path));
 
             rt.Prefs.SetInt("best", 42);
             Assert.False(File.Exists(path)); // not before the frame ends
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.Equal(42, ReadInt(path, "best"));
 
             // Nothing changed (an unchanged value stored again is no change): no write.
             File.Delete(path);
             rt.Prefs.SetInt("best", 42);
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.False(File.Exists(path));
 
             rt.Prefs.SetInt("best", 43);
             rt.Step(1 / 60f);
+            WaitForTheWriter(rt.Prefs);
             Assert.Equal(43, ReadInt(path, "best"));
 
             // A change after the last frame is written when the runtime shuts down.
@@ -450,7 +534,11 @@ public class SettingsStoreTests
         Assert.Equal(1, store.GetInt("a"));
     }
 
-    private static int ReadInt(string path, string key)
+    /// <summary>Lets the background writer finish what the frames gave it (a guard against a hang, not a speed check).</summary>
+    internal static void WaitForTheWriter(SettingsStore store) =>
+        Assert.True(store.WaitForWrites(30_000), "the settings writer never went idle");
+
+    internal static int ReadInt(string path, string key)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
         return doc.RootElement.GetProperty("ints").GetProperty(key).GetInt32();

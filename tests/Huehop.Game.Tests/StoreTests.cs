@@ -40,4 +40,31 @@ public sealed class ProgressTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData(-1000, -1000)]
+    [InlineData(int.MinValue, 5)]
+    [InlineData(7, -1)]
+    public void A_stored_best_score_or_coin_balance_below_0_counts_as_0_and_coins_can_be_gained_again(int storedBest, int storedCoins)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(ScoreData.highScoreKey, storedBest);
+        store.SetInt(ScoreData.coinKey, storedCoins);
+        using var h = new GameHarness(store: store);
+        h.SettleOnMenu();
+
+        int best = Math.Max(0, storedBest), coins = Math.Max(0, storedCoins);
+        Assert.Equal(best, ScoreData.highScore);
+        Assert.Equal(coins, ScoreData.coin);
+        Assert.Equal("Best\n" + best, h.Score.highScoreText!.text);
+        Assert.Equal(best, store.GetInt(ScoreData.highScoreKey));
+        Assert.Equal(coins, store.GetInt(ScoreData.coinKey));
+        var lines = h.Rt.Log.Recent().ConvertAll(l => l.message);
+        Assert.Equal(storedBest < 0 ? 1 : 0, lines.Count(m => m == $"stored best score {storedBest} is below 0; counting it as 0"));
+        Assert.Equal(storedCoins < 0 ? 1 : 0, lines.Count(m => m == $"stored coin balance {storedCoins} is below 0; counting it as 0"));
+
+        h.Score.StartGame();
+        Assert.True(h.Score.AddCoin(1));
+        Assert.Equal(coins + 1, ScoreData.coin);
+    }
 }

@@ -86,9 +86,9 @@ public sealed class ScoreData : Behaviour
     /// <summary>First-frame initialisation, run again by <see cref="Restart"/>.</summary>
     private void Init()
     {
-        if (PlayerPrefs.HasKey(highScoreKey)) highScore = PlayerPrefs.GetInt(highScoreKey);
+        if (PlayerPrefs.HasKey(highScoreKey)) highScore = StoredCount(highScoreKey, "best score");
         Sound(PlayerPrefs.GetInt(muteSoundKey) == 0);
-        coin = PlayerPrefs.GetInt(coinKey);
+        coin = StoredCount(coinKey, "coin balance");
         SetText(coinText, NumberText.Of(coin));
         SetText(highScoreText, BestPrefix + NumberText.Of(highScore));
         menuCanvas?.SetActive(true);
@@ -305,6 +305,20 @@ public sealed class ScoreData : Behaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape)) Back();
+    }
+
+    /// <summary>
+    /// A stored count that is never below 0. A negative one (an edited or damaged file) would leave
+    /// the balance unable to grow, since every gain is checked against it; it counts as 0 and the
+    /// store is put right.
+    /// </summary>
+    private static int StoredCount(string key, string what)
+    {
+        int stored = PlayerPrefs.GetInt(key);
+        if (stored >= 0) return stored;
+        Debug.Log($"stored {what} {stored} is below 0; counting it as 0");
+        PlayerPrefs.SetInt(key, 0);
+        return 0;
     }
 
     private static int ClampedSum(int a, int b)

@@ -1,0 +1,240 @@
+using System.Text.Json;
+using Huehop.Engine;
+
+namespace Huehop.Engine.Tests;
+
+/// <summary>The background writer: order, coalescing, the exit write, failures and whole files.</summary>
+[Collection(StoreRuntimeCollection.Name)]
+public class SettingsStoreWriterTests
+{
+    private const float Dt = 1 / 60f;
+
+    private static (int coins, string skin) ReadFile(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(SettingsStore.FormatVersion, doc.RootElement.GetProperty("version").GetInt32());
+        return (doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32(),
+                doc.RootElement.GetProperty("texts").GetProperty("skin").GetString()!);
+    }
+
+    [Fact]
+    public void Many_quick_changed_frames_end_with_the_last_values_on_disk()
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        using (var rt = new Runtime(new RuntimeOptions { store = SettingsStore.Open(dir.path, log), log = log, seed = 1 }))
+        {
+            for (int i = 1; i <= 2000; i++)
+            {
+                rt.Prefs.SetInt("coins", i);
+                rt.Prefs.SetString("skin", "skin " + i);
+                rt.Step(Dt);
+            }
+            SettingsStoreTests.WaitForTheWriter(rt.Prefs);
+            Assert.False(rt.Prefs.isDirty);
+            Assert.Equal((2000, "skin 2000"), ReadFile(rt.Prefs.filePath!));
+            Assert.Empty(Directory.GetFiles(dir.path, "*" + SettingsStore.TempSuffix));
+        }
+        Assert.Empty(log.Recent());
+    }
+
+    [Fact]
+    public void A_file_read_while_snapshots_are_written_is_always_whole_and_never_goes_back()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        store.SetInt("coins", 0);
+        store.SetString("skin", new string('s', 20_000)); // a file big enough to be caught half written
+        store.Save();
+        string path = store.filePath!;
+
+        bool stop = false;
+        int reads = 0;
+        Exception? seen = null;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                int last = 0;
+                while (!Volatile.Read(ref stop))
+                {
+                    var (coins, _) = ReadFile(path); // throws on a torn or half-written file
+                    Assert.True(coins >= last, $"the file went back from {last} to {coins}");
+                    last = coins;
+                    reads++;
+                }
+            }
+            catch (Exception e)
+            {
+                seen = e;
+            }
+        });
+        reader.Start();
+        using (var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 }))
+        {
+            for (int i = 1; i <= 3000 && reader.IsAlive; i++)
+            {
+                store.SetInt("coins", i);
+                rt.Step(Dt);
+            }
+            SettingsStoreTests.WaitForTheWriter(store);
+            Volatile.Write(ref stop, true);
+            reader.Join();
+            if (seen is not null) throw new Xunit.Sdk.XunitException($"a read during the writes failed: {seen}");
+            Assert.True(reads > 0);
+            Assert.Equal(3000, ReadFile(path).coins);
+        }
+    }
+
+    [Fact]
+    public void Dispose_waits_for_the_write_in_flight_then_writes_the_last_state()
+    {
+        using var dir = new TempFolder();
+        var store = SettingsStore.Open(dir.path, new Log());
+        string path = store.filePath!;
+        using var inFlight = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var order = new List<long>();
+        bool laterWriteOverlapped = false;
+        store.BeforeWrite = changes =>
+        {
+            bool first;
+            lock (order)
+            {
+                order.Add(changes);
+                first = order.Count == 1;
+            }
+            if (!first)
+            {
+                // Another write starting while the first is still held would race it to the disk.
+                if (!release.IsSet) laterWriteOverlapped = true;
+                return;
+            }
+            inFlight.Set(); // the frame's write, held on its way to the disk
+            release.Wait();
+        };
+        var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 });
+        store.SetInt("coins", 1);
+        store.SetString("skin", "red");
+        rt.Step(Dt);
+        Assert.True(inFlight.Wait(30_000));
+
+        // The background write of coins = 1 is held on its way to the disk; later changes are
+        // only in memory when the game quits.
+        store.SetInt("coins", 2);
+        store.SetString("skin", "blue");
+        var quitting = new Thread(rt.Dispose);
+        quitting.Start();
+        // Give a Dispose that did not wait every chance to write first (a correct one waits here).
+        quitting.Join(200);
+        release.Set();
+        quitting.Join();
+        SettingsStoreTests.WaitForTheWriter(store); // nothing may still be on its way afterwards
+
+        Assert.False(laterWriteOverlapped);
+        Assert.Equal((2, "blue"), ReadFile(path));
+        Assert.Equal(2, order.Count);
+        Assert.True(order[0] < order[1]);
+        Assert.False(store.isDirty);
+        using var reopened = SettingsStore.Open(dir.path, new Log());
+        Assert.False(reopened.isTemporary); // the lock went only after the last write
+        Assert.Equal(2, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Snapshots_that_queue_behind_a_slow_write_are_coalesced_to_the_newest()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        using var inFlight = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var written = new List<long>();
+        store.BeforeWrite = changes =>
+        {
+            lock (written) written.Add(changes);
+            inFlight.Set();
+            release.Wait();
+        };
+        using var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 });
+        store.SetInt("coins", 1);
+        store.SetString("skin", "a");
+        rt.Step(Dt);
+        Assert.True(inFlight.Wait(30_000));
+        for (int i = 2; i <= 50; i++)
+        {
+            store.SetInt("coins", i); // each frame queues a snapshot while the first write is held
+            rt.Step(Dt);
+        }
+        release.Set();
+        SettingsStoreTests.WaitForTheWriter(store);
+
+        Assert.Equal(2, written.Count); // the held one, then only the newest of the 49 that queued
+        Assert.Equal((50, "a"), ReadFile(store.filePath!));
+        Assert.False(store.isDirty);
+    }
+
+    public enum Failure { FolderGone, UnexpectedError }
+
+    [Theory]
+    [InlineData(Failure.FolderGone)]
+    [InlineData(Failure.UnexpectedError)]
+    public void A_failed_background_write_is_logged_once_stays_dirty_and_the_exit_write_retries_it(Failure how)
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        var store = SettingsStore.Open(dir.path, log);
+        string path = store.filePath!;
+        bool failing = true;
+        if (how == Failure.UnexpectedError)
+            store.BeforeWrite = _ => { if (Volatile.Read(ref failing)) throw new InvalidOperationException("the disk said no"); };
+        else
+        {
+            Directory.Delete(dir.path, recursive: true);
+            File.WriteAllText(dir.path, "in the way");
+        }
+
+        var rt = new Runtime(new RuntimeOptions { store = store, log = log, seed = 1 });
+        for (int i = 1; i <= 5; i++)
+        {
+            store.SetInt("coins", i);
+            store.SetString("skin", "skin " + i);
+            rt.Step(Dt);
+            SettingsStoreTests.WaitForTheWriter(store);
+        }
+        Assert.True(store.isDirty);
+        var error = Assert.Single(log.Recent());
+        Assert.Equal(LogLevel.Error, error.level);
+        Assert.StartsWith("could not save settings to " + path, error.message);
+
+        // The trouble clears while the game runs on; quitting writes what the frames could not.
+        Volatile.Write(ref failing, false);
+        if (how == Failure.FolderGone) File.Delete(dir.path);
+        rt.Dispose();
+
+        Assert.Equal((5, "skin 5"), ReadFile(path));
+        Assert.False(store.isDirty);
+        Assert.Equal(2, log.Recent().Count);
+        Assert.Equal($"settings saved to {path} again", log.Recent()[1].message);
+    }
+
+    [Fact]
+    public void A_frame_without_changes_allocates_nothing_in_the_store()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        store.SetInt("coins", 3);
+        store.SetString("skin", "red");
+        store.EndOfFrame();
+        SettingsStoreTests.WaitForTheWriter(store);
+        store.EndOfFrame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            store.SetInt("coins", 3); // the game stores unchanged values every frame
+            store.SetString("skin", "red");
+            store.EndOfFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
