@@ -113,9 +113,8 @@ internal sealed unsafe class PeerScene : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
 
-        int n = FormatDigits(_bounces);
-        DrawCentred(n, 110, 120, width);
-        Raylib.DrawText("0", width - 60, 24, 40, Color.RayWhite);
+        DrawCentred(_bounces, 110, 120, width);
+        fixed (byte* coins = "0\0"u8) Raylib.DrawText((sbyte*)coins, width - 60, 24, 40, Color.RayWhite);
     }
 
     /// <summary>A soft dark disc: darkest in the middle, fading out at the rim.</summary>
@@ -146,16 +145,11 @@ internal sealed unsafe class PeerScene : IDisposable
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    /// <summary>The score as digits in a reused buffer, so the frame allocates no text.</summary>
-    private int FormatDigits(int value)
+    /// <summary>The score centred, written as ASCII digits on the stack so the frame allocates no text.</summary>
+    private void DrawCentred(int value, int y, int size, int width)
     {
-        value.TryFormat(_digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
-        return written;
-    }
-
-    private void DrawCentred(int length, int y, int size, int width)
-    {
-        // raylib takes a NUL-terminated byte string; digits are ASCII.
+        value.TryFormat(_digits, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+        // raylib takes a NUL-terminated byte string.
         byte* text = stackalloc byte[length + 1];
         for (int i = 0; i < length; i++) text[i] = (byte)_digits[i];
         text[length] = 0;
