@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Huehop.Bench.Window;
+
+/// <summary>The windowed comparison's command line.</summary>
+public sealed class WindowOptions
+{
+    public const string Usage =
+        "usage: Huehop.Bench window [--rounds N] [--frames N] [--no-build] [--game PATH/huehop.dll] [--peer PATH/Huehop.Bench.Peer.dll] [--keep-data]";
+
+    /// <summary>Pairs of runs, game then peer.</summary>
+    public int rounds { get; private set; } = 3;
+    /// <summary>Frames each program draws before it quits and prints its figures.</summary>
+    public int frames { get; private set; } = 600;
+    /// <summary>Use the programs as they are built instead of building them first.</summary>
+    public bool noBuild { get; private set; }
+    public string? gamePath { get; private set; }
+    public string? peerPath { get; private set; }
+    /// <summary>Leave each game run's data folder (log and settings) in place for a look afterwards.</summary>
+    public bool keepData { get; private set; }
+    public bool help { get; private set; }
+
+    public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out string error)
+    {
+        options = new WindowOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--rounds":
+                case "--frames":
+                    if (!TakeValue(args, ref i, a, out var text, out error)) return false;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = $"{a} needs a positive whole number, not '{text}'";
+                        return false;
+                    }
+                    if (a == "--rounds") options.rounds = n;
+                    else options.frames = n;
+                    break;
+                case "--game":
+                    if (!TakeValue(args, ref i, a, out var game, out error)) return false;
+                    options.gamePath = game;
+                    break;
+                case "--peer":
+                    if (!TakeValue(args, ref i, a, out var peer, out error)) return false;
+                    options.peerPath = peer;
+                    break;
+                case "--no-build": options.noBuild = true; break;
+                case "--keep-data": options.keepData = true; break;
+                case "--help" or "-h": options.help = true; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
+    {
+        error = "";
+        value = "";
+        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+}
