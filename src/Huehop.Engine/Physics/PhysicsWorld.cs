@@ -80,7 +80,13 @@ public sealed class PhysicsWorld
         _world = null;
     }
 
-    private World CreateWorld() => new()
+    private World CreateWorld()
+    {
+        PhysicsWarmUp.EnsureDone();
+        return NewWorld();
+    }
+
+    private World NewWorld() => new()
     {
         SolveMode = SolveMode.Deterministic,
         BroadPhaseFilter = new SolidPairFilter(),
