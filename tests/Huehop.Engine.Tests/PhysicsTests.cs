@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
@@ -241,6 +242,206 @@ public class PhysicsTests
 
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f, ~0));
         Assert.Equal("Wall", hit.collider!.name);
+    }
+
+    // ---------- hulls shared by copies of a template ----------
+
+    /// <summary>What a hull's body should be, found the plain way: the points' own hull, shifted onto its centre of mass.</summary>
+    private static (PointCloudShape shape, Vector3 com, Jitter2.LinearMath.JSymmetricMatrix inverseInertia) Reference(Vector3[] points, Vector3 scale, float mass)
+    {
+        var shape = new PointCloudShape(points.Select(p => JitterMath.ToJ(p * scale)).ToArray());
+        shape.CalculateMassInertia(out _, out var com, out _);
+        shape.Shift = -com;
+        using var scratch = new Jitter2.World();
+        var body = scratch.CreateRigidBody();
+        body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        body.SetMassInertia(mass);
+        var inverseInertia = body.InverseInertia;
+        body.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        return (shape, JitterMath.ToV(com), inverseInertia);
+    }
+
+    private static GameObject HullSegment(Runtime rt, ConvexHull hull, Vector3 position, float scale, float mass)
+    {
+        var parent = new GameObject(rt, "Scaled");
+        parent.transform.position = position;
+        parent.transform.localScale = new Vector3(scale, scale, scale);
+        var seg = new GameObject(rt, "Segment") { layer = PlatformLayer };
+        seg.transform.SetParent(parent.transform, false);
+        seg.AddComponent<ConvexCollider>().Hull = hull;
+        var rb = seg.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        return seg;
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(130f, 1f)]
+    [InlineData(130f, 2f)]    // a second scale of the same hull is prepared on its own, not mixed with the first
+    [InlineData(250f, 0.5f)]
+    public void A_body_of_a_shared_hull_has_the_mass_centre_and_surface_of_the_points_own_hull(float yawDeg, float scale)
+    {
+        using var rt = NewRuntime();
+        var points = SectorPoints(yawDeg);
+        var hull = new ConvexHull(points);
+        // A unit-scale copy alongside, so the hull is used at two scales at once.
+        var unit = HullSegment(rt, hull, new Vector3(-20f, 0f, 0f), 1f, 3f);
+        var seg = HullSegment(rt, hull, new Vector3(20f, 0f, 0f), scale, 3f);
+        seg.transform.parent!.rotation = Yaw(35f);
+        rt.Step(Dt);
+
+        foreach (var (go, s) in new[] { (unit, 1f), (seg, scale) })
+        {
+            var expected = Reference(points, new Vector3(s), 3f);
+            var col = go.GetComponent<ConvexCollider>()!;
+            var jb = col.body!.jitter!;
+            var t = go.transform;
+
+            // The body turns about the hull's own centre of mass, where the drawn object has it.
+            Assert.True(Vector3.Distance(expected.com, col.body.centerOfMass) < 1e-6f, $"centre of mass {col.body.centerOfMass}");
+            var centre = JitterMath.ToV(jb.Position);
+            Assert.True(Vector3.Distance(t.position + Vector3.Transform(expected.com, t.rotation), centre) < 1e-5f, $"centre {centre}");
+            Assert.Equal(3f, jb.Mass, 4);
+            var inv = jb.InverseInertia;
+            var want = expected.inverseInertia;
+            Assert.Equal(want.M11, inv.M11, 4);
+            Assert.Equal(want.M22, inv.M22, 4);
+            Assert.Equal(want.M33, inv.M33, 4);
+            Assert.Equal(want.M12, inv.M12, 4);
+            Assert.Equal(want.M13, inv.M13, 4);
+            Assert.Equal(want.M23, inv.M23, 4);
+
+            // The same surface: the farthest point in any direction agrees.
+            foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, Vector3.Normalize(new Vector3(1f, -2f, 3f)) })
+            {
+                var d = JitterMath.ToJ(dir);
+                col.shape!.SupportMap(in d, out var got);
+                expected.shape.SupportMap(in d, out var wanted);
+                Assert.True(Vector3.Distance(JitterMath.ToV(wanted), JitterMath.ToV(got)) < 1e-5f, $"support along {dir}: {got} vs {wanted}");
+            }
+        }
+        Assert.Equal(scale == 1f ? 1 : 2, hull.TimesPrepared);
+    }
+
+    [Fact]
+    public void Copies_of_one_template_share_its_hulls_and_each_body_owns_its_shapes()
+    {
+        using var rt = NewRuntime();
+        var hulls = Enumerable.Range(0, 3).Select(i => new ConvexHull(SectorPoints(i * 120f))).ToArray();
+        var template = new Template("Ring", root =>
+        {
+            for (int i = 0; i < hulls.Length; i++)
+            {
+                var seg = new GameObject(root.runtime, "Segment" + i) { layer = PlatformLayer };
+                seg.transform.SetParent(root.transform, false);
+                seg.AddComponent<ConvexCollider>().Hull = hulls[i];
+                seg.AddComponent<Rigidbody>().isKinematic = true;
+            }
+        });
+        var left = rt.Scene.Instantiate(template, new Vector3(-10f, 0f, 0f), Quaternion.Identity);
+        var right = rt.Scene.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        rt.Step(Dt);
+
+        var leftSegs = left.GetComponentsInChildren<ConvexCollider>().ToArray();
+        var rightSegs = right.GetComponentsInChildren<ConvexCollider>().ToArray();
+        for (int i = 0; i < hulls.Length; i++)
+        {
+            Assert.Same(leftSegs[i].Hull, rightSegs[i].Hull);
+            Assert.NotSame(leftSegs[i].shape, rightSegs[i].shape);
+            Assert.Same(leftSegs[i].body!.jitter, leftSegs[i].shape!.RigidBody);
+            Assert.Same(rightSegs[i].body!.jitter, rightSegs[i].shape!.RigidBody);
+            // Made at load, never again for a copy, and already centred as a segment's body needs it.
+            Assert.Equal(1, hulls[i].TimesPrepared);
+            Assert.Equal(0, hulls[i].TimesShifted);
+        }
+        // Each copy is hit where it is drawn: segment 0 points along +X from its platform's centre.
+        Assert.True(Physics.Raycast(new Vector3(-8.5f, 5f, 0f), Down, out var hit, 20f, 1 << PlatformLayer));
+        Assert.Same(leftSegs[0], hit.collider);
+        Assert.True(Physics.Raycast(new Vector3(11.5f, 5f, 0f), Down, out hit, 20f, 1 << PlatformLayer));
+        Assert.Same(rightSegs[0], hit.collider);
+
+        // One copy flies apart while the other is destroyed; then a new copy is made from the same hulls.
+        foreach (var c in leftSegs) Release(c.gameObject, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0f, 0f));
+        rt.Scene.Destroy(right);
+        rt.Step(Dt);
+        Assert.Equal(hulls.Length, rt.Physics.bodyCount);
+        var third = rt.Scene.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        for (int i = 0; i < 60; i++) rt.Step(Dt);
+
+        foreach (var c in leftSegs) Assert.True(c.transform.position.Y < -2f, $"{c.name} at {c.transform.position}");
+        var thirdSegs = third.GetComponentsInChildren<ConvexCollider>().ToArray();
+        Assert.True(Physics.Raycast(new Vector3(11.5f, 5f, 0f), Down, out hit, 20f, 1 << PlatformLayer));
+        Assert.Same(thirdSegs[0], hit.collider);
+        Assert.Equal(2 * hulls.Length, rt.Physics.bodyCount);
+        Assert.All(hulls, h => Assert.Equal(1, h.TimesPrepared));
+        Assert.All(hulls, h => Assert.Equal(0, h.TimesShifted));
+    }
+
+    [Fact]
+    public void A_hull_beside_a_box_on_one_body_is_hit_where_it_is_drawn()
+    {
+        using var rt = NewRuntime();
+        var cube = new List<Vector3>();
+        foreach (float x in new[] { -0.5f, 0.5f })
+        foreach (float y in new[] { -0.5f, 0.5f })
+        foreach (float z in new[] { -0.5f, 0.5f })
+            cube.Add(new Vector3(x, y, z));
+        var go = new GameObject(rt, "Pair");
+        go.transform.position = new Vector3(0f, 1f, 0f);
+        var hullCol = go.AddComponent<ConvexCollider>();
+        hullCol.Hull = new ConvexHull(cube.ToArray());
+        hullCol.center = new Vector3(3f, 0f, 0f);
+        go.AddComponent<BoxCollider>();
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        go.transform.rotation = Yaw(90f); // +X now points along -Z
+        rt.Step(Dt);
+
+        // Two equal unit volumes: the body turns about the point half-way between them.
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0f, 0f), hullCol.body!.centerOfMass) < 1e-5f, $"{hullCol.body.centerOfMass}");
+        (Vector3 at, bool hits)[] rays = { (new Vector3(0f, 5f, -3f), true), (new Vector3(0f, 5f, 0f), true), (new Vector3(0f, 5f, -1.6f), false), (new Vector3(3f, 5f, 0f), false) };
+        foreach (var (at, hits) in rays)
+        {
+            Assert.Equal(hits, Physics.Raycast(at, Down, out var hit, 20f, ~0));
+            if (hits) Assert.Equal(1.5f, hit.point.Y, 4);
+        }
+    }
+
+    [Fact]
+    public void Released_copies_of_one_hull_tumble_alike()
+    {
+        using var rt = NewRuntime();
+        var hull = new ConvexHull(SectorPoints(40f));
+        var a = HullSegment(rt, hull, new Vector3(-30f, 0f, 0f), 1f, 1f);
+        var b = HullSegment(rt, hull, new Vector3(30f, 0f, 0f), 1f, 1f);
+        rt.Step(Dt);
+        var startA = a.transform.position;
+        var startB = b.transform.position;
+        foreach (var go in new[] { a, b }) Release(go, new Vector3(0.5f, 2f, 0f), new Vector3(0.3f, 0f, 0.8f));
+        for (int i = 0; i < 60; i++) rt.Step(Dt);
+
+        var movedA = a.transform.position - startA;
+        var movedB = b.transform.position - startB;
+        Assert.True(movedA.Y < -2f, $"fell {movedA}");
+        Assert.True(Vector3.Distance(movedA, movedB) < 1e-3f, $"{movedA} vs {movedB}");
+        Assert.True(MathF.Abs(Quaternion.Dot(a.transform.rotation, b.transform.rotation)) > 0.99999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, a.transform.rotation)) < 0.999f, "it tumbled");
+    }
+
+    [Theory]
+    [InlineData(3)]    // too few points for a volume
+    [InlineData(8)]    // all in one plane
+    public void A_hull_without_volume_is_left_out_of_physics(int count)
+    {
+        using var rt = NewRuntime();
+        var flat = Enumerable.Range(0, count).Select(i => new Vector3(MathF.Cos(i), 0f, MathF.Sin(i))).ToArray();
+        var hull = new ConvexHull(flat);
+        Assert.False(hull.HasVolume);
+        var go = new GameObject(rt, "Flat");
+        go.AddComponent<ConvexCollider>().Hull = hull;
+        rt.Step(Dt);
+
+        Assert.Equal(0, rt.Physics.bodyCount);
+        Assert.False(Physics.Raycast(new Vector3(0.2f, 5f, 0.2f), Down, out _, 20f, ~0));
     }
 
     // ---------- releasing segments ----------

@@ -56,6 +56,34 @@ public abstract class Collider : Component
     /// <summary>The collider's shape in the object's local frame with <paramref name="scale"/> applied, or null if it has no volume.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
 
+    /// <summary>Centre of mass (in the object's frame, scaled) and mass at unit density of a shape this collider just made.</summary>
+    internal virtual void MassOf(RigidBodyShape shape, out Vector3 com, out float mass)
+    {
+        shape.CalculateMassInertia(out _, out var c, out mass);
+        com = JitterMath.ToV(c);
+    }
+
+    /// <summary>
+    /// Moves a shape this collider made from the object's frame into the body's, whose origin is the body's
+    /// centre of mass at <paramref name="bodyCenter"/> (a released segment tumbles about its own middle).
+    /// </summary>
+    internal virtual RigidBodyShape CenteredOn(RigidBodyShape shape, Vector3 bodyCenter)
+    {
+        if (bodyCenter == Vector3.Zero) return shape;
+        var shift = JitterMath.ToJ(-bodyCenter);
+        switch (shape)
+        {
+            case PointCloudShape pc:
+                pc.Shift += shift;
+                return pc;
+            case TransformedShape ts:
+                ts.Translation += shift;
+                return ts;
+            default:
+                return new TransformedShape(shape, shift);
+        }
+    }
+
     /// <summary>
     /// Resizes the built shape in place for a new object scale, without allocating (the ball is squashed
     /// by a tween on every bounce). False when the shape has to be rebuilt instead.
@@ -139,30 +167,65 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>The convex hull of a set of local points (a platform segment, say).</summary>
+/// <summary>
+/// The convex hull of a set of local points (a platform segment, say). Colliders that are given the same
+/// <see cref="ConvexHull"/> share its points and mass figures; each body still gets a shape of its own.
+/// </summary>
 public sealed class ConvexCollider : Collider
 {
-    private Vector3[] _points = Array.Empty<Vector3>();
+    private ConvexHull? _hull;
+    // The hull as last built into a shape, for the mass and centre that go with that shape.
+    private ConvexHull.Prepared? _built;
 
+    /// <summary>The shared hull this collider is made of; null leaves the collider out of physics.</summary>
+    public ConvexHull? Hull
+    {
+        get => _hull;
+        set
+        {
+            if (ReferenceEquals(_hull, value)) return;
+            _hull = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// The hull's points. Setting them makes a hull for this collider alone (the points are copied, so later
+    /// changes to the array are not seen); give many colliders one <see cref="Hull"/> instead to share it.
+    /// </summary>
     public Vector3[] points
     {
-        get => _points;
-        set { _points = value ?? Array.Empty<Vector3>(); ShapeChanged(); }
+        get => _hull is null ? Array.Empty<Vector3>() : _hull.Points.ToArray();
+        set => Hull = new ConvexHull(value ?? Array.Empty<Vector3>());
     }
 
     internal override RigidBodyShape? CreateShape(Vector3 scale)
     {
-        if (_points.Length < 4) return null;
-        var pts = new JVector[_points.Length];
-        for (int i = 0; i < pts.Length; i++) pts[i] = JitterMath.ToJ((_points[i] + center) * scale);
-        try
-        {
-            return new PointCloudShape(pts);
-        }
-        catch (InvalidOperationException)
-        {
-            // Flat or collinear points have no volume: such a collider is left out.
-            return null;
-        }
+        _built = _hull?.At(scale);
+        if (_built is null) return null;
+        // Centred on the hull's own middle; CenteredOn moves it if the body's centre is elsewhere.
+        return _built.NewShape();
     }
+
+    internal override void MassOf(RigidBodyShape shape, out Vector3 com, out float mass)
+    {
+        com = _built!.CenterOfMass + ScaledOffset(_built.Scale);
+        mass = _built.Mass;
+    }
+
+    internal override RigidBodyShape CenteredOn(RigidBodyShape shape, Vector3 bodyCenter)
+    {
+        // The hull comes centred on its own middle, and a body made of it alone has that same centre: then
+        // nothing is recomputed. Only a body of several colliders pays for a second mass computation.
+        var pc = (PointCloudShape)shape;
+        var shift = JitterMath.ToJ(ScaledOffset(_built!.Scale) - bodyCenter);
+        if (pc.Shift != shift)
+        {
+            pc.Shift = shift;
+            _hull!.TimesShifted++;
+        }
+        return pc;
+    }
+
+    private Vector3 ScaledOffset(Vector3 scale) => center == Vector3.Zero ? Vector3.Zero : center * scale;
 }

@@ -80,7 +80,13 @@ public sealed class PhysicsWorld
         _world = null;
     }
 
-    private World CreateWorld() => new()
+    private World CreateWorld()
+    {
+        PhysicsWarmUp.EnsureDone();
+        return NewWorld();
+    }
+
+    private World NewWorld() => new()
     {
         SolveMode = SolveMode.Deterministic,
         BroadPhaseFilter = new SolidPairFilter(),
@@ -228,24 +234,20 @@ public sealed class PhysicsWorld
             var c = b.colliders[i];
             c.shape = c.enabled ? c.CreateShape(scale) : null;
             if (c.shape is null) continue;
-            c.shape.CalculateMassInertia(out _, out var com, out float m);
-            weightedAll += JitterMath.ToV(com) * m;
+            c.MassOf(c.shape, out var com, out float m);
+            weightedAll += com * m;
             allMass += m;
             if (!c.isTrigger)
             {
-                weighted += JitterMath.ToV(com) * m;
+                weighted += com * m;
                 solidMass += m;
             }
         }
         var center = solidMass > 0f ? weighted / solidMass : allMass > 0f ? weightedAll / allMass : Vector3.Zero;
-        if (center != Vector3.Zero)
+        for (int i = 0; i < b.colliders.Count; i++)
         {
-            var shift = JitterMath.ToJ(-center);
-            for (int i = 0; i < b.colliders.Count; i++)
-            {
-                var c = b.colliders[i];
-                if (c.shape is not null) c.shape = Shifted(c.shape, shift);
-            }
+            var c = b.colliders[i];
+            if (c.shape is not null) c.shape = c.CenteredOn(c.shape, center);
         }
 
         var rb = b.rigidbody;
@@ -306,21 +308,6 @@ public sealed class PhysicsWorld
         for (int i = 0; i < b.colliders.Count; i++)
             if (b.colliders[i].shape is not null) return true;
         return false;
-    }
-
-    private static RigidBodyShape Shifted(RigidBodyShape s, JVector shift)
-    {
-        switch (s)
-        {
-            case PointCloudShape pc:
-                pc.Shift += shift;
-                return pc;
-            case TransformedShape ts:
-                ts.Translation += shift;
-                return ts;
-            default:
-                return new TransformedShape(s, shift);
-        }
     }
 
     private static void SetMass(RigidBody jb, float mass)

@@ -62,11 +62,12 @@ public static class LevelTable
     private static Template Platform(Layout layout, Material?[] materials, float rotatorY)
     {
         if (layout.weights.Length != layout.colors.Length) throw new InvalidOperationException($"Platform {layout.name}: one colour per segment.");
-        // Meshes are shared by every copy of the template; only the objects are new each time.
+        // Meshes and collision hulls are shared by every copy of the template; only the objects are new each
+        // time. A hull finds its mass and centre here, at load, so making a platform later costs none of that.
         float total = layout.weights.Sum();
         int n = layout.weights.Length;
         var meshes = new Mesh[n];
-        var hulls = new Vector3[n][];
+        var hulls = new ConvexHull[n];
         var starts = new float[n];
         var sweeps = new float[n];
         float at = FirstSegmentStart(layout, total);
@@ -78,7 +79,7 @@ public static class LevelTable
             float s0 = at + GapDeg / 2f, sw = sweep - GapDeg;
             int steps = Math.Max(2, (int)MathF.Ceiling(sw / 6f));
             meshes[i] = Meshes.RingSector(InnerRadius, OuterRadius, s0, sw, Thickness, steps);
-            hulls[i] = Meshes.RingSectorHull(InnerRadius, OuterRadius, s0, sw, Thickness, steps);
+            hulls[i] = new ConvexHull(Meshes.RingSectorHull(InnerRadius, OuterRadius, s0, sw, Thickness, steps));
             at += sweep;
         }
         var hubMesh = Meshes.Cylinder(InnerRadius - 0.04f, Thickness * 1.3f, 40);
@@ -103,8 +104,7 @@ public static class LevelTable
                 var mr = seg.AddComponent<MeshRenderer>();
                 mr.mesh = meshes[i];
                 mr.material = c < materials.Length ? materials[c] : null;
-                var col = seg.AddComponent<ConvexCollider>();
-                col.points = hulls[i];
+                seg.AddComponent<ConvexCollider>().Hull = hulls[i];
                 var rb = seg.AddComponent<Rigidbody>();
                 rb.isKinematic = true;
                 rb.useGravity = false;
