@@ -22,6 +22,9 @@ internal static class Launcher
             return 0;
         }
 
+        // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
+        PhysicsWorld.BeginWarmUp();
+        CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Launcher).Assembly);
         string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
         try
         {

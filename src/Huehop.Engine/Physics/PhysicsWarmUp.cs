@@ -18,19 +18,41 @@ namespace Huehop.Engine;
 /// </summary>
 internal static class PhysicsWarmUp
 {
-    private const int Segments = 6;
+    // As many wedges as the biggest platforms have, so contacts outnumber the sort's small-array case as in play.
+    private const int Segments = 16;
     private const float SegmentSweep = MathF.PI * 2f / Segments;
     private const int SteadySteps = 4;
     private const int FallingSteps = 40;
 
-    private static bool s_done;
+    private static readonly object s_gate = new();
+    private static Task? s_task;
 
-    /// <summary>Runs the warm-up if it has not run yet; main thread only.</summary>
+    /// <summary>Starts the warm-up on a worker thread, so it overlaps the rest of start-up (opening the window, say).</summary>
+    internal static void Begin()
+    {
+        lock (s_gate) s_task ??= Task.Run(Run);
+    }
+
+    /// <summary>
+    /// Returns once the warm-up is over, running it here if nobody began it. The game's world is made only
+    /// after that: the physics engine numbers its bodies from one process-wide counter, and the game's
+    /// bodies must be numbered the same on every run for play to repeat exactly.
+    /// </summary>
     internal static void EnsureDone()
     {
-        if (s_done) return;
-        s_done = true;
-        Run();
+        Task? task;
+        bool runHere = false;
+        lock (s_gate)
+        {
+            if (s_task is null)
+            {
+                s_task = new Task(Run);
+                runHere = true;
+            }
+            task = s_task;
+        }
+        if (runHere) task.RunSynchronously();
+        task.GetAwaiter().GetResult();
     }
 
     private static void Run()

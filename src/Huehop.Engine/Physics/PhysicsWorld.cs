@@ -70,6 +70,12 @@ public sealed class PhysicsWorld
     /// <summary>Fixed steps owed but not yet taken, as a fraction of one step (how far drawing is between steps).</summary>
     public float interpolationFraction => _accumulator / FixedTimeStep;
 
+    /// <summary>
+    /// Starts the once-per-process physics warm-up in the background; call it first thing at start-up. The
+    /// first world waits for it, so calling this only moves the cost off the start-up's critical path.
+    /// </summary>
+    public static void BeginWarmUp() => PhysicsWarmUp.Begin();
+
     /// <summary>The Jitter world underneath, for tools and tests.</summary>
     internal World jitterWorld => _world ??= CreateWorld();
 
