@@ -23,43 +23,58 @@ internal static unsafe class GlfwMouseHook
     private static PointerEdges? s_edges;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_next;
 
-    /// <summary>Installs the hook after the window is open; null (with a log line) where it cannot be done safely.</summary>
-    public static PointerEdges? TryInstall(Log log)
+    /// <summary>Where the functions are, relative to an exported one; found from the library file on a worker.</summary>
+    internal sealed record Locations(nint anchor, Dictionary<string, ulong> symbols)
     {
-        if (s_edges is not null) return s_edges;
-        if (!OperatingSystem.IsLinux()) return null;
+        public nint At(string name) => anchor + (nint)(long)(symbols[name] - symbols[Anchor]);
+    }
+
+    /// <summary>Starts reading raylib's symbol table (a couple of megabytes) off the main thread.</summary>
+    public static Task<(Locations? found, string? why)> BeginLookup() => Task.Run(Lookup);
+
+    private static (Locations?, string?) Lookup()
+    {
+        if (!OperatingSystem.IsLinux()) return (null, null);
         try
         {
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             nint anchor = NativeLibrary.GetExport(lib, Anchor);
             string? path = MappedFile(anchor);
-            if (path is null) return Unavailable(log, "raylib's library file was not found");
+            if (path is null) return (null, "raylib's library file was not found");
             var symbols = ElfSymbols.FindFunctions(File.ReadAllBytes(path), [Anchor, Setter, CurrentContext, RaylibCallback]);
-            if (symbols.Count != 4) return Unavailable(log, "raylib's library has no full symbol table");
-
-            nint At(string name) => anchor + (nint)(long)(symbols[name] - symbols[Anchor]);
-            var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)At(Setter);
-            var current = (delegate* unmanaged[Cdecl]<nint>)At(CurrentContext);
-            nint window = current();
-            if (window == 0) return Unavailable(log, "no current window");
-
-            var edges = new PointerEdges();
-            s_edges = edges;
-            nint previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-            if (previous != At(RaylibCallback))
-            {
-                // Not the library we know: put back what was there and leave it alone.
-                setter(window, previous);
-                s_edges = null;
-                return Unavailable(log, "raylib's mouse callback is not where expected");
-            }
-            s_next = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
-            return edges;
+            if (symbols.Count != 4) return (null, "raylib's library has no full symbol table");
+            return (new Locations(anchor, symbols), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return Unavailable(log, e.Message);
+            return (null, e.Message);
         }
+    }
+
+    /// <summary>Installs the hook after the window is open; null (with a log line) where it cannot be done safely.</summary>
+    public static PointerEdges? TryInstall(Task<(Locations? found, string? why)> lookup, Log log)
+    {
+        if (s_edges is not null) return s_edges;
+        var (found, why) = lookup.GetAwaiter().GetResult();
+        if (found is null) return why is null ? null : Unavailable(log, why);
+
+        var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found.At(Setter);
+        var current = (delegate* unmanaged[Cdecl]<nint>)found.At(CurrentContext);
+        nint window = current();
+        if (window == 0) return Unavailable(log, "no current window");
+
+        var edges = new PointerEdges();
+        s_edges = edges;
+        nint previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        if (previous != found.At(RaylibCallback))
+        {
+            // Not the library we know: put back what was there and leave it alone.
+            setter(window, previous);
+            s_edges = null;
+            return Unavailable(log, "raylib's mouse callback is not where expected");
+        }
+        s_next = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
+        return edges;
     }
 
     private static PointerEdges? Unavailable(Log log, string why)

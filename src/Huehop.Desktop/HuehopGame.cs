@@ -1,6 +1,7 @@
 using Huehop.Engine;
 using Huehop.Game;
 using Huehop.Game.Auto;
+using Huehop.Game.Content;
 
 namespace Huehop.Desktop;
 
@@ -12,6 +13,7 @@ internal sealed class HuehopGame : IGame
     public void Start(Runtime rt)
     {
         GameSetup.Configure(rt);
+        GameContent.Prepare();
         rt.Scene.LoadSceneNow(GameSetup.StartupScene);
     }
 

@@ -38,18 +38,33 @@ internal static class Launcher
 
         using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
         log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
-        using var store = SettingsStore.Open(dataDir, log);
-        using var rt = new Runtime(new RuntimeOptions
+        SettingsStore? store = null;
+        Runtime? rt = null;
+        Runtime Open()
         {
-            seed = options.seed ?? Environment.TickCount,
-            store = store,
-            log = log,
-        });
+            store = SettingsStore.Open(dataDir, log);
+            return rt = new Runtime(new RuntimeOptions
+            {
+                seed = options.seed ?? Environment.TickCount,
+                store = store,
+                log = log,
+            });
+        }
 
         var stats = options.frames is not null ? new FrameStats() : null;
-        int code = options.headless
-            ? HeadlessHost.Run(rt, game, options, stats)
-            : WindowHost.Run(rt, game, options, stats);
+        int code;
+        try
+        {
+            // With a window, the store and the game are set up on a worker while the window opens.
+            code = options.headless
+                ? HeadlessHost.Run(Open(), game, options, stats)
+                : WindowHost.Run(Open, log, game, options, stats);
+        }
+        finally
+        {
+            rt?.Dispose();
+            store?.Dispose();
+        }
         if (stats is not null && code == 0)
         {
             if (stats.steadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");

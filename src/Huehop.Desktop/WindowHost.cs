@@ -13,9 +13,9 @@ internal static class WindowHost
     /// <summary>A stall (dragging the window, a debugger) must not fling the ball: longer frames are cut to this.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
-    public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats)
+    /// <param name="open">Makes the game's runtime (and its store); called on a worker while the window opens.</param>
+    public static int Run(Func<Runtime> open, Log log, IGame game, Options options, FrameStats? stats)
     {
-        var log = rt.Log;
         if (!DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable, out string problem))
         {
             log.Error(problem);
@@ -24,7 +24,13 @@ internal static class WindowHost
         // Slow, independent start-up work runs while the window opens: the font lookups and the game's content and scene.
         var regularFont = FontLoader.BeginFind(TextDrawer.RegularPattern);
         var boldFont = FontLoader.BeginFind(TextDrawer.BoldPattern);
-        var gameStarted = Task.Run(() => game.Start(rt));
+        var gameStarted = Task.Run(() =>
+        {
+            var runtime = open();
+            game.Start(runtime);
+            return runtime;
+        });
+        var mouseHook = GlfwMouseHook.BeginLookup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisample hint: the game smooths its edges itself (MsaaTarget), and a window with samples of its
         // own would have the frame drawn twice.
@@ -35,12 +41,13 @@ internal static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?)");
-            gameStarted.Wait(); // the runtime must not be torn down under the game being built
+            // The runtime must not be torn down under the game being built.
+            try { gameStarted.Wait(); } catch (AggregateException) { }
             return 1;
         }
         // Escape is the phone's back button in this game, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        rt.Screen.graphicsDeviceType = Rlgl.GetVersion() switch
+        string graphicsDevice = Rlgl.GetVersion() switch
         {
             GlVersion.OpenGl11 => "OpenGL 1.1",
             GlVersion.OpenGl21 => "OpenGL 2.1",
@@ -58,11 +65,12 @@ internal static class WindowHost
         var text = new TextDrawer(log, regularFont, boldFont);
         var ui = new UiRenderer(text, textures);
         var msaa = MsaaTarget.Create(log);
-        var clicks = GlfwMouseHook.TryInstall(log);
+        var clicks = GlfwMouseHook.TryInstall(mouseHook, log);
         int code = 0;
         try
         {
-            gameStarted.GetAwaiter().GetResult();
+            var rt = gameStarted.GetAwaiter().GetResult();
+            rt.Screen.graphicsDeviceType = graphicsDevice;
             rt.Screen.width = Raylib.GetScreenWidth();
             rt.Screen.height = Raylib.GetScreenHeight();
 

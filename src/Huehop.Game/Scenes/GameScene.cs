@@ -19,6 +19,9 @@ public static class GameScene
     public static readonly Vector3 CameraPosition = new(0f, 3.8f, -4.6f);
     public static readonly Vector3 CameraTarget = new(0f, 1.45f, 0.3f);
 
+    /// <summary>The full-screen sky of a theme.</summary>
+    public static Sprite ThemeBackground(ThemeColors theme) => Textures.BackgroundGradient(theme.backgroundTop, theme.backgroundBottom, "bg-" + theme.id);
+
     public static void Build(Runtime rt)
     {
         NumberText.Warm(300);
@@ -48,7 +51,7 @@ public static class GameScene
             var t = ThemePalette.All[i];
             var bgObject = new GameObject(rt, "Background " + t.id);
             var sr = bgObject.AddComponent<SpriteRenderer>();
-            sr.sprite = Textures.BackgroundGradient(t.backgroundTop, t.backgroundBottom, "bg-" + t.id);
+            sr.sprite = ThemeBackground(t);
             sr.fullScreen = true;
             themes[i] = new ColorManager.ColorTheme { ID = t.id, Background = sr, color = t.colors };
         }

@@ -59,11 +59,36 @@ public static class LevelTable
         return result;
     }
 
-    private static Template Platform(Layout layout, Material?[] materials, float rotatorY)
+    /// <summary>A platform's segment meshes, hulls and angles, and its hub: pure functions of the layout.</summary>
+    private sealed record Geometry(Mesh[] meshes, ConvexHull[] hulls, float[] starts, float[] sweeps, Mesh hubMesh);
+
+    private static readonly Dictionary<string, Geometry> s_geometry = new(StringComparer.Ordinal);
+    private static readonly object s_geometryGate = new();
+
+    /// <summary>Builds every platform's geometry now (at start-up, on a worker), so loading the game scene doesn't.</summary>
+    public static void PrepareGeometry()
+    {
+        foreach (var l in Sequence) GeometryOf(l);
+        foreach (var l in EndGame) GeometryOf(l);
+    }
+
+    /// <summary>
+    /// Meshes and collision hulls are shared by every copy of a platform, and by every load of the scene;
+    /// only the objects are new each time. A hull finds its mass and centre when it is built, so making
+    /// a platform later costs none of that.
+    /// </summary>
+    private static Geometry GeometryOf(Layout layout)
+    {
+        lock (s_geometryGate)
+        {
+            if (!s_geometry.TryGetValue(layout.name, out var g)) s_geometry[layout.name] = g = BuildGeometry(layout);
+            return g;
+        }
+    }
+
+    private static Geometry BuildGeometry(Layout layout)
     {
         if (layout.weights.Length != layout.colors.Length) throw new InvalidOperationException($"Platform {layout.name}: one colour per segment.");
-        // Meshes and collision hulls are shared by every copy of the template; only the objects are new each
-        // time. A hull finds its mass and centre here, at load, so making a platform later costs none of that.
         float total = layout.weights.Sum();
         int n = layout.weights.Length;
         var meshes = new Mesh[n];
@@ -82,8 +107,13 @@ public static class LevelTable
             hulls[i] = new ConvexHull(Meshes.RingSectorHull(InnerRadius, OuterRadius, s0, sw, Thickness, steps));
             at += sweep;
         }
-        var hubMesh = Meshes.Cylinder(InnerRadius - 0.04f, Thickness * 1.3f, 40);
+        return new Geometry(meshes, hulls, starts, sweeps, Meshes.Cylinder(InnerRadius - 0.04f, Thickness * 1.3f, 40));
+    }
 
+    private static Template Platform(Layout layout, Material?[] materials, float rotatorY)
+    {
+        var (meshes, hulls, starts, sweeps, hubMesh) = GeometryOf(layout);
+        int n = meshes.Length;
         return new Template(layout.name, root =>
         {
             root.AddComponent<Explode>();
