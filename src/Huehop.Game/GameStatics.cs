@@ -15,6 +15,8 @@ public static class GameStatics
         CoinSound.ResetStatics();
         Ads.ResetStatics();
         GPlayService.ResetStatics();
+        Customization.ResetStatics();
+        ColorAssist.ResetStatics();
         RunStats.Reset();
     }
 }

@@ -74,7 +74,7 @@ public static class GameScene
         rotator.coin = CoinTemplate();
         rotator.audioSource = rotatorAudio;
 
-        BuildBall(rt, colorMaterials);
+        var skins = BuildBall(rt, colorMaterials);
 
         var coinSoundObject = new GameObject(rt, "CoinSound");
         var coinAudio = coinSoundObject.AddComponent<AudioSource>();
@@ -82,23 +82,24 @@ public static class GameScene
         coinAudio.volume = 0.8f;
         coinSoundObject.AddComponent<CoinSound>();
 
-        GameUi.Build(rt);
+        GameUi.Build(rt, skins);
     }
 
-    private static void BuildBall(Runtime rt, Material?[] colorMaterials)
+    private static MeshRenderer[] BuildBall(Runtime rt, Material?[] colorMaterials)
     {
         var ballObject = new GameObject(rt, "Ball");
         ballObject.transform.position = new Vector3(0f, 2.3f, -BallRing);
         ballObject.transform.localScale = new Vector3(BallRestScale, BallRestScale, BallRestScale);
 
-        var skin = new GameObject(rt, "Skin");
-        skin.transform.SetParent(ballObject.transform, false);
-        var skinRenderer = skin.AddComponent<MeshRenderer>();
-        skinRenderer.mesh = Meshes.Sphere(1f, 24, 32);
-        skinRenderer.material = colorMaterials[1];
-        skinRenderer.castBlobShadow = true;
-        skinRenderer.shadowPlaneY = RotatorY + LevelTable.RestLocalY + LevelTable.Thickness / 2f + 0.002f;
-        skinRenderer.shadowRadius = BallRestScale * 1.1f;
+        // One object per skin; the first (the plain ball) shows until the shop picks the stored one.
+        float shadowY = RotatorY + LevelTable.RestLocalY + LevelTable.Thickness / 2f + 0.002f;
+        var skins = SkinFactory.BuildSkins(rt, ballObject.transform, colorMaterials[1], skin =>
+        {
+            skin.castBlobShadow = true;
+            skin.shadowPlaneY = shadowY;
+            skin.shadowRadius = BallRestScale * 1.1f;
+        });
+        var skinRenderer = skins[0];
 
         var collider = ballObject.AddComponent<SphereCollider>();
         collider.radius = 1f;
@@ -137,6 +138,7 @@ public static class GameScene
         ball.bounceParticle = burst;
         ball.clip = Sounds.Break();
         ball.audioSource = audio;
+        return skins;
     }
 
     private static Template CoinTemplate()

@@ -10,13 +10,15 @@ public static class GameUi
     public const string PlayButtonName = "PlayButton";
     public const string RestartButtonName = "RestartButton";
     public const string ContinueButtonName = "ContinueButton";
+    public const string ShopButtonName = "ShopButton";
+    public const string SettingsButtonName = "SettingsButton";
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Accent = Color.FromHex(0xFF4F7B);
     private static readonly Color Soft = new(1f, 1f, 1f, 0.18f);
 
-    public static ScoreData Build(Runtime rt)
+    public static ScoreData Build(Runtime rt, MeshRenderer[] skins)
     {
         var controllerObject = new GameObject(rt, "ScoreData");
         var recordAudio = controllerObject.AddComponent<AudioSource>();
@@ -55,12 +57,16 @@ public static class GameUi
             Accent, Icons.Play, score.StartGame).isPrimary = true;
         UiKit.Label(rt, mainButtons.transform, "Hint", "Drag to turn the platform", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
             new Vector2(0, -70), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+        UiKit.RoundButton(rt, mainButtons.transform, ShopButtonName, new Vector2(0.5f, 1f), 170f, new Vector2(-330, -470),
+            Soft, Icons.Bag, score.OpenCustomization);
+        UiKit.RoundButton(rt, mainButtons.transform, SettingsButtonName, new Vector2(0.5f, 1f), 170f, new Vector2(330, -470),
+            Soft, Icons.Gear, score.OpenSetting);
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
         score.settingButtonGroup = settingButtons;
+        SettingsUi.Build(rt, settingButtons.transform, score);
 
         // The shop and its pop-up open from the menu's shop control.
-        score.customizationCanvas = UiKit.Group(rt, root, "Customization");
-        score.customizationPopUpGroup = UiKit.Group(rt, root, "CustomizationPopUp");
+        ShopUi.Build(rt, root, score, skins);
 
         // End screen: the new record, the continue offer and the restart control.
         var end = UiKit.Group(rt, root, "EndScreen");

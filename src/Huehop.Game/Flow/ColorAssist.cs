@@ -1,0 +1,46 @@
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The colour-assist setting: when on, the ball and the segments carry symbols besides their colours.
+/// The player switches it in the settings; it is stored, so it survives restarts.
+/// </summary>
+public static class ColorAssist
+{
+    public const string key = "ColorAssist";
+
+    private static bool s_read;
+    private static bool s_enabled;
+
+    /// <summary>Raised after the setting changes.</summary>
+    public static event Action? Changed;
+
+    public static bool enabled
+    {
+        get
+        {
+            if (!s_read)
+            {
+                s_enabled = PlayerPrefs.GetInt(key) != 0;
+                s_read = true;
+            }
+            return s_enabled;
+        }
+    }
+
+    internal static void Set(bool on)
+    {
+        bool was = enabled;
+        PlayerPrefs.SetInt(key, on ? 1 : 0);
+        s_enabled = on;
+        if (was != on) Changed?.Invoke();
+    }
+
+    internal static void ResetStatics()
+    {
+        s_read = false;
+        s_enabled = false;
+        Changed = null;
+    }
+}
