@@ -55,6 +55,8 @@ public class WindowFaultTests
         var temp = Directory.CreateTempSubdirectory("huehop-click-");
         try
         {
+            // The consent question was answered before, so the game opens on its menu.
+            File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), """{"version":1,"ints":{"result_gdpr":1,"Consent":1},"texts":{}}""");
             const string script = """
                 "$1" "$2" --frames 900 --seed 5 --data-dir "$3" > "$3/out.txt" 2>&1 &
                 game=$!
