@@ -17,6 +17,7 @@ public static class GameStatics
         GPlayService.ResetStatics();
         Customization.ResetStatics();
         ColorAssist.ResetStatics();
+        EndScreenSummary.ResetStatics();
         RunStats.Reset();
     }
 }

@@ -164,6 +164,7 @@ public sealed partial class ScoreData : Behaviour
     {
         if (paused) return;
         started = true;
+        EndScreenSummary.coinAtRunStart = coin;
         menuCanvas?.SetActive(false);
     }
 

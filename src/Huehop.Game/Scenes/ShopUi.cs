@@ -30,7 +30,7 @@ internal static class ShopUi
     {
         var shop = UiKit.Group(rt, root, "Customization");
         score.customizationCanvas = shop;
-        var dim = UiKit.Panel(rt, shop.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.3f), 0f);
+        var dim = UiKit.Panel(rt, shop.transform, "Dim", Center, Vector2.Zero, new Color(0.05f, 0.05f, 0.1f, 0.72f), 0f);
         dim.GetComponent<UIRect>()!.Stretch();
         UiKit.Label(rt, shop.transform, "Title", "BALLS", 96f, Top, new Vector2(600, 120), new Vector2(0, 150));
         UiKit.RoundButton(rt, shop.transform, BackButtonName, new Vector2(0f, 0f), 140f, new Vector2(110, 150), Face, Icons.Back, score.Back);
