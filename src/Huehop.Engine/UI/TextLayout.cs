@@ -149,7 +149,9 @@ public sealed class TextLayout
             var seg = _segments[s];
             if (seg.sprite is not null)
             {
-                PlaceWord(s, seg, seg.start, seg.length, size, ref pending, maxWidth, ref afterWrap);
+                var tex = seg.sprite.texture;
+                float aspect = tex.height > 0 ? (float)tex.width / tex.height : 1f;
+                PlaceWord(s, seg, seg.start, seg.length, size * aspect, ref pending, maxWidth, ref afterWrap);
                 continue;
             }
             int end = seg.start + seg.length;
