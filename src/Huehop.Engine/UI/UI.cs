@@ -51,6 +51,8 @@ public sealed class UIRect : Component
     private Vector2 _offsetMax;
     private Vector2 _shift;
     private int _version = 1;
+    /// <summary>Scaled to nothing, an element keeps a sliver of size so its children's sums stay finite.</summary>
+    private const float MinScale = 1e-3f;
 
     // The nearest UIRect above this one (or the canvas at the root), found again when the hierarchy changes.
     private UIRect? _parentRect;
@@ -180,6 +182,18 @@ public sealed class UIRect : Component
         _builtScale = scale;
         _canvasRect = scale <= 0f ? default : _isCanvasRoot ? parent : Apply(parent);
         _screenRect = new RectF(_canvasRect.x * scale, _canvasRect.y * scale, _canvasRect.width * scale, _canvasRect.height * scale);
+        float grow = transform.localScale.Y;
+        if (!_isCanvasRoot && scale > 0f && grow != 1f)
+        {
+            // A scaled element (a bouncing card, a pressed button) grows or shrinks about its centre, and so
+            // does everything in it, text included: its children are laid out at the scaled canvas scale.
+            grow = MathF.Max(grow, MinScale);
+            var r = _screenRect;
+            float w = r.width * grow, h = r.height * grow;
+            _screenRect = new RectF(r.x + (r.width - w) / 2f, r.y + (r.height - h) / 2f, w, h);
+            _builtScale = scale * grow;
+            _canvasRect = new RectF(_screenRect.x / _builtScale, _screenRect.y / _builtScale, w / _builtScale, h / _builtScale);
+        }
         _stamp = ui.NextStamp();
         recomputeCount++;
     }
@@ -360,7 +374,37 @@ public sealed class Button : Component
         }
     }
 
-    public bool isPressed { get; internal set; }
+    public bool isPressed
+    {
+        get => _isPressed;
+        internal set
+        {
+            if (_isPressed == value) return;
+            _isPressed = value;
+            if (pressBounce) Bounce(value);
+        }
+    }
+
+    private bool _isPressed;
+
+    /// <summary>Held down, the button sinks a little; let go, it springs back with a small bounce.</summary>
+    public bool pressBounce { get; set; }
+    public const float PressedScale = 0.9f;
+    public const float SpringBackSeconds = 0.3f;
+
+    private void Bounce(bool down)
+    {
+        if (IsDestroyed) return;
+        var tweens = runtime.Tweens;
+        tweens.Kill(this);
+        if (down)
+        {
+            transform.localScale = new Vector3(PressedScale, PressedScale, 1f);
+            return;
+        }
+        tweens.ScaleX(transform, 1f, SpringBackSeconds, Ease.OutBounce, id: this);
+        tweens.ScaleY(transform, 1f, SpringBackSeconds, Ease.OutBounce, id: this);
+    }
     /// <summary>The mouse pointer rests over the button with no button held.</summary>
     public bool isHovered { get; internal set; }
     /// <summary>The screen's main action: Enter, Space or the gamepad's south button press it.</summary>

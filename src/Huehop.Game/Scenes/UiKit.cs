@@ -54,6 +54,7 @@ internal static class UiKit
         var bg = Panel(rt, parent, name, anchor, new Vector2(diameter, diameter), face, diameter / 2f, offset);
         var button = bg.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
+        button.pressBounce = true;
         button.onClick.AddListener(onClick);
         var iconImage = Panel(rt, bg.transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.5f, diameter * 0.5f), Color.White, 0f, default, icon);
         iconImage.color = new Color(1f, 1f, 1f, 0.95f);
