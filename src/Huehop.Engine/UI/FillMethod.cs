@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Huehop.Engine;
+
+public enum FillMethod { None, Horizontal, Radial360 }
