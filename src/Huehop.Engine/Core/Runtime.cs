@@ -1,15 +1,5 @@
 namespace Huehop.Engine;
 
-/// <summary>Everything one engine instance is made of, and the frame that drives it.</summary>
-public sealed class RuntimeOptions
-{
-    public int seed { get; init; } = Environment.TickCount;
-    public SettingsStore? store { get; init; }
-    public Log? log { get; init; }
-    public int screenWidth { get; init; } = 540;
-    public int screenHeight { get; init; } = 960;
-}
-
 /// <summary>
 /// One engine instance. The game reaches it through the static facades (Time, Input, PlayerPrefs…),
 /// which point at <see cref="Current"/>: the most recently created runtime. One runs at a time.
@@ -121,5 +111,3 @@ public sealed class Runtime : IDisposable
         if (s_current == this) s_current = null;
     }
 }
-
-public enum FramePhase { Idle, Clock, Input, Start, Update, Routines, LateUpdate, Physics, Render, Gui, EndOfFrame, Destroy, Store }

@@ -1,27 +1,5 @@
 namespace Huehop.Engine;
 
-/// <summary>The engine clock. Game time is scaled by <see cref="timeScale"/>; real time is not.</summary>
-public sealed class Clock
-{
-    /// <summary>Scaled game time in seconds since start-up, as read at the start of the frame.</summary>
-    public double timeExact { get; private set; }
-    public float deltaTime { get; private set; }
-    public float unscaledDeltaTime { get; private set; }
-    public double realtimeExact { get; private set; }
-    public float timeScale { get; set; } = 1f;
-    public long frameCount { get; private set; }
-
-    internal void Advance(float realDt)
-    {
-        if (realDt < 0f || float.IsNaN(realDt)) realDt = 0f;
-        unscaledDeltaTime = realDt;
-        deltaTime = realDt * timeScale;
-        timeExact += deltaTime;
-        realtimeExact += realDt;
-        frameCount++;
-    }
-}
-
 /// <summary>Static view of the current runtime's clock, in the style the game code reads it.</summary>
 public static class Time
 {

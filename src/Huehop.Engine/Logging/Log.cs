@@ -1,9 +1,5 @@
 namespace Huehop.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogLine(LogLevel level, string message);
-
 /// <summary>
 /// The game's diagnostic log: each line goes to standard output (when given) and to a log file in
 /// the data folder (when given); the latest lines are also kept in memory for tests and overlays.
@@ -188,12 +184,4 @@ public sealed class Log : IDisposable
 
     // Any writer handed in as the console may fail in its own way; none of them may end the game.
     private static bool IsConsoleProblem(Exception e) => e is not OutOfMemoryException;
-}
-
-/// <summary>Static logging in the style the game code uses.</summary>
-public static class Debug
-{
-    public static void Log(string message) => Runtime.Current.Log.Info(message);
-    public static void LogWarning(string message) => Runtime.Current.Log.Warning(message);
-    public static void LogError(string message) => Runtime.Current.Log.Error(message);
 }

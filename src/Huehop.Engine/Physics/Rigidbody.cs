@@ -4,8 +4,6 @@ using Jitter2.LinearMath;
 
 namespace Huehop.Engine;
 
-public enum ForceMode { Impulse }
-
 /// <summary>A body the physics engine knows. Kinematic bodies follow their transform; dynamic ones are moved by physics.</summary>
 public sealed class Rigidbody : Component
 {

@@ -1,0 +1,3 @@
+namespace Huehop.Engine;
+
+public enum FramePhase { Idle, Clock, Input, Start, Update, Routines, LateUpdate, Physics, Render, Gui, EndOfFrame, Destroy, Store }

@@ -1,0 +1,11 @@
+namespace Huehop.Engine;
+
+/// <summary>Everything one engine instance is made of, and the frame that drives it.</summary>
+public sealed class RuntimeOptions
+{
+    public int seed { get; init; } = Environment.TickCount;
+    public SettingsStore? store { get; init; }
+    public Log? log { get; init; }
+    public int screenWidth { get; init; } = 540;
+    public int screenHeight { get; init; } = 960;
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Huehop.Engine;
+
+/// <summary>
+/// This frame's input, written by the host (or a test, or the automatic player) before the frame runs.
+/// The one finger is the primary pointer: mouse button held, or the first real touch.
+/// Screen coordinates have their origin at the top left, Y down.
+/// Keyboard and gamepad turning arrive as finger movement (<see cref="SetTurnHeld"/>, <see cref="SetTurnAxis"/>),
+/// so the game's rules see one finger whatever the player holds.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>Finger travel, in pixels per second, of a held turn key or a stick pushed all the way: a brisk drag.</summary>
+    public const float TurnPixelsPerSecond = 270f;
+
+    private readonly bool[] _keysDown = new bool[Enum.GetValues<KeyCode>().Length + 1];
+    private bool _fingerHeld, _fingerWasHeld;
+    private Vector2 _fingerPos, _lastFingerPos;
+    private bool _turnLeft, _turnRight;
+    private float _turnAxis;
+    private float _turnPixels;
+    private bool _primaryPressed;
+    private bool _tapWithoutPointer;
+    private bool _captured;
+    private float _wheel;
+    private bool _hovering;
+    private Vector2 _hoverPos;
+
+    public bool fingerHeld => _fingerHeld;
+    public bool pressedThisFrame => _fingerHeld && !_fingerWasHeld;
+    public bool releasedThisFrame => !_fingerHeld && _fingerWasHeld;
+    public Vector2 pointerPosition => _fingerPos;
+    /// <summary>Keys or a stick are turning the platform this frame, with or without a finger down.</summary>
+    public bool isTurning => _turnPixels != 0f;
+    /// <summary>
+    /// The UI took the finger's current press (it went down on a button, a scroll view or a modal pop-up):
+    /// until it comes up, gameplay sees no finger.
+    /// </summary>
+    public bool pointerCaptured => _captured;
+    public int touchCount => (_fingerHeld && !_captured) || isTurning ? 1 : 0;
+    /// <summary>Mouse wheel notches turned this frame; positive rolls away from the player (scrolls up).</summary>
+    public float wheelDelta => _wheel;
+    /// <summary>A mouse pointer is over the window with no button held (desktop hover).</summary>
+    public bool hovering => _hovering && !_fingerHeld;
+    /// <summary>Where the pointer hovers; meaningful while <see cref="hovering"/>.</summary>
+    public Vector2 hoverPosition => _hoverPos;
+    /// <summary>The primary-button key (Enter, Space, the gamepad's south button) went down this frame.</summary>
+    public bool primaryPressedThisFrame => _primaryPressed;
+
+    /// <summary>The finger is down at this position during the coming frame.</summary>
+    public void SetFinger(Vector2 screenPos)
+    {
+        _fingerHeld = true;
+        _fingerPos = screenPos;
+    }
+
+    /// <summary>No finger is down during the coming frame.</summary>
+    public void ReleaseFinger() => _fingerHeld = false;
+
+    /// <summary>The mouse wheel turned by this many notches during the coming frame.</summary>
+    public void SetWheel(float notches) => _wheel = float.IsFinite(notches) ? notches : 0f;
+
+    /// <summary>The mouse pointer rests here with no button held (or <paramref name="inside"/> is false: it left the window).</summary>
+    public void SetHover(Vector2 screenPos, bool inside = true)
+    {
+        _hovering = inside;
+        _hoverPos = screenPos;
+    }
+
+    public void PressKey(KeyCode key) => _keysDown[(int)key] = true;
+
+    public bool GetKeyDown(KeyCode key) => key != KeyCode.None && _keysDown[(int)key];
+
+    /// <summary>Which turn keys are held during the coming frame (left and right together cancel out).</summary>
+    public void SetTurnHeld(bool left, bool right)
+    {
+        _turnLeft = left;
+        _turnRight = right;
+    }
+
+    /// <summary>A stick's push for the coming frame: −1 full left … +1 full right.</summary>
+    public void SetTurnAxis(float axis) => _turnAxis = float.IsFinite(axis) ? Math.Clamp(axis, -1f, 1f) : 0f;
+
+    /// <summary>The primary-button key went down: the UI presses the screen's primary button.</summary>
+    public void PressPrimary() => _primaryPressed = true;
+
+    /// <summary>Called by the runtime at the start of the input phase: held turn keys become this frame's finger travel.</summary>
+    internal void ApplyTurning(float realDeltaTime)
+    {
+        float push = (_turnRight ? 1f : 0f) - (_turnLeft ? 1f : 0f) + _turnAxis;
+        _turnPixels = Math.Clamp(push, -1f, 1f) * TurnPixelsPerSecond * Math.Max(0f, realDeltaTime);
+    }
+
+    /// <summary>The primary key found no primary button: it counts as a tap on the screen (resuming after a continue, say).</summary>
+    internal void TapWithoutPointer() => _tapWithoutPointer = true;
+
+    /// <summary>The UI takes the press that started this frame, for as long as the finger stays down.</summary>
+    internal void CapturePress()
+    {
+        if (_fingerHeld) _captured = true;
+    }
+
+    /// <summary>Where the finger was last frame (for drags the UI handles itself).</summary>
+    internal Vector2 lastPointerPosition => _fingerWasHeld ? _lastFingerPos : _fingerPos;
+
+    /// <summary>The pointer went down this frame, or a primary key press was left to the screen as a tap.</summary>
+    internal bool tappedThisFrame => (pressedThisFrame && !_captured) || _tapWithoutPointer;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        var delta = _fingerHeld && _fingerWasHeld && !_captured ? _fingerPos - _lastFingerPos : Vector2.Zero;
+        delta.X += _turnPixels;
+        return new Touch(_fingerPos, delta);
+    }
+
+    /// <summary>Called by the runtime once the frame is over: edges are cleared and positions remembered.</summary>
+    internal void EndFrame()
+    {
+        _fingerWasHeld = _fingerHeld;
+        _lastFingerPos = _fingerPos;
+        Array.Clear(_keysDown);
+        _primaryPressed = false;
+        _tapWithoutPointer = false;
+        _wheel = 0f;
+        // A capture lasts exactly one press.
+        if (!_fingerHeld) _captured = false;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Huehop.Engine;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Huehop.Engine;
+
+public readonly record struct LogLine(LogLevel level, string message);
