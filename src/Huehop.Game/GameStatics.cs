@@ -15,6 +15,7 @@ public static class GameStatics
         CoinSound.ResetStatics();
         Ads.ResetStatics();
         GPlayService.ResetStatics();
+        ColorAssist.ResetStatics();
         RunStats.Reset();
     }
 }

@@ -22,9 +22,13 @@ public static class GameScene
     /// <summary>The full-screen sky of a theme.</summary>
     public static Sprite ThemeBackground(ThemeColors theme) => Textures.BackgroundGradient(theme.backgroundTop, theme.backgroundBottom, "bg-" + theme.id);
 
+    /// <summary>The ball's symbol spans this share of the ball's width.</summary>
+    private const float BallSymbolSize = 1.1f;
+
     public static void Build(Runtime rt)
     {
         NumberText.Warm(300);
+        ColorAssist.Load();
 
         var camera = new GameObject(rt, "Main Camera");
         camera.transform.position = CameraPosition;
@@ -44,6 +48,10 @@ public static class GameScene
         var colorMaterials = new Material?[ColorCount];
         for (int i = 0; i < ColorCount; i++)
             colorMaterials[i] = new Material("Color" + i, ThemePalette.All[0].colors[i]) { gloss = 0.55f };
+        // The colour-assist symbols, one flat shade per colour index that the theme keeps in contrast with it.
+        var symbolMaterials = new Material?[ColorCount];
+        for (int i = 0; i < ColorCount; i++)
+            symbolMaterials[i] = new Material("Symbol" + i, Symbols.ContrastShade(ThemePalette.All[0].colors[i]), Shading.Unlit);
 
         var themes = new ColorManager.ColorTheme[ThemePalette.All.Count];
         for (int i = 0; i < themes.Length; i++)
@@ -58,6 +66,7 @@ public static class GameScene
         var colors = new GameObject(rt, "ColorManager");
         var cm = colors.AddComponent<ColorManager>();
         cm.colorMaterials = colorMaterials;
+        cm.SymbolMaterials = symbolMaterials;
         cm.colorThemeDatas = themes;
         cm.fadeTime = 1;
 
@@ -69,12 +78,12 @@ public static class GameScene
         rotatorAudio.volume = 0.55f;
         var rotator = rotatorObject.AddComponent<PlatformRotator>();
         rotator.speed = 0.8f;
-        rotator.levels = LevelTable.Levels(colorMaterials, RotatorY);
-        rotator.randomEngame = LevelTable.EndGameLevels(colorMaterials, RotatorY);
+        rotator.levels = LevelTable.Levels(colorMaterials, RotatorY, symbolMaterials);
+        rotator.randomEngame = LevelTable.EndGameLevels(colorMaterials, RotatorY, symbolMaterials);
         rotator.coin = CoinTemplate();
         rotator.audioSource = rotatorAudio;
 
-        BuildBall(rt, colorMaterials);
+        BuildBall(rt, colorMaterials, symbolMaterials);
 
         var coinSoundObject = new GameObject(rt, "CoinSound");
         var coinAudio = coinSoundObject.AddComponent<AudioSource>();
@@ -85,7 +94,7 @@ public static class GameScene
         GameUi.Build(rt);
     }
 
-    private static void BuildBall(Runtime rt, Material?[] colorMaterials)
+    private static void BuildBall(Runtime rt, Material?[] colorMaterials, Material?[] symbolMaterials)
     {
         var ballObject = new GameObject(rt, "Ball");
         ballObject.transform.position = new Vector3(0f, 2.3f, -BallRing);
@@ -137,6 +146,17 @@ public static class GameScene
         ball.bounceParticle = burst;
         ball.clip = Sounds.Break();
         ball.audioSource = audio;
+
+        // Made after the ball so it faces the camera after the ball has placed its squash for the frame.
+        var mark = new GameObject(rt, "BallSymbol");
+        mark.transform.SetParent(ballObject.transform, false);
+        mark.transform.localScale = new Vector3(BallSymbolSize, 1f, BallSymbolSize);
+        mark.AddComponent<FaceCamera>();
+        var decal = mark.AddComponent<MeshRenderer>();
+        var symbol = mark.AddComponent<ColorSymbol>();
+        symbol.Decal = decal;
+        symbol.Materials = symbolMaterials;
+        ball.Symbol = symbol;
     }
 
     private static Template CoinTemplate()
