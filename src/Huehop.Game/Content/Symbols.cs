@@ -18,8 +18,6 @@ public static class Symbols
     private const float CrossArm = 0.3f;
     /// <summary>The diamond is taller than wide, so it never reads as a square turned on the platform.</summary>
     private const float DiamondHalfWidth = 0.6f;
-    /// <summary>Above this luminance a colour carries a dark symbol, at or below it a light one.</summary>
-    private const float LightColourLuminance = 0.3f;
     private const float DarkShade = 0.2f;
     private const float LightShade = 0.9f;
 
@@ -35,11 +33,23 @@ public static class Symbols
     /// <summary>The symbol of a colour index (indices past the last symbol wrap around).</summary>
     public static Mesh Mesh(int colorIndex) => s_meshes.Value[((colorIndex % Count) + Count) % Count];
 
-    /// <summary>The shade a symbol is drawn in on a colour: a deep tone of it on light colours, near-white on dark ones.</summary>
-    public static Color ContrastShade(Color c) =>
-        Luminance(c) > LightColourLuminance
-            ? new Color(c.R * DarkShade, c.G * DarkShade, c.B * DarkShade)
-            : Color.Lerp(c, Color.White, LightShade).WithAlpha(1f);
+    /// <summary>
+    /// The shade a symbol is drawn in on a colour: a deep tone of the colour or a near-white tint of it,
+    /// whichever stands out more from it, so light colours carry dark symbols and dark ones light symbols.
+    /// </summary>
+    public static Color ContrastShade(Color c)
+    {
+        var dark = new Color(c.R * DarkShade, c.G * DarkShade, c.B * DarkShade);
+        var light = Color.Lerp(c, Color.White, LightShade).WithAlpha(1f);
+        return ContrastRatio(c, dark) >= ContrastRatio(c, light) ? dark : light;
+    }
+
+    /// <summary>Luminance contrast of two colours, 1 (same) to 21 (black on white).</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        float la = Luminance(a) + 0.05f, lb = Luminance(b) + 0.05f;
+        return la > lb ? la / lb : lb / la;
+    }
 
     /// <summary>Relative luminance of an sRGB colour (0 black .. 1 white).</summary>
     public static float Luminance(Color c) => 0.2126f * ToLinear(c.R) + 0.7152f * ToLinear(c.G) + 0.0722f * ToLinear(c.B);
@@ -82,7 +92,7 @@ public static class Symbols
         for (int i = 0; i < v.Length; i++)
         {
             float a = (90f + 180f * i / StarPoints) * MathUtil.Deg2Rad;
-            float r = i % 2 == 0 ? 0.54f : 0.54f * StarInner;
+            float r = i % 2 == 0 ? 0.52f : 0.52f * StarInner;
             v[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r + new Vector2(0f, -0.03f);
         }
         return v;
