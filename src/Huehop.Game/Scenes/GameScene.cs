@@ -18,6 +18,8 @@ public static class GameScene
 
     public static readonly Vector3 CameraPosition = new(0f, 3.8f, -4.6f);
     public static readonly Vector3 CameraTarget = new(0f, 1.45f, 0.3f);
+    /// <summary>Shown wherever no sky picture covers the view.</summary>
+    public static readonly Color SkyColor = new(0.1f, 0.1f, 0.15f);
 
     /// <summary>The full-screen sky of a theme.</summary>
     public static Sprite ThemeBackground(ThemeColors theme) => Textures.BackgroundGradient(theme.backgroundTop, theme.backgroundBottom, "bg-" + theme.id);
@@ -35,7 +37,7 @@ public static class GameScene
         camera.transform.LookAt(CameraTarget);
         var cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 40f;
-        cam.backgroundColor = new Color(0.1f, 0.1f, 0.15f);
+        cam.backgroundColor = SkyColor;
 
         var sun = new GameObject(rt, "Light");
         sun.transform.rotation = Quaternion.Identity;
@@ -92,6 +94,8 @@ public static class GameScene
         coinSoundObject.AddComponent<CoinSound>();
 
         GameUi.Build(rt);
+        // After the screens, so its flying coins draw over them.
+        new GameObject(rt, "CoinPickup").AddComponent<CoinPickupEffect>();
     }
 
     private static void BuildBall(Runtime rt, Material?[] colorMaterials, Material?[] symbolMaterials)
