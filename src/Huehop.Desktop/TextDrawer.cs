@@ -9,8 +9,9 @@ namespace Huehop.Desktop;
 /// <summary>
 /// Draws the game's labels: several lines ("Best\n12"), each aligned inside its rectangle, with an
 /// optional soft shadow. Text is turned into UTF-8 in a reused buffer, so drawing allocates nothing.
+/// It is also the UI's ruler: labels are wrapped and aligned with the widths of the font they are drawn in.
 /// </summary>
-internal sealed class TextDrawer : IDisposable
+internal sealed class TextDrawer : IDisposable, ITextMetrics
 {
     public const string RegularPattern = "sans-serif";
     public const string BoldPattern = "sans-serif:bold";
@@ -99,6 +100,57 @@ internal sealed class TextDrawer : IDisposable
             }
             Raylib.DrawTextEx(font, s, pos, size, spacing, main);
         }
+    }
+
+    /// <summary>The line height a label of this size is really drawn at (the font is rasterised at whole pixels).</summary>
+    public float DrawnSize(float size, bool bold)
+    {
+        FontFor(bold, ref size);
+        return size;
+    }
+
+    public unsafe float Measure(ReadOnlySpan<char> text, float size, bool bold)
+    {
+        if (text.IsEmpty || size < 1f) return 0f;
+        var font = FontFor(bold, ref size);
+        float spacing = IsDefault(font) ? size / 10f : 0f;
+        fixed (byte* p = Encode(text))
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+        }
+    }
+
+    /// <summary>Draws one run of a laid-out label with its top-left corner at <paramref name="pos"/>.</summary>
+    public unsafe void DrawRun(ReadOnlySpan<char> text, Vector2 pos, float size, Engine.Color color, bool bold, bool shadow)
+    {
+        if (text.IsEmpty || size < 1f || color.A <= 0f) return;
+        var font = FontFor(bold, ref size);
+        float spacing = IsDefault(font) ? size / 10f : 0f;
+        var main = Colors.ToRaylib(color);
+        pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        fixed (byte* p = Encode(text))
+        {
+            var s = (sbyte*)p;
+            if (shadow)
+            {
+                float d = MathF.Max(1f, size * 0.04f);
+                Raylib.DrawTextEx(font, s, pos + new Vector2(d * 0.5f, d * 1.8f), size, spacing,
+                    new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.18f * color.A)));
+                Raylib.DrawTextEx(font, s, pos + new Vector2(0f, d), size, spacing,
+                    new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.30f * color.A)));
+            }
+            Raylib.DrawTextEx(font, s, pos, size, spacing, main);
+        }
+    }
+
+    /// <summary>The characters as zero-terminated UTF-8 in the reused buffer.</summary>
+    private byte[] Encode(ReadOnlySpan<char> text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < max) _utf8 = new byte[max * 2];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     private static int Horizontal(TextAnchor a) => (int)a % 3;

@@ -10,20 +10,16 @@ namespace Huehop.Desktop;
 
 /// <summary>
 /// Draws the canvases (in sorting order, each tree depth first in child order, so later children sit on
-/// top) and then the immediate-mode labels in screen pixels.
+/// top) and then the immediate-mode labels in screen pixels. A scroll view's content is clipped to its
+/// viewport, and what lies wholly outside it is not drawn at all.
 /// </summary>
 internal sealed class UiRenderer
 {
-    /// <summary>A held button looks pressed in: slightly darker.</summary>
-    private const float PressedShade = 0.82f;
-    /// <summary>A button that cannot be pressed fades back.</summary>
-    private const float DisabledAlpha = 0.45f;
-    private const float DisabledShade = 0.75f;
-
     private readonly TextDrawer _text;
     private readonly TextureCache _textures;
     private readonly List<Canvas> _sorted = new(8);
-    private Runtime _rt = null!;
+    private RectF _clip;
+    private bool _clipping;
 
     public UiRenderer(TextDrawer text, TextureCache textures)
     {
@@ -33,7 +29,9 @@ internal sealed class UiRenderer
 
     public void DrawCanvases(Runtime rt)
     {
-        _rt = rt;
+        // Labels are wrapped with the widths of the font they are drawn in.
+        if (!ReferenceEquals(rt.UI.textMetrics, _text)) rt.UI.textMetrics = _text;
+        rt.UI.RefreshLayout();
         var canvases = rt.UI.canvases;
         _sorted.Clear();
         for (int i = 0; i < canvases.Count; i++)
@@ -64,21 +62,60 @@ internal sealed class UiRenderer
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var components = go.components;
+        ScrollView? view = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is ScrollView sv) view = sv;
+            else if (_clipping && c is UIRect r && !Overlaps(r.screenRect, _clip)) return; // scrolled out of sight
+        }
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic g && g.isVisible) DrawGraphic(g, scale);
         }
+        if (view is null || view.GetComponent<UIRect>() is not { } viewport)
+        {
+            for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), scale);
+            return;
+        }
+        var outer = _clip;
+        bool wasClipping = _clipping;
+        _clip = wasClipping ? Intersect(outer, viewport.screenRect) : viewport.screenRect;
+        _clipping = true;
+        Scissor(_clip);
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), scale);
+        _clip = outer;
+        _clipping = wasClipping;
+        if (wasClipping) Scissor(outer);
+        else Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(RectF r)
+    {
+        int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
+        int x1 = (int)MathF.Ceiling(r.x + r.width), y1 = (int)MathF.Ceiling(r.y + r.height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.x + a.width, b.x + b.width), y1 = MathF.Min(a.y + a.height, b.y + b.height);
+        return new RectF(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     private void DrawGraphic(Graphic g, float scale)
     {
         var rect = g.screenRect;
-        var color = ButtonTint(g, g.color);
+        // A button's face shows its look (hovered, pressed, greyed) through the link the button set.
+        var color = g.button is { IsDestroyed: false } b ? b.Tint(g.color) : g.color;
         if (color.A <= 0f) return;
         if (g is Text text)
         {
-            _text.Draw(text.text, rect, text.fontSize * scale, text.alignment, color, text.bold, text.shadow);
+            DrawText(text, rect, color, scale);
         }
         else if (g is EImage image)
         {
@@ -86,19 +123,51 @@ internal sealed class UiRenderer
         }
     }
 
-    /// <summary>The look of a graphic some button uses as its face.</summary>
-    private EColor ButtonTint(Graphic g, EColor c)
+    private void DrawText(Text label, RectF rect, EColor color, float scale)
     {
-        var buttons = _rt.UI.buttons;
-        for (int i = 0; i < buttons.Count; i++)
+        if (label.text.Length == 0) return;
+        float size = _text.DrawnSize(label.fontSize * scale, label.bold);
+        if (size < 1f) return;
+        var layout = label.Layout(_text, size, rect.width);
+        var anchor = label.alignment;
+        int vertical = (int)anchor / 3, horizontal = (int)anchor % 3;
+        float top = vertical switch
         {
-            var b = buttons[i];
-            if (b.targetGraphic != g || b.IsDestroyed) continue;
-            if (!b.interactable) return new EColor(c.R * DisabledShade, c.G * DisabledShade, c.B * DisabledShade, c.A * DisabledAlpha);
-            if (b.isPressed) return new EColor(c.R * PressedShade, c.G * PressedShade, c.B * PressedShade, c.A);
-            return c;
+            0 => rect.y,
+            1 => rect.y + (rect.height - layout.height) / 2f,
+            _ => rect.y + rect.height - layout.height,
+        };
+        var lines = layout.lines;
+        var runs = layout.runs;
+        string s = layout.text;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float left = horizontal switch
+            {
+                0 => rect.x,
+                1 => rect.x + (rect.width - line.width) / 2f,
+                _ => rect.x + rect.width - line.width,
+            };
+            float y = top + li * size;
+            for (int ri = line.firstRun; ri < line.firstRun + line.runCount; ri++)
+            {
+                var run = runs[ri];
+                var runColor = run.hasColor ? new EColor(run.color.R, run.color.G, run.color.B, run.color.A * color.A) : color;
+                if (run.sprite is { } sprite)
+                {
+                    // An inline icon is a line high, drawn untinted but faded with its label.
+                    var tex = _textures.Get(sprite.texture);
+                    var dst = new Rectangle(left + run.x, y, run.width, size);
+                    var tint = Colors.ToRaylib(new EColor(1f, 1f, 1f, color.A));
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0f, tint);
+                }
+                else
+                {
+                    _text.DrawRun(s.AsSpan(run.start, run.length), new Vector2(left + run.x, y), size, runColor, label.bold, label.shadow);
+                }
+            }
         }
-        return c;
     }
 
     private void DrawImage(EImage image, RectF rect, EColor color, float scale)

@@ -144,9 +144,13 @@ internal static class WindowHost
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (clicks is not null) mouseDown = clicks.Next(mouseDown);
         if (!pointer) return;
-        if (Raylib.GetTouchPointCount() > 0) input.SetFinger(Raylib.GetTouchPosition(0));
+        input.SetWheel(Raylib.GetMouseWheelMove());
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        if (touching) input.SetFinger(Raylib.GetTouchPosition(0));
         else if (mouseDown) input.SetFinger(Raylib.GetMousePosition());
         else input.ReleaseFinger();
+        // A mouse resting over the window lights up the button under it.
+        input.SetHover(Raylib.GetMousePosition(), inside: !touching && !mouseDown && Raylib.IsCursorOnScreen());
     }
 
     private static double MillisecondsSinceProcessStart()

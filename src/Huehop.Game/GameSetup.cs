@@ -18,5 +18,6 @@ public static class GameSetup
         rt.Layers.Set(PlatformLayer, PlatformLayerName);
         rt.Scene.RegisterScene(StartupScene, StartupSceneBuilder.Build);
         rt.Scene.RegisterScene(GameSceneName, GameScene.Build);
+        rt.Scene.RegisterScene(loading.ConsentScene, GdprScene.Build);
     }
 }

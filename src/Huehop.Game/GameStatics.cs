@@ -16,7 +16,9 @@ public static class GameStatics
         CoinPickupEffect.ResetStatics();
         Ads.ResetStatics();
         GPlayService.ResetStatics();
+        Customization.ResetStatics();
         ColorAssist.ResetStatics();
+        EndScreenSummary.ResetStatics();
         RunStats.Reset();
     }
 }

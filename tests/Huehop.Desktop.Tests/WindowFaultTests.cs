@@ -44,6 +44,7 @@ public class WindowFaultTests
 
     /// <summary>
     /// `xdotool click` presses and releases inside one frame, as a touchpad tap does. The play button
+    /// (centred at 270, 870 in the 540×960 window)
     /// is clicked a few times a second apart (the first may come before the menu is up); once a run
     /// has started the later clicks are plain taps on the platform, which change nothing.
     /// </summary>
@@ -55,13 +56,15 @@ public class WindowFaultTests
         var temp = Directory.CreateTempSubdirectory("huehop-click-");
         try
         {
+            // The consent question was answered before, so the game opens on its menu.
+            File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), """{"version":1,"ints":{"result_gdpr":1,"Consent":1},"texts":{}}""");
             const string script = """
                 "$1" "$2" --frames 900 --seed 5 --data-dir "$3" > "$3/out.txt" 2>&1 &
                 game=$!
                 wid=$(timeout 60 xdotool search --sync --name '^Huehop$' | head -n 1)
                 for i in 1 2 3 4 5 6; do
                   sleep 1
-                  [ -n "$wid" ] && xdotool mousemove --window "$wid" 270 725 click 1
+                  [ -n "$wid" ] && xdotool mousemove --window "$wid" 270 870 click 1
                 done
                 wait $game
                 code=$?

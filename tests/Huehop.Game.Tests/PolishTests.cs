@@ -14,7 +14,10 @@ public sealed class PolishTests
     [Fact]
     public void The_window_shows_a_sky_from_the_very_first_frame_and_through_the_switch_to_the_game()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1, store = SettingsStore.InMemory() });
+        // A returning player, who has answered the consent screen and goes straight to the game.
+        var store = SettingsStore.InMemory();
+        store.SetInt(loading.ConsentAnsweredKey, 1);
+        using var rt = new Runtime(new RuntimeOptions { seed = 1, store = store });
         GameSetup.Configure(rt);
         rt.Scene.LoadSceneNow(GameSetup.StartupScene);
         for (int frame = 0; frame < 3; frame++)

@@ -2,48 +2,6 @@ using System.Collections;
 
 namespace Huehop.Engine;
 
-/// <summary>Suspends a routine for seconds of scaled game time.</summary>
-public sealed class WaitForSeconds
-{
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) => this.seconds = seconds;
-}
-
-/// <summary>Suspends a routine until the end of the frame, after drawing and the GUI pass.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Handle of a running stepped routine.</summary>
-public sealed class Routine
-{
-    internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Other }
-
-    internal readonly Behaviour? owner;
-    internal readonly List<IEnumerator> stack = new(2);
-    internal WaitKind wait;
-    internal long wakeFrame;
-    internal double wakeTime;
-    internal Routine? other;
-    internal bool listed;
-
-    internal Routine(Behaviour? owner, IEnumerator body)
-    {
-        this.owner = owner;
-        stack.Add(body);
-    }
-
-    public bool IsRunning { get; internal set; } = true;
-
-    /// <summary>Stops the routine; it takes no further steps.</summary>
-    public void Stop()
-    {
-        IsRunning = false;
-        stack.Clear();
-    }
-}
-
 /// <summary>The stepped-routine scheduler of one runtime.</summary>
 public sealed class Routines
 {

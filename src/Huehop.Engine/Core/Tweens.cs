@@ -1,32 +1,5 @@
 namespace Huehop.Engine;
 
-public enum Ease { Default, Linear, OutQuad, OutBounce, InBounce }
-
-/// <summary>Something with an alpha a tween can fade.</summary>
-public interface IFadable
-{
-    float alpha { get; set; }
-    GameObject gameObject { get; }
-}
-
-public enum TweenProperty { PositionY, LocalPositionY, ScaleX, ScaleY, Alpha }
-
-/// <summary>One running animation of a single value toward a target.</summary>
-public sealed class Tween
-{
-    internal object target = null!;
-    internal object? id;
-    internal GameObject owner = null!;
-    internal TweenProperty property;
-    internal float from, to, duration;
-    internal Ease ease;
-    internal Action? onComplete;
-    internal double startTime;
-    internal long startFrame;
-    public bool IsActive { get; internal set; } = true;
-    public object? Id => id;
-}
-
 /// <summary>The tween scheduler of one runtime.</summary>
 public sealed class Tweens
 {

@@ -36,6 +36,10 @@ public sealed class InputState
     private float _turnPixels;
     private bool _primaryPressed;
     private bool _tapWithoutPointer;
+    private bool _captured;
+    private float _wheel;
+    private bool _hovering;
+    private Vector2 _hoverPos;
 
     public bool fingerHeld => _fingerHeld;
     public bool pressedThisFrame => _fingerHeld && !_fingerWasHeld;
@@ -43,7 +47,18 @@ public sealed class InputState
     public Vector2 pointerPosition => _fingerPos;
     /// <summary>Keys or a stick are turning the platform this frame, with or without a finger down.</summary>
     public bool isTurning => _turnPixels != 0f;
-    public int touchCount => _fingerHeld || isTurning ? 1 : 0;
+    /// <summary>
+    /// The UI took the finger's current press (it went down on a button, a scroll view or a modal pop-up):
+    /// until it comes up, gameplay sees no finger.
+    /// </summary>
+    public bool pointerCaptured => _captured;
+    public int touchCount => (_fingerHeld && !_captured) || isTurning ? 1 : 0;
+    /// <summary>Mouse wheel notches turned this frame; positive rolls away from the player (scrolls up).</summary>
+    public float wheelDelta => _wheel;
+    /// <summary>A mouse pointer is over the window with no button held (desktop hover).</summary>
+    public bool hovering => _hovering && !_fingerHeld;
+    /// <summary>Where the pointer hovers; meaningful while <see cref="hovering"/>.</summary>
+    public Vector2 hoverPosition => _hoverPos;
     /// <summary>The primary-button key (Enter, Space, the gamepad's south button) went down this frame.</summary>
     public bool primaryPressedThisFrame => _primaryPressed;
 
@@ -56,6 +71,16 @@ public sealed class InputState
 
     /// <summary>No finger is down during the coming frame.</summary>
     public void ReleaseFinger() => _fingerHeld = false;
+
+    /// <summary>The mouse wheel turned by this many notches during the coming frame.</summary>
+    public void SetWheel(float notches) => _wheel = float.IsFinite(notches) ? notches : 0f;
+
+    /// <summary>The mouse pointer rests here with no button held (or <paramref name="inside"/> is false: it left the window).</summary>
+    public void SetHover(Vector2 screenPos, bool inside = true)
+    {
+        _hovering = inside;
+        _hoverPos = screenPos;
+    }
 
     public void PressKey(KeyCode key) => _keysDown[(int)key] = true;
 
@@ -84,13 +109,22 @@ public sealed class InputState
     /// <summary>The primary key found no primary button: it counts as a tap on the screen (resuming after a continue, say).</summary>
     internal void TapWithoutPointer() => _tapWithoutPointer = true;
 
+    /// <summary>The UI takes the press that started this frame, for as long as the finger stays down.</summary>
+    internal void CapturePress()
+    {
+        if (_fingerHeld) _captured = true;
+    }
+
+    /// <summary>Where the finger was last frame (for drags the UI handles itself).</summary>
+    internal Vector2 lastPointerPosition => _fingerWasHeld ? _lastFingerPos : _fingerPos;
+
     /// <summary>The pointer went down this frame, or a primary key press was left to the screen as a tap.</summary>
-    internal bool tappedThisFrame => pressedThisFrame || _tapWithoutPointer;
+    internal bool tappedThisFrame => (pressedThisFrame && !_captured) || _tapWithoutPointer;
 
     public Touch GetTouch(int index)
     {
         if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
-        var delta = _fingerHeld && _fingerWasHeld ? _fingerPos - _lastFingerPos : Vector2.Zero;
+        var delta = _fingerHeld && _fingerWasHeld && !_captured ? _fingerPos - _lastFingerPos : Vector2.Zero;
         delta.X += _turnPixels;
         return new Touch(_fingerPos, delta);
     }
@@ -103,6 +137,9 @@ public sealed class InputState
         Array.Clear(_keysDown);
         _primaryPressed = false;
         _tapWithoutPointer = false;
+        _wheel = 0f;
+        // A capture lasts exactly one press.
+        if (!_fingerHeld) _captured = false;
     }
 }
 

@@ -21,7 +21,6 @@ public sealed class AutoPlayer
     /// <summary>Fraction of a segment's arc the aim may stray from its centre.</summary>
     private const float AimSpread = 0.3f;
 
-    private System.Random? _rng;
     private bool _fingerDown;
     private Vector2 _finger;
     private bool _tapping;
@@ -35,8 +34,8 @@ public sealed class AutoPlayer
     /// <summary>Writes this frame's finger into the runtime's input. Call before each frame.</summary>
     public void Drive(Runtime rt)
     {
-        _rng ??= new System.Random(rt.Rng.Next());
         var input = rt.Input;
+        if (rt.Scene.name == loading.ConsentScene) { AnswerConsent(rt, input); return; }
         var score = ScoreData.Instance;
         if (score is null) { Release(input); return; }
 
@@ -48,6 +47,7 @@ public sealed class AutoPlayer
             return;
         }
         _tapping = false;
+        _errandPlanned = false;
         Steer(rt, input);
     }
 
@@ -65,16 +65,7 @@ public sealed class AutoPlayer
 
     private void DriveScreens(Runtime rt, ScoreData score, InputState input)
     {
-        if (_tapping)
-        {
-            // Second half of a tap: lift the finger over the button, which clicks it.
-            input.ReleaseFinger();
-            _fingerDown = false;
-            _tapping = false;
-            _waitFrames = 20;
-            return;
-        }
-        if (_waitFrames > 0) { _waitFrames--; return; }
+        if (FinishTap(input)) return;
 
         Button? target = null;
         if (score.endScreenCanvas is { activeInHierarchy: true })
@@ -87,19 +78,140 @@ public sealed class AutoPlayer
         else
         {
             _endSeen = false;
-            if (score.menuCanvas is { activeInHierarchy: true } && !score.paused)
+            if (_errandAt < _errandLength) target = ErrandButton(rt);
+            else if (score.menuCanvas is { activeInHierarchy: true } && !score.paused)
             {
+                if (!_errandPlanned)
+                {
+                    _errandPlanned = true;
+                    PlanErrand();
+                    if (_errandAt < _errandLength) return;
+                }
                 _play = _play ? _play : rt.Scene.Find(GameUi.PlayButtonName)?.GetComponent<Button>();
                 target = _play;
             }
+            else if (score.menuCanvas is { activeInHierarchy: false })
+            {
+                // Somewhere off the menu with nothing left to do there (an errand cut short): go back.
+                input.PressKey(KeyCode.Escape);
+                _waitFrames = 20;
+                return;
+            }
         }
         if (target is null || !target.isClickable) return;
+        if (_errandAt < _errandLength) _errandAt++;
+        TapOn(target, input);
+    }
 
+    private void AnswerConsent(Runtime rt, InputState input)
+    {
+        if (FinishTap(input)) return;
+        var accept = rt.Scene.Find(GdprScene.AcceptButtonName)?.GetComponent<Button>();
+        if (accept is not null && accept.isClickable) TapOn(accept, input);
+    }
+
+    /// <summary>Lifts a finger that went down last frame (which clicks the button under it), then waits a moment.</summary>
+    private bool FinishTap(InputState input)
+    {
+        if (_tapping)
+        {
+            input.ReleaseFinger();
+            _fingerDown = false;
+            _tapping = false;
+            _waitFrames = 20;
+            return true;
+        }
+        if (_waitFrames > 0) { _waitFrames--; return true; }
+        return false;
+    }
+
+    private void TapOn(Button target, InputState input)
+    {
         var rect = target.GetComponent<UIRect>()!.screenRect;
         input.SetFinger(rect.center);
         _finger = rect.center;
         _fingerDown = true;
         _tapping = true;
+    }
+
+    // ---- errands between runs: now and then a visit to the shop or the settings ----
+
+    private enum Errand { OpenShop, BuyTile, Confirm, SelectTile, LeaveShop, OpenSettings, ToggleAssist, LeaveSettings }
+
+    private const int ShopChanceOutOf = 5;
+    private readonly Errand[] _errand = new Errand[5];
+    private int _errandLength, _errandAt;
+    private bool _errandPlanned;
+    private string? _skinTile;
+
+    /// <summary>Once per visit to the menu: maybe buy the cheapest skin the coins cover, maybe switch colour assist.</summary>
+    private void PlanErrand()
+    {
+        _errandLength = 0;
+        _errandAt = 0;
+        int roll = Engine.Random.Range(0, ShopChanceOutOf);
+        if (roll <= 1)
+        {
+            var shop = Customization.Instance;
+            if (shop is null || !CheapestAffordable(shop, out uint id)) return;
+            _skinTile = Customization.TileName(id);
+            _errand[0] = Errand.OpenShop; _errand[1] = Errand.BuyTile; _errand[2] = Errand.Confirm;
+            _errand[3] = Errand.SelectTile; _errand[4] = Errand.LeaveShop;
+            _errandLength = 5;
+        }
+        else if (roll == 2)
+        {
+            _errand[0] = Errand.OpenSettings; _errand[1] = Errand.ToggleAssist; _errand[2] = Errand.LeaveSettings;
+            _errandLength = 3;
+        }
+    }
+
+    private static bool CheapestAffordable(Customization shop, out uint id)
+    {
+        id = 0;
+        long best = long.MaxValue;
+        foreach (var entry in shop.ballCustomizationDatas)
+        {
+            if (entry.isAchievementBall || shop.HasBall(entry.ID) || entry.price > (uint)ScoreData.coin || entry.price >= best) continue;
+            best = entry.price;
+            id = entry.ID;
+        }
+        return best != long.MaxValue;
+    }
+
+    /// <summary>The button the errand's next step presses; a tile scrolled out of view is scrolled to first.</summary>
+    private Button? ErrandButton(Runtime rt)
+    {
+        var scene = rt.Scene;
+        string name = _errand[_errandAt] switch
+        {
+            Errand.OpenShop => GameUi.ShopButtonName,
+            Errand.BuyTile or Errand.SelectTile => _skinTile!,
+            Errand.Confirm => ShopUi.YesButtonName,
+            Errand.LeaveShop => ShopUi.BackButtonName,
+            Errand.OpenSettings => GameUi.SettingsButtonName,
+            Errand.ToggleAssist => SettingsUi.ColorAssistButtonName,
+            _ => SettingsUi.BackButtonName,
+        };
+        var button = scene.Find(name)?.GetComponent<Button>();
+        if (button is not null && button.isClickable) return button;
+        if (_errand[_errandAt] is Errand.BuyTile or Errand.SelectTile)
+        {
+            var down = scene.Find(ShopUi.ScrollDownName)?.GetComponent<Button>();
+            if (down is not null && scene.Find(ShopUi.GridName)?.GetComponent<ShopGrid>() is { canScrollDown: true })
+            {
+                // Scrolling is not a step of its own: tap it and look for the tile again.
+                _errandAt--;
+                return down;
+            }
+        }
+        if (_errand[_errandAt] == Errand.Confirm)
+        {
+            // The price went up out of reach: say no instead.
+            return scene.Find(ShopUi.NoButtonName)?.GetComponent<Button>();
+        }
+        _errandLength = 0;
+        return null;
     }
 
     private bool _endSeen;
@@ -120,10 +232,10 @@ public sealed class AutoPlayer
         if (key != _lastKey)
         {
             _lastKey = key;
-            _reaction = _rng!.Next(MinReactionFrames, MaxReactionFrames + 1);
-            _aimOffset = (float)(_rng.NextDouble() * 2 - 1) * AimSpread;
+            _reaction = Engine.Random.Range(MinReactionFrames, MaxReactionFrames + 1);
+            _aimOffset = (Engine.Random.value * 2f - 1f) * AimSpread;
             float chance = BaseMistakeChance + MistakeChancePerLevel * PlatformRotator.lvl;
-            _mistake = _rng.NextDouble() < chance;
+            _mistake = Engine.Random.value < chance;
         }
 
         float? turn = NeededTurn(ball, rotator, platform, color);

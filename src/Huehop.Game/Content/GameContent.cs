@@ -16,6 +16,7 @@ public static class GameContent
         _ = Icons.Crown; _ = Icons.Gear; _ = Icons.Bag; _ = Icons.Back; _ = Icons.SoftCircle;
         foreach (var theme in ThemePalette.All) _ = GameScene.ThemeBackground(theme);
         LevelTable.PrepareGeometry();
+        SkinFactory.Prepare();
         NumberText.Warm(300);
     }
 }

@@ -7,7 +7,7 @@ namespace Huehop.Game;
 /// The run controller: owns the run's counters, starts, ends, continues and restarts runs, shows the
 /// counters and the level progress bar, and runs the continue countdown on the end screen.
 /// </summary>
-public sealed class ScoreData : Behaviour
+public sealed partial class ScoreData : Behaviour
 {
     // Shared run state, one copy for the whole process.
     private static ScoreData? instance;
@@ -45,6 +45,12 @@ public sealed class ScoreData : Behaviour
     public GameObject? mainButtonGroup;
     public GameObject? settingButtonGroup;
     public GameObject? customizationPopUpGroup;
+    public CustomizationItem? popUpItemView;
+    public Text? popUpTitle;
+    public Text? popUpDesc;
+    public Button? okButton;
+    public Button? yesButton;
+    public Button? noButton;
     public Image? soundButton;
     public Sprite[] soundButtonSprite = new Sprite[2];
     public Text? newHighScoreText;
@@ -69,6 +75,9 @@ public sealed class ScoreData : Behaviour
         _fill = new FillRoutine(this);
         _adsCompleted = AdsCompleted;
         _interstitialShown = InterstitialShown;
+        _backFromSetting = BackFromSetting;
+        _backFromCustomization = BackFromCustomization;
+        _backFromCustomizationNotif = BackFromCustomizationNotif;
     }
 
     /// <summary>The cached controller, or the first one in the loaded scene. Never creates one.</summary>
@@ -155,6 +164,7 @@ public sealed class ScoreData : Behaviour
     {
         if (paused) return;
         started = true;
+        EndScreenSummary.coinAtRunStart = coin;
         menuCanvas?.SetActive(false);
     }
 
@@ -284,22 +294,6 @@ public sealed class ScoreData : Behaviour
     public void SaveToCloud()
     {
         if (!GPlayService.Instance.IsSignedIn) return;
-    }
-
-    /// <summary>Applies the sound setting: master volume and the sound control's picture; the choice is stored.</summary>
-    private void Sound(bool sound)
-    {
-        AudioListener.volume = sound ? 1f : 0f;
-        if (soundButton is not null && soundButtonSprite.Length >= 2) soundButton.sprite = soundButtonSprite[sound ? 1 : 0];
-        PlayerPrefs.SetInt(muteSoundKey, sound ? 0 : 1);
-    }
-
-    /// <summary>Runs the top back action, unless one is already running.</summary>
-    public void Back()
-    {
-        if (backCallbacks.Count == 0 || isBack) return;
-        isBack = true;
-        backCallbacks.Pop()();
     }
 
     protected override void Update()

@@ -30,7 +30,6 @@ public static class GameScene
     public static void Build(Runtime rt)
     {
         NumberText.Warm(300);
-        ColorAssist.Load();
 
         var camera = new GameObject(rt, "Main Camera");
         camera.transform.position = CameraPosition;
@@ -85,7 +84,7 @@ public static class GameScene
         rotator.coin = CoinTemplate();
         rotator.audioSource = rotatorAudio;
 
-        BuildBall(rt, colorMaterials, symbolMaterials);
+        var skins = BuildBall(rt, colorMaterials, symbolMaterials);
 
         var coinSoundObject = new GameObject(rt, "CoinSound");
         var coinAudio = coinSoundObject.AddComponent<AudioSource>();
@@ -93,25 +92,26 @@ public static class GameScene
         coinAudio.volume = 0.8f;
         coinSoundObject.AddComponent<CoinSound>();
 
-        GameUi.Build(rt);
+        GameUi.Build(rt, skins);
         // After the screens, so its flying coins draw over them.
         new GameObject(rt, "CoinPickup").AddComponent<CoinPickupEffect>();
     }
 
-    private static void BuildBall(Runtime rt, Material?[] colorMaterials, Material?[] symbolMaterials)
+    private static MeshRenderer[] BuildBall(Runtime rt, Material?[] colorMaterials, Material?[] symbolMaterials)
     {
         var ballObject = new GameObject(rt, "Ball");
         ballObject.transform.position = new Vector3(0f, 2.3f, -BallRing);
         ballObject.transform.localScale = new Vector3(BallRestScale, BallRestScale, BallRestScale);
 
-        var skin = new GameObject(rt, "Skin");
-        skin.transform.SetParent(ballObject.transform, false);
-        var skinRenderer = skin.AddComponent<MeshRenderer>();
-        skinRenderer.mesh = Meshes.Sphere(1f, 24, 32);
-        skinRenderer.material = colorMaterials[1];
-        skinRenderer.castBlobShadow = true;
-        skinRenderer.shadowPlaneY = RotatorY + LevelTable.RestLocalY + LevelTable.Thickness / 2f + 0.002f;
-        skinRenderer.shadowRadius = BallRestScale * 1.1f;
+        // One object per skin; the first (the plain ball) shows until the shop picks the stored one.
+        float shadowY = RotatorY + LevelTable.RestLocalY + LevelTable.Thickness / 2f + 0.002f;
+        var skins = SkinFactory.BuildSkins(rt, ballObject.transform, colorMaterials[1], skin =>
+        {
+            skin.castBlobShadow = true;
+            skin.shadowPlaneY = shadowY;
+            skin.shadowRadius = BallRestScale * 1.1f;
+        });
+        var skinRenderer = skins[0];
 
         var collider = ballObject.AddComponent<SphereCollider>();
         collider.radius = 1f;
@@ -161,6 +161,7 @@ public static class GameScene
         symbol.Decal = decal;
         symbol.Materials = symbolMaterials;
         ball.Symbol = symbol;
+        return skins;
     }
 
     private static Template CoinTemplate()

@@ -10,13 +10,17 @@ public static class GameUi
     public const string PlayButtonName = "PlayButton";
     public const string RestartButtonName = "RestartButton";
     public const string ContinueButtonName = "ContinueButton";
+    public const string ShopButtonName = "ShopButton";
+    public const string SettingsButtonName = "SettingsButton";
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Accent = Color.FromHex(0xFF4F7B);
     private static readonly Color Soft = new(1f, 1f, 1f, 0.18f);
+    /// <summary>The menu's round controls: dark enough to read over any platform colour.</summary>
+    private static readonly Color ControlFace = new(0.08f, 0.08f, 0.14f, 0.55f);
 
-    public static ScoreData Build(Runtime rt)
+    public static ScoreData Build(Runtime rt, MeshRenderer[] skins)
     {
         var controllerObject = new GameObject(rt, "ScoreData");
         var recordAudio = controllerObject.AddComponent<AudioSource>();
@@ -51,16 +55,22 @@ public static class GameUi
         var mainButtons = UiKit.Group(rt, menu.transform, "MainButtons");
         score.mainButtonGroup = mainButtons;
         // Play and restart are the screens' main actions, pressed by Enter, Space and the gamepad too.
-        UiKit.RoundButton(rt, mainButtons.transform, PlayButtonName, new Vector2(0.5f, 1f), 270f, new Vector2(0, -470),
+        // The controls sit in a row below the ball's landing spot, so nothing covers the ball as it bounces.
+        UiKit.RoundButton(rt, mainButtons.transform, PlayButtonName, new Vector2(0.5f, 1f), 220f, new Vector2(0, -180),
             Accent, Icons.Play, score.StartGame).isPrimary = true;
-        UiKit.Label(rt, mainButtons.transform, "Hint", "Drag to turn the platform", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
-            new Vector2(0, -70), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+        // Dragging does nothing on the menu: the hint says when it starts to.
+        UiKit.Label(rt, mainButtons.transform, "Hint", "Press play, then drag to turn the platform", 40f, new Vector2(0.5f, 1f),
+            new Vector2(1000, 60), new Vector2(0, -36), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+        UiKit.RoundButton(rt, mainButtons.transform, ShopButtonName, new Vector2(0.5f, 1f), 160f, new Vector2(-330, -180),
+            ControlFace, Icons.Bag, score.OpenCustomization);
+        UiKit.RoundButton(rt, mainButtons.transform, SettingsButtonName, new Vector2(0.5f, 1f), 160f, new Vector2(330, -180),
+            ControlFace, Icons.Gear, score.OpenSetting);
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
         score.settingButtonGroup = settingButtons;
+        SettingsUi.Build(rt, settingButtons.transform, score);
 
         // The shop and its pop-up open from the menu's shop control.
-        score.customizationCanvas = UiKit.Group(rt, root, "Customization");
-        score.customizationPopUpGroup = UiKit.Group(rt, root, "CustomizationPopUp");
+        ShopUi.Build(rt, root, score, skins);
 
         // End screen: the new record, the continue offer and the restart control.
         var end = UiKit.Group(rt, root, "EndScreen");
@@ -81,10 +91,21 @@ public static class GameUi
         UiKit.RoundButton(rt, countdown.transform, ContinueButtonName, Center, 220f, Vector2.Zero, Color.FromHex(0x2FC17A), Icons.Play,
             score.ContinueWithAds);
 
-        UiKit.RoundButton(rt, end.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -430),
+        // The run's account, bright over the dimming, with the card bouncing in.
+        var card = UiKit.Group(rt, end.transform, "Card");
+        var summary = end.AddComponent<EndScreenSummary>();
+        summary.card = card.transform;
+        summary.scoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 330),
+            TextAnchor.MiddleCenter, Color.White);
+        summary.bestText = UiKit.Label(rt, card.transform, "FinalBest", "Best 0", 56f, Top, new Vector2(800, 80), new Vector2(0, 470),
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
+        UiKit.Panel(rt, card.transform, "EarnedIcon", Top, new Vector2(64, 64), Color.White, 0f, new Vector2(-60, 560), Icons.Coin);
+        summary.coinsText = UiKit.Label(rt, card.transform, "FinalCoins", "+0", 56f, Top, new Vector2(300, 80), new Vector2(90, 560),
+            TextAnchor.MiddleLeft, Color.FromHex(0xFFD54A));
+        UiKit.RoundButton(rt, card.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -330),
             Accent, Icons.Restart, score.Restart).isPrimary = true;
-        UiKit.Label(rt, end.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
-            new Vector2(0, -70), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+        UiKit.Label(rt, card.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
+            new Vector2(0, -170), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
 
         // Nothing is hidden at authoring time except what the controller's first frame hides.
         return score;

@@ -1,0 +1,11 @@
+namespace Huehop.Engine;
+
+/// <summary>The master volume of all game audio.</summary>
+public static class AudioListener
+{
+    public static float volume
+    {
+        get => Runtime.Current.Audio.listenerVolume;
+        set => Runtime.Current.Audio.listenerVolume = Math.Clamp(value, 0f, 1f);
+    }
+}

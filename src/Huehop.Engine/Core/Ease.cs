@@ -1,0 +1,3 @@
+namespace Huehop.Engine;
+
+public enum Ease { Default, Linear, OutQuad, OutBounce, InBounce }

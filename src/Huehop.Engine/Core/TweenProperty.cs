@@ -1,0 +1,3 @@
+namespace Huehop.Engine;
+
+public enum TweenProperty { PositionY, LocalPositionY, ScaleX, ScaleY, Alpha }

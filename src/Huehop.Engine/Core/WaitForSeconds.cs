@@ -1,0 +1,10 @@
+using System.Collections;
+
+namespace Huehop.Engine;
+
+/// <summary>Suspends a routine for seconds of scaled game time.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}

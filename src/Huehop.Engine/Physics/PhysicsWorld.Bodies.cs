@@ -1,0 +1,300 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Huehop.Engine;
+
+/// <summary>The physics world: keeping Jitter bodies and scene transforms in step.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Builds new or changed bodies and moves non-dynamic ones to their objects' current poses.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.dirty) { Build(b); continue; }
+            if (b.jitter is null) continue;
+            var t = b.gameObject.transform;
+            if (t.version == b.syncedVersion) continue;
+            var scale = t.lossyScale;
+            if (scale != b.builtScale)
+            {
+                if (!Rescale(b, scale)) { Build(b); continue; }
+            }
+            if (b.isDynamic)
+            {
+                // Our own write-back bumps the version too; only a pose the game set moves the body.
+                var p = t.position;
+                var r = t.rotation;
+                if (SamePose(p, r, b.writtenPos, b.writtenRot)) { b.syncedVersion = t.version; continue; }
+                PlaceBody(b);
+                ResetDynamicPoses(b);
+                b.jitter.SetActivationState(true);
+            }
+            else PlaceBody(b);
+        }
+    }
+
+    /// <summary>Resizes a one-box or one-sphere body in place; false if it needs a rebuild.</summary>
+    private bool Rescale(PhysicsBody b, Vector3 scale)
+    {
+        if (b.colliders.Count != 1 || b.centerOfMass != Vector3.Zero) return false;
+        var c = b.colliders[0];
+        if (c.shape is null || !c.Rescale(scale)) return false;
+        b.builtScale = scale;
+        var jb = b.jitter!;
+        if (b.rigidbody is { } rb) SetMass(jb, rb.mass);
+        if (AnyDynamic())
+        {
+            // Let the broad phase see the new size now.
+            var p = jb.Position;
+            jb.Position = p;
+        }
+        else
+        {
+            b.treeStale = true;
+            _treeStale = true;
+        }
+        return true;
+    }
+
+    internal void EnsureBuilt(PhysicsBody b)
+    {
+        if (b.dirty) Build(b);
+    }
+
+    private void Build(PhysicsBody b)
+    {
+        b.dirty = false;
+        var go = b.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy)
+        {
+            TakeOut(b);
+            return;
+        }
+
+        var t = go.transform;
+        var scale = t.lossyScale;
+
+        // Shapes in the object's frame, then all shifted so the body origin is the centre of mass
+        // (a released segment should tumble about its own middle, not the platform's).
+        Vector3 weighted = Vector3.Zero, weightedAll = Vector3.Zero;
+        float solidMass = 0f, allMass = 0f;
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var c = b.colliders[i];
+            c.shape = c.enabled ? c.CreateShape(scale) : null;
+            if (c.shape is null) continue;
+            c.MassOf(c.shape, out var com, out float m);
+            weightedAll += com * m;
+            allMass += m;
+            if (!c.isTrigger)
+            {
+                weighted += com * m;
+                solidMass += m;
+            }
+        }
+        var center = solidMass > 0f ? weighted / solidMass : allMass > 0f ? weightedAll / allMass : Vector3.Zero;
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var c = b.colliders[i];
+            if (c.shape is not null) c.shape = c.CenteredOn(c.shape, center);
+        }
+
+        var rb = b.rigidbody;
+        if (rb is null && !AnyShape(b))
+        {
+            // Only disabled or empty colliders: nothing for the world to hold.
+            TakeOut(b);
+            return;
+        }
+
+        var jb = b.jitter;
+        if (jb is null)
+        {
+            jb = jitterWorld.CreateRigidBody();
+            jb.Tag = b;
+            b.jitter = jb;
+        }
+        else
+        {
+            if (b.isDynamic) StoreVelocities(b);
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        for (int i = 0; i < b.colliders.Count; i++)
+            if (b.colliders[i].shape is { } s) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+
+        b.builtScale = scale;
+        b.centerOfMass = center;
+        if (rb is not null) SetMass(jb, rb.mass);
+        bool dynamic = rb is { isKinematic: false };
+        jb.MotionType = dynamic ? MotionType.Dynamic : rb is null ? MotionType.Static : MotionType.Kinematic;
+        jb.AffectedByGravity = rb is not null && rb.useGravity;
+        b.isDynamic = dynamic;
+        PlaceBody(b);
+        if (dynamic)
+        {
+            jb.Velocity = JitterMath.ToJ(rb!.storedVelocity);
+            jb.AngularVelocity = JitterMath.ToJ(rb.storedAngularVelocity);
+            ResetDynamicPoses(b);
+        }
+        else if (rb is not null)
+        {
+            // Kinematic bodies are placed by pose each frame; a leftover velocity would carry them off between syncs.
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    internal static void CapSpin(RigidBody jb, float max)
+    {
+        var w = jb.AngularVelocity;
+        float sq = w.LengthSquared();
+        if (sq <= max * max) return;
+        jb.AngularVelocity = sq > 0f && float.IsFinite(sq) ? w * (max / MathF.Sqrt(sq)) : JVector.Zero;
+    }
+
+    private static bool AnyShape(PhysicsBody b)
+    {
+        for (int i = 0; i < b.colliders.Count; i++)
+            if (b.colliders[i].shape is not null) return true;
+        return false;
+    }
+
+    private static void SetMass(RigidBody jb, float mass)
+    {
+        try
+        {
+            jb.SetMassInertia(mass);
+        }
+        catch (InvalidOperationException)
+        {
+            // Shapes without a usable inertia (none solid, say): a plain unit tensor scaled to the mass.
+            var inertia = JSymmetricMatrix.Identity;
+            jb.SetMassInertia(in inertia, mass, false);
+        }
+    }
+
+    private void TakeOut(PhysicsBody b)
+    {
+        if (b.jitter is not null)
+        {
+            if (b.isDynamic) StoreVelocities(b);
+            _world!.Remove(b.jitter);
+            b.jitter = null;
+        }
+        b.isDynamic = false;
+        for (int i = 0; i < b.colliders.Count; i++) b.colliders[i].shape = null;
+    }
+
+    private static void StoreVelocities(PhysicsBody b)
+    {
+        if (b.rigidbody is null || b.jitter is null) return;
+        b.rigidbody.storedVelocity = JitterMath.ToV(b.jitter.Velocity);
+        b.rigidbody.storedAngularVelocity = JitterMath.ToV(b.jitter.AngularVelocity);
+    }
+
+    /// <summary>Moves the Jitter body to the object's current world pose.</summary>
+    private void PlaceBody(PhysicsBody b)
+    {
+        var jb = b.jitter!;
+        var t = b.gameObject.transform;
+        var rot = t.rotation;
+        var jp = JitterMath.ToJ(t.position + Vector3.Transform(b.centerOfMass, rot));
+        var jq = JitterMath.ToJ(rot);
+        b.syncedVersion = t.version;
+        var cur = jb.Position;
+        var cq = jb.Orientation;
+        bool moved = cur.X != jp.X || cur.Y != jp.Y || cur.Z != jp.Z;
+        bool turned = cq.X != jq.X || cq.Y != jq.Y || cq.Z != jq.Z || cq.W != jq.W;
+        if (!moved && !turned) return;
+
+        if (b.isDynamic || AnyDynamic())
+        {
+            // Something is simulating: go through Jitter's setters, which also refresh the broad phase,
+            // drop stale contacts and wake what rests on the body.
+            if (moved) jb.Position = jp;
+            if (turned) jb.Orientation = jq;
+            return;
+        }
+
+        // Steady play: nothing is simulated, so only our own queries look at these bodies. Writing the pose
+        // and the shapes' bounds directly costs a fraction of the setters' broad-phase update; the tree is
+        // brought up to date before the next real step.
+        ref var data = ref jb.Data;
+        data.Position = jp;
+        data.Orientation = jq;
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(0f);
+        b.treeStale = true;
+        _treeStale = true;
+    }
+
+    private bool AnyDynamic()
+    {
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) return true;
+        return false;
+    }
+
+    /// <summary>Puts bodies placed by the fast path back into Jitter's broad phase before the solver sees them.</summary>
+    private void RefreshTree()
+    {
+        if (!_treeStale) return;
+        _treeStale = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.treeStale) continue;
+            b.treeStale = false;
+            if (b.jitter is not { } jb) continue;
+            var p = jb.Position;
+            var q = jb.Orientation;
+            jb.Position = p;
+            jb.Orientation = q;
+        }
+    }
+
+    private static void ResetDynamicPoses(PhysicsBody b)
+    {
+        var jb = b.jitter!;
+        b.curPos = b.prevPos = JitterMath.ToV(jb.Position);
+        b.curRot = b.prevRot = JitterMath.ToQ(jb.Orientation);
+        var t = b.gameObject.transform;
+        b.writtenPos = t.position;
+        b.writtenRot = t.rotation;
+        b.syncedVersion = t.version;
+    }
+
+    private static bool SamePose(Vector3 p, Quaternion r, Vector3 p2, Quaternion r2) =>
+        Vector3.DistanceSquared(p, p2) < 1e-8f && MathF.Abs(Quaternion.Dot(r, r2)) > 1f - 1e-6f;
+
+    internal void OnMotionChanged(PhysicsBody b)
+    {
+        var rb = b.rigidbody;
+        var jb = b.jitter;
+        if (b.dirty || jb is null || rb is null) { b.dirty = true; return; }
+        bool dynamic = !rb.isKinematic;
+        if (dynamic == b.isDynamic) return;
+        if (dynamic)
+        {
+            // The game may have turned the platform since the last sync: start from where the object is drawn.
+            PlaceBody(b);
+            jb.MotionType = MotionType.Dynamic;
+            jb.AffectedByGravity = rb.useGravity;
+            jb.Velocity = JitterMath.ToJ(rb.storedVelocity);
+            jb.AngularVelocity = JitterMath.ToJ(rb.storedAngularVelocity);
+            b.isDynamic = true;
+            ResetDynamicPoses(b);
+        }
+        else
+        {
+            StoreVelocities(b);
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            b.isDynamic = false;
+            PlaceBody(b);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Huehop.Engine;
+
+/// <summary>The physics world: triggers.</summary>
+public sealed partial class PhysicsWorld
+{
+    private void FindTriggerEnters()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var trigger = _colliders[i];
+            if (!trigger.isTrigger) continue;
+            var touching = trigger.touching ??= new List<Collider>(4);
+            if (!trigger.IsLive) { touching.Clear(); continue; }
+            for (int k = touching.Count - 1; k >= 0; k--)
+                if (!touching[k].IsLive || touching[k].isTrigger) touching.RemoveAt(k);
+            for (int j = 0; j < _colliders.Count; j++)
+            {
+                var other = _colliders[j];
+                if (other.isTrigger || other.body == trigger.body || !other.IsLive) continue;
+                bool overlap = Overlaps(trigger, other);
+                int at = touching.IndexOf(other);
+                if (overlap && at < 0)
+                {
+                    touching.Add(other);
+                    _enters.Add((trigger, other));
+                }
+                else if (!overlap && at >= 0) touching.RemoveAt(at);
+            }
+        }
+    }
+
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        RigidBodyShape sa = a.shape!, sb = b.shape!;
+        var boxA = sa.WorldBoundingBox;
+        var boxB = sb.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in boxA, in boxB)) return false;
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        var oa = ja.Orientation;
+        var ob = jb.Orientation;
+        var pa = ja.Position;
+        var pb = jb.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+    }
+
+    private void SendTriggerEnters()
+    {
+        // Callbacks may create or destroy objects; the list of enters is fixed before any runs.
+        for (int i = 0; i < _enters.Count; i++)
+        {
+            var (trigger, other) = _enters[i];
+            SendEnter(trigger, other);
+            SendEnter(other, trigger);
+        }
+        _enters.Clear();
+    }
+
+    private static void SendEnter(Collider to, Collider other)
+    {
+        if (to.IsDestroyed) return;
+        var comps = to.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { callbacks.OnTriggerEnter: true, awoken: true } b && b.isActiveAndEnabled)
+                b.OnTriggerEnter(other);
+        }
+    }
+}

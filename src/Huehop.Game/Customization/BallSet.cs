@@ -1,0 +1,35 @@
+using System.Collections;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The owned skin IDs. A set that remembers the order IDs came in, because the stored text lists them
+/// in that order and the cloud merge compares texts.
+/// </summary>
+public sealed class BallSet : IEnumerable<uint>
+{
+    private readonly List<uint> _order = new();
+    private readonly HashSet<uint> _members = new();
+
+    public int Count => _order.Count;
+
+    /// <summary>Adds an ID; false when it was already there.</summary>
+    public bool Add(uint id)
+    {
+        if (!_members.Add(id)) return false;
+        _order.Add(id);
+        return true;
+    }
+
+    public bool Contains(uint id) => _members.Contains(id);
+
+    public void Clear()
+    {
+        _order.Clear();
+        _members.Clear();
+    }
+
+    public List<uint>.Enumerator GetEnumerator() => _order.GetEnumerator();
+    IEnumerator<uint> IEnumerable<uint>.GetEnumerator() => _order.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _order.GetEnumerator();
+}

@@ -1,0 +1,33 @@
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// Keeps a skin's accent (a planet's ring, a glow) in a shade of the ball's colour, which changes with
+/// every bounce: the accent follows the colour material the ball puts on the skin.
+/// </summary>
+public sealed class SkinTint : Behaviour
+{
+    /// <summary>The skin whose colour is followed.</summary>
+    public Renderer? source;
+    /// <summary>The accent's own material, recoloured here.</summary>
+    public Material? target;
+    /// <summary>0 keeps the ball's colour, 1 turns it white.</summary>
+    public float towardWhite;
+    /// <summary>Brightness of the result (below 1 for additive glows).</summary>
+    public float brightness = 1f;
+    /// <summary>Alpha of the result.</summary>
+    public float alpha = 1f;
+
+    private Color _followed = new(-1f, -1f, -1f, -1f);
+
+    protected override void LateUpdate()
+    {
+        var from = source?.material;
+        if (from is null || target is null) return;
+        var c = from.color;
+        if (c == _followed) return;
+        _followed = c;
+        target.color = (Color.Lerp(c.WithAlpha(1f), Color.White, towardWhite) * brightness).WithAlpha(alpha);
+    }
+}

@@ -1,0 +1,43 @@
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The end screen's own account of the run: the final score, bright (the score panel behind the
+/// screen's dimming is greyed), the best score and the coins the run earned. The card comes in with
+/// a short bounce each time the screen shows.
+/// </summary>
+public sealed class EndScreenSummary : Behaviour
+{
+    private const float EntranceFromScale = 0.82f;
+    private const float EntranceSeconds = 0.35f;
+
+    public Text? scoreText;
+    public Text? bestText;
+    public Text? coinsText;
+    /// <summary>The part of the screen that bounces in.</summary>
+    public Transform? card;
+
+    /// <summary>The coin balance when the run began (a continue keeps counting from the same run).</summary>
+    internal static int coinAtRunStart;
+
+    internal static void ResetStatics() => coinAtRunStart = 0;
+
+    protected override void OnEnable()
+    {
+        if (scoreText is not null) scoreText.text = NumberText.Of(ScoreData.score);
+        if (bestText is not null) bestText.text = "Best " + NumberText.Of(ScoreData.highScore);
+        if (coinsText is not null)
+        {
+            int earned = Math.Max(0, ScoreData.coin - coinAtRunStart);
+            coinsText.text = "+" + NumberText.Of(earned);
+        }
+        if (card is not null)
+        {
+            runtime.Tweens.Kill(card);
+            card.localScale = new System.Numerics.Vector3(EntranceFromScale, EntranceFromScale, 1f);
+            runtime.Tweens.ScaleX(card, 1f, EntranceSeconds, Ease.OutBounce, id: card);
+            runtime.Tweens.ScaleY(card, 1f, EntranceSeconds, Ease.OutBounce, id: card);
+        }
+    }
+}

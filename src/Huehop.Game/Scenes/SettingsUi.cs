@@ -1,0 +1,49 @@
+using System.Numerics;
+using System.Reflection;
+using Huehop.Engine;
+using Huehop.Game.Content;
+
+namespace Huehop.Game.Scenes;
+
+/// <summary>The menu's settings buttons: sound, colour assist, the version line and the way back.</summary>
+internal static class SettingsUi
+{
+    public const string SoundButtonName = "SoundButton";
+    public const string ColorAssistButtonName = "ColorAssistButton";
+    public const string BackButtonName = "SettingsBack";
+    public const string AboutName = "About";
+
+    private static readonly Vector2 Bottom = new(0.5f, 1f);
+    private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
+
+    public static void Build(Runtime rt, Transform group, ScoreData score)
+    {
+        var sound = UiKit.RoundButton(rt, group, SoundButtonName, Bottom, 200f, new Vector2(0, -700), Face, Icons.SoundOn, score.MuteUnmute);
+        score.soundButton = sound.transform.GetChild(0).gameObject.GetComponent<Image>();
+        score.soundButtonSprite = new[] { Icons.SoundOff, Icons.SoundOn };
+        UiKit.Label(rt, group, "SoundCaption", "Sound", 44f, Bottom, new Vector2(600, 60), new Vector2(0, -560));
+
+        var assistObject = new GameObject(rt, "ColorAssist");
+        assistObject.transform.SetParent(group, false);
+        assistObject.AddComponent<UIRect>().Stretch();
+        var assist = assistObject.AddComponent<ColorAssistSwitch>();
+        var button = UiControls.PillButton(rt, assistObject.transform, ColorAssistButtonName, Bottom, new Vector2(620, 120),
+            new Vector2(0, -400), Face, ColorAssistSwitch.OffText, assist.Toggle, 50f);
+        assist.label = button.transform.GetChild(0).gameObject.GetComponent<Text>();
+
+        UiKit.Label(rt, group, AboutName, "Huehop " + Version(), 38f, Bottom, new Vector2(900, 60), new Vector2(0, -250),
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
+
+        UiKit.RoundButton(rt, group, BackButtonName, Bottom, 150f, new Vector2(0, -110), Face, Icons.Back, score.Back);
+    }
+
+    /// <summary>The build's version, with the commit it was built from shortened to the usual seven characters.</summary>
+    internal static string Version()
+    {
+        var version = typeof(ScoreData).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(version)) return "(unknown version)";
+        int plus = version.IndexOf('+');
+        if (plus >= 0 && version.Length > plus + 8) version = version[..(plus + 8)];
+        return version;
+    }
+}

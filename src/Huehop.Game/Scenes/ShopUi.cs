@@ -1,0 +1,140 @@
+using System.Numerics;
+using Huehop.Engine;
+using Huehop.Game.Content;
+
+namespace Huehop.Game.Scenes;
+
+/// <summary>The ball shop: the tile grid with the balance and the way back, the pop-up, and the skin catalogue.</summary>
+internal static class ShopUi
+{
+    public const string BackButtonName = "ShopBack";
+    public const string ScrollUpName = "ShopUp";
+    public const string ScrollDownName = "ShopDown";
+    public const string GridName = "ShopGrid";
+    public const string BalanceName = "ShopCoins";
+    public const string YesButtonName = "PopUpYes";
+    public const string NoButtonName = "PopUpNo";
+    public const string OkButtonName = "PopUpOk";
+    public const string PreviewName = "PopUpTile";
+    public const string TileTemplateName = "ShopTile";
+
+    private const float TileSize = 280f;
+    private static readonly Vector2 Top = new(0.5f, 0f);
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
+    private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 0.96f);
+    private static readonly Color Yes = Color.FromHex(0x2FC17A);
+    private static readonly Color No = Color.FromHex(0xFF4F7B);
+
+    public static void Build(Runtime rt, Transform root, ScoreData score, MeshRenderer[] skins)
+    {
+        var shop = UiKit.Group(rt, root, "Customization");
+        score.customizationCanvas = shop;
+        var dim = UiKit.Panel(rt, shop.transform, "Dim", Center, Vector2.Zero, new Color(0.05f, 0.05f, 0.1f, 0.72f), 0f);
+        dim.GetComponent<UIRect>()!.Stretch();
+        UiKit.Label(rt, shop.transform, "Title", "BALLS", 96f, Top, new Vector2(600, 120), new Vector2(0, 150));
+        UiKit.RoundButton(rt, shop.transform, BackButtonName, new Vector2(0f, 0f), 140f, new Vector2(110, 150), Face, Icons.Back, score.Back);
+        UiKit.Panel(rt, shop.transform, "CoinIcon", new Vector2(1f, 0f), new Vector2(64, 64), Color.White, 0f, new Vector2(-70, 150), Icons.Coin);
+        var balance = UiKit.Label(rt, shop.transform, BalanceName, "0", 60f, new Vector2(1f, 0f), new Vector2(260, 70),
+            new Vector2(-250, 150), TextAnchor.MiddleRight);
+        balance.gameObject.AddComponent<ShopBalance>().label = balance;
+
+        // The grid: tiles are made under it by the shop controller, one per skin.
+        var gridObject = new GameObject(rt, GridName);
+        gridObject.transform.SetParent(shop.transform, false);
+        var gridRect = gridObject.AddComponent<UIRect>();
+        gridRect.Stretch(60f, 280f, 60f, 300f);
+        var grid = gridObject.AddComponent<ShopGrid>();
+        grid.cellSize = TileSize;
+        UiKit.RoundButton(rt, shop.transform, ScrollUpName, new Vector2(0.5f, 1f), 130f, new Vector2(-110, -160), Face, ShopArt.Up, grid.ScrollUp);
+        UiKit.RoundButton(rt, shop.transform, ScrollDownName, new Vector2(0.5f, 1f), 130f, new Vector2(110, -160), Face, ShopArt.Down, grid.ScrollDown);
+
+        BuildPopUp(rt, root, score);
+        BuildCatalogue(rt, skins, gridRect);
+    }
+
+    private static void BuildPopUp(Runtime rt, Transform root, ScoreData score)
+    {
+        var popUp = UiKit.Group(rt, root, "CustomizationPopUp");
+        score.customizationPopUpGroup = popUp;
+        var dim = UiKit.Panel(rt, popUp.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
+        dim.GetComponent<UIRect>()!.Stretch();
+        var card = UiKit.Panel(rt, popUp.transform, "Card", Center, new Vector2(880, 1000), Card, 50f);
+        score.popUpTitle = UiKit.Label(rt, card.transform, "Title", "Buy", 80f, Top, new Vector2(800, 110), new Vector2(0, 100));
+
+        var preview = new GameObject(rt, PreviewName);
+        preview.transform.SetParent(card.transform, false);
+        score.popUpItemView = BuildTile(preview, pressable: false);
+        preview.GetComponent<UIRect>()!.Place(Center, new Vector2(TileSize * 1.2f, TileSize * 1.2f), new Vector2(0, -90));
+
+        score.popUpDesc = UiKit.Label(rt, card.transform, "Text", "Are you sure?", 44f, Center, new Vector2(840, 130), new Vector2(0, 160));
+        score.yesButton = UiControls.PillButton(rt, card.transform, YesButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
+            new Vector2(-180, -110), Yes, "Yes", score.Back);
+        score.noButton = UiControls.PillButton(rt, card.transform, NoButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
+            new Vector2(180, -110), No, "No", score.Back);
+        score.okButton = UiControls.PillButton(rt, card.transform, OkButtonName, new Vector2(0.5f, 1f), new Vector2(360, 120),
+            new Vector2(0, -110), Yes, "OK", score.Back);
+    }
+
+    private static void BuildCatalogue(Runtime rt, MeshRenderer[] skins, UIRect container)
+    {
+        var looks = SkinCatalog.All;
+        var entries = new BallCustomizationData[looks.Count];
+        for (int i = 0; i < looks.Count; i++)
+        {
+            var look = looks[i];
+            entries[i] = new BallCustomizationData
+            {
+                name = look.name,
+                ID = look.id,
+                isAchievementBall = look.isAchievement,
+                gPlayAchievementID = look.achievementId,
+                price = look.price,
+                ballSprite = SkinFactory.Icon(look),
+                ballModel = i < skins.Length ? skins[i] : null,
+            };
+        }
+        var controllerObject = new GameObject(rt, "Ball Customization");
+        var shop = controllerObject.AddComponent<Customization>();
+        shop.ballCustomizationDatas = entries;
+        shop.customizationTemplate = new Template(TileTemplateName, go => BuildTile(go, pressable: true));
+        shop.customizationContainer = container;
+    }
+
+    /// <summary>
+    /// One shop tile on <paramref name="go"/>: background, skin picture, lock and price. The pop-up's
+    /// preview is the same tile without the button.
+    /// </summary>
+    public static CustomizationItem BuildTile(GameObject go, bool pressable)
+    {
+        var rt = go.runtime;
+        go.AddComponent<UIRect>().Place(Center, new Vector2(TileSize, TileSize));
+        var background = go.AddComponent<Image>();
+        background.color = new Color(1f, 1f, 1f, 0.5f);
+        background.cornerRadius = 44f;
+        var item = go.AddComponent<CustomizationItem>();
+        item.m_ballIconBackground = background;
+
+        // A dark well behind the picture, so a white (not chosen) ball stands out on the light tile.
+        UiKit.Panel(rt, go.transform, "Well", Center, new Vector2(210, 210), new Color(0.08f, 0.08f, 0.12f, 0.55f), 105f, new Vector2(0, -22));
+        item.m_ballIcon = UiKit.Panel(rt, go.transform, "Icon", Center, new Vector2(200, 200), Color.White, 0f, new Vector2(0, -22));
+
+        var lockImage = UiKit.Panel(rt, go.transform, "Lock", new Vector2(1f, 0f), new Vector2(64, 64), new Color(0.15f, 0.15f, 0.2f, 1f),
+            0f, new Vector2(-48, 48), ShopArt.Lock);
+        item.m_lockButton = lockImage.GetComponent<UIRect>();
+
+        var price = UiKit.Node(rt, go.transform, "Price", new Vector2(0.5f, 1f), new Vector2(240, 56), new Vector2(0, -34));
+        UiKit.Panel(rt, price.transform, "Coin", new Vector2(0f, 0.5f), new Vector2(46, 46), Color.White, 0f, new Vector2(40, 0), Icons.Coin);
+        item.m_priceText = UiKit.Label(rt, price.transform, "Amount", "0", 44f, new Vector2(0.5f, 0.5f), new Vector2(150, 56),
+            new Vector2(30, 0), TextAnchor.MiddleLeft);
+        item.m_priceContainer = price.GetComponent<UIRect>();
+
+        if (pressable)
+        {
+            var button = go.AddComponent<Button>();
+            button.targetGraphic = background;
+            button.onClick.AddListener(item.ButtonClicked);
+        }
+        return item;
+    }
+}

@@ -1,0 +1,51 @@
+using Huehop.Engine;
+using Huehop.Game.Scenes;
+
+namespace Huehop.Game.Tests;
+
+/// <summary>Reading the screens and the shop of a running game scene, for the shop and navigation tests.</summary>
+internal static class ShopFixture
+{
+    /// <summary>The screen groups now shown, in a fixed order, as short names.</summary>
+    public static string Visible(ScoreData s)
+    {
+        var shown = new List<string>();
+        void Add(GameObject? g, string name) { if (g is { activeInHierarchy: true }) shown.Add(name); }
+        Add(s.menuCanvas, "menu");
+        Add(s.mainButtonGroup, "main");
+        Add(s.settingButtonGroup, "settings");
+        Add(s.playerScoreContainer, "score");
+        Add(s.customizationCanvas, "shop");
+        Add(s.customizationPopUpGroup, "popup");
+        Add(s.endScreenCanvas, "end");
+        return string.Join(",", shown);
+    }
+
+    /// <summary>The back stack, bottom first, by the names of its actions.</summary>
+    public static string Stack(ScoreData s) => string.Join(",", s.backCallbacks.Reverse().Select(a => a.Method.Name));
+
+    public static Customization Shop => Customization.Instance!;
+
+    public static CustomizationItem Tile(uint id) => Shop.ballCustomizationButton[id];
+
+    public static BallCustomizationData Entry(uint id) => Shop.balls[id];
+
+    /// <summary>Opens the shop from the menu and scrolls until the tile of the skin is in view.</summary>
+    public static void OpenShopAt(GameHarness h, uint id)
+    {
+        if (!h.Score.customizationCanvas!.activeInHierarchy) h.Tap(GameUi.ShopButtonName);
+        var tile = Tile(id).gameObject;
+        for (int i = 0; i < 10 && !tile.activeInHierarchy; i++) h.Tap(ShopUi.ScrollDownName);
+        Assert.True(tile.activeInHierarchy, $"tile of skin {id} in view");
+    }
+
+    public static bool Shown(UIRect? part) => part is not null && part.gameObject.activeInHierarchy;
+
+    /// <summary>A data folder of its own, removed afterwards.</summary>
+    public static string TempDir() => Path.Combine(Path.GetTempPath(), "huehop-test-" + Guid.NewGuid().ToString("N"));
+
+    public static void Remove(string dir)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+}
