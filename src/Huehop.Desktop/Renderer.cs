@@ -238,7 +238,14 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.End();
     }
 
-    /// <summary>A ribbon facing the camera through the trail's points, narrowing and fading with age.</summary>
+    /// <summary>Share of the ribbon's half-width that is solid; outside it the edges fade to nothing.</summary>
+    private const float TrailCore = 0.45f;
+
+    /// <summary>
+    /// A ribbon facing the camera through the trail's points. It keeps its body near the ball and tapers
+    /// to a point at the tail, fades out faster than it narrows so the tail ends soft, and its long edges
+    /// fade too, so it reads as a streak of light rather than a strip.
+    /// </summary>
     private void DrawTrails(RenderWorld world)
     {
         var trails = world.trails;
@@ -248,10 +255,10 @@ internal sealed unsafe class Renderer : IDisposable
             int n = trail.pointCount;
             if (!trail.isVisible || n < 2) continue;
             float life = MathF.Max(trail.time, 1e-4f);
-            Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+            Rlgl.CheckRenderBatchLimit((n - 1) * 18);
             Rlgl.Begin(DrawMode.Triangles);
-            Vector3 prevL = default, prevR = default;
-            RColor prevC = default;
+            Vector3 pOutL = default, pInL = default, pInR = default, pOutR = default;
+            RColor pCore = default, pEdge = default;
             for (int k = 0; k < n; k++)
             {
                 var p = trail.GetPoint(k);
@@ -259,19 +266,32 @@ internal sealed unsafe class Renderer : IDisposable
                 var side = Vector3.Cross(tangent, _camPos - p);
                 side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : _camRight;
                 float f = Math.Clamp(trail.GetAge(k) / life, 0f, 1f);
-                float w = (trail.startWidth + (trail.endWidth - trail.startWidth) * f) * 0.5f;
-                var c = Colors.ToRaylib(EColor.Lerp(trail.startColor, trail.endColor, f));
-                var l = p - side * w;
-                var r = p + side * w;
+                float keep = 1f - f;
+                float w = (trail.endWidth + (trail.startWidth - trail.endWidth) * MathF.Sqrt(keep)) * 0.5f;
+                var c = EColor.Lerp(trail.startColor, trail.endColor, f);
+                var core = Colors.ToRaylib(c.WithAlpha(trail.startColor.A * keep * keep));
+                var edge = new RColor(core.R, core.G, core.B, (byte)0);
+                var outL = p - side * w;
+                var inL = p - side * (w * TrailCore);
+                var inR = p + side * (w * TrailCore);
+                var outR = p + side * w;
                 if (k > 0)
                 {
-                    Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(r, c);
-                    Vertex(prevL, prevC); Vertex(r, c); Vertex(l, c);
+                    Quad(pOutL, pInL, inL, outL, pEdge, pCore, core, edge);
+                    Quad(pInL, pInR, inR, inL, pCore, pCore, core, core);
+                    Quad(pInR, pOutR, outR, inR, pCore, pEdge, edge, core);
                 }
-                prevL = l; prevR = r; prevC = c;
+                pOutL = outL; pInL = inL; pInR = inR; pOutR = outR;
+                pCore = core; pEdge = edge;
             }
             Rlgl.End();
         }
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor ca, RColor cb, RColor cc, RColor cd)
+    {
+        Vertex(a, ca); Vertex(b, cb); Vertex(c, cc);
+        Vertex(a, ca); Vertex(c, cc); Vertex(d, cd);
     }
 
     private static void Vertex(Vector3 v, RColor c)

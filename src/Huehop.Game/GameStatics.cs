@@ -13,6 +13,7 @@ public static class GameStatics
         Ball.ResetStatics();
         ColorManager.ResetStatics();
         CoinSound.ResetStatics();
+        CoinPickupEffect.ResetStatics();
         Ads.ResetStatics();
         GPlayService.ResetStatics();
         Customization.ResetStatics();

@@ -27,6 +27,11 @@ public sealed class Ball : Behaviour
     private const float BreakVolume = 0.8f;
     private static readonly Vector3 BreakPush = new(0f, 0f, -2f);
     private static readonly Vector3 BreakSpin = new(-10000f, 0f, 0f);
+    /// <summary>How opaque the trail is at the ball; it fades to nothing at its tail.</summary>
+    private const float TrailAlpha = 0.55f;
+    /// <summary>The landing sparks are the ball's colour, a little lifted so they glow.</summary>
+    private const float BurstLift = 0.35f;
+    private const float BurstAlpha = 0.9f;
 
     private int curColor = 1;
     public Material[] mats = Array.Empty<Material>();
@@ -44,6 +49,9 @@ public sealed class Ball : Behaviour
     private Vector3 raycastPos;
     public AudioClip? clip;
     public AudioSource? audioSource;
+    /// <summary>The colour-assist symbol on the ball, independent of the skin.</summary>
+    public ColorSymbol? Symbol;
+    private FaceCamera? _symbolFace;
 
     private static string[] s_colorTags = Array.Empty<string>();
 
@@ -73,6 +81,7 @@ public sealed class Ball : Behaviour
         var p = transform.position;
         raycastPos = new Vector3(p.X, RayStartY, p.Z);
         Continue();
+        ShowColor();
     }
 
     /// <summary>Puts the ball back into play from above: it drops in and is released a second later.</summary>
@@ -103,6 +112,7 @@ public sealed class Ball : Behaviour
     {
         curColor = 1;
         if (rend is not null && mats.Length > 1) rend.material = mats[1];
+        ShowColor();
         Continue();
     }
 
@@ -113,6 +123,7 @@ public sealed class Ball : Behaviour
         {
             curColor = 0;
             if (rend is not null && mats.Length > 0) rend.material = mats[0];
+            ShowColor();
         }
     }
 
@@ -159,10 +170,12 @@ public sealed class Ball : Behaviour
     /// <summary>A matching landing. Returns the height the ball restarts from.</summary>
     private float Bounce()
     {
+        var landedColor = curColor < mats.Length ? mats[curColor].color : Color.White;
         if (ScoreData.started)
         {
             curColor = Engine.Random.Range(0, PlatformRotator.maxColor);
             if (rend is not null && curColor < mats.Length) rend.material = mats[curColor];
+            ShowColor();
             var score = ScoreData.Instance;
             score?.AddScore(1);
             score?.AddBounce(1);
@@ -176,6 +189,7 @@ public sealed class Ball : Behaviour
         if (bounceParticle is not null)
         {
             if (particlePrefab is not null) bounceParticle.transform.position = particlePrefab.transform.position;
+            bounceParticle.startColor = Color.Lerp(landedColor, Color.White, BurstLift).WithAlpha(BurstAlpha);
             bounceParticle.Play();
         }
         if (audioSource is not null)
@@ -188,6 +202,29 @@ public sealed class Ball : Behaviour
         tw.ScaleY(transform, 0.1f, 0.1f, Ease.OutBounce, _squashYBack);
         tw.ScaleX(transform, 0.18f, 0.1f, Ease.OutBounce, _squashXBack);
         return bottomBound;
+    }
+
+    private void ShowColor() => Symbol?.Show(curColor);
+
+    /// <summary>
+    /// After the squash tweens have moved this frame: the look follows them. The squash is held at the
+    /// ball's bottom, where it hit, rather than at its centre, and the trail takes the ball's colour
+    /// (read live, since a theme change recolours it).
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        float sy = transform.localScale.Y;
+        float pivot = sy > 1e-4f ? 1f - RestScale / sy : 0f;
+        var skin = rend?.transform;
+        if (skin is not null && skin != transform) skin.localPosition = new Vector3(0f, pivot, 0f);
+        if (Symbol is not null && (_symbolFace ??= Symbol.GetComponent<FaceCamera>()) is { } face) face.Offset = new Vector3(0f, pivot, 0f);
+
+        if (trailrenderer is not null && curColor < mats.Length)
+        {
+            var c = mats[curColor].color;
+            trailrenderer.startColor = c.WithAlpha(TrailAlpha);
+            trailrenderer.endColor = c.WithAlpha(0f);
+        }
     }
 
     private void MissedLanding(RaycastHit hit)

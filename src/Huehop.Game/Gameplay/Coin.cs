@@ -24,7 +24,11 @@ public sealed class Coin : Behaviour
     {
         var score = ScoreData.Instance;
         score?.AddScore(1);
-        if (score is not null && score.AddCoin(1)) RunStats.coins++;
+        if (score is not null && score.AddCoin(1))
+        {
+            RunStats.coins++;
+            CoinPickupEffect.Instance?.Play(transform.position);
+        }
         CoinSound.audioSource?.Play();
         Destroy(gameObject);
     }

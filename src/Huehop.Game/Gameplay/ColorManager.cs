@@ -1,4 +1,5 @@
 using Huehop.Engine;
+using Huehop.Game.Content;
 
 namespace Huehop.Game;
 
@@ -24,6 +25,8 @@ public sealed class ColorManager : Behaviour
     public ColorTheme[] colorThemeDatas = Array.Empty<ColorTheme>();
     private int currTheme;
     private int prevTheme;
+    /// <summary>The colour-assist symbol shade of each colour index, kept in contrast with its colour.</summary>
+    public Material?[] SymbolMaterials = Array.Empty<Material?>();
 
     public static ColorManager? Instance => FindCached(ref instance);
 
@@ -81,6 +84,7 @@ public sealed class ColorManager : Behaviour
             if (m is null) continue;
             if (i >= theme.color.Length) break;
             m.SetColor(Material.MainColor, theme.color[i]);
+            if (i < SymbolMaterials.Length && SymbolMaterials[i] is { } symbol) symbol.color = Symbols.ContrastShade(theme.color[i]);
         }
     }
 }

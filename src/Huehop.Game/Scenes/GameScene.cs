@@ -18,9 +18,14 @@ public static class GameScene
 
     public static readonly Vector3 CameraPosition = new(0f, 3.8f, -4.6f);
     public static readonly Vector3 CameraTarget = new(0f, 1.45f, 0.3f);
+    /// <summary>Shown wherever no sky picture covers the view.</summary>
+    public static readonly Color SkyColor = new(0.1f, 0.1f, 0.15f);
 
     /// <summary>The full-screen sky of a theme.</summary>
     public static Sprite ThemeBackground(ThemeColors theme) => Textures.BackgroundGradient(theme.backgroundTop, theme.backgroundBottom, "bg-" + theme.id);
+
+    /// <summary>The ball's symbol spans this share of the ball's width.</summary>
+    private const float BallSymbolSize = 1.1f;
 
     public static void Build(Runtime rt)
     {
@@ -31,7 +36,7 @@ public static class GameScene
         camera.transform.LookAt(CameraTarget);
         var cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 40f;
-        cam.backgroundColor = new Color(0.1f, 0.1f, 0.15f);
+        cam.backgroundColor = SkyColor;
 
         var sun = new GameObject(rt, "Light");
         sun.transform.rotation = Quaternion.Identity;
@@ -44,6 +49,10 @@ public static class GameScene
         var colorMaterials = new Material?[ColorCount];
         for (int i = 0; i < ColorCount; i++)
             colorMaterials[i] = new Material("Color" + i, ThemePalette.All[0].colors[i]) { gloss = 0.55f };
+        // The colour-assist symbols, one flat shade per colour index that the theme keeps in contrast with it.
+        var symbolMaterials = new Material?[ColorCount];
+        for (int i = 0; i < ColorCount; i++)
+            symbolMaterials[i] = new Material("Symbol" + i, Symbols.ContrastShade(ThemePalette.All[0].colors[i]), Shading.Unlit);
 
         var themes = new ColorManager.ColorTheme[ThemePalette.All.Count];
         for (int i = 0; i < themes.Length; i++)
@@ -58,6 +67,7 @@ public static class GameScene
         var colors = new GameObject(rt, "ColorManager");
         var cm = colors.AddComponent<ColorManager>();
         cm.colorMaterials = colorMaterials;
+        cm.SymbolMaterials = symbolMaterials;
         cm.colorThemeDatas = themes;
         cm.fadeTime = 1;
 
@@ -69,12 +79,12 @@ public static class GameScene
         rotatorAudio.volume = 0.55f;
         var rotator = rotatorObject.AddComponent<PlatformRotator>();
         rotator.speed = 0.8f;
-        rotator.levels = LevelTable.Levels(colorMaterials, RotatorY);
-        rotator.randomEngame = LevelTable.EndGameLevels(colorMaterials, RotatorY);
+        rotator.levels = LevelTable.Levels(colorMaterials, RotatorY, symbolMaterials);
+        rotator.randomEngame = LevelTable.EndGameLevels(colorMaterials, RotatorY, symbolMaterials);
         rotator.coin = CoinTemplate();
         rotator.audioSource = rotatorAudio;
 
-        var skins = BuildBall(rt, colorMaterials);
+        var skins = BuildBall(rt, colorMaterials, symbolMaterials);
 
         var coinSoundObject = new GameObject(rt, "CoinSound");
         var coinAudio = coinSoundObject.AddComponent<AudioSource>();
@@ -83,9 +93,11 @@ public static class GameScene
         coinSoundObject.AddComponent<CoinSound>();
 
         GameUi.Build(rt, skins);
+        // After the screens, so its flying coins draw over them.
+        new GameObject(rt, "CoinPickup").AddComponent<CoinPickupEffect>();
     }
 
-    private static MeshRenderer[] BuildBall(Runtime rt, Material?[] colorMaterials)
+    private static MeshRenderer[] BuildBall(Runtime rt, Material?[] colorMaterials, Material?[] symbolMaterials)
     {
         var ballObject = new GameObject(rt, "Ball");
         ballObject.transform.position = new Vector3(0f, 2.3f, -BallRing);
@@ -138,6 +150,17 @@ public static class GameScene
         ball.bounceParticle = burst;
         ball.clip = Sounds.Break();
         ball.audioSource = audio;
+
+        // Made after the ball so it faces the camera after the ball has placed its squash for the frame.
+        var mark = new GameObject(rt, "BallSymbol");
+        mark.transform.SetParent(ballObject.transform, false);
+        mark.transform.localScale = new Vector3(BallSymbolSize, 1f, BallSymbolSize);
+        mark.AddComponent<FaceCamera>();
+        var decal = mark.AddComponent<MeshRenderer>();
+        var symbol = mark.AddComponent<ColorSymbol>();
+        symbol.Decal = decal;
+        symbol.Materials = symbolMaterials;
+        ball.Symbol = symbol;
         return skins;
     }
 

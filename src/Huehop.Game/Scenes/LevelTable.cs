@@ -18,6 +18,18 @@ public static class LevelTable
     /// <summary>Where a platform rests under the rotator.</summary>
     public const float RestLocalY = -0.075f;
 
+    /// <summary>Colour-assist symbols: one per this many degrees of segment, at least one.</summary>
+    public const float DegreesPerSymbol = 40f;
+    /// <summary>Widest a symbol is drawn, and its share of the segment's arc when the segment is narrower.</summary>
+    private const float SymbolSize = 0.26f;
+    private const float SymbolArcShare = 0.8f;
+    /// <summary>Symbols sit on the middle of the ring, just above the top so they never flicker into it.</summary>
+    private const float SymbolRadius = (InnerRadius + OuterRadius) / 2f;
+    private const float SymbolLift = 0.004f;
+    private const int HubSides = 40;
+    private const float HubHeightShare = 1.3f;
+    private const float HubRadius = InnerRadius - 0.04f;
+
     /// <summary>A platform: relative segment sizes and the colour of each.</summary>
     private readonly record struct Layout(string name, float[] weights, int[] colors, int bouncesFromPrev);
 
@@ -43,24 +55,27 @@ public static class LevelTable
         new("EndFine", W(1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1), C(0, 1, 2, 3, 4, 5, 2, 0, 4, 1, 5, 3, 1, 4, 0, 2), 20),
     };
 
-    public static PlatformRotator.Levels[] Levels(Material?[] colorMaterials, float rotatorY) => Build(Sequence, colorMaterials, rotatorY);
+    /// <param name="symbolMaterials">The colour-assist symbol shade of each colour index; none means no symbols.</param>
+    public static PlatformRotator.Levels[] Levels(Material?[] colorMaterials, float rotatorY, Material?[]? symbolMaterials = null) =>
+        Build(Sequence, colorMaterials, rotatorY, symbolMaterials);
 
-    public static PlatformRotator.Levels[] EndGameLevels(Material?[] colorMaterials, float rotatorY) => Build(EndGame, colorMaterials, rotatorY);
+    public static PlatformRotator.Levels[] EndGameLevels(Material?[] colorMaterials, float rotatorY, Material?[]? symbolMaterials = null) =>
+        Build(EndGame, colorMaterials, rotatorY, symbolMaterials);
 
-    private static PlatformRotator.Levels[] Build(Layout[] layouts, Material?[] materials, float rotatorY)
+    private static PlatformRotator.Levels[] Build(Layout[] layouts, Material?[] materials, float rotatorY, Material?[]? symbolMaterials)
     {
         var result = new PlatformRotator.Levels[layouts.Length];
         for (int i = 0; i < layouts.Length; i++)
         {
             var l = layouts[i];
             int colors = l.colors.Max() + 1;
-            result[i] = new PlatformRotator.Levels(Platform(l, materials, rotatorY), colors, l.bouncesFromPrev);
+            result[i] = new PlatformRotator.Levels(Platform(l, materials, rotatorY, symbolMaterials), colors, l.bouncesFromPrev);
         }
         return result;
     }
 
     /// <summary>A platform's segment meshes, hulls and angles, and its hub: pure functions of the layout.</summary>
-    private sealed record Geometry(Mesh[] meshes, ConvexHull[] hulls, float[] starts, float[] sweeps, Mesh hubMesh);
+    private sealed record Geometry(Mesh[] meshes, ConvexHull[] hulls, float[] starts, float[] sweeps, Mesh hubMesh, ConvexHull hubHull);
 
     private static readonly Dictionary<string, Geometry> s_geometry = new(StringComparer.Ordinal);
     private static readonly object s_geometryGate = new();
@@ -107,12 +122,27 @@ public static class LevelTable
             hulls[i] = new ConvexHull(Meshes.RingSectorHull(InnerRadius, OuterRadius, s0, sw, Thickness, steps));
             at += sweep;
         }
-        return new Geometry(meshes, hulls, starts, sweeps, Meshes.Cylinder(InnerRadius - 0.04f, Thickness * 1.3f, 40));
+        float hubHeight = Thickness * HubHeightShare;
+        return new Geometry(meshes, hulls, starts, sweeps, Meshes.Cylinder(HubRadius, hubHeight, HubSides), HubHull(hubHeight));
     }
 
-    private static Template Platform(Layout layout, Material?[] materials, float rotatorY)
+    /// <summary>The hub as a prism of the same sides as its mesh, for its body.</summary>
+    private static ConvexHull HubHull(float height)
     {
-        var (meshes, hulls, starts, sweeps, hubMesh) = GeometryOf(layout);
+        var points = new Vector3[HubSides * 2];
+        for (int i = 0; i < HubSides; i++)
+        {
+            float a = i * MathF.Tau / HubSides;
+            float x = HubRadius * MathF.Sin(a), z = HubRadius * MathF.Cos(a);
+            points[i * 2] = new Vector3(x, -height / 2f, z);
+            points[i * 2 + 1] = new Vector3(x, height / 2f, z);
+        }
+        return new ConvexHull(points);
+    }
+
+    private static Template Platform(Layout layout, Material?[] materials, float rotatorY, Material?[]? symbolMaterials)
+    {
+        var (meshes, hulls, starts, sweeps, hubMesh, hubHull) = GeometryOf(layout);
         int n = meshes.Length;
         return new Template(layout.name, root =>
         {
@@ -122,6 +152,12 @@ public static class LevelTable
             var hubRenderer = hub.AddComponent<MeshRenderer>();
             hubRenderer.mesh = hubMesh;
             hubRenderer.material = HubMaterial;
+            // The hub has a body like the segments, so when the platform breaks up it flies with them
+            // instead of hanging in the air.
+            hub.AddComponent<ConvexCollider>().Hull = hubHull;
+            var hubBody = hub.AddComponent<Rigidbody>();
+            hubBody.isKinematic = true;
+            hubBody.useGravity = false;
             for (int i = 0; i < n; i++)
             {
                 int c = layout.colors[i];
@@ -138,6 +174,7 @@ public static class LevelTable
                 var rb = seg.AddComponent<Rigidbody>();
                 rb.isKinematic = true;
                 rb.useGravity = false;
+                if (symbolMaterials is not null) AddSymbols(seg, c, starts[i], sweeps[i], symbolMaterials);
             }
         }, new Vector3(0f, rotatorY + RestLocalY, 0f));
     }
@@ -157,6 +194,35 @@ public static class LevelTable
             before += sweep;
         }
         return 0f;
+    }
+
+    /// <summary>
+    /// The colour-assist symbols of a segment, spread evenly along its arc on the top face. Children of
+    /// the segment, so they break away with it. Each symbol's top points to the platform's axis, which
+    /// reads upright for the segment under the ball.
+    /// </summary>
+    private static void AddSymbols(GameObject segment, int colorIndex, float startDeg, float sweepDeg, Material?[] symbolMaterials)
+    {
+        int count = Math.Max(1, (int)(sweepDeg / DegreesPerSymbol));
+        float slot = sweepDeg / count;
+        float arc = (slot - GapDeg) * MathUtil.Deg2Rad * SymbolRadius;
+        float size = MathF.Min(SymbolSize, arc * SymbolArcShare);
+        float y = Thickness / 2f + SymbolLift;
+        for (int k = 0; k < count; k++)
+        {
+            float deg = startDeg + slot * (k + 0.5f);
+            float a = deg * MathUtil.Deg2Rad;
+            var mark = new GameObject(segment.runtime, "Symbol");
+            mark.transform.SetParent(segment.transform, false);
+            mark.transform.localPosition = new Vector3(SymbolRadius * MathF.Sin(a), y, SymbolRadius * MathF.Cos(a));
+            mark.transform.localRotation = MathUtil.Euler(0f, deg + 180f, 0f);
+            mark.transform.localScale = new Vector3(size, 1f, size);
+            var decal = mark.AddComponent<MeshRenderer>();
+            var symbol = mark.AddComponent<ColorSymbol>();
+            symbol.Decal = decal;
+            symbol.Materials = symbolMaterials;
+            symbol.Show(colorIndex);
+        }
     }
 
     /// <summary>Angle of the ball about the platform's axis (it stands on the near side, toward the camera).</summary>
