@@ -135,10 +135,10 @@ internal static class SkinFactory
                 vertices[v] = a * radius; vertices[v + 1] = b * radius; vertices[v + 2] = c * radius; vertices[v + 3] = d * radius;
                 normals[v] = a; normals[v + 1] = b; normals[v + 2] = c; normals[v + 3] = d;
                 colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = tint;
-                // Counter-clockwise seen from outside, whichever way the angles happen to run.
+                // Counter-clockwise seen from outside, whichever way the angles happen to run. The two halves
+                // of a quad are judged together: at a pole one half is all but degenerate, and its sign alone is noise.
                 var centre = Vector3.Normalize(a + b + c + d);
-                bool outward = Vector3.Dot(Vector3.Cross(c - a, b - a), centre) < 0f
-                    || Vector3.Dot(Vector3.Cross(d - a, c - a), centre) < 0f;
+                bool outward = Vector3.Dot(Vector3.Cross(c - a, b - a) + Vector3.Cross(d - a, c - a), centre) < 0f;
                 if (outward)
                 {
                     triangles[t++] = v; triangles[t++] = v + 1; triangles[t++] = v + 2;

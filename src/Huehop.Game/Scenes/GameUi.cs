@@ -50,8 +50,9 @@ public static class GameUi
         // Menu: title, best score, the play control.
         var menu = UiKit.Group(rt, root, "Menu");
         score.menuCanvas = menu;
-        UiKit.Label(rt, menu.transform, "Title", "HUEHOP", 130f, Top, new Vector2(1000, 160), new Vector2(0, 470));
-        score.highScoreText = UiKit.Label(rt, menu.transform, "Best", "Best\n0", 50f, Top, new Vector2(800, 130), new Vector2(0, 600));
+        // The ball drops in down the middle of the screen, so the title and the best score stand either side of it.
+        UiKit.Label(rt, menu.transform, "Title", "HUEHOP", 92f, Top, new Vector2(420, 120), new Vector2(-290, 470));
+        score.highScoreText = UiKit.Label(rt, menu.transform, "Best", "Best\n0", 50f, Top, new Vector2(420, 130), new Vector2(290, 470));
         var mainButtons = UiKit.Group(rt, menu.transform, "MainButtons");
         score.mainButtonGroup = mainButtons;
         // Play and restart are the screens' main actions, pressed by Enter, Space and the gamepad too.
