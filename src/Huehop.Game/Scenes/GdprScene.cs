@@ -43,7 +43,8 @@ public static class GdprScene
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Accept = Color.FromHex(0x2FC17A);
     private static readonly Color Decline = new(1f, 1f, 1f, 0.22f);
-    private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 0.97f);
+    // Opaque: the notice stays under the privacy card, and its words must not show through.
+    private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 1f);
 
     public static void Build(Runtime rt)
     {
@@ -73,7 +74,7 @@ public static class GdprScene
         var dim = UiKit.Panel(rt, privacy.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f), 0f);
         dim.GetComponent<UIRect>()!.Stretch();
         var card = UiKit.Panel(rt, privacy.transform, "Card", Center, new Vector2(980, 1500), Card, 40f);
-        var text = UiKit.Label(rt, card.transform, "Text", Privacy, 36f, Top, new Vector2(860, 1200), new Vector2(0, 660),
+        var text = UiKit.Label(rt, card.transform, "Text", Privacy, 40f, Top, new Vector2(860, 1200), new Vector2(0, 660),
             TextAnchor.UpperLeft);
         text.wrap = true;
         text.richText = true;
