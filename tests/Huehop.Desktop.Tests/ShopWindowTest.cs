@@ -26,23 +26,24 @@ public class ShopWindowTest
         {
             File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), Seed);
             string shot = Path.Combine(temp.FullName, "shot.png");
-            // Each click waits for the screen before it to be up; a click too early would land on the
-            // wrong screen, so they are single and well apart. The frames outlast the clicks.
+            // Each click waits for the screen before it to be up (the first frame can take seconds on a
+            // busy machine); a click too early would land on the wrong screen, so they are single and
+            // well apart. The frames outlast the clicks even at full speed.
             string clicks = pressYes
-                ? "click 105 870 2; click 270 220 1.5; click 180 695 1.5"
-                : "click 105 870 2; click 270 220 1.5";
+                ? "click 105 870 4; click 270 220 2; click 180 695 2"
+                : "click 105 870 4; click 270 220 2";
             string script = $$"""
                 click() { sleep "$3"; [ -n "$wid" ] && xdotool mousemove --window "$wid" "$1" "$2" click 1; }
-                "$1" "$2" --frames 540 --seed 5 --data-dir "$3" --screenshot "$4" > "$3/out.txt" 2>&1 &
+                "$1" "$2" --frames 900 --seed 5 --data-dir "$3" --screenshot "$4" > "$3/out.txt" 2>&1 &
                 game=$!
-                wid=$(timeout 60 xdotool search --sync --name '^Huehop$' | head -n 1)
+                wid=$(timeout 60 xdotool search --sync --pid "$game" --name '^Huehop$' | head -n 1)
                 {{clicks}}
                 wait $game
                 code=$?
                 cat "$3/out.txt"
                 exit $code
                 """;
-            var psi = GameProcess.UnderDisplay("sh", ["-c", script, "sh", GameProcess.Dotnet, GameProcess.Program, temp.FullName, shot]);
+            var psi = OwnDisplay("sh", ["-c", script, "sh", GameProcess.Dotnet, GameProcess.Program, temp.FullName, shot]);
             var (code, stdout, stderr) = GameProcess.Run(psi);
             string output = $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}";
             Assert.True(code == 0, output);
@@ -54,7 +55,7 @@ public class ShopWindowTest
             if (pressYes)
             {
                 // Bought by mouse: 20 coins spent, the skin in the owned text, and the shop back without the question.
-                Assert.Equal(40, coins);
+                Assert.True(coins == 40, $"{coins} coins left\n{output}");
                 Assert.Contains(Stripes, owned);
                 Assert.False(PopUpShown(image, out string detail), $"the pop-up is still up after yes ({detail})");
             }
@@ -71,6 +72,23 @@ public class ShopWindowTest
         {
             temp.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// A virtual display of the test's own where there is one to be had: the clicks go to whatever is on
+    /// top at the spot, and on a shared display that can be another test's game window.
+    /// </summary>
+    private static System.Diagnostics.ProcessStartInfo OwnDisplay(string command, string[] args)
+    {
+        string? xvfb = GameProcess.FindOnPath("xvfb-run");
+        if (xvfb is null) return GameProcess.UnderDisplay(command, args);
+        var psi = new System.Diagnostics.ProcessStartInfo(xvfb);
+        foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", command, .. args]) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.Environment.Remove("HUEHOP_DATA_DIR");
+        return psi;
     }
 
     /// <summary>The coin balance and the owned skins as stored in the data folder after the game closed.</summary>
