@@ -55,18 +55,63 @@ public sealed class ConsentTests
         Assert.Equal(GameSetup.GameSceneName, rt.Scene.name);
     }
 
-    [Fact]
-    public void The_privacy_text_covers_the_answers_until_it_is_closed()
+    [Theory]
+    [InlineData(GdprScene.AcceptButtonName)]
+    [InlineData(GdprScene.DeclineButtonName)]
+    [InlineData(GdprScene.PrivacyButtonName)]
+    public void While_the_privacy_text_is_up_the_notice_under_it_takes_no_press(string under)
     {
         var store = SettingsStore.InMemory();
         using var rt = StartProgram(store);
         Tap(rt, GdprScene.PrivacyButtonName);
-        Assert.Null(rt.Scene.Find(GdprScene.AcceptButtonName));
-        Assert.Null(rt.Scene.Find(GdprScene.DeclineButtonName));
-        Tap(rt, GdprScene.PrivacyCloseName);
+        // The answers still show, dimmed, under the card; a press on them does nothing.
+        Assert.NotNull(rt.Scene.Find(under));
+        Tap(rt, under);
         Assert.Equal(loading.ConsentScene, rt.Scene.name);
         Assert.False(store.HasKey(loading.ConsentAnsweredKey));
+        Assert.True(rt.Scene.Find(GdprScene.PrivacyCloseName) is { activeInHierarchy: true });
+
+        Tap(rt, GdprScene.PrivacyCloseName);
+        Assert.Null(rt.Scene.Find(GdprScene.PrivacyCloseName));
         Tap(rt, GdprScene.AcceptButtonName);
         Assert.Equal(GameSetup.GameSceneName, rt.Scene.name);
+    }
+
+    [Fact]
+    public void The_primary_key_closes_the_privacy_text_instead_of_accepting_unseen()
+    {
+        var store = SettingsStore.InMemory();
+        using var rt = StartProgram(store);
+        Tap(rt, GdprScene.PrivacyButtonName);
+        rt.Input.PressPrimary();
+        rt.Step(GameHarness.Dt);
+        Assert.Equal(loading.ConsentScene, rt.Scene.name);
+        Assert.Null(rt.Scene.Find(GdprScene.PrivacyCloseName));
+        Assert.False(store.HasKey(loading.ConsentAnsweredKey));
+
+        // With the notice back, the key is Accept again.
+        rt.Input.PressPrimary();
+        rt.Step(GameHarness.Dt);
+        rt.Step(GameHarness.Dt);
+        Assert.Equal(GameSetup.GameSceneName, rt.Scene.name);
+        Assert.Equal(1, store.GetInt(GdprConsent.consentKey));
+    }
+
+    [Theory]
+    [InlineData("NoticeText", 60f)]
+    [InlineData("Text", 40f)]
+    public void The_consent_texts_wrap_inside_their_margins_and_fit_their_boxes(string label, float minMargin)
+    {
+        var store = SettingsStore.InMemory();
+        using var rt = StartProgram(store);
+        Tap(rt, GdprScene.PrivacyButtonName);
+        var text = rt.Scene.Find(label)!.GetComponent<Text>()!;
+        var box = text.rect!.canvasRect;
+        Assert.True(text.wrap);
+        Assert.True(box.x >= minMargin && box.x + box.width <= 1080f - minMargin, $"{label} at {box}");
+        var layout = text.Layout(rt.UI.textMetrics, text.fontSize, box.width);
+        Assert.True(layout.lines.Count > 3, "paragraphs are wrapped into several lines");
+        Assert.True(layout.height <= box.height, $"{layout.lines.Count} lines of {text.fontSize} in {box.height}");
+        Assert.All(layout.lines, l => Assert.True(l.width <= box.width, $"a line of {l.width} in {box.width}"));
     }
 }

@@ -63,6 +63,27 @@ internal sealed class GameHarness : IDisposable
         Step();
     }
 
+    /// <summary>Finger down at the first screen point, through the others one frame each, then up at the last.</summary>
+    public void Press(params Vector2[] path)
+    {
+        foreach (var p in path)
+        {
+            Rt.Input.SetFinger(p);
+            Step();
+        }
+        Rt.Input.ReleaseFinger();
+        Step();
+    }
+
+    /// <summary>One turn of the mouse wheel (positive: away from the player) with the pointer resting at a screen point.</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Rt.Input.SetHover(at);
+        Rt.Input.SetWheel(notches);
+        Step();
+        Rt.Input.SetHover(at, inside: false);
+    }
+
     public IEnumerable<PlatformSegment> Segments()
     {
         var platform = Rotator.CurrentPlatform!;

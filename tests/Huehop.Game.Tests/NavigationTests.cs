@@ -76,4 +76,37 @@ public sealed class NavigationTests
         foreach (var name in new[] { ShopUi.BackButtonName, Customization.TileName(12), GameUi.PlayButtonName, GameUi.ShopButtonName })
             Assert.Null(h.Rt.Scene.Find(name));
     }
+
+    [Fact]
+    public void The_pop_up_takes_every_press_even_with_the_shop_shown_under_it()
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        h.Tap(GameUi.ShopButtonName);
+        var tile = ShopFixture.TileButton(3).rect!.screenRect.center;
+        var back = h.Rt.Scene.Find(ShopUi.BackButtonName)!.GetComponent<UIRect>()!.screenRect.center;
+        h.Tap(Customization.TileName(1));
+        // The shop shown again under the question (as a screen behind a pop-up would be): its tiles,
+        // its back control and its scrolling are all out of reach.
+        h.Score.customizationCanvas!.SetActive(true);
+        h.Press(tile);
+        h.Press(back);
+        h.Press(tile, tile - new System.Numerics.Vector2(0, 40), tile - new System.Numerics.Vector2(0, 80));
+        h.Wheel(tile, -3f);
+        Assert.Equal(System.Numerics.Vector2.Zero, ShopFixture.View(h).scrollPosition);
+        Assert.Equal("BackFromCustomization,BackFromCustomizationNotif", ShopFixture.Stack(h.Score));
+        Assert.Equal(1u, h.Score.popUpItemView!.data.ID);
+        Assert.True(h.Score.customizationPopUpGroup!.activeInHierarchy);
+
+        // A press anywhere on it is the UI's: gameplay never sees the finger.
+        h.Rt.Input.SetFinger(tile);
+        h.Step();
+        Assert.True(h.Rt.Input.pointerCaptured);
+        Assert.Equal(0, h.Rt.Input.touchCount);
+        h.Rt.Input.ReleaseFinger();
+        h.Step();
+
+        h.Tap(ShopUi.NoButtonName);
+        Assert.Equal("BackFromCustomization", ShopFixture.Stack(h.Score));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Huehop.Engine;
 using Huehop.Game.Scenes;
 
@@ -30,13 +31,29 @@ internal static class ShopFixture
 
     public static BallCustomizationData Entry(uint id) => Shop.balls[id];
 
-    /// <summary>Opens the shop from the menu and scrolls until the tile of the skin is in view.</summary>
+    public static ScrollView View(GameHarness h) => h.Rt.Scene.Find(ShopUi.ScrollName)!.GetComponent<ScrollView>()!;
+
+    /// <summary>The screen rectangle of the shop's window onto the tiles.</summary>
+    public static RectF Window(GameHarness h) => View(h).GetComponent<UIRect>()!.screenRect;
+
+    public static Button TileButton(uint id) => Tile(id).GetComponent<Button>()!;
+
+    /// <summary>Whether a press at the middle of the skin's tile would land on it.</summary>
+    public static bool Pressable(GameHarness h, uint id) =>
+        h.Rt.UI.HitTest(TileButton(id).rect!.screenRect.center) == TileButton(id);
+
+    /// <summary>Opens the shop from the menu and drags the tiles until the skin's tile can be pressed.</summary>
     public static void OpenShopAt(GameHarness h, uint id)
     {
         if (!h.Score.customizationCanvas!.activeInHierarchy) h.Tap(GameUi.ShopButtonName);
-        var tile = Tile(id).gameObject;
-        for (int i = 0; i < 10 && !tile.activeInHierarchy; i++) h.Tap(ShopUi.ScrollDownName);
-        Assert.True(tile.activeInHierarchy, $"tile of skin {id} in view");
+        for (int i = 0; i < 10 && !Pressable(h, id); i++)
+        {
+            var window = Window(h);
+            float up = TileButton(id).rect!.screenRect.center.Y > window.center.Y ? -60f : 60f;
+            var from = window.center;
+            h.Press(from, from + new Vector2(0, up / 2), from + new Vector2(0, up), from + new Vector2(0, up));
+        }
+        Assert.True(Pressable(h, id), $"tile of skin {id} in view");
     }
 
     public static bool Shown(UIRect? part) => part is not null && part.gameObject.activeInHierarchy;

@@ -37,6 +37,13 @@ public sealed class ShopTests
         Assert.Equal(price.ToString(), h.Score.popUpItemView.m_priceText!.text);
         Assert.Equal(bought, yes.isClickable);
         Assert.True(h.Score.noButton!.isClickable);
+        // The word on a greyed yes is greyed with it; the balance under the question says why.
+        var caption = yes.transform.GetChild(0).gameObject.GetComponent<Text>()!;
+        if (bought) Assert.Equal(Color.White, caption.color);
+        else Assert.True(caption.color.A <= Button.DisabledAlpha && caption.color.R < 1f, $"caption {caption.color}");
+        var balance = h.Rt.Scene.Find(ShopUi.PopUpBalanceName)!.GetComponent<Text>()!;
+        Assert.True(balance.isVisible);
+        Assert.Equal("You have <sprite=coin> " + coins, balance.text);
         Assert.False(h.Score.okButton!.gameObject.activeInHierarchy);
 
         h.Tap(ShopUi.YesButtonName);
@@ -64,6 +71,7 @@ public sealed class ShopTests
         Assert.False(h.Score.yesButton!.gameObject.activeInHierarchy);
         Assert.False(h.Score.noButton!.gameObject.activeInHierarchy);
         Assert.True(h.Score.okButton!.isClickable);
+        Assert.False(h.Rt.Scene.Find(ShopUi.PopUpBalanceName)!.GetComponent<Text>()!.isVisible);
 
         ShopFixture.Shop.UnlockBall(Star);
         Assert.False(ShopFixture.Shop.HasBall(Star));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Huehop.Engine;
 using Huehop.Game.Scenes;
 
@@ -20,7 +21,6 @@ public sealed class TileTests
         h.Step();
         h.Tap(GameUi.ShopButtonName);
         var tile = ShopFixture.Tile(id);
-        // Hidden rows keep their parts' own visibility; the tile's object is what scrolling hides.
         Assert.Equal(lockShown, tile.m_lockButton!.gameObject.activeSelf);
         Assert.Equal(priceShown, tile.m_priceContainer!.gameObject.activeSelf);
         Assert.Same(ShopFixture.Entry(id).ballSprite, tile.m_ballIcon!.sprite);
@@ -95,20 +95,77 @@ public sealed class TileTests
     }
 
     [Fact]
-    public void Scrolling_brings_the_last_row_into_view_and_stops_at_either_end()
+    public void The_wheel_scrolls_the_tiles_to_the_last_row_and_stops_at_either_end()
     {
         using var h = new GameHarness();
         h.SettleOnMenu();
         h.Tap(GameUi.ShopButtonName);
-        var grid = h.Rt.Scene.Find(ShopUi.GridName)!.GetComponent<ShopGrid>()!;
-        var last = ShopFixture.Tile(101).gameObject;
-        Assert.False(last.activeInHierarchy);
-        for (int i = 0; i < 5; i++) h.Tap(ShopUi.ScrollDownName);
-        Assert.True(last.activeInHierarchy);
-        Assert.False(ShopFixture.Tile(0).gameObject.activeInHierarchy);
-        Assert.Equal(grid.rowCount - grid.visibleRows, grid.firstRow);
-        for (int i = 0; i < 5; i++) h.Tap(ShopUi.ScrollUpName);
-        Assert.Equal(0, grid.firstRow);
-        Assert.True(ShopFixture.Tile(0).gameObject.activeInHierarchy);
+        var view = ShopFixture.View(h);
+        var window = ShopFixture.Window(h);
+        var last = ShopFixture.TileButton(101).rect!;
+        Assert.True(last.screenRect.y + last.screenRect.height > window.y + window.height, "the last row starts cut off by the window");
+
+        for (int i = 0; i < 10; i++) h.Wheel(window.center, -1f);
+        Assert.True(view.scrollPosition.Y > 0f);
+        Assert.Equal(view.maxScroll, view.scrollPosition);
+        // At the end the last row sits whole inside the window, the grid's padding below it.
+        Assert.Equal(window.y + window.height - ShopUi.GridPadding * last.canvasScale, last.screenRect.y + last.screenRect.height, 2);
+
+        for (int i = 0; i < 10; i++) h.Wheel(window.center, 1f);
+        Assert.Equal(Vector2.Zero, view.scrollPosition);
+        Assert.Equal(window.y + ShopUi.GridPadding * last.canvasScale, ShopFixture.TileButton(0).rect!.screenRect.y, 2);
+    }
+
+    [Theory]
+    // skin of a tile cut by the window's edge, whether the tiles are scrolled to the end first
+    [InlineData(12u, false)] // the last row, its lower part below the window
+    [InlineData(1u, true)]   // the first row scrolled up, its upper part above the window
+    public void The_part_of_a_tile_scrolled_out_of_the_window_cannot_be_pressed(uint id, bool toEnd)
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        h.Tap(GameUi.ShopButtonName);
+        var window = ShopFixture.Window(h);
+        if (toEnd) for (int i = 0; i < 10; i++) h.Wheel(window.center, -1f);
+        var tile = ShopFixture.TileButton(id).rect!.screenRect;
+        float outside = toEnd ? (tile.y + window.y) / 2f : (window.y + window.height + tile.y + tile.height) / 2f;
+        Assert.True(!window.Contains(new Vector2(tile.center.X, outside)) && tile.Contains(new Vector2(tile.center.X, outside)));
+
+        h.Press(new Vector2(tile.center.X, outside));
+        Assert.Equal("shop", ShopFixture.Visible(h.Score));
+
+        // The part inside the window is the same tile, and it presses.
+        float inside = toEnd ? window.y + 20f : window.y + window.height - 20f;
+        h.Press(new Vector2(tile.center.X, inside));
+        Assert.Equal("popup", ShopFixture.Visible(h.Score));
+    }
+
+    public static TheoryData<uint, bool> DragStarts => new()
+    {
+        // the skin whose tile the drag starts on, whether it is owned
+        { 1u, false }, // not owned: a press would open the pop-up
+        { 3u, true },  // owned: a press would choose it
+    };
+
+    [Theory]
+    [MemberData(nameof(DragStarts))]
+    public void A_drag_that_starts_on_a_tile_scrolls_the_tiles_and_neither_buys_nor_chooses(uint id, bool owned)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(ScoreData.coinKey, 100);
+        if (owned) store.SetString(Customization.ballListKey, Convert.ToBase64String(OwnedBallTextTests.Bytes(2, 0, id)));
+        using var h = new GameHarness(store: store);
+        h.SettleOnMenu();
+        h.Tap(GameUi.ShopButtonName);
+        var view = ShopFixture.View(h);
+        var start = ShopFixture.TileButton(id).rect!.screenRect.center;
+        h.Press(start, start - new Vector2(0, 20), start - new Vector2(0, 40), start - new Vector2(0, 50));
+
+        Assert.True(view.scrollPosition.Y > 0f, "the tiles followed the finger");
+        Assert.Equal("shop", ShopFixture.Visible(h.Score));
+        Assert.Equal(100, ScoreData.coin);
+        Assert.Equal(owned, ShopFixture.Shop.HasBall(id));
+        Assert.Equal(0u, ShopFixture.Shop.ballIndex);
+        Assert.Same(ShopFixture.Tile(0), ShopFixture.Shop.currentChoosen);
     }
 }

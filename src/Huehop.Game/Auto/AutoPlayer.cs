@@ -65,6 +65,7 @@ public sealed class AutoPlayer
 
     private void DriveScreens(Runtime rt, ScoreData score, InputState input)
     {
+        if (ContinueDrag(input)) return;
         if (FinishTap(input)) return;
 
         Button? target = null;
@@ -149,6 +150,7 @@ public sealed class AutoPlayer
     {
         _errandLength = 0;
         _errandAt = 0;
+        _scrollTries = 0;
         int roll = Engine.Random.Range(0, ShopChanceOutOf);
         if (roll <= 1)
         {
@@ -194,16 +196,11 @@ public sealed class AutoPlayer
             _ => SettingsUi.BackButtonName,
         };
         var button = scene.Find(name)?.GetComponent<Button>();
-        if (button is not null && button.isClickable) return button;
-        if (_errand[_errandAt] is Errand.BuyTile or Errand.SelectTile)
+        if (button is not null && button.isClickable)
         {
-            var down = scene.Find(ShopUi.ScrollDownName)?.GetComponent<Button>();
-            if (down is not null && scene.Find(ShopUi.GridName)?.GetComponent<ShopGrid>() is { canScrollDown: true })
-            {
-                // Scrolling is not a step of its own: tap it and look for the tile again.
-                _errandAt--;
-                return down;
-            }
+            if (_errand[_errandAt] is not (Errand.BuyTile or Errand.SelectTile) || OnScreen(rt, button)) return button;
+            // The tile is scrolled out of the shop's window: drag the tiles toward it, then look again.
+            if (_scrollTries++ < MaxScrollTries && StartScrollDrag(rt, button)) return null;
         }
         if (_errand[_errandAt] == Errand.Confirm)
         {
@@ -215,6 +212,54 @@ public sealed class AutoPlayer
     }
 
     private bool _endSeen;
+
+    // A drag of the shop's tiles in progress: the finger moves by the step each frame, then lifts.
+    private const int MaxScrollTries = 8;
+    private const int DragFrames = 10;
+    private int _scrollTries;
+    private int _dragFrames;
+    private Vector2 _dragStep;
+
+    /// <summary>Whether a press at the button's centre lands on it (not clipped away by the shop's window).</summary>
+    private static bool OnScreen(Runtime rt, Button button) =>
+        button.rect is { } r && rt.UI.HitTest(r.screenRect.center) == button;
+
+    /// <summary>
+    /// Puts the finger down in the middle of the tiles' window and plans a drag that brings the button's row
+    /// toward the middle; false when there is no window to drag.
+    /// </summary>
+    private bool StartScrollDrag(Runtime rt, Button button)
+    {
+        var view = rt.Scene.Find(ShopUi.ScrollName)?.GetComponent<UIRect>();
+        if (view is null || button.rect is not { } tile) return false;
+        var window = view.screenRect;
+        float away = tile.screenRect.center.Y - window.center.Y;
+        // At least a clear drag (past the click threshold), at most most of the window at once.
+        float travel = Math.Clamp(MathF.Abs(away), window.height * 0.2f, window.height * 0.6f);
+        if (travel <= 0f) return false;
+        // The tiles follow the finger: to bring a lower row up, the finger moves up.
+        _dragStep = new Vector2(0f, -MathF.Sign(away) * travel / DragFrames);
+        _finger = window.center;
+        rt.Input.SetFinger(_finger);
+        _fingerDown = true;
+        _dragFrames = DragFrames;
+        return true;
+    }
+
+    private bool ContinueDrag(InputState input)
+    {
+        if (_dragFrames <= 0) return false;
+        _dragFrames--;
+        if (_dragFrames == 0)
+        {
+            Release(input);
+            _waitFrames = 10;
+            return true;
+        }
+        _finger += _dragStep;
+        input.SetFinger(_finger);
+        return true;
+    }
 
     private void Steer(Runtime rt, InputState input)
     {

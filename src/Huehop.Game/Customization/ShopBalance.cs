@@ -2,10 +2,15 @@ using Huehop.Engine;
 
 namespace Huehop.Game;
 
-/// <summary>The coin balance on the shop screen, kept up to date while the shop is open.</summary>
+/// <summary>A coin balance on the shop's screens, kept up to date while it is shown.</summary>
 public sealed class ShopBalance : Behaviour
 {
     public Text? label;
+    /// <summary>Written before the number (a coin icon in markup, "You have "): the label shows prefix + balance.</summary>
+    public string prefix = "";
+    /// <summary>When set, the balance shows only while this object does (the pop-up's yes button: no balance on an achievement).</summary>
+    public GameObject? onlyWith;
+
     private int _shown = -1;
 
     protected override void OnEnable() => Show();
@@ -13,11 +18,14 @@ public sealed class ShopBalance : Behaviour
     protected override void LateUpdate()
     {
         if (ScoreData.coin != _shown) Show();
+        if (onlyWith is not null && label is not null) label.enabled = onlyWith.activeSelf;
     }
 
     private void Show()
     {
         _shown = ScoreData.coin;
-        if (label is not null) label.text = NumberText.Of(_shown);
+        if (label is null) return;
+        // A new string only when the balance changes, not every frame.
+        label.text = prefix.Length == 0 ? NumberText.Of(_shown) : prefix + NumberText.Of(_shown);
     }
 }

@@ -4,21 +4,29 @@ using Huehop.Game.Content;
 
 namespace Huehop.Game.Scenes;
 
-/// <summary>The ball shop: the tile grid with the balance and the way back, the pop-up, and the skin catalogue.</summary>
+/// <summary>The ball shop: the scrolling tile grid with the balance and the way back, the pop-up, and the skin catalogue.</summary>
 internal static class ShopUi
 {
     public const string BackButtonName = "ShopBack";
-    public const string ScrollUpName = "ShopUp";
-    public const string ScrollDownName = "ShopDown";
+    public const string ScrollName = "ShopScroll";
     public const string GridName = "ShopGrid";
     public const string BalanceName = "ShopCoins";
     public const string YesButtonName = "PopUpYes";
     public const string NoButtonName = "PopUpNo";
     public const string OkButtonName = "PopUpOk";
     public const string PreviewName = "PopUpTile";
+    public const string PopUpBalanceName = "PopUpCoins";
     public const string TileTemplateName = "ShopTile";
+    /// <summary>The name rich-text labels give the coin icon: <c>&lt;sprite=coin&gt;</c>.</summary>
+    public const string CoinSprite = "coin";
 
-    private const float TileSize = 280f;
+    public const int Columns = 3;
+    public const float TileSize = 300f;
+    public const float TileSpacing = 30f;
+    public const float GridPadding = 20f;
+    /// <summary>Where the scrolling tiles start below the title row, and the margin kept at the bottom, in canvas units.</summary>
+    public const float ViewTop = 270f;
+    public const float ViewBottom = 100f;
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
@@ -28,52 +36,103 @@ internal static class ShopUi
 
     public static void Build(Runtime rt, Transform root, ScoreData score, MeshRenderer[] skins)
     {
+        ShareCoinIcon(root);
         var shop = UiKit.Group(rt, root, "Customization");
         score.customizationCanvas = shop;
         var dim = UiKit.Panel(rt, shop.transform, "Dim", Center, Vector2.Zero, new Color(0.05f, 0.05f, 0.1f, 0.72f), 0f);
         dim.GetComponent<UIRect>()!.Stretch();
         UiKit.Label(rt, shop.transform, "Title", "BALLS", 96f, Top, new Vector2(600, 120), new Vector2(0, 150));
         UiKit.RoundButton(rt, shop.transform, BackButtonName, new Vector2(0f, 0f), 140f, new Vector2(110, 150), Face, Icons.Back, score.Back);
-        UiKit.Panel(rt, shop.transform, "CoinIcon", new Vector2(1f, 0f), new Vector2(64, 64), Color.White, 0f, new Vector2(-70, 150), Icons.Coin);
-        var balance = UiKit.Label(rt, shop.transform, BalanceName, "0", 60f, new Vector2(1f, 0f), new Vector2(260, 70),
-            new Vector2(-250, 150), TextAnchor.MiddleRight);
-        balance.gameObject.AddComponent<ShopBalance>().label = balance;
+        var balance = UiKit.Label(rt, shop.transform, BalanceName, "0", 60f, new Vector2(1f, 0f), new Vector2(300, 70),
+            new Vector2(-190, 150), TextAnchor.MiddleRight);
+        balance.richText = true;
+        var shown = balance.gameObject.AddComponent<ShopBalance>();
+        shown.label = balance;
+        shown.prefix = "<sprite=" + CoinSprite + "> ";
 
-        // The grid: tiles are made under it by the shop controller, one per skin.
-        var gridObject = new GameObject(rt, GridName);
-        gridObject.transform.SetParent(shop.transform, false);
-        var gridRect = gridObject.AddComponent<UIRect>();
-        gridRect.Stretch(60f, 280f, 60f, 300f);
-        var grid = gridObject.AddComponent<ShopGrid>();
-        grid.cellSize = TileSize;
-        UiKit.RoundButton(rt, shop.transform, ScrollUpName, new Vector2(0.5f, 1f), 130f, new Vector2(-110, -160), Face, ShopArt.Up, grid.ScrollUp);
-        UiKit.RoundButton(rt, shop.transform, ScrollDownName, new Vector2(0.5f, 1f), 130f, new Vector2(110, -160), Face, ShopArt.Down, grid.ScrollDown);
-
+        var grid = BuildScrollingGrid(rt, shop.transform);
         BuildPopUp(rt, root, score);
-        BuildCatalogue(rt, skins, gridRect);
+        BuildCatalogue(rt, skins, grid);
+    }
+
+    /// <summary>The tiles' window: as wide as three tiles, centred, from below the title row to near the bottom edge.</summary>
+    private static UIRect BuildScrollingGrid(Runtime rt, Transform shop)
+    {
+        float width = Columns * TileSize + (Columns - 1) * TileSpacing + 2 * GridPadding;
+        var viewObject = new GameObject(rt, ScrollName);
+        viewObject.transform.SetParent(shop, false);
+        var viewRect = viewObject.AddComponent<UIRect>();
+        viewRect.anchorMin = new Vector2(0.5f, 0f);
+        viewRect.anchorMax = new Vector2(0.5f, 1f);
+        viewRect.offsetMin = new Vector2(-width / 2f, ViewTop);
+        viewRect.offsetMax = new Vector2(width / 2f, -ViewBottom);
+        var view = viewObject.AddComponent<ScrollView>();
+        // A notch of the wheel moves the tiles by half a row.
+        view.wheelStep = (TileSize + TileSpacing) / 2f;
+
+        // The tiles are made under the grid by the shop controller, one per skin, and the grid grows to hold them.
+        var gridObject = new GameObject(rt, GridName);
+        gridObject.transform.SetParent(viewObject.transform, false);
+        var gridRect = gridObject.AddComponent<UIRect>();
+        gridRect.anchorMin = Vector2.Zero;
+        gridRect.anchorMax = new Vector2(1f, 0f);
+        gridRect.offsetMin = Vector2.Zero;
+        gridRect.offsetMax = Vector2.Zero;
+        var grid = gridObject.AddComponent<GridLayout>();
+        grid.columns = Columns;
+        grid.cellSize = new Vector2(TileSize, TileSize);
+        grid.spacing = new Vector2(TileSpacing, TileSpacing);
+        grid.paddingLeft = grid.paddingRight = grid.paddingTop = grid.paddingBottom = GridPadding;
+        grid.fitHeight = true;
+        view.content = gridRect;
+        return gridRect;
+    }
+
+    /// <summary>Rich-text labels anywhere on the game's canvas can show the coin with <c>&lt;sprite=coin&gt;</c>.</summary>
+    private static void ShareCoinIcon(Transform root)
+    {
+        var canvas = root.gameObject.GetComponent<Canvas>();
+        if (canvas is null) return;
+        canvas.sprites ??= new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        canvas.sprites[CoinSprite] = Icons.Coin;
     }
 
     private static void BuildPopUp(Runtime rt, Transform root, ScoreData score)
     {
         var popUp = UiKit.Group(rt, root, "CustomizationPopUp");
         score.customizationPopUpGroup = popUp;
+        // While the question is up, nothing under it takes a press, wherever the finger lands.
+        popUp.AddComponent<ModalGroup>();
         var dim = UiKit.Panel(rt, popUp.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
         dim.GetComponent<UIRect>()!.Stretch();
-        var card = UiKit.Panel(rt, popUp.transform, "Card", Center, new Vector2(880, 1000), Card, 50f);
-        score.popUpTitle = UiKit.Label(rt, card.transform, "Title", "Buy", 80f, Top, new Vector2(800, 110), new Vector2(0, 100));
+        var card = UiKit.Panel(rt, popUp.transform, "Card", Center, new Vector2(880, 1080), Card, 50f);
+        score.popUpTitle = UiKit.Label(rt, card.transform, "Title", "Buy", 80f, Top, new Vector2(780, 110), new Vector2(0, 100));
 
         var preview = new GameObject(rt, PreviewName);
         preview.transform.SetParent(card.transform, false);
         score.popUpItemView = BuildTile(preview, pressable: false);
-        preview.GetComponent<UIRect>()!.Place(Center, new Vector2(TileSize * 1.2f, TileSize * 1.2f), new Vector2(0, -90));
+        preview.GetComponent<UIRect>()!.Place(Center, new Vector2(TileSize * 1.2f, TileSize * 1.2f), new Vector2(0, -110));
 
-        score.popUpDesc = UiKit.Label(rt, card.transform, "Text", "Are you sure?", 44f, Center, new Vector2(840, 130), new Vector2(0, 160));
+        // The achievement text runs to two lines; it wraps inside the card's margins.
+        var desc = UiKit.Label(rt, card.transform, "Text", "Are you sure?", 44f, Center, new Vector2(760, 130), new Vector2(0, 140));
+        desc.wrap = true;
+        score.popUpDesc = desc;
         score.yesButton = UiControls.PillButton(rt, card.transform, YesButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
             new Vector2(-180, -110), Yes, "Yes", score.Back);
         score.noButton = UiControls.PillButton(rt, card.transform, NoButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
             new Vector2(180, -110), No, "No", score.Back);
         score.okButton = UiControls.PillButton(rt, card.transform, OkButtonName, new Vector2(0.5f, 1f), new Vector2(360, 120),
             new Vector2(0, -110), Yes, "OK", score.Back);
+
+        // What the player has to spend, so a greyed yes explains itself.
+        var coins = UiKit.Label(rt, card.transform, PopUpBalanceName, "", 40f, Center, new Vector2(760, 56), new Vector2(0, 245),
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+        coins.richText = true;
+        coins.shadow = false;
+        var balance = coins.gameObject.AddComponent<ShopBalance>();
+        balance.label = coins;
+        balance.prefix = "You have <sprite=" + CoinSprite + "> ";
+        balance.onlyWith = score.yesButton.gameObject;
     }
 
     private static void BuildCatalogue(Runtime rt, MeshRenderer[] skins, UIRect container)

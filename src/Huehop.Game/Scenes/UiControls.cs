@@ -15,6 +15,28 @@ internal static class UiControls
         button.onClick.AddListener(onClick);
         var label = UiKit.Label(rt, bg.transform, "Label", caption, fontSize, new Vector2(0.5f, 0.5f), size);
         label.shadow = false;
+        var look = bg.gameObject.AddComponent<ButtonCaption>();
+        look.button = button;
+        look.label = label;
         return button;
+    }
+}
+
+/// <summary>
+/// Gives a button's caption the look of its face: greyed with it when the button can't be pressed (yes
+/// on a skin the coins don't cover), darker while held. Without it a greyed pill still reads "Yes" brightly.
+/// </summary>
+public sealed class ButtonCaption : Behaviour
+{
+    public Button? button;
+    public Text? label;
+    private Color _authored;
+    private bool _known;
+
+    protected override void LateUpdate()
+    {
+        if (button is null || label is null) return;
+        if (!_known) { _authored = label.color; _known = true; }
+        label.color = button.Tint(_authored);
     }
 }
