@@ -108,8 +108,8 @@ public static class GameUi
         UiKit.Label(rt, card.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
             new Vector2(0, -170), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
 
-        // Screen changes come in with a short zoom.
-        foreach (var screen in new[] { score.menuCanvas, score.settingButtonGroup, score.customizationCanvas, score.customizationPopUpGroup })
+        // Screen changes come in with a short zoom. The shop's scrolling grid keeps its measure at rest, so it comes in as it is.
+        foreach (var screen in new[] { score.menuCanvas, score.settingButtonGroup, score.customizationPopUpGroup })
             screen?.AddComponent<ScreenEntrance>();
 
         // Nothing is hidden at authoring time except what the controller's first frame hides.
