@@ -7,10 +7,14 @@ internal static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats)
+    /// <param name="compiled">The start-up compile of the game's code. Headless frames follow each other in
+    /// microseconds, so a frame could otherwise meet code that the compile has not reached yet; waiting for it
+    /// makes every frame figure describe the compiled game, as a windowed run's frames do within a second.</param>
+    public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats, Task? compiled = null)
     {
         using var stop = new StopSignal();
         game.Start(rt);
+        compiled?.GetAwaiter().GetResult();
         int limit = options.frames ?? int.MaxValue;
         for (int frame = 0; frame < limit && !stop.requested; frame++)
         {

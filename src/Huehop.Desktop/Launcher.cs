@@ -24,7 +24,7 @@ internal static class Launcher
 
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
-        CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Launcher).Assembly);
+        var compiled = CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Launcher).Assembly);
         string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
         try
         {
@@ -57,7 +57,7 @@ internal static class Launcher
         {
             // With a window, the store and the game are set up on a worker while the window opens.
             code = options.headless
-                ? HeadlessHost.Run(Open(), game, options, stats)
+                ? HeadlessHost.Run(Open(), game, options, stats, compiled)
                 : WindowHost.Run(Open, log, game, options, stats);
         }
         finally

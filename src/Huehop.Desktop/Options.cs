@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--seed N] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -17,6 +17,7 @@ internal sealed class Options
           --screenshot PATH  save a PNG of the last frame (with a window)
           --data-dir DIR     keep progress and the log in DIR
           --headless         no window and no sound: fixed 1/60 s frames as fast as they go
+          --fixed-step       with a window, each frame advances the game by exactly 1/60 s (repeatable runs)
           --seed N           repeatable randomness: the same seed gives the same runs
           --help             this text
         controls:
@@ -36,6 +37,8 @@ internal sealed class Options
     public string? dataDir { get; private set; }
     /// <summary>No window and no audio: the game is stepped at a fixed 1/60 s as fast as it goes.</summary>
     public bool headless { get; private set; }
+    /// <summary>With a window, every frame advances the game by exactly 1/60 s, however long it really took.</summary>
+    public bool fixedStep { get; private set; }
     /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
     public int? seed { get; private set; }
     public bool help { get; private set; }
@@ -52,6 +55,7 @@ internal sealed class Options
             {
                 case "--autoplay": options.autoplay = true; break;
                 case "--headless": options.headless = true; break;
+                case "--fixed-step": options.fixedStep = true; break;
                 case "--help" or "-h": options.help = true; break;
                 case "--frames":
                     if (!TakeValue(args, ref i, a, out var framesText, out error)) return false;

@@ -82,6 +82,7 @@ internal static class WindowHost
             {
                 if (Raylib.WindowShouldClose() || stop.requested) break;
                 float dt = Math.Clamp(pacer.BeginFrame(), 0f, MaxFrameSeconds);
+                if (options.fixedStep) dt = HeadlessHost.FrameSeconds;
                 stats?.BeginFrame();
                 rt.Screen.width = Raylib.GetScreenWidth();
                 rt.Screen.height = Raylib.GetScreenHeight();

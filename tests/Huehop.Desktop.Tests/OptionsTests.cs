@@ -27,11 +27,14 @@ public class OptionsTests
     }
 
     [Fact]
-    public void Headless_and_help_are_flags()
+    public void Headless_fixed_step_and_help_are_flags()
     {
         Assert.True(Options.TryParse(new[] { "--headless", "--help" }, out var o, out _));
         Assert.True(o.headless);
         Assert.True(o.help);
+        Assert.False(o.fixedStep);
+        Assert.True(Options.TryParse(new[] { "--fixed-step" }, out var f, out _));
+        Assert.True(f.fixedStep);
     }
 
     [Theory]

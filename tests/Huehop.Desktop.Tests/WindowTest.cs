@@ -20,7 +20,7 @@ public class WindowTest
         try
         {
             string shot = Path.Combine(temp.FullName, "shot.png");
-            var psi = GameProcess.Windowed("--autoplay", "--frames", Frames.ToString(), "--seed", "3", "--data-dir", temp.FullName, "--screenshot", shot);
+            var psi = GameProcess.Windowed("--autoplay", "--fixed-step", "--frames", Frames.ToString(), "--seed", "3", "--data-dir", temp.FullName, "--screenshot", shot);
             var (code, stdout, stderr) = GameProcess.Run(psi);
             string output = $"stdout:\n{stdout}\nstderr:\n{stderr}";
 

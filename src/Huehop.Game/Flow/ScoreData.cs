@@ -90,7 +90,13 @@ public sealed partial class ScoreData : Behaviour
         started = false; transition = false;
     }
 
-    protected override void Start() => Init();
+    protected override void Start()
+    {
+        // Every screen is still shown on the first frame: laying them all out now, while loading, keeps
+        // that work out of the frame in which a screen is first opened.
+        runtime.UI.RefreshLayout();
+        Init();
+    }
 
     /// <summary>First-frame initialisation, run again by <see cref="Restart"/>.</summary>
     private void Init()
