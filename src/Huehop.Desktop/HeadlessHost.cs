@@ -13,6 +13,8 @@ internal static class HeadlessHost
     public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats, Task? compiled = null)
     {
         using var stop = new StopSignal();
+        // An await in engine or platform code comes back to this thread, at the frame's queue point.
+        SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(rt.MainThread));
         game.Start(rt);
         compiled?.GetAwaiter().GetResult();
         int limit = options.frames ?? int.MaxValue;

@@ -70,6 +70,8 @@ internal static class WindowHost
         try
         {
             var rt = gameStarted.GetAwaiter().GetResult();
+            // An await in engine or platform code comes back to this thread, at the frame's queue point.
+            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(rt.MainThread));
             rt.Screen.graphicsDeviceType = graphicsDevice;
             rt.Screen.width = Raylib.GetScreenWidth();
             rt.Screen.height = Raylib.GetScreenHeight();

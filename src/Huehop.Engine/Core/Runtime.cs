@@ -20,6 +20,10 @@ public sealed class Runtime : IDisposable
     public LayerNames Layers { get; } = new();
     public SettingsStore Prefs { get; }
     public Log Log { get; }
+    /// <summary>Work posted from other threads, run by the frame after input (see <see cref="MainThreadQueue"/>).</summary>
+    public MainThreadQueue MainThread { get; }
+    /// <summary>The wall clock: UTC dates and running time for services; tests give a fake one.</summary>
+    public TimeProvider TimeProvider { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -36,6 +40,8 @@ public sealed class Runtime : IDisposable
         s_current = this;
         Rng = new System.Random(options.seed);
         Log = options.log ?? new Log();
+        MainThread = new MainThreadQueue(Log);
+        TimeProvider = options.timeProvider ?? TimeProvider.System;
         Prefs = options.store ?? SettingsStore.InMemory();
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
@@ -56,6 +62,7 @@ public sealed class Runtime : IDisposable
         Phase = FramePhase.Input;
         Input.ApplyTurning(Clock.unscaledDeltaTime);
         UI.ProcessPointer(Input);
+        MainThread.Drain();
         Phase = FramePhase.Start;
         Scene.RunStarts();
         Phase = FramePhase.Update;

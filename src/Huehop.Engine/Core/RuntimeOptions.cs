@@ -8,4 +8,6 @@ public sealed class RuntimeOptions
     public Log? log { get; init; }
     public int screenWidth { get; init; } = 540;
     public int screenHeight { get; init; } = 960;
+    /// <summary>The wall clock (UTC dates, running time) that services and pacing read; tests pass a fake one.</summary>
+    public TimeProvider? timeProvider { get; init; }
 }
