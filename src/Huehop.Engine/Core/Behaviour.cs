@@ -95,6 +95,31 @@ public abstract class Behaviour : Component
         cache = FindObjectOfType<T>();
         return cache;
     }
+    /// <summary>
+    /// The registered instance of a controller that creates itself on demand: the registered one, else the
+    /// first in the loaded scene, else a new scene object named <paramref name="objectName"/> carrying one
+    /// (which registers itself as it wakes, through <see cref="RegisterOrDestroy{T}"/>).
+    /// </summary>
+    protected static T Registered<T>(ref T? registered, string objectName) where T : Behaviour, new()
+    {
+        if (registered) return registered!;
+        var found = FindObjectOfType<T>();
+        if (found) return registered = found!;
+        return new GameObject(objectName).AddComponent<T>();
+    }
+
+    /// <summary>Registers this instance, or destroys its object when another is registered already; true when it is the one.</summary>
+    protected bool RegisterOrDestroy<T>(ref T? registered) where T : Behaviour
+    {
+        if (registered && !ReferenceEquals(registered, this))
+        {
+            Destroy(gameObject);
+            return false;
+        }
+        registered = (T)(Behaviour)this;
+        return true;
+    }
+
     public static List<T> FindObjectsOfType<T>() where T : class => Runtime.Current.Scene.FindObjectsOfType<T>();
     public static void Destroy(GameObject? obj) { if (obj is not null) obj.runtime.Scene.Destroy(obj); }
     public static GameObject Instantiate(Template template) => Runtime.Current.Scene.Instantiate(template);

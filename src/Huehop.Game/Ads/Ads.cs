@@ -12,24 +12,9 @@ public sealed class Ads : Behaviour
 
     /// <summary>The registered controller, or a new "Ads" object carrying one when none exists.</summary>
     public static Ads Instance
-    {
-        get
-        {
-            if (s_instance) return s_instance!;
-            var go = new GameObject("Ads");
-            return go.AddComponent<Ads>();
-        }
-    }
+        => Registered(ref s_instance, "Ads");
 
-    protected override void Awake()
-    {
-        if (s_instance && s_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        s_instance = this;
-    }
+    protected override void Awake() => RegisterOrDestroy(ref s_instance);
 
     /// <summary>True when a rewarded video is ready to show.</summary>
     public bool CanShowVideo() => false;

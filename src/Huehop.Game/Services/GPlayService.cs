@@ -11,26 +11,11 @@ public sealed class GPlayService : Behaviour
     private static GPlayService? s_instance;
 
     public static GPlayService Instance
-    {
-        get
-        {
-            if (s_instance) return s_instance!;
-            var go = new GameObject("GPlayService");
-            return go.AddComponent<GPlayService>();
-        }
-    }
+        => Registered(ref s_instance, "GPlayService");
 
     public bool IsSignedIn => false;
 
-    protected override void Awake()
-    {
-        if (s_instance && s_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        s_instance = this;
-    }
+    protected override void Awake() => RegisterOrDestroy(ref s_instance);
 
     /// <summary>Posts a score to the leaderboard when signed in; no result is reported back.</summary>
     public void SubmitHighScore(int score)
