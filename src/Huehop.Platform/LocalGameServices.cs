@@ -36,6 +36,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     private bool _activated;
     private bool _signedIn;
     private volatile bool _debug;
+    private int _disposed;
 
     // Worker only.
     private SqliteConnection? _db;
@@ -271,7 +272,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     /// <summary>Finishes the queued work (its answers are still posted) and closes the database.</summary>
     public void Dispose()
     {
-        if (_work.IsAddingCompleted) return;
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _work.CompleteAdding();
         _worker.Join();
         _work.Dispose();
@@ -360,8 +361,11 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             {
                 conn.Open();
                 Execute(conn, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
-                Execute(conn, "PRAGMA journal_mode = WAL");
                 CheckIntact(conn);
+                // A newer game's file is refused before anything here writes to it (switching the
+                // journal mode alone rewrites its header).
+                RefuseNewerSchema(conn);
+                Execute(conn, "PRAGMA journal_mode = WAL");
                 EnsureSchema(conn);
                 _db = conn;
                 return conn;
@@ -424,19 +428,30 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         }
     }
 
+    private static long? StoredSchemaVersion(SqliteConnection conn, SqliteTransaction? tx)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return null;
+        cmd.CommandText = "SELECT MAX(version) FROM schema_version";
+        object? v = cmd.ExecuteScalar();
+        return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+    }
+
+    private static void RefuseNewerSchema(SqliteConnection conn)
+    {
+        long? found = StoredSchemaVersion(conn, null);
+        if (found > SchemaVersion) throw new NewerSchemaException(found.Value, SchemaVersion);
+    }
+
     private static void EnsureSchema(SqliteConnection conn)
     {
         using var tx = conn.BeginTransaction(deferred: false);
-        Execute(conn, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
-        long? found;
-        using (var cmd = conn.CreateCommand())
-        {
-            cmd.Transaction = tx;
-            cmd.CommandText = "SELECT MAX(version) FROM schema_version";
-            object? v = cmd.ExecuteScalar();
-            found = v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
-        }
+        // Read again inside the write lock: another copy of the game may have just created it.
+        long? found = StoredSchemaVersion(conn, tx);
         if (found > SchemaVersion) throw new NewerSchemaException(found.Value, SchemaVersion);
+        if (found is null) Execute(conn, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
         if (found is null)
         {
             Execute(conn, """
