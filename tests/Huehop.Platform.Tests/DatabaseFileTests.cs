@@ -8,10 +8,29 @@ public sealed class DatabaseFileTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    [Fact]
-    public void A_file_that_is_not_a_database_is_moved_aside_and_a_fresh_one_started()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_is_not_a_database_or_is_damaged_is_moved_aside_and_a_fresh_one_started(bool damagedDatabase)
     {
-        byte[] junk = "this was never a database, just some bytes that happen to sit here"u8.ToArray();
+        byte[] junk;
+        if (damagedDatabase)
+        {
+            // A real database whose pages after the header were overwritten: it opens, but its tables cannot be read.
+            var first = _h.SignedIn();
+            for (int i = 0; i < 50; i++) Assert.True(_h.Call<bool>(d => first.ReportScore(i, "board", d)));
+            first.Dispose();
+            using (var c = _h.OpenDirect())
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode = DELETE;";
+                cmd.ExecuteNonQuery();
+            }
+            junk = File.ReadAllBytes(_h.dbPath);
+            Assert.True(junk.Length > 4096);
+            for (int i = 4096; i < junk.Length; i++) junk[i] = 0xA5;
+        }
+        else junk = "this was never a database, just some bytes that happen to sit here"u8.ToArray();
         File.WriteAllBytes(_h.dbPath, junk);
 
         var s = _h.SignedIn();

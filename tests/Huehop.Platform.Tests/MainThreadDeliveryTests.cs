@@ -46,4 +46,22 @@ public sealed class MainThreadDeliveryTests : IDisposable
         _h.rt.Step(1 / 60f);
         Assert.True(ran);
     }
+
+    [Fact]
+    public void Two_copies_writing_at_once_on_one_folder_both_succeed()
+    {
+        var first = _h.SignedIn();
+        var second = _h.SignedIn();
+        int answered = 0, succeeded = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            first.ReportScore(i, "board", ok => { answered++; if (ok) succeeded++; });
+            second.ReportScore(1000 + i, "board", ok => { answered++; if (ok) succeeded++; });
+        }
+        _h.Pump(() => answered == 200);
+        Assert.Equal(200, succeeded);
+        var (_, page) = _h.Call<bool, LeaderboardPage?>(d => first.LoadLeaderboard("board", 1, d));
+        Assert.Equal(200, page!.totalEntries);
+        Assert.Equal(1099, page.top[0].score);
+    }
 }
