@@ -10,6 +10,6 @@ public enum SavedGameStatus
     InternalError,
     /// <summary>The player is not signed in, or saved games were not enabled in the configuration.</summary>
     AuthenticationError,
-    /// <summary>A bad name, an oversized blob, a negative play time or a handle this client did not issue.</summary>
+    /// <summary>A bad name, an oversized blob, a negative play time or a handle this client did not hand out.</summary>
     BadInput,
 }
