@@ -1,0 +1,34 @@
+namespace Huehop.Engine;
+
+/// <summary>
+/// The game-services client: sign-in, one leaderboard, named saved games. Every callback is delivered
+/// later on the main thread, through the frame's main-thread queue, in the order the requests were made;
+/// never inside the call that made the request. Nothing here retries.
+/// </summary>
+public interface IGameServicesClient
+{
+    /// <summary>Whether <see cref="Initialize"/> and <see cref="Activate"/> have run.</summary>
+    bool isActivated { get; }
+    bool isSignedIn { get; }
+    /// <summary>The signed-in player's display name; empty while signed out.</summary>
+    string playerName { get; }
+
+    /// <summary>Raised on the main thread when the game asks for the leaderboard screen; the argument is the leaderboard's id.</summary>
+    event Action<string>? LeaderboardRequested;
+
+    GameServicesConfiguration BuildConfiguration(bool savedGamesEnabled);
+    void Initialize(GameServicesConfiguration configuration);
+    void SetDebugLogging(bool on);
+    void Activate();
+
+    void Authenticate(Action<bool> done);
+
+    void ReportScore(long score, string leaderboardId, Action<bool> done);
+    void ShowLeaderboard(string leaderboardId);
+    /// <summary>The best <paramref name="count"/> entries of a leaderboard and the player's best and rank, for the leaderboard screen.</summary>
+    void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done);
+
+    void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done);
+    void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done);
+    void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameStatus, ISavedGameHandle?> done);
+}

@@ -1,0 +1,709 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Huehop.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Huehop.Platform;
+
+/// <summary>
+/// Game services kept on this computer: the player is the desktop user, the leaderboard and the saved
+/// games live in services.db in the data folder. Every database call runs on one worker thread, in the
+/// order the game asked; each answer is posted to the main thread, so callbacks run inside a frame and
+/// never inside the call that asked. Two copies of the game may share the folder: SQLite's locking
+/// serialises them, and a save written from an out-of-date handle is kept as a conflict for the next
+/// open to resolve, never dropped.
+/// </summary>
+public sealed class LocalGameServices : IGameServicesClient, IDisposable
+{
+    public const string FileName = "services.db";
+    public const long SchemaVersion = 1;
+    public const int MaxNameLength = 100;
+    public const int MaxDataBytes = 1024 * 1024;
+    public const int MaxDescriptionLength = 1000;
+    public const int MaxLeaderboardCount = 1000;
+    private const int BusyTimeoutMs = 5000;
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    private readonly string _path;
+    private readonly Action<Action> _post;
+    private readonly TimeProvider _time;
+    private readonly Log _log;
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _worker;
+
+    // Main thread only.
+    private GameServicesConfiguration? _configuration;
+    private bool _activated;
+    private bool _signedIn;
+    private volatile bool _debug;
+    private int _disposed;
+
+    // Worker only.
+    private SqliteConnection? _db;
+    private bool _unusable;
+
+    public LocalGameServices(string dataFolder, MainThreadQueue mainThread, TimeProvider time, Log log)
+        : this(dataFolder, mainThread is null ? throw new ArgumentNullException(nameof(mainThread)) : mainThread.Post, time, log) { }
+
+    /// <param name="post">Hands an answer to the main thread; it must not run the answer inline.</param>
+    public LocalGameServices(string dataFolder, Action<Action> post, TimeProvider time, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(post);
+        ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(log);
+        Directory.CreateDirectory(dataFolder);
+        _path = Path.Combine(dataFolder, FileName);
+        _post = post;
+        _time = time;
+        _log = log;
+        string user = Environment.UserName;
+        playerName = string.IsNullOrWhiteSpace(user) ? "Player" : user;
+        _worker = new Thread(RunWorker) { IsBackground = true, Name = "game services" };
+        _worker.Start();
+    }
+
+    public string databasePath => _path;
+    public bool isActivated => _activated;
+    public bool isSignedIn => _signedIn;
+    /// <summary>The desktop user's name, shown on the leaderboard; it identifies nobody to anything else.</summary>
+    public string playerName { get; }
+
+    public event Action<string>? LeaderboardRequested;
+
+    public GameServicesConfiguration BuildConfiguration(bool savedGamesEnabled) => new(savedGamesEnabled);
+
+    public void Initialize(GameServicesConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        _configuration = configuration;
+    }
+
+    public void SetDebugLogging(bool on) => _debug = on;
+
+    public void Activate()
+    {
+        if (_configuration is null) throw new InvalidOperationException("game services must be initialised before they are activated");
+        _activated = true;
+    }
+
+    public void Authenticate(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!_activated) { Answer(() => done(false)); return; }
+        _work.Add(() =>
+        {
+            bool ok = Db() is not null;
+            _post(() =>
+            {
+                if (ok) _signedIn = true;
+                Debug($"sign-in as {playerName}: {(ok ? "signed in" : "failed")}");
+                done(ok);
+            });
+        });
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!_signedIn) { Answer(() => done(false)); return; }
+        if (score < 0 || score > int.MaxValue || !IsValidName(leaderboardId))
+        {
+            _log.Warning($"game services: score {score} refused (scores are whole numbers from 0 to {int.MaxValue} on a named leaderboard)");
+            Answer(() => done(false));
+            return;
+        }
+        long reported = UtcTicks();
+        string player = playerName;
+        _work.Add(() =>
+        {
+            bool ok = false;
+            try
+            {
+                var db = Db();
+                if (db is not null)
+                {
+                    using var cmd = db.CreateCommand();
+                    cmd.CommandText = "INSERT INTO scores (leaderboard, player, score, reported_utc) VALUES ($board, $player, $score, $at)";
+                    cmd.Parameters.AddWithValue("$board", leaderboardId);
+                    cmd.Parameters.AddWithValue("$player", player);
+                    cmd.Parameters.AddWithValue("$score", score);
+                    cmd.Parameters.AddWithValue("$at", reported);
+                    cmd.ExecuteNonQuery();
+                    ok = true;
+                }
+            }
+            catch (SqliteException e) { Failed("report a score", e); }
+            _post(() => done(ok));
+        });
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        Answer(() => LeaderboardRequested?.Invoke(leaderboardId));
+    }
+
+    public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!_activated || !IsValidName(leaderboardId) || count < 1 || count > MaxLeaderboardCount)
+        {
+            Answer(() => done(false, null));
+            return;
+        }
+        string player = playerName;
+        _work.Add(() =>
+        {
+            LeaderboardPage? page = null;
+            try
+            {
+                var db = Db();
+                if (db is not null) page = QueryLeaderboard(db, leaderboardId, count, player);
+            }
+            catch (SqliteException e) { Failed("read the leaderboard", e); }
+            _post(() => done(page is not null, page));
+        });
+    }
+
+    public void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        SavedGameStatus refused = CheckSavedGamesAllowed();
+        if (refused == SavedGameStatus.Success && (!IsValidName(name) || !Enum.IsDefined(policy) || !Enum.IsDefined(source)))
+            refused = SavedGameStatus.BadInput;
+        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
+        long now = UtcTicks();
+        _work.Add(() =>
+        {
+            SavedGameStatus status;
+            LocalSavedGameHandle? handle = null;
+            try
+            {
+                var db = Db();
+                if (db is null) status = SavedGameStatus.InternalError;
+                else
+                {
+                    handle = OpenAndResolve(db, name, policy, now);
+                    status = SavedGameStatus.Success;
+                }
+            }
+            catch (SqliteException e) { status = Failed($"open saved game \"{name}\"", e); }
+            _post(() =>
+            {
+                Debug($"open saved game \"{name}\": {status}{(handle is null ? "" : $" (version {handle.version})")}");
+                done(status, handle);
+            });
+        });
+    }
+
+    public void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        SavedGameStatus refused = CheckSavedGamesAllowed();
+        if (refused == SavedGameStatus.Success && handle is not LocalSavedGameHandle) refused = SavedGameStatus.BadInput;
+        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
+        var h = (LocalSavedGameHandle)handle;
+        _work.Add(() =>
+        {
+            SavedGameStatus status = SavedGameStatus.InternalError;
+            byte[]? data = null;
+            try
+            {
+                var db = Db();
+                if (db is not null)
+                {
+                    data = ReadVersion(db, h.name, h.version);
+                    if (data is null)
+                    {
+                        _log.Warning($"game services: saved game \"{h.name}\" version {h.version} is no longer stored; open it again");
+                        status = SavedGameStatus.BadInput;
+                    }
+                    else status = SavedGameStatus.Success;
+                }
+            }
+            catch (SqliteException e) { status = Failed($"read saved game \"{h.name}\"", e); }
+            _post(() => done(status, status == SavedGameStatus.Success ? data : null));
+        });
+    }
+
+    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameStatus, ISavedGameHandle?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        SavedGameStatus refused = CheckSavedGamesAllowed();
+        if (refused == SavedGameStatus.Success && (handle is not LocalSavedGameHandle || update is null || data is null
+            || data.Length > MaxDataBytes || update.totalTimePlayed < TimeSpan.Zero
+            || (update.description?.Length ?? 0) > MaxDescriptionLength))
+        {
+            _log.Warning($"game services: saved game commit refused (a handle from this client, at most {MaxDataBytes} bytes, "
+                + $"a play time of zero or more and a description of at most {MaxDescriptionLength} characters)");
+            refused = SavedGameStatus.BadInput;
+        }
+        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
+        var h = (LocalSavedGameHandle)handle;
+        // The caller may reuse its buffer as soon as this returns; the worker writes a copy.
+        byte[] copy = (byte[])data!.Clone();
+        TimeSpan played = update!.totalTimePlayed;
+        string description = update.description ?? "";
+        long now = UtcTicks();
+        _work.Add(() =>
+        {
+            SavedGameStatus status;
+            LocalSavedGameHandle? result = null;
+            try
+            {
+                var db = Db();
+                if (db is null) status = SavedGameStatus.InternalError;
+                else
+                {
+                    result = Commit(db, h, copy, played, description, now);
+                    status = SavedGameStatus.Success;
+                }
+            }
+            catch (SqliteException e) { status = Failed($"save \"{h.name}\"", e); }
+            _post(() =>
+            {
+                Debug($"commit saved game \"{h.name}\": {status}{(result is null ? "" : $" (version {result.version})")}");
+                done(status, result);
+            });
+        });
+    }
+
+    /// <summary>Finishes the queued work (its answers are still posted) and closes the database.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _work.CompleteAdding();
+        _worker.Join();
+        _work.Dispose();
+    }
+
+    /// <summary>1 to 100 characters, none of them control characters or halves of a broken pair, not all blank.</summary>
+    public static bool IsValidName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength) return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    private SavedGameStatus CheckSavedGamesAllowed()
+    {
+        if (!_activated || !_signedIn) return SavedGameStatus.AuthenticationError;
+        if (_configuration is not { savedGamesEnabled: true }) return SavedGameStatus.AuthenticationError;
+        return SavedGameStatus.Success;
+    }
+
+    /// <summary>Answers through the worker, so an early refusal never overtakes the answers to earlier requests.</summary>
+    private void Answer(Action deliver) => _work.Add(() => _post(deliver));
+
+    private long UtcTicks() => _time.GetUtcNow().UtcDateTime.Ticks;
+
+    private void Debug(string message)
+    {
+        if (_debug) _log.Info("game services: " + message);
+    }
+
+    private SavedGameStatus Failed(string what, SqliteException e)
+    {
+        bool busy = e.SqliteErrorCode is SqliteBusy or SqliteLocked;
+        _log.Error($"game services: could not {what}: {(busy ? "the database stayed locked by another copy of the game" : e.Message)}");
+        return busy ? SavedGameStatus.Timeout : SavedGameStatus.InternalError;
+    }
+
+    private void RunWorker()
+    {
+        try
+        {
+            foreach (var job in _work.GetConsumingEnumerable())
+            {
+                try
+                {
+                    job();
+                }
+                catch (Exception e)
+                {
+                    _log.Error($"game services: a request failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            _db?.Dispose();
+            _db = null;
+        }
+    }
+
+    // ---- the database (worker thread only) ----
+
+    private SqliteConnection? Db()
+    {
+        if (_db is not null || _unusable) return _db;
+        for (int attempt = 0; ; attempt++)
+        {
+            var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = _path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = BusyTimeoutMs / 1000,
+            }.ToString());
+            try
+            {
+                conn.Open();
+                Execute(conn, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+                CheckIntact(conn);
+                // A newer game's file is refused before anything here writes to it (switching the
+                // journal mode alone rewrites its header).
+                RefuseNewerSchema(conn);
+                Execute(conn, "PRAGMA journal_mode = WAL");
+                EnsureSchema(conn);
+                _db = conn;
+                return conn;
+            }
+            catch (SqliteException e) when (attempt == 0 && e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+            {
+                conn.Dispose();
+                string? movedTo = MoveAside();
+                if (movedTo is null)
+                {
+                    _unusable = true;
+                    _log.Error($"game services: {_path} is unreadable ({e.Message}) and could not be moved aside; leaderboard and saved games are off");
+                    return null;
+                }
+                _log.Error($"game services: {_path} was unreadable ({e.Message}); moved it to {movedTo} and started a new one");
+            }
+            catch (NewerSchemaException e)
+            {
+                conn.Dispose();
+                _unusable = true;
+                _log.Error($"game services: {e.Message}; leaderboard and saved games are off so a newer game's data stays untouched");
+                return null;
+            }
+            catch (SqliteException e)
+            {
+                conn.Dispose();
+                _unusable = true;
+                _log.Error($"game services: cannot open {_path}: {e.Message}; leaderboard and saved games are off");
+                return null;
+            }
+        }
+    }
+
+    private static void CheckIntact(SqliteConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        string? first = cmd.ExecuteScalar() as string;
+        if (!string.Equals(first, "ok", StringComparison.Ordinal))
+            throw new SqliteException($"integrity check failed: {first}", SqliteCorrupt);
+    }
+
+    /// <summary>Renames the unreadable database (and its journal files) beside itself; returns where it went, or null.</summary>
+    private string? MoveAside()
+    {
+        string stem = _path + ".corrupt-" + _time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string target = stem;
+        for (int n = 1; File.Exists(target); n++) target = $"{stem}-{n}";
+        try
+        {
+            File.Move(_path, target, overwrite: false);
+            foreach (string side in new[] { "-wal", "-shm" })
+                if (File.Exists(_path + side)) File.Move(_path + side, target + side, overwrite: true);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"game services: moving {_path} aside failed: {e.Message}");
+            return null;
+        }
+    }
+
+    private static long? StoredSchemaVersion(SqliteConnection conn, SqliteTransaction? tx)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return null;
+        cmd.CommandText = "SELECT MAX(version) FROM schema_version";
+        object? v = cmd.ExecuteScalar();
+        return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+    }
+
+    private static void RefuseNewerSchema(SqliteConnection conn)
+    {
+        long? found = StoredSchemaVersion(conn, null);
+        if (found > SchemaVersion) throw new NewerSchemaException(found.Value, SchemaVersion);
+    }
+
+    private static void EnsureSchema(SqliteConnection conn)
+    {
+        using var tx = conn.BeginTransaction(deferred: false);
+        // Read again inside the write lock: another copy of the game may have just created it.
+        long? found = StoredSchemaVersion(conn, tx);
+        if (found > SchemaVersion) throw new NewerSchemaException(found.Value, SchemaVersion);
+        if (found is null) Execute(conn, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
+        if (found is null)
+        {
+            Execute(conn, """
+                CREATE TABLE scores (
+                    id INTEGER PRIMARY KEY,
+                    leaderboard TEXT NOT NULL,
+                    player TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    reported_utc INTEGER NOT NULL);
+                CREATE INDEX scores_by_board ON scores (leaderboard, score DESC, reported_utc);
+                CREATE TABLE saved_games (
+                    name TEXT PRIMARY KEY,
+                    version INTEGER NOT NULL,
+                    data BLOB,
+                    played_ticks INTEGER NOT NULL,
+                    description TEXT NOT NULL,
+                    modified_utc INTEGER NOT NULL);
+                CREATE TABLE saved_game_conflicts (
+                    id INTEGER PRIMARY KEY,
+                    name TEXT NOT NULL,
+                    base_version INTEGER NOT NULL,
+                    data BLOB,
+                    played_ticks INTEGER NOT NULL,
+                    description TEXT NOT NULL,
+                    modified_utc INTEGER NOT NULL);
+                CREATE TABLE saved_game_history (
+                    id INTEGER PRIMARY KEY,
+                    name TEXT NOT NULL,
+                    version INTEGER NOT NULL,
+                    data BLOB,
+                    played_ticks INTEGER NOT NULL,
+                    description TEXT NOT NULL,
+                    modified_utc INTEGER NOT NULL,
+                    replaced_utc INTEGER NOT NULL);
+                INSERT INTO schema_version (version) VALUES (1);
+                """, tx);
+        }
+        tx.Commit();
+    }
+
+    private static void Execute(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static LeaderboardPage QueryLeaderboard(SqliteConnection conn, string board, int count, string player)
+    {
+        var top = new List<LeaderboardEntry>(Math.Min(count, 100));
+        using var tx = conn.BeginTransaction(deferred: true);
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                SELECT player, score, reported_utc,
+                       (SELECT COUNT(*) FROM scores b WHERE b.leaderboard = a.leaderboard AND b.score > a.score) + 1
+                FROM scores a WHERE leaderboard = $board
+                ORDER BY score DESC, reported_utc, id LIMIT $count
+                """;
+            cmd.Parameters.AddWithValue("$board", board);
+            cmd.Parameters.AddWithValue("$count", count);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                top.Add(new LeaderboardEntry(r.GetInt32(3), r.GetString(0), r.GetInt64(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc)));
+        }
+        long best = 0;
+        int rank = 0, total;
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                SELECT (SELECT COUNT(*) FROM scores WHERE leaderboard = $board),
+                       (SELECT MAX(score) FROM scores WHERE leaderboard = $board AND player = $player)
+                """;
+            cmd.Parameters.AddWithValue("$board", board);
+            cmd.Parameters.AddWithValue("$player", player);
+            using var r = cmd.ExecuteReader();
+            r.Read();
+            total = r.GetInt32(0);
+            if (!r.IsDBNull(1)) best = r.GetInt64(1);
+            bool hasBest = !r.IsDBNull(1);
+            r.Close();
+            if (hasBest)
+            {
+                using var rc = conn.CreateCommand();
+                rc.Transaction = tx;
+                rc.CommandText = "SELECT COUNT(*) + 1 FROM scores WHERE leaderboard = $board AND score > $best";
+                rc.Parameters.AddWithValue("$board", board);
+                rc.Parameters.AddWithValue("$best", best);
+                rank = Convert.ToInt32(rc.ExecuteScalar(), CultureInfo.InvariantCulture);
+            }
+        }
+        tx.Commit();
+        return new LeaderboardPage(top, best, rank, total);
+    }
+
+    private sealed record SaveVersion(long id, long version, byte[]? data, long playedTicks, string description, long modifiedUtc, bool stored);
+
+    private static LocalSavedGameHandle OpenAndResolve(SqliteConnection conn, string name, ConflictPolicy policy, long now)
+    {
+        using var tx = conn.BeginTransaction(deferred: false);
+        SaveVersion? stored = LoadStored(conn, tx, name, withData: true);
+        if (stored is null)
+        {
+            using var ins = conn.CreateCommand();
+            ins.Transaction = tx;
+            ins.CommandText = "INSERT INTO saved_games (name, version, data, played_ticks, description, modified_utc) VALUES ($name, 0, NULL, 0, '', $now)";
+            ins.Parameters.AddWithValue("$name", name);
+            ins.Parameters.AddWithValue("$now", now);
+            ins.ExecuteNonQuery();
+            tx.Commit();
+            return new LocalSavedGameHandle(name, 0, TimeSpan.Zero, "");
+        }
+
+        var candidates = new List<SaveVersion> { stored };
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT id, base_version, data, played_ticks, description, modified_utc FROM saved_game_conflicts WHERE name = $name ORDER BY id";
+            cmd.Parameters.AddWithValue("$name", name);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                candidates.Add(new SaveVersion(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r[2], r.GetInt64(3), r.GetString(4), r.GetInt64(5), false));
+        }
+        if (candidates.Count == 1)
+        {
+            tx.Commit();
+            return new LocalSavedGameHandle(name, stored.version, TimeSpan.FromTicks(stored.playedTicks), stored.description);
+        }
+
+        // The first candidate wins ties, so an equal conflict never replaces what is stored.
+        SaveVersion winner = stored;
+        foreach (var c in candidates)
+        {
+            bool better = policy == ConflictPolicy.UseLongestPlaytime ? c.playedTicks > winner.playedTicks : c.modifiedUtc > winner.modifiedUtc;
+            if (better) winner = c;
+        }
+        foreach (var c in candidates)
+        {
+            if (ReferenceEquals(c, winner)) continue;
+            using var hist = conn.CreateCommand();
+            hist.Transaction = tx;
+            hist.CommandText = """
+                INSERT INTO saved_game_history (name, version, data, played_ticks, description, modified_utc, replaced_utc)
+                VALUES ($name, $version, $data, $played, $description, $modified, $now)
+                """;
+            hist.Parameters.AddWithValue("$name", name);
+            hist.Parameters.AddWithValue("$version", c.version);
+            hist.Parameters.AddWithValue("$data", (object?)c.data ?? DBNull.Value);
+            hist.Parameters.AddWithValue("$played", c.playedTicks);
+            hist.Parameters.AddWithValue("$description", c.description);
+            hist.Parameters.AddWithValue("$modified", c.modifiedUtc);
+            hist.Parameters.AddWithValue("$now", now);
+            hist.ExecuteNonQuery();
+        }
+        // The resolved save is a new version, so a handle from either side of the conflict is now out of date.
+        long version = stored.version + 1;
+        using (var upd = conn.CreateCommand())
+        {
+            upd.Transaction = tx;
+            upd.CommandText = """
+                UPDATE saved_games SET version = $version, data = $data, played_ticks = $played, description = $description, modified_utc = $modified
+                WHERE name = $name
+                """;
+            upd.Parameters.AddWithValue("$name", name);
+            upd.Parameters.AddWithValue("$version", version);
+            upd.Parameters.AddWithValue("$data", (object?)winner.data ?? DBNull.Value);
+            upd.Parameters.AddWithValue("$played", winner.playedTicks);
+            upd.Parameters.AddWithValue("$description", winner.description);
+            upd.Parameters.AddWithValue("$modified", winner.modifiedUtc);
+            upd.ExecuteNonQuery();
+        }
+        using (var del = conn.CreateCommand())
+        {
+            del.Transaction = tx;
+            del.CommandText = "DELETE FROM saved_game_conflicts WHERE name = $name";
+            del.Parameters.AddWithValue("$name", name);
+            del.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return new LocalSavedGameHandle(name, version, TimeSpan.FromTicks(winner.playedTicks), winner.description);
+    }
+
+    private static SaveVersion? LoadStored(SqliteConnection conn, SqliteTransaction tx, string name, bool withData)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = withData
+            ? "SELECT version, data, played_ticks, description, modified_utc FROM saved_games WHERE name = $name"
+            : "SELECT version, NULL, played_ticks, description, modified_utc FROM saved_games WHERE name = $name";
+        cmd.Parameters.AddWithValue("$name", name);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new SaveVersion(0, r.GetInt64(0), r.IsDBNull(1) ? null : (byte[])r[1], r.GetInt64(2), r.GetString(3), r.GetInt64(4), true);
+    }
+
+    private static byte[]? ReadVersion(SqliteConnection conn, string name, long version)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = """
+            SELECT data, 0 AS src, 0 AS id FROM saved_games WHERE name = $name AND version = $version
+            UNION ALL
+            SELECT data, 1 AS src, id FROM saved_game_history WHERE name = $name AND version = $version
+            ORDER BY src, id DESC LIMIT 1
+            """;
+        cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$version", version);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return r.IsDBNull(0) ? [] : (byte[])r[0];
+    }
+
+    private static LocalSavedGameHandle Commit(SqliteConnection conn, LocalSavedGameHandle h, byte[] data, TimeSpan played, string description, long now)
+    {
+        using var tx = conn.BeginTransaction(deferred: false);
+        SaveVersion? stored = LoadStored(conn, tx, h.name, withData: false);
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.Parameters.AddWithValue("$name", h.name);
+        cmd.Parameters.AddWithValue("$data", data);
+        cmd.Parameters.AddWithValue("$played", played.Ticks);
+        cmd.Parameters.AddWithValue("$description", description);
+        cmd.Parameters.AddWithValue("$now", now);
+        LocalSavedGameHandle result;
+        if (stored is null || stored.version == h.version)
+        {
+            long version = (stored?.version ?? h.version) + 1;
+            cmd.Parameters.AddWithValue("$version", version);
+            cmd.CommandText = """
+                INSERT INTO saved_games (name, version, data, played_ticks, description, modified_utc)
+                VALUES ($name, $version, $data, $played, $description, $now)
+                ON CONFLICT (name) DO UPDATE SET version = excluded.version, data = excluded.data,
+                    played_ticks = excluded.played_ticks, description = excluded.description, modified_utc = excluded.modified_utc
+                """;
+            result = new LocalSavedGameHandle(h.name, version, played, description);
+        }
+        else
+        {
+            // Another copy of the game saved since this handle was opened: keep this save beside it
+            // and let the next open choose by the game's policy. The handle stays out of date, so
+            // further saves from this copy land here too until it opens again.
+            cmd.Parameters.AddWithValue("$base", h.version);
+            cmd.CommandText = """
+                INSERT INTO saved_game_conflicts (name, base_version, data, played_ticks, description, modified_utc)
+                VALUES ($name, $base, $data, $played, $description, $now)
+                """;
+            result = new LocalSavedGameHandle(h.name, h.version, played, description);
+        }
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+        return result;
+    }
+}
