@@ -167,6 +167,15 @@ public sealed class Customization : Behaviour
     }
 
     /// <summary>Reads a count and that many IDs; false when the bytes end early. IDs read before that are kept.</summary>
+    /// <summary>Whether a text is a whole owned-ball text: Base64 whose count matches the IDs it holds.</summary>
+    internal static bool IsReadableBallText(string text)
+    {
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text); }
+        catch (FormatException) { return false; }
+        return ReadInto(new BallSet(), bytes);
+    }
+
     private static bool ReadInto(BallSet set, byte[] bytes)
     {
         if (bytes.Length < 4) return false;

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>The run controller's cloud side: the progress record and its merge into the local progress.</summary>
+public sealed partial class ScoreData
+{
+    /// <summary>A cloud record larger than this is not progress of ours: it is refused unread.</summary>
+    public const int MaxCloudRecordBytes = 64 * 1024;
+
+    /// <summary>The progress as it travels to and from the cloud saved game.</summary>
+    public struct PlayerCloudData
+    {
+        public int coin;
+        public int highScore;
+        /// <summary>The owned-ball text exactly as stored locally.</summary>
+        public string unlockedBalls;
+
+        /// <summary>The wire form: a JSON object with coin, highScore and unlockedBalls in that order, no whitespace, as ASCII bytes.</summary>
+        public readonly byte[] ToBytes()
+        {
+            var text = new StringBuilder(48 + (unlockedBalls?.Length ?? 0));
+            text.Append("{\"coin\":").Append(coin.ToString(CultureInfo.InvariantCulture))
+                .Append(",\"highScore\":").Append(highScore.ToString(CultureInfo.InvariantCulture))
+                .Append(",\"unlockedBalls\":\"");
+            AppendJsonAscii(text, unlockedBalls ?? "");
+            text.Append("\"}");
+            return Encoding.ASCII.GetBytes(text.ToString());
+        }
+
+        /// <summary>
+        /// Reads a record by member name. Anything else (not ASCII, not JSON, too large, a member missing or of
+        /// the wrong type, a number outside 32 bits) is not a record: false, and nothing is merged.
+        /// </summary>
+        public static bool TryParse(ReadOnlySpan<byte> bytes, out PlayerCloudData record)
+        {
+            record = default;
+            if (bytes.IsEmpty || bytes.Length > MaxCloudRecordBytes) return false;
+            foreach (byte b in bytes) if (b > 0x7F) return false;
+            try
+            {
+                using var doc = JsonDocument.Parse(bytes.ToArray());
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) return false;
+                if (!root.TryGetProperty("coin", out var c) || c.ValueKind != JsonValueKind.Number || !c.TryGetInt32(out int coin)) return false;
+                if (!root.TryGetProperty("highScore", out var h) || h.ValueKind != JsonValueKind.Number || !h.TryGetInt32(out int best)) return false;
+                if (!root.TryGetProperty("unlockedBalls", out var u) || u.ValueKind != JsonValueKind.String) return false;
+                record = new PlayerCloudData { coin = coin, highScore = best, unlockedBalls = u.GetString() ?? "" };
+                return true;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>The owned-ball text is Base64, so this writes it as it is; anything else is escaped so the record stays ASCII JSON.</summary>
+        private static void AppendJsonAscii(StringBuilder text, string s)
+        {
+            foreach (char ch in s)
+            {
+                if (ch == '"' || ch == '\\') text.Append('\\').Append(ch);
+                else if (ch < 0x20 || ch > 0x7E) text.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
+                else text.Append(ch);
+            }
+        }
+    }
+
+    /// <summary>This device's progress as a cloud record.</summary>
+    public static PlayerCloudData LocalCloudRecord() => new()
+    {
+        coin = coin,
+        highScore = highScore,
+        unlockedBalls = PlayerPrefs.GetString(Customization.ballListKey),
+    };
+
+    /// <summary>
+    /// Merges a loaded cloud record: the larger coin balance and the larger best win, and a strictly longer
+    /// owned-ball text replaces the local one. Nothing is ever lowered, and a failed or unreadable load merges
+    /// nothing. An owned-ball text that is not a whole owned-ball text is not taken: reading it would reset the
+    /// player's skins to the default ball.
+    /// </summary>
+    public void OnSaveLoaded(bool success, byte[]? data, TimeSpan span)
+    {
+        if (!success || data is null || data.Length == 0) return;
+        if (!PlayerCloudData.TryParse(data, out var record)) return;
+
+        coin = Math.Max(coin, record.coin);
+        SetText(coinText, NumberText.Of(coin));
+        PlayerPrefs.SetInt(coinKey, coin);
+
+        highScore = Math.Max(highScore, record.highScore);
+        SetText(highScoreText, BestPrefix + NumberText.Of(highScore));
+        PlayerPrefs.SetInt(highScoreKey, highScore);
+
+        string local = PlayerPrefs.GetString(Customization.ballListKey);
+        string cloud = record.unlockedBalls ?? "";
+        if (cloud.Length > local.Length && Customization.IsReadableBallText(cloud))
+        {
+            PlayerPrefs.SetString(Customization.ballListKey, cloud);
+            var customization = Customization.Instance;
+            customization?.ReadBallList();
+            customization?.Refresh();
+        }
+    }
+}
