@@ -7,22 +7,6 @@ public class KeyInputTests
 {
     private const float Dt = 1f / 60f;
 
-    /// <summary>Reads the one touch the way the game's platform does, every frame.</summary>
-    private sealed class TouchReader : Behaviour
-    {
-        public float travelX;
-        public int framesTouched;
-        public int taps;
-
-        protected internal override void Update()
-        {
-            if (Input.GetMouseButtonDown(0)) taps++;
-            if (Input.touchCount == 0) return;
-            framesTouched++;
-            travelX += Input.GetTouch(0).deltaPosition.X;
-        }
-    }
-
     public enum Hold { Right, Left, Both, StickHalfLeft, StickAndRightBeyondFull }
 
     [Theory]

@@ -81,7 +81,7 @@ internal sealed class LogFile : ILogFile
             // Another copy may have moved it aside while this one waited for its turn.
             if (SizeAtPath() >= Cap) File.Move(_path, _oldPath, overwrite: true);
         }
-        catch (IOException e) when (IsHeldByAnother(e))
+        catch (IOException e) when (FileLockErrors.IsHeldByAnother(e))
         {
             return false;
         }
@@ -94,15 +94,6 @@ internal sealed class LogFile : ILogFile
             gate?.Dispose();
         }
         return true;
-    }
-
-    private static bool IsHeldByAnother(IOException e)
-    {
-        if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException) return false;
-        int code = e.HResult;
-        return OperatingSystem.IsWindows()
-            ? code is unchecked((int)0x80070020) or unchecked((int)0x80070021) // sharing / lock violation
-            : code is 11 or 35; // EWOULDBLOCK on Linux / on macOS
     }
 
     private long SizeAtPath()

@@ -386,7 +386,7 @@ public sealed class SettingsStore : IDisposable
             // so a copy that crashed does not leave the folder locked.
             return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (IsHeldByAnother(e))
+        catch (IOException e) when (FileLockErrors.IsHeldByAnother(e))
         {
             log.Warning($"another copy of the game is using {dir}; progress from this session will not be saved");
         }
@@ -395,15 +395,6 @@ public sealed class SettingsStore : IDisposable
             log.Warning($"cannot take the lock file {lockPath} ({e.Message}); progress from this session will not be saved");
         }
         return null;
-    }
-
-    private static bool IsHeldByAnother(IOException e)
-    {
-        if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException) return false;
-        int code = e.HResult;
-        return OperatingSystem.IsWindows()
-            ? code is unchecked((int)0x80070020) or unchecked((int)0x80070021) // sharing / lock violation
-            : code is 11 or 35; // EWOULDBLOCK on Linux / on macOS
     }
 
     /// <summary>

@@ -15,8 +15,7 @@ public sealed class Button : Component
     private static readonly Color Grey = new(0.55f, 0.55f, 0.55f);
 
     private Graphic? _targetGraphic;
-    private UIRect? _rect;
-    private int _rectLinkVersion = -1;
+    private RectLink _rect;
 
     public ButtonClickedEvent onClick { get; } = new();
     public bool interactable { get; set; } = true;
@@ -76,20 +75,7 @@ public sealed class Button : Component
     public ButtonLook look => !interactable ? ButtonLook.Disabled : isPressed ? ButtonLook.Pressed : isHovered ? ButtonLook.Hovered : ButtonLook.Normal;
 
     /// <summary>The button's own rectangle, looked up again only when components come or go.</summary>
-    public UIRect? rect
-    {
-        get
-        {
-            if (IsDestroyed) return null;
-            int v = runtime.UI.structureVersion;
-            if (_rectLinkVersion != v)
-            {
-                _rect = GetComponent<UIRect>();
-                _rectLinkVersion = v;
-            }
-            return _rect;
-        }
-    }
+    public UIRect? rect => _rect.Get(this);
 
     /// <summary>The colour its face is drawn in, given the colour the face was authored with.</summary>
     public Color Tint(Color c) => look switch

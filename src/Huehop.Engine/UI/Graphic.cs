@@ -6,8 +6,7 @@ namespace Huehop.Engine;
 public abstract class Graphic : Component, IFadable
 {
     private Color _color = Color.White;
-    private UIRect? _rect;
-    private int _rectLinkVersion = -1;
+    private RectLink _rect;
 
     public Color color { get => _color; set => _color = value; }
     public float alpha { get => _color.A; set => _color = _color.WithAlpha(value); }
@@ -19,18 +18,5 @@ public abstract class Graphic : Component, IFadable
     public Button? button { get; internal set; }
 
     /// <summary>The element's own rectangle, looked up again only when components come or go.</summary>
-    public UIRect? rect
-    {
-        get
-        {
-            if (IsDestroyed) return null;
-            int v = runtime.UI.structureVersion;
-            if (_rectLinkVersion != v)
-            {
-                _rect = GetComponent<UIRect>();
-                _rectLinkVersion = v;
-            }
-            return _rect;
-        }
-    }
+    public UIRect? rect => _rect.Get(this);
 }

@@ -216,9 +216,9 @@ internal static class SkinFactory
                     var n = Vector3.Normalize(right * view.X + up * view.Y + front * view.Z);
                     float shade = Math.Clamp(look.pattern(n), 0f, 1f);
                     float diffuse = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(view, light));
-                    float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(view + Vector3.UnitZ), Vector3.Normalize(light + Vector3.UnitZ))), 40f);
-                    if (look.accent == SkinAccent.GlassShell) spec = MathF.Min(1f, spec * 2.2f + 0.12f * (1f - z));
-                    float k = Math.Clamp(shade * diffuse + 0.45f * spec, 0f, 1f);
+                    float specular = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(view + Vector3.UnitZ), Vector3.Normalize(light + Vector3.UnitZ))), 40f);
+                    if (look.accent == SkinAccent.GlassShell) specular = MathF.Min(1f, specular * 2.2f + 0.12f * (1f - z));
+                    float k = Math.Clamp(shade * diffuse + 0.45f * specular, 0f, 1f);
                     float cover = Math.Clamp((1f - d) * IconBall / pixel + 0.5f, 0f, 1f);
                     c = Color.Lerp(c, new Color(k, k, k, 1f), cover);
                 }
