@@ -26,6 +26,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
 
     private readonly string _path;
     private readonly Action<Action> _post;
+    private readonly MainThreadQueue? _queue;
     private readonly TimeProvider _time;
     private readonly Log _log;
     private readonly BlockingCollection<Action> _work = new();
@@ -43,7 +44,8 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     private bool _unusable;
 
     public LocalGameServices(string dataFolder, MainThreadQueue mainThread, TimeProvider time, Log log)
-        : this(dataFolder, mainThread is null ? throw new ArgumentNullException(nameof(mainThread)) : mainThread.Post, time, log) { }
+        : this(dataFolder, mainThread is null ? throw new ArgumentNullException(nameof(mainThread)) : mainThread.Post, time, log)
+        => _queue = mainThread;
 
     /// <param name="post">Hands an answer to the main thread; it must not run the answer inline.</param>
     public LocalGameServices(string dataFolder, Action<Action> post, TimeProvider time, Log log)
@@ -91,7 +93,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         if (!_activated) { Answer(() => done(false)); return; }
-        _work.Add(() =>
+        Enqueue(() =>
         {
             bool ok = Db() is not null;
             _post(() =>
@@ -115,7 +117,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         }
         long reported = UtcTicks();
         string player = playerName;
-        _work.Add(() =>
+        Enqueue(() =>
         {
             bool ok = false;
             try
@@ -153,7 +155,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             return;
         }
         string player = playerName;
-        _work.Add(() =>
+        Enqueue(() =>
         {
             LeaderboardPage? page = null;
             try
@@ -174,7 +176,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             refused = SavedGameStatus.BadInput;
         if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
         long now = UtcTicks();
-        _work.Add(() =>
+        Enqueue(() =>
         {
             SavedGameStatus status;
             LocalSavedGameHandle? handle = null;
@@ -204,7 +206,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         if (refused == SavedGameStatus.Success && handle is not LocalSavedGameHandle) refused = SavedGameStatus.BadInput;
         if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
         var h = (LocalSavedGameHandle)handle;
-        _work.Add(() =>
+        Enqueue(() =>
         {
             SavedGameStatus status = SavedGameStatus.InternalError;
             byte[]? data = null;
@@ -246,7 +248,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         TimeSpan played = update!.totalTimePlayed;
         string description = update.description ?? "";
         long now = UtcTicks();
-        _work.Add(() =>
+        Enqueue(() =>
         {
             SavedGameStatus status;
             LocalSavedGameHandle? result = null;
@@ -303,8 +305,27 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         return SavedGameStatus.Success;
     }
 
+    /// <summary>Queues a job for the worker, counted as the main-thread queue's background work until it has posted its answer.</summary>
+    private void Enqueue(Action job)
+    {
+        _queue?.BeginWork();
+        try
+        {
+            _work.Add(() =>
+            {
+                try { job(); }
+                finally { _queue?.EndWork(); }
+            });
+        }
+        catch
+        {
+            _queue?.EndWork();
+            throw;
+        }
+    }
+
     /// <summary>Answers through the worker, so an early refusal never overtakes the answers to earlier requests.</summary>
-    private void Answer(Action deliver) => _work.Add(() => _post(deliver));
+    private void Answer(Action deliver) => Enqueue(() => _post(deliver));
 
     private long UtcTicks() => _time.GetUtcNow().UtcDateTime.Ticks;
 

@@ -1,6 +1,8 @@
 using System.Text;
 using Huehop.Engine;
 
+using Huehop.Testing;
+
 namespace Huehop.Game.Tests;
 
 [Collection("game")]

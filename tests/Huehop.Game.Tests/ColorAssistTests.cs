@@ -4,6 +4,8 @@ using Huehop.Game.Auto;
 using Huehop.Game.Content;
 using Huehop.Game.Scenes;
 
+using Huehop.Testing;
+
 namespace Huehop.Game.Tests;
 
 [Collection("game")]

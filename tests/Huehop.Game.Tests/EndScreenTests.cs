@@ -1,6 +1,8 @@
 using Huehop.Engine;
 using Huehop.Game.Scenes;
 
+using Huehop.Testing;
+
 namespace Huehop.Game.Tests;
 
 [Collection("game")]

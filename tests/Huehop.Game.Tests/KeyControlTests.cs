@@ -1,6 +1,8 @@
 using Huehop.Engine;
 using Huehop.Game.Scenes;
 
+using Huehop.Testing;
+
 namespace Huehop.Game.Tests;
 
 /// <summary>The game played from the keyboard: the same rules, reached through the input state.</summary>

@@ -2,6 +2,8 @@ using System.Numerics;
 using Huehop.Engine;
 using Huehop.Game.Scenes;
 
+using Huehop.Testing;
+
 namespace Huehop.Game.Tests;
 
 [Collection("game")]

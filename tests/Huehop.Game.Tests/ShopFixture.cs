@@ -2,6 +2,8 @@ using System.Numerics;
 using Huehop.Engine;
 using Huehop.Game.Scenes;
 
+using Huehop.Testing;
+
 namespace Huehop.Game.Tests;
 
 /// <summary>Reading the screens and the shop of a running game scene, for the shop and navigation tests.</summary>

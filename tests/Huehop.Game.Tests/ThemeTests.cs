@@ -1,5 +1,7 @@
 using Huehop.Engine;
 
+using Huehop.Testing;
+
 namespace Huehop.Game.Tests;
 
 [Collection("game")]

@@ -13,6 +13,8 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _items = new();
     private readonly Log _log;
     private int _mainThreadId;
+    private int _working;
+    private readonly object _idle = new();
 
     public MainThreadQueue(Log log)
     {
@@ -25,6 +27,39 @@ public sealed class MainThreadQueue
 
     /// <summary>Whether the calling thread is the one that runs the frame.</summary>
     public bool isMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Background requests begun and not yet answered (see <see cref="BeginWork"/>).</summary>
+    public int working => Volatile.Read(ref _working);
+
+    /// <summary>
+    /// A port calls this when it starts background work whose answer it will post, and <see cref="EndWork"/>
+    /// once the answer is posted. A host that must be repeatable (the seeded headless run) waits for the
+    /// count to reach zero between frames, so every answer is drained in the frame after its request.
+    /// </summary>
+    public void BeginWork() => Interlocked.Increment(ref _working);
+
+    public void EndWork()
+    {
+        if (Interlocked.Decrement(ref _working) > 0) return;
+        lock (_idle) Monitor.PulseAll(_idle);
+    }
+
+    /// <summary>Blocks until no background work is in flight; false if some still was after the timeout.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (working <= 0) return true;
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_idle)
+        {
+            while (working > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_idle, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
 
     public void Post(Action work)
     {

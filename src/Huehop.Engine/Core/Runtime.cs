@@ -24,6 +24,8 @@ public sealed class Runtime : IDisposable
     public MainThreadQueue MainThread { get; }
     /// <summary>The wall clock: UTC dates and running time for services; tests give a fake one.</summary>
     public TimeProvider TimeProvider { get; }
+    /// <summary>The game-services client the host composed, or one that is switched off.</summary>
+    public IGameServicesClient GameServices { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -43,6 +45,7 @@ public sealed class Runtime : IDisposable
         MainThread = new MainThreadQueue(Log);
         TimeProvider = options.timeProvider ?? TimeProvider.System;
         Prefs = options.store ?? SettingsStore.InMemory();
+        GameServices = options.gameServices ?? new NoGameServices(MainThread);
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);

@@ -10,4 +10,9 @@ public sealed class RuntimeOptions
     public int screenHeight { get; init; } = 960;
     /// <summary>The wall clock (UTC dates, running time) that services and pacing read; tests pass a fake one.</summary>
     public TimeProvider? timeProvider { get; init; }
+
+    // The outside services the game asks for. The host picks the implementations; none given means the
+    // service is off (it answers every request with a failure).
+    /// <summary>Sign-in, the leaderboard and saved games.</summary>
+    public IGameServicesClient? gameServices { get; init; }
 }

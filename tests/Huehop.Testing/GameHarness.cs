@@ -1,11 +1,12 @@
 using System.Numerics;
 using Huehop.Engine;
+using Huehop.Game;
 using Huehop.Game.Scenes;
 
-namespace Huehop.Game.Tests;
+namespace Huehop.Testing;
 
 /// <summary>The real game scene on a headless runtime, stepped at a fixed rate, driven by injected input.</summary>
-internal sealed class GameHarness : IDisposable
+public sealed class GameHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
     public Runtime Rt { get; }

@@ -1,0 +1,36 @@
+namespace Huehop.Engine;
+
+/// <summary>
+/// Game services switched off: nobody ever signs in and every request fails. Answers still come later,
+/// through the main-thread queue, so the game sees the same order of events as with a real client.
+/// </summary>
+public sealed class NoGameServices : IGameServicesClient
+{
+    private readonly MainThreadQueue _queue;
+    private bool _configured;
+
+    public NoGameServices(MainThreadQueue queue) => _queue = queue ?? throw new ArgumentNullException(nameof(queue));
+
+    public bool isActivated { get; private set; }
+    public bool isSignedIn => false;
+    public string playerName => "";
+
+    public event Action<string>? LeaderboardRequested;
+
+    public GameServicesConfiguration BuildConfiguration(bool savedGamesEnabled) => new(savedGamesEnabled);
+    public void Initialize(GameServicesConfiguration configuration) => _configured = configuration is not null;
+    public void SetDebugLogging(bool on) { }
+    public void Activate() => isActivated = _configured;
+
+    public void Authenticate(Action<bool> done) => _queue.Post(() => done(false));
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => _queue.Post(() => done(false));
+    public void ShowLeaderboard(string leaderboardId) => _queue.Post(() => LeaderboardRequested?.Invoke(leaderboardId));
+    public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done) => _queue.Post(() => done(false, null));
+
+    public void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done)
+        => _queue.Post(() => done(SavedGameStatus.AuthenticationError, null));
+    public void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done)
+        => _queue.Post(() => done(SavedGameStatus.AuthenticationError, null));
+    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameStatus, ISavedGameHandle?> done)
+        => _queue.Post(() => done(SavedGameStatus.AuthenticationError, null));
+}
