@@ -6,6 +6,7 @@ namespace Huehop.Desktop;
 internal static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
+    private static readonly TimeSpan ServiceWaitLimit = TimeSpan.FromSeconds(10);
 
     /// <param name="compiled">The start-up compile of the game's code. Headless frames follow each other in
     /// microseconds, so a frame could otherwise meet code that the compile has not reached yet; waiting for it
@@ -18,8 +19,17 @@ internal static class HeadlessHost
         game.Start(rt);
         compiled?.GetAwaiter().GetResult();
         int limit = options.frames ?? int.MaxValue;
+        bool waitedTooLong = false;
         for (int frame = 0; frame < limit && !stop.requested; frame++)
         {
+            // Services answer from their workers. Waiting for them between frames puts every answer in the
+            // frame after its request, so a seeded run repeats exactly; the wait is outside the frame's figures.
+            if (waitedTooLong) waitedTooLong = rt.MainThread.working > 0;
+            else if (!rt.MainThread.WaitForWork(ServiceWaitLimit))
+            {
+                waitedTooLong = true;
+                rt.Log.Warning($"services did not answer within {ServiceWaitLimit.TotalSeconds:0} s; the run goes on without waiting for them and may not repeat exactly");
+            }
             stats?.BeginFrame();
             if (options.autoplay) game.DriveAutoplay(rt);
             rt.Step(FrameSeconds);

@@ -48,6 +48,7 @@ internal static class Launcher
                 seed = options.seed ?? Environment.TickCount,
                 store = store,
                 log = log,
+                gameServices = r => new Huehop.Platform.LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log),
             });
         }
 

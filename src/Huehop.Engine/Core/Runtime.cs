@@ -24,6 +24,10 @@ public sealed class Runtime : IDisposable
     public MainThreadQueue MainThread { get; }
     /// <summary>The wall clock: UTC dates and running time for services; tests give a fake one.</summary>
     public TimeProvider TimeProvider { get; }
+    /// <summary>Wall-clock time since this runtime was made, read from <see cref="TimeProvider"/> (game time may be scaled or paused).</summary>
+    public TimeSpan RunningTime => TimeProvider.GetElapsedTime(_started);
+    private readonly long _started;
+
     /// <summary>The game-services client the host composed, or one that is switched off.</summary>
     public IGameServicesClient GameServices { get; }
     public AudioSystem Audio { get; } = new();
@@ -45,7 +49,8 @@ public sealed class Runtime : IDisposable
         MainThread = new MainThreadQueue(Log);
         TimeProvider = options.timeProvider ?? TimeProvider.System;
         Prefs = options.store ?? SettingsStore.InMemory();
-        GameServices = options.gameServices ?? new NoGameServices(MainThread);
+        _started = TimeProvider.GetTimestamp();
+        GameServices = options.gameServices?.Invoke(this) ?? new NoGameServices(MainThread);
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);
@@ -116,6 +121,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        (GameServices as IDisposable)?.Dispose();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;

@@ -11,8 +11,9 @@ public sealed class RuntimeOptions
     /// <summary>The wall clock (UTC dates, running time) that services and pacing read; tests pass a fake one.</summary>
     public TimeProvider? timeProvider { get; init; }
 
-    // The outside services the game asks for. The host picks the implementations; none given means the
-    // service is off (it answers every request with a failure).
+    // The outside services the game asks for. The host picks the implementations, each made from the new
+    // runtime (its main-thread queue, clock and log); the runtime owns what they make and disposes it.
+    // None given means the service is off: it answers every request with a failure.
     /// <summary>Sign-in, the leaderboard and saved games.</summary>
-    public IGameServicesClient? gameServices { get; init; }
+    public Func<Runtime, IGameServicesClient>? gameServices { get; init; }
 }
