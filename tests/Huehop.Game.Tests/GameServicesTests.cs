@@ -216,3 +216,80 @@ public sealed class GameServicesTests
         Assert.Contains("authenticated: False", h.Rt.Log.Recent().ConvertAll(l => l.message));
     }
 }
+
+[Collection("game")]
+public sealed class LeaderboardScreenTests
+{
+    private static readonly DateTime Day = new(2026, 12, 20, 18, 30, 0, DateTimeKind.Utc);
+
+    private static (GameHarness h, ScriptedGameServices s) Open(bool signIn = true, Action<ScriptedGameServices>? script = null)
+    {
+        ScriptedGameServices s = null!;
+        var h = new GameHarness(services: rt =>
+        {
+            s = new ScriptedGameServices(rt.MainThread) { signInSucceeds = signIn };
+            script?.Invoke(s);
+            return s;
+        });
+        h.SettleOnMenu();
+        return (h, s);
+    }
+
+    private static LeaderboardScreen Screen(GameHarness h) => h.Rt.Scene.Find(LeaderboardUi.ScreenName)!.GetComponent<LeaderboardScreen>()!;
+
+    private static string Row(LeaderboardScreen b, int i) =>
+        $"{b.ranks[i]!.text} {b.names[i]!.text} {b.scores[i]!.text} {b.dates[i]!.text}{(b.highlights[i]!.enabled ? " *" : "")}";
+
+    [Fact]
+    public void The_menu_control_shows_the_top_ten_with_dates_the_players_entries_marked_and_the_players_standing()
+    {
+        var (h, s) = Open(script: s =>
+        {
+            for (int i = 0; i < 12; i++) s.scores.Add(new LeaderboardEntry(0, "other", 100 + i * 10, Day.AddDays(-i)));
+            s.scores.Add(new LeaderboardEntry(0, "tester", 175, Day));
+            s.scores.Add(new LeaderboardEntry(0, "tester", 20, Day));
+        });
+        using var _ = h;
+        var board = Screen(h);
+        h.Tap(LeaderboardUi.OpenButtonName);
+        Assert.True(board.isOpen);
+        h.Step(2);
+
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => board.rows[i]!.activeInHierarchy), Enumerable.Repeat(true, 10));
+        Assert.Equal("1 other 210 2026-12-09", Row(board, 0));
+        Assert.Equal("5 tester 175 2026-12-20 *", Row(board, 4));
+        Assert.Equal("10 other 130 2026-12-17", Row(board, 9));
+        Assert.Equal("Your best 175  ·  rank 5 of 14", board.playerLine!.text);
+        Assert.Equal("", board.status!.text);
+
+        // Nothing under the board takes a press; back closes it and leaves the menu as it was.
+        h.Tap(GameUi.PlayButtonName);
+        Assert.False(ScoreData.started);
+        h.Rt.Input.PressKey(KeyCode.Escape);
+        h.Step();
+        Assert.False(board.isOpen);
+        Assert.False(board.panel!.activeInHierarchy);
+        Assert.Equal("", ShopFixture.Stack(h.Score));
+        h.Tap(GameUi.PlayButtonName);
+        Assert.True(ScoreData.started);
+    }
+
+    [Theory]
+    [InlineData(false, LeaderboardScreen.SignedOutText, "")]
+    [InlineData(true, LeaderboardScreen.EmptyText, LeaderboardScreen.NoBestText)]
+    public void A_board_that_cannot_load_or_is_empty_says_so_and_signed_out_the_control_starts_a_sign_in(bool signIn, string status, string playerLine)
+    {
+        var (h, s) = Open(signIn);
+        using var _ = h;
+        var board = Screen(h);
+        h.Tap(LeaderboardUi.OpenButtonName);
+        Assert.Equal(signIn ? 1 : 2, s.Count("auth"));
+        h.Step(2);
+        Assert.Equal(status, board.status!.text);
+        Assert.Equal(playerLine, board.playerLine!.text);
+        Assert.DoesNotContain(board.rows, r => r!.activeInHierarchy);
+        board.Back();
+        Assert.False(board.isOpen);
+        Assert.Equal("", ShopFixture.Stack(h.Score));
+    }
+}

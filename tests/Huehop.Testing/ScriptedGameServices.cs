@@ -33,6 +33,8 @@ public sealed class ScriptedGameServices : IGameServicesClient
     /// <summary>The answer the next sign-ins give.</summary>
     public bool signInSucceeds = true;
     public bool hold;
+    /// <summary>The date given to the scores this client is sent.</summary>
+    public DateTime reportedAt = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     public readonly Queue<SavedGameStatus> failOpen = new();
     public readonly Queue<SavedGameStatus> failRead = new();
     public readonly Queue<SavedGameStatus> failCommit = new();
@@ -89,7 +91,7 @@ public sealed class ScriptedGameServices : IGameServicesClient
     {
         calls.Add($"score {score} {leaderboardId}");
         bool ok = isSignedIn;
-        if (ok) scores.Add(new LeaderboardEntry(0, playerName, score, DateTime.UtcNow));
+        if (ok) scores.Add(new LeaderboardEntry(0, playerName, score, reportedAt));
         Answer(() => done(ok));
     }
 
@@ -102,10 +104,17 @@ public sealed class ScriptedGameServices : IGameServicesClient
     public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done)
     {
         calls.Add($"board {leaderboardId} {count}");
-        var ranked = scores.OrderByDescending(s => s.score).Take(count)
+        // Like a services server, the board is for signed-in players only.
+        if (!isSignedIn)
+        {
+            Answer(() => done(false, null));
+            return;
+        }
+        var ranked = scores.OrderByDescending(s => s.score).ThenBy(s => s.reportedUtc).Take(count)
             .Select((s, i) => s with { rank = i + 1 }).ToList();
-        long best = scores.Count == 0 ? 0 : scores.Max(s => s.score);
-        int rank = scores.Count == 0 ? 0 : 1 + scores.Count(s => s.score > best);
+        var mine = scores.Where(s => s.playerName == playerName).ToList();
+        long best = mine.Count == 0 ? 0 : mine.Max(s => s.score);
+        int rank = mine.Count == 0 ? 0 : 1 + scores.Count(s => s.score > best);
         var page = new LeaderboardPage(ranked, best, rank, scores.Count);
         Answer(() => done(true, page));
     }

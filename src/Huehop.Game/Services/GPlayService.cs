@@ -32,6 +32,8 @@ public sealed class GPlayService : Behaviour
     protected override void Start()
     {
         if (initialized) return;
+        // A build with a bad leaderboard setting stops here, on the first frame, rather than at the first score.
+        _ = GPGSIds.leaderboard_highscore;
         var client = Client;
         var configuration = client.BuildConfiguration(savedGamesEnabled: true);
         client.Initialize(configuration);
