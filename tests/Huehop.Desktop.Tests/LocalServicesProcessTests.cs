@@ -88,4 +88,24 @@ public sealed class LocalServicesProcessTests : IDisposable
         var record = CloudRecord();
         Assert.True(record.coin > 0, $"coins {record.coin}");
     }
+
+    [Fact]
+    public void A_seeded_headless_run_with_a_cloud_copy_to_merge_repeats_exactly()
+    {
+        // Sign-in, the merge of a cloud copy and the saves all answer from the services' worker.
+        var first = Headless(12000);
+        Assert.True(first.code == 0, first.stderr);
+        string cloud = Path.Combine(_dir, "services.db");
+
+        string Play(string folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(cloud, Path.Combine(folder, "services.db"));
+            var r = GameProcess.Run(GameProcess.Direct("--headless", "--autoplay", "--frames", "15000", "--seed", "3", "--data-dir", folder));
+            Assert.True(r.code == 0, r.stderr);
+            Assert.Contains("load save: GenericDataSuccess", File.ReadAllText(Path.Combine(folder, "huehop.log")));
+            return string.Join(" ", new[] { "runs", "best", "bounces", "coins", "level" }.Select(k => k + "=" + GameProcess.SummaryField(r.stdout, k)));
+        }
+        Assert.Equal(Play(Path.Combine(_dir, "one")), Play(Path.Combine(_dir, "two")));
+    }
 }
