@@ -24,7 +24,9 @@ internal static class Launcher
 
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
-        var compiled = CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Launcher).Assembly);
+        var compiled = Task.WhenAll(
+            CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly),
+            Task.Run(Huehop.Game.GameWarmUp.Run));
         string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
         try
         {

@@ -11,9 +11,19 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
     public Runtime Rt { get; }
 
-    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    /// <param name="services">The game-services client; none means services are off (nobody signs in).</param>
+    /// <param name="time">The wall clock (UTC date, running time); none means the real one.</param>
+    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt,
+        Func<Runtime, IGameServicesClient>? services = null, TimeProvider? time = null, Log? log = null)
     {
-        Rt = new Runtime(new RuntimeOptions { seed = seed, store = store ?? SettingsStore.InMemory() });
+        Rt = new Runtime(new RuntimeOptions
+        {
+            seed = seed,
+            store = store ?? SettingsStore.InMemory(),
+            gameServices = services,
+            timeProvider = time,
+            log = log,
+        });
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
         beforeFirstFrame?.Invoke(Rt);

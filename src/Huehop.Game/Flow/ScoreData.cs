@@ -90,6 +90,8 @@ public sealed partial class ScoreData : Behaviour
         started = false; transition = false;
     }
 
+    protected override void Awake() => SignInHook();
+
     protected override void Start()
     {
         // Every screen is still shown on the first frame: laying them all out now, while loading, keeps
@@ -296,11 +298,6 @@ public sealed partial class ScoreData : Behaviour
         paused = false;
     }
 
-    /// <summary>Writes the progress to the cloud saved game. Nobody can be signed in yet, so there is nowhere to write.</summary>
-    public void SaveToCloud()
-    {
-        if (!GPlayService.Instance.IsSignedIn) return;
-    }
 
     protected override void Update()
     {

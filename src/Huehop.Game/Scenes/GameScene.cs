@@ -92,6 +92,9 @@ public static class GameScene
         coinAudio.volume = 0.8f;
         coinSoundObject.AddComponent<CoinSound>();
 
+        // Configures the game services and signs the player in on the first frame.
+        new GameObject(rt, nameof(GPlayService)).AddComponent<GPlayService>();
+
         GameUi.Build(rt, skins);
         // After the screens, so its flying coins draw over them.
         new GameObject(rt, "CoinPickup").AddComponent<CoinPickupEffect>();

@@ -66,6 +66,8 @@ public static class GameUi
             ControlFace, Icons.Bag, score.OpenCustomization);
         UiKit.RoundButton(rt, mainButtons.transform, SettingsButtonName, new Vector2(0.5f, 1f), 160f, new Vector2(330, -180),
             ControlFace, Icons.Gear, score.OpenSetting);
+        // The leaderboard opens from under the best score.
+        LeaderboardUi.OpenButton(rt, mainButtons.transform, ControlFace);
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
         score.settingButtonGroup = settingButtons;
         SettingsUi.Build(rt, settingButtons.transform, score);
@@ -107,6 +109,9 @@ public static class GameUi
             Accent, Icons.Restart, score.Restart).isPrimary = true;
         UiKit.Label(rt, card.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
             new Vector2(0, -170), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+
+        // Over everything else on the canvas, so it covers the menu and takes its presses.
+        LeaderboardUi.Build(rt, root);
 
         // Screen changes come in with a short zoom. The shop's scrolling grid keeps its measure at rest, so it comes in as it is.
         foreach (var screen in new[] { score.menuCanvas, score.settingButtonGroup, score.customizationPopUpGroup })
