@@ -23,6 +23,8 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     public const int MaxResponseBytes = 2 * 1024 * 1024;
     public const int MaxDataBytes = LocalGameServices.MaxDataBytes;
     public const int MaxPlayerNameLength = 40;
+    /// <summary>The install's player id and secret, in its data folder. A copy in another install's folder makes that install the same player.</summary>
+    public const string CredentialsFileName = StoredCredentials.FileName;
 
     private static readonly JsonSerializerOptions s_json = new(JsonSerializerDefaults.Web);
 
