@@ -40,6 +40,7 @@ internal static class Launcher
 
         using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
         log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
+        var services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, log);
         SettingsStore? store = null;
         Runtime? rt = null;
         Runtime Open()
@@ -50,7 +51,7 @@ internal static class Launcher
                 seed = options.seed ?? Environment.TickCount,
                 store = store,
                 log = log,
-                gameServices = r => new Huehop.Platform.LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log),
+                gameServices = services.Factory(dataDir),
             });
         }
 

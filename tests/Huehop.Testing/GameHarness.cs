@@ -37,6 +37,8 @@ public sealed class GameHarness : IDisposable
     public ScoreData Score => ScoreData.Instance!;
     public Ball Ball => Ball.Instance!;
     public PlatformRotator Rotator => PlatformRotator.Instance!;
+    /// <summary>The ball's colour index, for tests outside the game's own assembly.</summary>
+    public int BallColor => Ball.CurrentColor;
 
     public void Step(int frames = 1)
     {
