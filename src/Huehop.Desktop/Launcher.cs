@@ -49,6 +49,9 @@ internal static class Launcher
                 store = store,
                 log = log,
                 gameServices = r => new Huehop.Platform.LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log),
+                httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
+                urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
+                applicationVersion = Huehop.Game.BuildInfo.version,
             });
         }
 

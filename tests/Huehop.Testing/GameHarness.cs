@@ -12,8 +12,15 @@ public sealed class GameHarness : IDisposable
     public Runtime Rt { get; }
 
     public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+        : this(new RuntimeOptions { seed = seed, store = store ?? SettingsStore.InMemory(), applicationVersion = BuildInfo.version },
+            beforeFirstFrame, dt)
     {
-        Rt = new Runtime(new RuntimeOptions { seed = seed, store = store ?? SettingsStore.InMemory() });
+    }
+
+    /// <summary>The game on a runtime made from <paramref name="options"/> (its own ports, version, clock…).</summary>
+    public GameHarness(RuntimeOptions options, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    {
+        Rt = new Runtime(options);
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
         beforeFirstFrame?.Invoke(Rt);
