@@ -19,7 +19,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(3);
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly HttpClient _client;
+    /// <summary>Made with the first request that goes out: a build without a version endpoint never loads the HTTP stack.</summary>
+    private HttpClient? _client;
+    private readonly TimeSpan _connectTimeout;
     private readonly MainThreadQueue _queue;
     private readonly TimeSpan _requestTimeout;
     private readonly CancellationTokenSource _closing = new();
@@ -28,20 +30,28 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     {
         _queue = queue ?? throw new ArgumentNullException(nameof(queue));
         _requestTimeout = requestTimeout ?? DefaultRequestTimeout;
+        _connectTimeout = connectTimeout ?? DefaultConnectTimeout;
+    }
+
+    private HttpClient Client => _client ??= MakeClient();
+
+    private HttpClient MakeClient()
+    {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
-            ConnectTimeout = connectTimeout ?? DefaultConnectTimeout,
+            ConnectTimeout = _connectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
             MaxResponseHeadersLength = 16, // KB
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
-        _client = new HttpClient(handler)
+        var client = new HttpClient(handler)
         {
             Timeout = _requestTimeout,
             MaxResponseContentBufferSize = MaxBodyBytes,
         };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Huehop", null));
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Huehop", null));
+        return client;
     }
 
     public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null)
@@ -52,20 +62,27 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             refused.Fail("refused address: only https, or plain http to this machine");
             return refused;
         }
+        if (_closing.IsCancellationRequested)
+        {
+            var closed = new Exchange(null);
+            closed.Fail("the transport is closed");
+            return closed;
+        }
+        var client = Client;
         var exchange = new Exchange(CancellationTokenSource.CreateLinkedTokenSource(_closing.Token));
         // A copy, so a form the caller changes afterwards is not read half-changed by the worker.
         var fields = form?.ToArray();
         _queue.BeginWork();
-        _ = Task.Run(() => RunAsync(exchange, uri, fields));
+        _ = Task.Run(() => RunAsync(client, exchange, uri, fields));
         return exchange;
     }
 
-    private async Task RunAsync(Exchange exchange, Uri uri, KeyValuePair<string, string>[]? form)
+    private async Task RunAsync(HttpClient client, Exchange exchange, Uri uri, KeyValuePair<string, string>[]? form)
     {
         try
         {
             exchange.cancel!.CancelAfter(_requestTimeout);
-            string body = await FetchAsync(uri, form, exchange.cancel.Token).ConfigureAwait(false);
+            string body = await FetchAsync(client, uri, form, exchange.cancel.Token).ConfigureAwait(false);
             exchange.Succeed(body);
         }
         catch (OperationCanceledException)
@@ -89,14 +106,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
     }
 
-    private async Task<string> FetchAsync(Uri uri, KeyValuePair<string, string>[]? form, CancellationToken ct)
+    private static async Task<string> FetchAsync(HttpClient client, Uri uri, KeyValuePair<string, string>[]? form, CancellationToken ct)
     {
         var method = form is null ? HttpMethod.Get : HttpMethod.Post;
         for (int hop = 0; ; hop++)
         {
             using var request = new HttpRequestMessage(method, uri);
             if (form is not null) request.Content = new FormUrlEncodedContent(form);
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is >= 300 and < 400 && response.Headers.Location is { } location)
             {
@@ -148,7 +165,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     {
         if (_closing.IsCancellationRequested) return;
         _closing.Cancel();
-        _client.Dispose();
+        _client?.Dispose();
     }
 
     /// <summary>The state one request's worker writes and the frame reads; published by the volatile done flag.</summary>
