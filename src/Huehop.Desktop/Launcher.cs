@@ -52,6 +52,9 @@ internal static class Launcher
                 store = store,
                 log = log,
                 gameServices = services.Factory(dataDir),
+                httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
+                urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
+                applicationVersion = Huehop.Game.BuildInfo.version,
             });
         }
 

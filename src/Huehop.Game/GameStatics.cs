@@ -16,6 +16,7 @@ public static class GameStatics
         CoinPickupEffect.ResetStatics();
         Ads.ResetStatics();
         GPlayService.ResetStatics();
+        NetManager.ResetStatics();
         Customization.ResetStatics();
         ColorAssist.ResetStatics();
         EndScreenSummary.ResetStatics();

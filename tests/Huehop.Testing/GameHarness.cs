@@ -15,15 +15,22 @@ public sealed class GameHarness : IDisposable
     /// <param name="time">The wall clock (UTC date, running time); none means the real one.</param>
     public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt,
         Func<Runtime, IGameServicesClient>? services = null, TimeProvider? time = null, Log? log = null)
-    {
-        Rt = new Runtime(new RuntimeOptions
+        : this(new RuntimeOptions
         {
             seed = seed,
             store = store ?? SettingsStore.InMemory(),
             gameServices = services,
             timeProvider = time,
             log = log,
-        });
+            applicationVersion = BuildInfo.version,
+        }, beforeFirstFrame, dt)
+    {
+    }
+
+    /// <summary>The game on a runtime made from <paramref name="options"/> (its own ports, version, clock…).</summary>
+    public GameHarness(RuntimeOptions options, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    {
+        Rt = new Runtime(options);
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
         beforeFirstFrame?.Invoke(Rt);

@@ -30,6 +30,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The game-services client the host composed, or one that is switched off.</summary>
     public IGameServicesClient GameServices { get; }
+    /// <summary>The HTTP transport the host composed, or one that fails every request.</summary>
+    public IHttpTransport HttpTransport { get; }
+    /// <summary>The URL opener the host composed, or one that refuses every address.</summary>
+    public IUrlOpener UrlOpener { get; }
+    /// <summary>The game's version name as the host gave it; empty when none was given.</summary>
+    public string ApplicationVersion { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -51,6 +57,9 @@ public sealed class Runtime : IDisposable
         Prefs = options.store ?? SettingsStore.InMemory();
         _started = TimeProvider.GetTimestamp();
         GameServices = options.gameServices?.Invoke(this) ?? new NoGameServices(MainThread);
+        HttpTransport = options.httpTransport?.Invoke(this) ?? new NoHttpTransport();
+        UrlOpener = options.urlOpener?.Invoke(this) ?? new NoUrlOpener(Log);
+        ApplicationVersion = options.applicationVersion ?? "";
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);
@@ -122,6 +131,8 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         (GameServices as IDisposable)?.Dispose();
+        (HttpTransport as IDisposable)?.Dispose();
+        (UrlOpener as IDisposable)?.Dispose();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;

@@ -71,6 +71,7 @@ public static class GameUi
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
         score.settingButtonGroup = settingButtons;
         SettingsUi.Build(rt, settingButtons.transform, score);
+        VersionSignUi.Build(rt, menu.transform);
 
         // The shop and its pop-up open from the menu's shop control.
         ShopUi.Build(rt, root, score, skins);
