@@ -49,6 +49,8 @@ internal static class Launcher
                 store = store,
                 log = log,
                 gameServices = r => new Huehop.Platform.LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log),
+                // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
+                renderTiming = options.headless ? null : _ => new GlTimerQueries(),
             });
         }
 

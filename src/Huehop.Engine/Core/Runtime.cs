@@ -30,6 +30,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The game-services client the host composed, or one that is switched off.</summary>
     public IGameServicesClient GameServices { get; }
+    /// <summary>The GPU-timing plugin the host composed, or one that is switched off.</summary>
+    public IRenderTimingPlugin RenderTiming { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -51,6 +53,7 @@ public sealed class Runtime : IDisposable
         Prefs = options.store ?? SettingsStore.InMemory();
         _started = TimeProvider.GetTimestamp();
         GameServices = options.gameServices?.Invoke(this) ?? new NoGameServices(MainThread);
+        RenderTiming = options.renderTiming?.Invoke(this) ?? new NoRenderTiming();
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);
@@ -108,12 +111,14 @@ public sealed class Runtime : IDisposable
         Phase = FramePhase.Idle;
     }
 
-    /// <summary>A whole frame without drawing (headless hosts and tests).</summary>
+    /// <summary>A whole frame without drawing (headless hosts and tests). Render events run where a renderer would run them.</summary>
     public void Step(float deltaTime)
     {
         BeginFrame(deltaTime);
+        Rendering.events.RunPending();
         RunGuiPass();
         EndFrame();
+        Rendering.events.RunPending();
     }
 
     /// <summary>The window gained or lost focus.</summary>
@@ -122,6 +127,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         (GameServices as IDisposable)?.Dispose();
+        (RenderTiming as IDisposable)?.Dispose();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;
