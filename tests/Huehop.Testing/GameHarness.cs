@@ -11,9 +11,15 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
     public Runtime Rt { get; }
 
-    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt,
+        IRenderTimingPlugin? renderTiming = null)
     {
-        Rt = new Runtime(new RuntimeOptions { seed = seed, store = store ?? SettingsStore.InMemory() });
+        Rt = new Runtime(new RuntimeOptions
+        {
+            seed = seed,
+            store = store ?? SettingsStore.InMemory(),
+            renderTiming = renderTiming is null ? null : _ => renderTiming,
+        });
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
         beforeFirstFrame?.Invoke(Rt);
