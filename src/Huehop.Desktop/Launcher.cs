@@ -55,6 +55,8 @@ internal static class Launcher
                 httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
                 urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
                 applicationVersion = Huehop.Game.BuildInfo.version,
+                // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
+                renderTiming = options.headless ? null : _ => new GlTimerQueries(),
             });
         }
 

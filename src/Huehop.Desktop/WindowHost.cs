@@ -65,14 +65,19 @@ internal static class WindowHost
         var text = new TextDrawer(log, regularFont, boldFont);
         var ui = new UiRenderer(text, textures);
         var msaa = MsaaTarget.Create(log);
+        var effects = PostEffectPass.Create(log);
+        var presenter = new FramePresenter(renderer, ui, msaa, effects);
         var clicks = GlfwMouseHook.TryInstall(mouseHook, log);
         int code = 0;
+        GlTimerQueries? timer = null;
         try
         {
             var rt = gameStarted.GetAwaiter().GetResult();
             // An await in engine or platform code comes back to this thread, at the frame's queue point.
             SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(rt.MainThread));
             rt.Screen.graphicsDeviceType = graphicsDevice;
+            timer = rt.RenderTiming as GlTimerQueries;
+            if (timer is not null && !timer.Load(log)) timer = null;
             rt.Screen.width = Raylib.GetScreenWidth();
             rt.Screen.height = Raylib.GetScreenHeight();
 
@@ -99,15 +104,10 @@ internal static class WindowHost
 
                 rt.BeginFrame(dt);
                 Raylib.BeginDrawing();
-                msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                renderer.Draw(rt.Rendering, rt.Screen.width, rt.Screen.height);
-                ui.DrawCanvases(rt);
-                rt.RunGuiPass();
-                ui.DrawGuiLabels(rt);
+                presenter.Draw(rt);
                 rt.EndFrame();
+                presenter.Finish(rt);
                 audio.PlayFrame(rt.Audio);
-                Rlgl.DrawRenderBatchActive();
-                msaa?.End();
 
                 if (frame == limit - 1 && options.screenshotPath is not null)
                 {
@@ -125,6 +125,8 @@ internal static class WindowHost
         }
         finally
         {
+            timer?.Unload();
+            effects?.Dispose();
             msaa?.Dispose();
             text.Dispose();
             renderer.Dispose();

@@ -21,5 +21,7 @@ public static class GameStatics
         ColorAssist.ResetStatics();
         EndScreenSummary.ResetStatics();
         RunStats.Reset();
+        RenderTiming.ResetStatics();
+        FPSDisplay.ResetStatics();
     }
 }

@@ -14,7 +14,8 @@ public sealed class GameHarness : IDisposable
     /// <param name="services">The game-services client; none means services are off (nobody signs in).</param>
     /// <param name="time">The wall clock (UTC date, running time); none means the real one.</param>
     public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt,
-        Func<Runtime, IGameServicesClient>? services = null, TimeProvider? time = null, Log? log = null)
+        Func<Runtime, IGameServicesClient>? services = null, TimeProvider? time = null, Log? log = null,
+        IRenderTimingPlugin? renderTiming = null)
         : this(new RuntimeOptions
         {
             seed = seed,
@@ -23,6 +24,7 @@ public sealed class GameHarness : IDisposable
             timeProvider = time,
             log = log,
             applicationVersion = BuildInfo.version,
+            renderTiming = renderTiming is null ? null : _ => renderTiming,
         }, beforeFirstFrame, dt)
     {
     }

@@ -36,6 +36,8 @@ public sealed class Runtime : IDisposable
     public IUrlOpener UrlOpener { get; }
     /// <summary>The game's version name as the host gave it; empty when none was given.</summary>
     public string ApplicationVersion { get; }
+    /// <summary>The GPU-timing plugin the host composed, or one that is switched off.</summary>
+    public IRenderTimingPlugin RenderTiming { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -60,6 +62,7 @@ public sealed class Runtime : IDisposable
         HttpTransport = options.httpTransport?.Invoke(this) ?? new NoHttpTransport();
         UrlOpener = options.urlOpener?.Invoke(this) ?? new NoUrlOpener(Log);
         ApplicationVersion = options.applicationVersion ?? "";
+        RenderTiming = options.renderTiming?.Invoke(this) ?? new NoRenderTiming();
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);
@@ -117,12 +120,14 @@ public sealed class Runtime : IDisposable
         Phase = FramePhase.Idle;
     }
 
-    /// <summary>A whole frame without drawing (headless hosts and tests).</summary>
+    /// <summary>A whole frame without drawing (headless hosts and tests). Render events run where a renderer would run them.</summary>
     public void Step(float deltaTime)
     {
         BeginFrame(deltaTime);
+        Rendering.events.RunPending();
         RunGuiPass();
         EndFrame();
+        Rendering.events.RunPending();
     }
 
     /// <summary>The window gained or lost focus.</summary>
@@ -133,6 +138,7 @@ public sealed class Runtime : IDisposable
         (GameServices as IDisposable)?.Dispose();
         (HttpTransport as IDisposable)?.Dispose();
         (UrlOpener as IDisposable)?.Dispose();
+        (RenderTiming as IDisposable)?.Dispose();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;

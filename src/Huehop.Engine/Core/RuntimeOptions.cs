@@ -22,4 +22,6 @@ public sealed class RuntimeOptions
     public Func<Runtime, IUrlOpener>? urlOpener { get; init; }
     /// <summary>The version name the build gave the game, read by <see cref="Application.version"/>.</summary>
     public string? applicationVersion { get; init; }
+    /// <summary>The GPU-timing plugin; off (no start function), as a host that draws nothing has it.</summary>
+    public Func<Runtime, IRenderTimingPlugin>? renderTiming { get; init; }
 }

@@ -37,6 +37,7 @@ public static class GameScene
         var cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 40f;
         cam.backgroundColor = SkyColor;
+        DiagnosticsSetup.Build(rt, camera);
 
         var sun = new GameObject(rt, "Light");
         sun.transform.rotation = Quaternion.Identity;
