@@ -5,6 +5,7 @@ namespace Huehop.Desktop.Tests;
 /// the platform is never turned, so a landing soon misses; by the last frame the world has faded to gray
 /// while the end screen's restart control (centred at (270, 795)) keeps its colour.
 /// </summary>
+[Collection(ClickingCollection.Name)]
 public class GrayFadeWindowTest
 {
     private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1},"texts":{}}""";
@@ -23,8 +24,11 @@ public class GrayFadeWindowTest
                 "$1" "$2" --fixed-step --frames 700 --seed 2 --data-dir "$3" --screenshot "$4" > "$3/out.txt" 2>&1 &
                 game=$!
                 wid=$(timeout 60 xdotool search --sync --pid "$game" --name '^Huehop$' | head -n 1)
-                sleep 4
-                [ -n "$wid" ] && xdotool mousemove --window "$wid" 270 870 click 1
+                # The game scene is up once its services have answered the first load; a fixed pause is not
+                # enough when several windows start at once.
+                for i in $(seq 1 600); do grep -q "load save: GenericData" "$3/huehop.log" 2>/dev/null && break; sleep 0.1; done
+                sleep 0.5
+                [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 870 click 1
                 wait $game
                 code=$?
                 cat "$3/out.txt"

@@ -1,6 +1,7 @@
 namespace Huehop.Desktop.Tests;
 
 /// <summary>The window's hostile cases: a display that isn't there, a screenshot path that can't be, a click shorter than a frame.</summary>
+[Collection(ClickingCollection.Name)]
 public class WindowFaultTests
 {
     [Fact]
@@ -64,7 +65,7 @@ public class WindowFaultTests
                 wid=$(timeout 60 xdotool search --sync --name '^Huehop$' | head -n 1)
                 for i in 1 2 3 4 5 6; do
                   sleep 1
-                  [ -n "$wid" ] && xdotool mousemove --window "$wid" 270 870 click 1
+                  [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 870 click 1
                 done
                 wait $game
                 code=$?
