@@ -11,9 +11,15 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
     public Runtime Rt { get; }
 
-    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    /// <param name="adNetwork">The ad network the runtime is given; none means advertising is off.</param>
+    /// <param name="askConsent">Leave the ad consent unanswered when the store has none, so the consent panel comes up;
+    /// by default the player has answered yes, as after the consent scene.</param>
+    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt,
+        Func<Runtime, IAdNetwork>? adNetwork = null, bool askConsent = false)
     {
-        Rt = new Runtime(new RuntimeOptions { seed = seed, store = store ?? SettingsStore.InMemory() });
+        store ??= SettingsStore.InMemory();
+        if (!askConsent && !store.HasKey(Ads.consentKey)) store.SetInt(Ads.consentKey, 1);
+        Rt = new Runtime(new RuntimeOptions { seed = seed, store = store, adNetwork = adNetwork });
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
         beforeFirstFrame?.Invoke(Rt);

@@ -30,6 +30,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The game-services client the host composed, or one that is switched off.</summary>
     public IGameServicesClient GameServices { get; }
+    /// <summary>The ad network the host composed, or one that is switched off.</summary>
+    public IAdNetwork AdNetwork { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -51,6 +53,7 @@ public sealed class Runtime : IDisposable
         Prefs = options.store ?? SettingsStore.InMemory();
         _started = TimeProvider.GetTimestamp();
         GameServices = options.gameServices?.Invoke(this) ?? new NoGameServices(MainThread);
+        AdNetwork = options.adNetwork?.Invoke(this) ?? new NoAdNetwork();
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);
@@ -122,6 +125,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         (GameServices as IDisposable)?.Dispose();
+        (AdNetwork as IDisposable)?.Dispose();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;

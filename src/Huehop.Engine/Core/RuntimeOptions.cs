@@ -16,4 +16,6 @@ public sealed class RuntimeOptions
     // None given means the service is off: it answers every request with a failure.
     /// <summary>Sign-in, the leaderboard and saved games.</summary>
     public Func<Runtime, IGameServicesClient>? gameServices { get; init; }
+    /// <summary>The advertising network: banner, interstitials, rewarded videos.</summary>
+    public Func<Runtime, IAdNetwork>? adNetwork { get; init; }
 }

@@ -93,6 +93,7 @@ public static class GameScene
         coinSoundObject.AddComponent<CoinSound>();
 
         GameUi.Build(rt, skins);
+        AdsUi.Build(rt);
         // After the screens, so its flying coins draw over them.
         new GameObject(rt, "CoinPickup").AddComponent<CoinPickupEffect>();
     }
