@@ -33,12 +33,18 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         Note($"initialize {appKey} {formats} {consent}");
     }
     public void SetSmartBanners(bool smart) => Note($"smart banners {smart}");
-    public bool CanShow(AdFormat format) => (ready & format) == format && format != AdFormat.None;
+    public bool CanShow(AdFormat format)
+    {
+        Note($"can show {format}");
+        return IsReady(format);
+    }
+
+    private bool IsReady(AdFormat format) => (ready & format) == format && format != AdFormat.None;
 
     public bool ShowBannerAtBottom()
     {
         Note("show banner");
-        if (!CanShow(AdFormat.Banner)) return false;
+        if (!IsReady(AdFormat.Banner)) return false;
         bannerOnScreen = true;
         return true;
     }
@@ -55,7 +61,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     private bool Show(AdFormat format, string call)
     {
         Note(call);
-        if (!CanShow(format)) return false;
+        if (!IsReady(format)) return false;
         if (showUsesUp) ready &= ~format;
         return true;
     }
