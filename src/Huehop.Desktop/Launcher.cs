@@ -36,6 +36,13 @@ internal static class Launcher
             return 1;
         }
 
+        if (!Huehop.Platform.HouseAdOptions.TryReadFailureRate(Environment.GetEnvironmentVariable, out double adFailureRate, out string? adProblem))
+        {
+            Console.Error.WriteLine($"huehop: {adProblem}");
+            return ExitBadUsage;
+        }
+        int seed = options.seed ?? Environment.TickCount;
+
         using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
         log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
         SettingsStore? store = null;
@@ -45,10 +52,11 @@ internal static class Launcher
             store = SettingsStore.Open(dataDir, log);
             return rt = new Runtime(new RuntimeOptions
             {
-                seed = options.seed ?? Environment.TickCount,
+                seed = seed,
                 store = store,
                 log = log,
                 gameServices = r => new Huehop.Platform.LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log),
+                adNetwork = r => new Huehop.Platform.HouseAdNetwork(r, seed, HouseAds.Options(adFailureRate)),
             });
         }
 
