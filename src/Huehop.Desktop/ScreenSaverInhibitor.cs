@@ -31,6 +31,8 @@ internal sealed class ScreenSaverInhibitor : IDisposable
 
     /// <summary>Whether it has stopped trying (and said why).</summary>
     public bool gaveUp => _gaveUp;
+    /// <summary>Whether a reset is still running.</summary>
+    public bool busy => _running is { IsCompleted: false };
     /// <summary>Resets started so far.</summary>
     public int runs => Volatile.Read(ref _runs);
 

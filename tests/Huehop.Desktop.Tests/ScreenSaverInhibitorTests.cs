@@ -8,9 +8,10 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>Waits (a few seconds at most) for the reset in flight to end and the condition to hold.</summary>
     private static void Settle(ScreenSaverInhibitor s, Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++) Thread.Sleep(10);
+        for (int i = 0; i < 500 && (s.busy || !done()); i++) Thread.Sleep(10);
     }
 
     [Fact]

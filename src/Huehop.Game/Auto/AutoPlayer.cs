@@ -48,6 +48,8 @@ public sealed class AutoPlayer
         }
         _tapping = false;
         _errandPlanned = false;
+        // A run going again after a continue: its next end screen is looked at afresh.
+        _endSeen = false;
         Steer(rt, input);
     }
 
