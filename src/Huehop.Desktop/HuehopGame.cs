@@ -22,5 +22,5 @@ internal sealed class HuehopGame : IGame
     public bool IsSteadyPlay(Runtime rt) => AutoPlayer.IsSteadyPlay(rt);
 
     public string Summary(FrameStats stats) =>
-        stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level);
+        stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level, RunStats.continues, RunStats.interstitials);
 }

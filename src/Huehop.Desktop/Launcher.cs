@@ -38,6 +38,13 @@ internal static class Launcher
             return 1;
         }
 
+        if (!Huehop.Platform.HouseAdOptions.TryReadFailureRate(Environment.GetEnvironmentVariable, out double adFailureRate, out string? adProblem))
+        {
+            Console.Error.WriteLine($"huehop: {adProblem}");
+            return ExitBadUsage;
+        }
+        int seed = options.seed ?? Environment.TickCount;
+
         using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
         log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
         var services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, log);
@@ -48,7 +55,7 @@ internal static class Launcher
             store = SettingsStore.Open(dataDir, log);
             return rt = new Runtime(new RuntimeOptions
             {
-                seed = options.seed ?? Environment.TickCount,
+                seed = seed,
                 store = store,
                 log = log,
                 gameServices = services.Factory(dataDir),
@@ -57,6 +64,7 @@ internal static class Launcher
                 applicationVersion = Huehop.Game.BuildInfo.version,
                 // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
                 renderTiming = options.headless ? null : _ => new GlTimerQueries(),
+                adNetwork = r => new Huehop.Platform.HouseAdNetwork(r, seed, HouseAds.Options(adFailureRate)),
             });
         }
 

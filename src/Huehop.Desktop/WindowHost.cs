@@ -81,6 +81,7 @@ internal static class WindowHost
             rt.Screen.width = Raylib.GetScreenWidth();
             rt.Screen.height = Raylib.GetScreenHeight();
 
+            using var screenSaver = new ScreenSaverInhibitor(log);
             bool focused = Raylib.IsWindowFocused();
             int limit = options.frames ?? int.MaxValue;
             var pacer = new FramePacer();
@@ -99,6 +100,7 @@ internal static class WindowHost
                     focused = nowFocused;
                     rt.SetFocus(nowFocused);
                 }
+                screenSaver.Frame(rt.Screen.neverSleep, rt.RunningTime);
                 ReadInput(rt.Input, clicks, pointer: !options.autoplay);
                 if (options.autoplay) game.DriveAutoplay(rt);
 

@@ -1,9 +1,9 @@
 namespace Huehop.Desktop.Tests;
 
 /// <summary>
-/// A lost run in the real window: the play control is clicked (centred at (270, 870) in the 540×960 window),
+/// A lost run in the real window: the play control is clicked (centred at (270, 805) in the 540×960 window),
 /// the platform is never turned, so a landing soon misses; by the last frame the world has faded to gray
-/// while the end screen's restart control (centred at (270, 795)) keeps its colour.
+/// while the end screen's restart control (centred at (270, 730)) keeps its colour.
 /// </summary>
 [Collection(ClickingCollection.Name)]
 public class GrayFadeWindowTest
@@ -28,7 +28,7 @@ public class GrayFadeWindowTest
                 # enough when several windows start at once.
                 for i in $(seq 1 600); do grep -q "load save: GenericData" "$3/huehop.log" 2>/dev/null && break; sleep 0.1; done
                 sleep 0.5
-                [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 870 click 1
+                [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 805 click 1
                 wait $game
                 code=$?
                 cat "$3/out.txt"
@@ -45,7 +45,7 @@ public class GrayFadeWindowTest
             // The platform's ring, left and right of the restart control: strong colour there means no fade.
             double world = (Saturated(image, 0, 560, 200, 860) + Saturated(image, 340, 560, 540, 860)) / 2;
             Assert.True(world < 0.02, $"{world:P1} of the world's pixels are still strongly coloured\n{output}");
-            double button = Saturated(image, 235, 760, 305, 830);
+            double button = Saturated(image, 235, 695, 305, 765);
             Assert.True(button > 0.5, $"the restart control lost its colour: {button:P1} strongly coloured");
         }
         finally

@@ -13,20 +13,30 @@ public sealed class GameHarness : IDisposable
 
     /// <param name="services">The game-services client; none means services are off (nobody signs in).</param>
     /// <param name="time">The wall clock (UTC date, running time); none means the real one.</param>
+    /// <param name="adNetwork">The ad network the runtime is given; none means advertising is off.</param>
+    /// <param name="askConsent">Leave the ad consent unanswered when the store has none, so the consent panel comes up;
+    /// by default the player has answered yes, as after the consent scene.</param>
     public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt,
         Func<Runtime, IGameServicesClient>? services = null, TimeProvider? time = null, Log? log = null,
-        IRenderTimingPlugin? renderTiming = null)
+        IRenderTimingPlugin? renderTiming = null, Func<Runtime, IAdNetwork>? adNetwork = null, bool askConsent = false)
         : this(new RuntimeOptions
         {
             seed = seed,
-            store = store ?? SettingsStore.InMemory(),
+            store = WithConsent(store ?? SettingsStore.InMemory(), askConsent),
             gameServices = services,
             timeProvider = time,
             log = log,
             applicationVersion = BuildInfo.version,
             renderTiming = renderTiming is null ? null : _ => renderTiming,
+            adNetwork = adNetwork,
         }, beforeFirstFrame, dt)
     {
+    }
+
+    private static SettingsStore WithConsent(SettingsStore store, bool askConsent)
+    {
+        if (!askConsent && !store.HasKey(Ads.consentKey)) store.SetInt(Ads.consentKey, 1);
+        return store;
     }
 
     /// <summary>The game on a runtime made from <paramref name="options"/> (its own ports, version, clock…).</summary>

@@ -38,6 +38,8 @@ public sealed class Runtime : IDisposable
     public string ApplicationVersion { get; }
     /// <summary>The GPU-timing plugin the host composed, or one that is switched off.</summary>
     public IRenderTimingPlugin RenderTiming { get; }
+    /// <summary>The ad network the host composed, or one that is switched off.</summary>
+    public IAdNetwork AdNetwork { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -63,6 +65,7 @@ public sealed class Runtime : IDisposable
         UrlOpener = options.urlOpener?.Invoke(this) ?? new NoUrlOpener(Log);
         ApplicationVersion = options.applicationVersion ?? "";
         RenderTiming = options.renderTiming?.Invoke(this) ?? new NoRenderTiming();
+        AdNetwork = options.adNetwork?.Invoke(this) ?? new NoAdNetwork();
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);
@@ -139,6 +142,7 @@ public sealed class Runtime : IDisposable
         (HttpTransport as IDisposable)?.Dispose();
         (UrlOpener as IDisposable)?.Dispose();
         (RenderTiming as IDisposable)?.Dispose();
+        (AdNetwork as IDisposable)?.Dispose();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;

@@ -241,6 +241,7 @@ public sealed partial class ScoreData : Behaviour
     {
         StopCoroutine(continueTimer);
         hasContinued = true;
+        RunStats.continues++;
         endScreenCanvas?.SetActive(false);
         started = true;
         Ball.Instance?.Continue();

@@ -97,6 +97,7 @@ public static class GameScene
         new GameObject(rt, nameof(GPlayService)).AddComponent<GPlayService>();
 
         GameUi.Build(rt, skins);
+        AdsUi.Build(rt);
         // After the screens, so its flying coins draw over them.
         new GameObject(rt, "CoinPickup").AddComponent<CoinPickupEffect>();
     }
