@@ -22,14 +22,14 @@ public sealed class GameHarness : IDisposable
         : this(new RuntimeOptions
         {
             seed = seed,
-            store = WithConsent(store ?? SettingsStore.InMemory(), askConsent),
+            store = store ?? SettingsStore.InMemory(),
             gameServices = services,
             timeProvider = time,
             log = log,
             applicationVersion = BuildInfo.version,
             renderTiming = renderTiming is null ? null : _ => renderTiming,
             adNetwork = adNetwork,
-        }, beforeFirstFrame, dt)
+        }, beforeFirstFrame, dt, askConsent)
     {
     }
 
@@ -40,9 +40,10 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>The game on a runtime made from <paramref name="options"/> (its own ports, version, clock…).</summary>
-    public GameHarness(RuntimeOptions options, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    public GameHarness(RuntimeOptions options, Action<Runtime>? beforeFirstFrame = null, float dt = Dt, bool askConsent = false)
     {
         Rt = new Runtime(options);
+        WithConsent(Rt.Prefs, askConsent);
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
         beforeFirstFrame?.Invoke(Rt);
