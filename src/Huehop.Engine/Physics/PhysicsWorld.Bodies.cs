@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             if (b.dirty) { Build(b); continue; }
-            if (b.jitter is null) continue;
+            if (b.jitter is null || b.parked) continue;
             var t = b.gameObject.transform;
             if (t.version == b.syncedVersion) continue;
             var scale = t.lossyScale;
@@ -68,14 +68,28 @@ public sealed partial class PhysicsWorld
     {
         b.dirty = false;
         var go = b.gameObject;
-        if (go.IsDestroyed || !go.activeInHierarchy)
+        if (go.IsDestroyed)
         {
             TakeOut(b);
+            return;
+        }
+        if (!go.activeInHierarchy)
+        {
+            Park(b);
             return;
         }
 
         var t = go.transform;
         var scale = t.lossyScale;
+        var rb = b.rigidbody;
+        var jb = b.jitter;
+        b.parked = false;
+        if (jb is not null && b.shapesValid && scale == b.builtScale)
+        {
+            // Switched off and on again (a copy back from the pool): the shapes it had still fit.
+            SetMotion(b, jb, rb);
+            return;
+        }
 
         // Shapes in the object's frame, then all shifted so the body origin is the centre of mass
         // (a released segment should tumble about its own middle, not the platform's).
@@ -102,7 +116,6 @@ public sealed partial class PhysicsWorld
             if (c.shape is not null) c.shape = c.CenteredOn(c.shape, center);
         }
 
-        var rb = b.rigidbody;
         if (rb is null && !AnyShape(b))
         {
             // Only disabled or empty colliders: nothing for the world to hold.
@@ -110,7 +123,6 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var jb = b.jitter;
         if (jb is null)
         {
             jb = jitterWorld.CreateRigidBody();
@@ -127,11 +139,19 @@ public sealed partial class PhysicsWorld
 
         b.builtScale = scale;
         b.centerOfMass = center;
+        b.shapesValid = true;
+        SetMotion(b, jb, rb);
+    }
+
+    /// <summary>Motion type, mass, gravity and pose of a built body, from its rigid body and object.</summary>
+    private void SetMotion(PhysicsBody b, RigidBody jb, Rigidbody? rb)
+    {
         if (rb is not null) SetMass(jb, rb.mass);
         bool dynamic = rb is { isKinematic: false };
         jb.MotionType = dynamic ? MotionType.Dynamic : rb is null ? MotionType.Static : MotionType.Kinematic;
         jb.AffectedByGravity = rb is not null && rb.useGravity;
         b.isDynamic = dynamic;
+        _dynamicStale = true;
         PlaceBody(b);
         if (dynamic)
         {
@@ -176,6 +196,32 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// An inactive object's body stays in the world with its shapes, static and without speed, so switching the
+    /// object on again rebuilds nothing. Queries and the pair filter see only colliders of active objects.
+    /// </summary>
+    private void Park(PhysicsBody b)
+    {
+        var jb = b.jitter;
+        if (jb is null || b.parked) return;
+        if (b.isDynamic) StoreVelocities(b);
+        b.isDynamic = false;
+        _dynamicStale = true;
+        b.parked = true;
+        b.treeStale = false;
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.MotionType = MotionType.Static;
+        }
+        // Out of everyone's way: resting copies sit where the live platform breaks up, and the broad phase
+        // would otherwise pair every flying piece with every one of them. Switching on places it again.
+        jb.Position = ParkedAt;
+    }
+
+    private static readonly JVector ParkedAt = new(0f, -100_000f, 0f);
+
     private void TakeOut(PhysicsBody b)
     {
         if (b.jitter is not null)
@@ -185,6 +231,9 @@ public sealed partial class PhysicsWorld
             b.jitter = null;
         }
         b.isDynamic = false;
+        _dynamicStale = true;
+        b.parked = false;
+        b.shapesValid = false;
         for (int i = 0; i < b.colliders.Count; i++) b.colliders[i].shape = null;
     }
 
@@ -231,10 +280,17 @@ public sealed partial class PhysicsWorld
         _treeStale = true;
     }
 
+    // Asked for every body placed in a frame; worked out again only after some body's motion changed.
+    private bool _anyDynamic;
+    private bool _dynamicStale = true;
+
     private bool AnyDynamic()
     {
-        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) return true;
-        return false;
+        if (!_dynamicStale) return _anyDynamic;
+        _dynamicStale = false;
+        _anyDynamic = false;
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) { _anyDynamic = true; break; }
+        return _anyDynamic;
     }
 
     /// <summary>Puts bodies placed by the fast path back into Jitter's broad phase before the solver sees them.</summary>
@@ -273,7 +329,7 @@ public sealed partial class PhysicsWorld
     {
         var rb = b.rigidbody;
         var jb = b.jitter;
-        if (b.dirty || jb is null || rb is null) { b.dirty = true; return; }
+        if (b.dirty || jb is null || rb is null || b.parked) { b.dirty = true; return; }
         bool dynamic = !rb.isKinematic;
         if (dynamic == b.isDynamic) return;
         if (dynamic)
@@ -285,6 +341,7 @@ public sealed partial class PhysicsWorld
             jb.Velocity = JitterMath.ToJ(rb.storedVelocity);
             jb.AngularVelocity = JitterMath.ToJ(rb.storedAngularVelocity);
             b.isDynamic = true;
+            _dynamicStale = true;
             ResetDynamicPoses(b);
         }
         else
@@ -294,6 +351,7 @@ public sealed partial class PhysicsWorld
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
             b.isDynamic = false;
+            _dynamicStale = true;
             PlaceBody(b);
         }
     }

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
             rb.body = body;
             body.rigidbody = rb;
         }
-        body.dirty = true;
+        body.MarkDirty();
     }
 
     internal void Remove(Component c)
@@ -44,8 +44,9 @@ public sealed partial class PhysicsWorld
         {
             TakeOut(body);
             _bodies.Remove(body);
+            _dynamicStale = true;
         }
-        else body.dirty = true;
+        else body.MarkDirty();
     }
 
     private PhysicsBody BodyFor(GameObject go)

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
     private sealed class SolidPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            ColliderOf(proxyA) is { isTrigger: false, IsDestroyed: false } &&
-            ColliderOf(proxyB) is { isTrigger: false, IsDestroyed: false };
+            ColliderOf(proxyA) is { isTrigger: false, IsLive: true } &&
+            ColliderOf(proxyB) is { isTrigger: false, IsLive: true };
     }
 }
