@@ -110,15 +110,17 @@ public sealed class PlatformRotator : Behaviour
     private void Warm(PoolManager pool, Template template, int copies)
     {
         if (template is null) return;
-        var existing = pool.unusedPool.TryGetValue(template.name, out var ready) ? ready.Count : 0;
-        for (int i = existing; i < copies; i++)
-        {
-            var copy = pool.Pooling(template, transform, false);
-            // Their physics bodies too, so a copy's first time in play builds nothing.
-            runtime.Physics.SyncTransforms();
-            pool.Despawn(copy);
-        }
+        int ready = pool.unusedPool.TryGetValue(template.name, out var list) ? list.Count : 0;
+        // All out at once, then all back: handing each back before the next spawn would reuse the one copy.
+        _warming.Clear();
+        for (int i = ready; i < copies; i++) _warming.Add(pool.Pooling(template, transform, false));
+        // Their physics bodies too, so a copy's first time in play builds nothing.
+        runtime.Physics.SyncTransforms();
+        for (int i = 0; i < _warming.Count; i++) pool.Despawn(_warming[i]);
+        _warming.Clear();
     }
+
+    private readonly List<GameObject> _warming = new();
 
     protected override void Start() => LevelReset();
 
