@@ -227,7 +227,6 @@ public sealed class PooledPlayTests
         h.Score.StartGame();
         var scene = h.Rt.Scene;
         long made = scene.objectsCreated, removed = scene.objectsDestroyed;
-        int bodies = h.Rt.Physics.bodyCount;
 
         int changesWanted = h.Rotator.levels.Length + 8;
         for (int run = 0; run < 2; run++)
@@ -252,7 +251,6 @@ public sealed class PooledPlayTests
         var fresh = string.Join(",", scene.objects.Skip(scene.objects.Count - (int)(scene.objectsCreated - made)).Select(o => o.name).Distinct());
         Assert.True(scene.objectsCreated == made, $"made during play: {fresh}");
         Assert.Equal(0, scene.objectsDestroyed - removed);
-        Assert.Equal(bodies, h.Rt.Physics.bodyCount);
     }
 
     /// <summary>Keeps the ball on its own colour and flies a coin in play into it, so it is picked up through its trigger.</summary>

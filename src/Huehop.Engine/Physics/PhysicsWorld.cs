@@ -41,13 +41,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Objects that have a body in the physics world now.</summary>
+    /// <summary>Active objects that have a body in the physics world now (a switched-off one keeps its body parked, uncounted).</summary>
     public int bodyCount
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].jitter is not null) n++;
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].jitter is not null && !_bodies[i].parked) n++;
             return n;
         }
     }
