@@ -86,10 +86,10 @@ internal sealed class FrameStats
 
     public long AllocPerFrame() => steadyCount == 0 ? 0 : (long)Math.Round((double)_allocTotal / steadyCount, MidpointRounding.AwayFromZero);
 
-    public string Summary(int runs, int best, int bounces, int coins, int level)
+    public string Summary(int runs, int best, int bounces, int coins, int level, int continues, int interstitials)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"summary: runs={runs} best={best} bounces={bounces} coins={coins} level={level} frames={framesStepped} " +
+            $"summary: runs={runs} best={best} bounces={bounces} coins={coins} level={level} continues={continues} interstitials={interstitials} frames={framesStepped} " +
             $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={maxMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()} " +
             $"alloc_bytes_max_frame={maxAllocBytes} gc0={gen0Collections}");
         if (firstFrameMs is double first) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={first:0.0}");

@@ -23,5 +23,5 @@ internal sealed class HuehopGame : IGame
     public bool IsSteadyPlay(Runtime rt) => AutoPlayer.IsPlaying(rt);
 
     public string Summary(FrameStats stats) =>
-        stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level);
+        stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level, RunStats.continues, RunStats.interstitials);
 }

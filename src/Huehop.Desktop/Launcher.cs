@@ -24,7 +24,9 @@ internal static class Launcher
 
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
-        var compiled = CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Launcher).Assembly);
+        var compiled = Task.WhenAll(
+            CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly),
+            Task.Run(Huehop.Game.GameWarmUp.Run));
         string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
         try
         {
@@ -36,8 +38,16 @@ internal static class Launcher
             return 1;
         }
 
+        if (!Huehop.Platform.HouseAdOptions.TryReadFailureRate(Environment.GetEnvironmentVariable, out double adFailureRate, out string? adProblem))
+        {
+            Console.Error.WriteLine($"huehop: {adProblem}");
+            return ExitBadUsage;
+        }
+        int seed = options.seed ?? Environment.TickCount;
+
         using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
         log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
+        var services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, log);
         SettingsStore? store = null;
         Runtime? rt = null;
         Runtime Open()
@@ -45,10 +55,16 @@ internal static class Launcher
             store = SettingsStore.Open(dataDir, log);
             return rt = new Runtime(new RuntimeOptions
             {
-                seed = options.seed ?? Environment.TickCount,
+                seed = seed,
                 store = store,
                 log = log,
-                gameServices = r => new Huehop.Platform.LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log),
+                gameServices = services.Factory(dataDir),
+                httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
+                urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
+                applicationVersion = Huehop.Game.BuildInfo.version,
+                // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
+                renderTiming = options.headless ? null : _ => new GlTimerQueries(),
+                adNetwork = r => new Huehop.Platform.HouseAdNetwork(r, seed, HouseAds.Options(adFailureRate)),
             });
         }
 

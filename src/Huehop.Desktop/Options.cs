@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -19,6 +19,9 @@ internal sealed class Options
           --headless         no window and no sound: fixed 1/60 s frames as fast as they go
           --fixed-step       with a window, each frame advances the game by exactly 1/60 s (repeatable runs)
           --seed N           repeatable randomness: the same seed gives the same runs
+          --services URL     use the Huehop server at URL for sign-in, the leaderboard and cloud saves
+                             (https, or http on this computer); "local" goes back to this computer's own.
+                             The choice is kept for later starts; HUEHOP_SERVICES_URL does the same
           --help             this text
         controls:
           drag with the left mouse button (or a finger)   turn the platform
@@ -42,6 +45,8 @@ internal sealed class Options
     /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
     public int? seed { get; private set; }
     public bool help { get; private set; }
+    /// <summary>"local" or a services server's address; null keeps the stored choice.</summary>
+    public string? services { get; private set; }
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
@@ -82,6 +87,15 @@ internal sealed class Options
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out error)) return false;
                     options.dataDir = dir;
+                    break;
+                case "--services":
+                    if (!TakeValue(args, ref i, a, out var services, out error)) return false;
+                    if (!ServicesChoice.IsValid(services, out error))
+                    {
+                        error = $"--services: {error}";
+                        return false;
+                    }
+                    options.services = services;
                     break;
                 default:
                     error = $"unknown option '{a}'";

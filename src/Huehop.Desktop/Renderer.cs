@@ -6,6 +6,7 @@ using EColor = Huehop.Engine.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
+using Shader = Raylib_cs.Shader;
 
 namespace Huehop.Desktop;
 

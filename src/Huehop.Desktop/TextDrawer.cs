@@ -40,7 +40,7 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
         return Raylib.GetFontDefault();
     }
 
-    public void Draw(string text, RectF rect, float size, TextAnchor anchor, Engine.Color color, bool bold, bool shadow)
+    public void Draw(ReadOnlySpan<char> text, RectF rect, float size, TextAnchor anchor, Engine.Color color, bool bold, bool shadow)
     {
         if (text.Length == 0 || size < 1f || color.A <= 0f) return;
         var font = FontFor(bold, ref size);
@@ -63,23 +63,23 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
         int start = 0;
         for (int line = 0; line < lines; line++)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
             int count = end - start;
             if (count > 0)
             {
-                DrawLine(font, text, start, count, rect, top + line * lineHeight, size, spacing, anchor, main, shadow, shade1, shade2);
+                DrawLine(font, text.Slice(start, count), rect, top + line * lineHeight, size, spacing, anchor, main, shadow, shade1, shade2);
             }
             start = end + 1;
         }
     }
 
-    private unsafe void DrawLine(Font font, string text, int start, int count, RectF rect, float y, float size, float spacing,
+    private unsafe void DrawLine(Font font, ReadOnlySpan<char> line, RectF rect, float y, float size, float spacing,
         TextAnchor anchor, RColor main, bool shadow, RColor shade1, RColor shade2)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(count) + 1;
+        int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
         if (_utf8.Length < max) _utf8 = new byte[max * 2];
-        int n = Encoding.UTF8.GetBytes(text, start, count, _utf8, 0);
+        int n = Encoding.UTF8.GetBytes(line, _utf8);
         _utf8[n] = 0;
         fixed (byte* p = _utf8)
         {

@@ -53,7 +53,7 @@ internal sealed class UiRenderer
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
-            _text.Draw(l.text, l.rect, l.fontSize, l.alignment, l.color, false, false);
+            _text.Draw(l.text.Span, l.rect, l.fontSize, l.alignment, l.color, false, false);
         }
     }
 

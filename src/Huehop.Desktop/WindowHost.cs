@@ -65,17 +65,23 @@ internal static class WindowHost
         var text = new TextDrawer(log, regularFont, boldFont);
         var ui = new UiRenderer(text, textures);
         var msaa = MsaaTarget.Create(log);
+        var effects = PostEffectPass.Create(log);
+        var presenter = new FramePresenter(renderer, ui, msaa, effects);
         var clicks = GlfwMouseHook.TryInstall(mouseHook, log);
         int code = 0;
+        GlTimerQueries? timer = null;
         try
         {
             var rt = gameStarted.GetAwaiter().GetResult();
             // An await in engine or platform code comes back to this thread, at the frame's queue point.
             SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(rt.MainThread));
             rt.Screen.graphicsDeviceType = graphicsDevice;
+            timer = rt.RenderTiming as GlTimerQueries;
+            if (timer is not null && !timer.Load(log)) timer = null;
             rt.Screen.width = Raylib.GetScreenWidth();
             rt.Screen.height = Raylib.GetScreenHeight();
 
+            using var screenSaver = new ScreenSaverInhibitor(log);
             bool focused = Raylib.IsWindowFocused();
             int limit = options.frames ?? int.MaxValue;
             var pacer = new FramePacer();
@@ -94,20 +100,16 @@ internal static class WindowHost
                     focused = nowFocused;
                     rt.SetFocus(nowFocused);
                 }
+                screenSaver.Frame(rt.Screen.neverSleep, rt.RunningTime);
                 ReadInput(rt.Input, clicks, pointer: !options.autoplay);
                 if (options.autoplay) game.DriveAutoplay(rt);
 
                 rt.BeginFrame(dt);
                 Raylib.BeginDrawing();
-                msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                renderer.Draw(rt.Rendering, rt.Screen.width, rt.Screen.height);
-                ui.DrawCanvases(rt);
-                rt.RunGuiPass();
-                ui.DrawGuiLabels(rt);
+                presenter.Draw(rt);
                 rt.EndFrame();
+                presenter.Finish(rt);
                 audio.PlayFrame(rt.Audio);
-                Rlgl.DrawRenderBatchActive();
-                msaa?.End();
 
                 if (frame == limit - 1 && options.screenshotPath is not null)
                 {
@@ -125,6 +127,8 @@ internal static class WindowHost
         }
         finally
         {
+            timer?.Unload();
+            effects?.Dispose();
             msaa?.Dispose();
             text.Dispose();
             renderer.Dispose();

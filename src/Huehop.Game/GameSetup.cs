@@ -14,6 +14,8 @@ public static class GameSetup
     /// <summary>Call once on a fresh runtime, then load <see cref="StartupScene"/>.</summary>
     public static void Configure(Runtime rt)
     {
+        // A build with a malformed ad key fails here, at start, rather than when the ads begin.
+        _ = AdAppKey.value;
         GameStatics.ResetAll();
         rt.Layers.Set(PlatformLayer, PlatformLayerName);
         rt.Scene.RegisterScene(StartupScene, StartupSceneBuilder.Build);

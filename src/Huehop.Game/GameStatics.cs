@@ -17,9 +17,12 @@ public static class GameStatics
         PoolManager.ResetStatics();
         Ads.ResetStatics();
         GPlayService.ResetStatics();
+        NetManager.ResetStatics();
         Customization.ResetStatics();
         ColorAssist.ResetStatics();
         EndScreenSummary.ResetStatics();
         RunStats.Reset();
+        RenderTiming.ResetStatics();
+        FPSDisplay.ResetStatics();
     }
 }

@@ -13,9 +13,13 @@ public static class RunStats
     public static int coins;
     /// <summary>Highest platform-change count reached in a run.</summary>
     public static int level;
+    /// <summary>Runs continued after a rewarded video watched to the end.</summary>
+    public static int continues;
+    /// <summary>Interstitials shown between runs.</summary>
+    public static int interstitials;
 
     internal static void Reset()
     {
-        runs = 0; best = 0; bounces = 0; coins = 0; level = 0;
+        runs = 0; best = 0; bounces = 0; coins = 0; level = 0; continues = 0; interstitials = 0;
     }
 }

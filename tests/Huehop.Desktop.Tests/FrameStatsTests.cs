@@ -13,8 +13,8 @@ public class FrameStatsTests
             if (i % 2 == 0) stats.Record(1e6, 1 << 20, steady: false);
         }
         Assert.Equal(
-            "summary: runs=3 best=57 bounces=140 coins=12 level=9 frames=150 frame_us_median=50.5 frame_us_p99=99.0 frame_us_max=1000000.0 alloc_bytes_per_frame=0 alloc_bytes_max_frame=1048576 gc0=0",
-            stats.Summary(3, 57, 140, 12, 9));
+            "summary: runs=3 best=57 bounces=140 coins=12 level=9 continues=2 interstitials=4 frames=150 frame_us_median=50.5 frame_us_p99=99.0 frame_us_max=1000000.0 alloc_bytes_per_frame=0 alloc_bytes_max_frame=1048576 gc0=0",
+            stats.Summary(3, 57, 140, 12, 9, 2, 4));
     }
 
     [Theory]
@@ -25,7 +25,7 @@ public class FrameStatsTests
     {
         var stats = new FrameStats();
         for (int i = 0; i < micros.Length; i++) stats.Record(micros[i], alloc[i], steady: true);
-        Assert.EndsWith(expectedTail, stats.Summary(0, 0, 0, 0, 0));
+        Assert.EndsWith(expectedTail, stats.Summary(0, 0, 0, 0, 0, 0, 0));
     }
 
     [Fact]

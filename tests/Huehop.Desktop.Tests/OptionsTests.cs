@@ -50,6 +50,8 @@ public class OptionsTests
     [InlineData("--seed needs a value", "--autoplay", "--seed")]
     [InlineData("--screenshot needs a value", "--screenshot", "")]
     [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--services: 'http://scores.example.org' must use https: plain http is only for a server on this computer (localhost, 127.0.0.1, ::1)", "--services", "http://scores.example.org")]
+    [InlineData("--services: 'remote' is not an address such as https://scores.example.org/", "--services", "remote")]
     [InlineData("--screenshot needs a window; it cannot be combined with --headless", "--headless", "--screenshot", "x.png")]
     public void Rejects_bad_input_with_a_reason(string expectedError, params string[] args)
     {

@@ -4,9 +4,10 @@ namespace Huehop.Desktop.Tests;
 
 /// <summary>
 /// The shop by mouse in the real window: the menu's shop control, a tile, and (in the second case) yes.
-/// In the 540×960 window the shop control is centred at (105, 870), the Stripes tile (20 coins, first
+/// In the 540×960 window the shop control is centred at (105, 805), the Stripes tile (20 coins, first
 /// row, middle) at (270, 220) and the pop-up's yes at (180, 695).
 /// </summary>
+[Collection(ClickingCollection.Name)]
 public class ShopWindowTest
 {
     private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1,"bvoikjsdfjhfsdjn":60},"texts":{}}""";
@@ -30,10 +31,10 @@ public class ShopWindowTest
             // busy machine); a click too early would land on the wrong screen, so they are single and
             // well apart. The frames outlast the clicks even at full speed.
             string clicks = pressYes
-                ? "click 105 870 4; click 270 220 2; click 180 695 2"
-                : "click 105 870 4; click 270 220 2";
+                ? "click 105 805 4; click 270 220 2; click 180 695 2"
+                : "click 105 805 4; click 270 220 2";
             string script = $$"""
-                click() { sleep "$3"; [ -n "$wid" ] && xdotool mousemove --window "$wid" "$1" "$2" click 1; }
+                click() { sleep "$3"; [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" "$1" "$2" click 1; }
                 "$1" "$2" --frames 900 --seed 5 --data-dir "$3" --screenshot "$4" > "$3/out.txt" 2>&1 &
                 game=$!
                 wid=$(timeout 60 xdotool search --sync --pid "$game" --name '^Huehop$' | head -n 1)

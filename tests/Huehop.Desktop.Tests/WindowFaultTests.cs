@@ -1,6 +1,7 @@
 namespace Huehop.Desktop.Tests;
 
 /// <summary>The window's hostile cases: a display that isn't there, a screenshot path that can't be, a click shorter than a frame.</summary>
+[Collection(ClickingCollection.Name)]
 public class WindowFaultTests
 {
     [Fact]
@@ -44,7 +45,7 @@ public class WindowFaultTests
 
     /// <summary>
     /// `xdotool click` presses and releases inside one frame, as a touchpad tap does. The play button
-    /// (centred at 270, 870 in the 540×960 window)
+    /// (centred at 270, 805 in the 540×960 window, above the banner)
     /// is clicked a few times a second apart (the first may come before the menu is up); once a run
     /// has started the later clicks are plain taps on the platform, which change nothing.
     /// </summary>
@@ -64,7 +65,7 @@ public class WindowFaultTests
                 wid=$(timeout 60 xdotool search --sync --name '^Huehop$' | head -n 1)
                 for i in 1 2 3 4 5 6; do
                   sleep 1
-                  [ -n "$wid" ] && xdotool mousemove --window "$wid" 270 870 click 1
+                  [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 805 click 1
                 done
                 wait $game
                 code=$?

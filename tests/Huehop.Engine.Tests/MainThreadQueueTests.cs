@@ -81,4 +81,30 @@ public class MainThreadQueueTests
         rt.Step(Dt);
         Assert.Equal(["a", "b", "posted during the drain"], order);
     }
+
+    [Fact]
+    public void Waiting_for_background_work_returns_once_its_answer_is_posted_and_gives_up_after_the_timeout()
+    {
+        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        var q = rt.MainThread;
+        Assert.True(q.WaitForWork(TimeSpan.Zero)); // nothing in flight
+
+        using var release = new ManualResetEventSlim();
+        q.BeginWork();
+        var worker = new Thread(() =>
+        {
+            release.Wait();
+            q.Post(() => { });
+            q.EndWork();
+        });
+        worker.Start();
+        Assert.False(q.WaitForWork(TimeSpan.FromMilliseconds(30)));
+        release.Set();
+        Assert.True(q.WaitForWork(TimeSpan.FromSeconds(10)));
+        // The answer is already queued when the wait ends, so the next frame drains it.
+        Assert.Equal(1, q.pending);
+        worker.Join();
+        rt.Step(Dt);
+        Assert.Equal(0, q.pending);
+    }
 }

@@ -21,3 +21,25 @@ public sealed class GPGSIdsTests
         Assert.Throws<InvalidOperationException>(() => GPGSIds.Validate(value, "HuehopLeaderboardId"));
     }
 }
+
+public sealed class AdAppKeyTests
+{
+    [Fact]
+    public void The_ad_key_comes_from_the_build_and_is_48_lowercase_hex_characters()
+    {
+        Assert.Equal(AdAppKey.Length, AdAppKey.value.Length);
+        Assert.Equal(AdAppKey.value, AdAppKey.Validate(AdAppKey.value));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("4e7a1c9d2b6f03a8e5d17c4b9f2a6e08d3c5b1a7f9e2d4c")]    // 47
+    [InlineData("4e7a1c9d2b6f03a8e5d17c4b9f2a6e08d3c5b1a7f9e2d4c60")]  // 49
+    [InlineData("4E7A1C9D2B6F03A8E5D17C4B9F2A6E08D3C5B1A7F9E2D4C6")]   // upper case
+    [InlineData("4e7a1c9d2b6f03a8e5d17c4b9f2a6e08d3c5b1a7f9e2d4cg")]   // not hexadecimal
+    public void A_malformed_ad_key_is_refused(string? key)
+    {
+        Assert.Throws<InvalidOperationException>(() => AdAppKey.Validate(key));
+    }
+}

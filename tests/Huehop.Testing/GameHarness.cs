@@ -11,9 +11,39 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
     public Runtime Rt { get; }
 
-    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt)
+    /// <param name="services">The game-services client; none means services are off (nobody signs in).</param>
+    /// <param name="time">The wall clock (UTC date, running time); none means the real one.</param>
+    /// <param name="adNetwork">The ad network the runtime is given; none means advertising is off.</param>
+    /// <param name="askConsent">Leave the ad consent unanswered when the store has none, so the consent panel comes up;
+    /// by default the player has answered yes, as after the consent scene.</param>
+    public GameHarness(int seed = 1, SettingsStore? store = null, Action<Runtime>? beforeFirstFrame = null, float dt = Dt,
+        Func<Runtime, IGameServicesClient>? services = null, TimeProvider? time = null, Log? log = null,
+        IRenderTimingPlugin? renderTiming = null, Func<Runtime, IAdNetwork>? adNetwork = null, bool askConsent = false)
+        : this(new RuntimeOptions
+        {
+            seed = seed,
+            store = store ?? SettingsStore.InMemory(),
+            gameServices = services,
+            timeProvider = time,
+            log = log,
+            applicationVersion = BuildInfo.version,
+            renderTiming = renderTiming is null ? null : _ => renderTiming,
+            adNetwork = adNetwork,
+        }, beforeFirstFrame, dt, askConsent)
     {
-        Rt = new Runtime(new RuntimeOptions { seed = seed, store = store ?? SettingsStore.InMemory() });
+    }
+
+    private static SettingsStore WithConsent(SettingsStore store, bool askConsent)
+    {
+        if (!askConsent && !store.HasKey(Ads.consentKey)) store.SetInt(Ads.consentKey, 1);
+        return store;
+    }
+
+    /// <summary>The game on a runtime made from <paramref name="options"/> (its own ports, version, clock…).</summary>
+    public GameHarness(RuntimeOptions options, Action<Runtime>? beforeFirstFrame = null, float dt = Dt, bool askConsent = false)
+    {
+        Rt = new Runtime(options);
+        WithConsent(Rt.Prefs, askConsent);
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.GameSceneName);
         beforeFirstFrame?.Invoke(Rt);
@@ -27,6 +57,8 @@ public sealed class GameHarness : IDisposable
     public ScoreData Score => ScoreData.Instance!;
     public Ball Ball => Ball.Instance!;
     public PlatformRotator Rotator => PlatformRotator.Instance!;
+    /// <summary>The ball's colour index, for tests outside the game's own assembly.</summary>
+    public int BallColor => Ball.CurrentColor;
 
     public void Step(int frames = 1)
     {

@@ -51,12 +51,44 @@ public static class CodeWarmUp
         if (method.GetMethodBody() is null) return false; // extern, P/Invoke
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            // PrepareMethod quietly does nothing for a virtual method (every override and interface method,
+            // so most of a behaviour's code). Preparing an open delegate to it does compile it.
+            if (method is MethodInfo { IsVirtual: true, IsStatic: false } virtualMethod && OpenDelegate(virtualMethod) is { } open)
+                RuntimeHelpers.PrepareDelegate(open);
+            else
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException)
         {
             return false;
+        }
+    }
+
+    /// <summary>A delegate whose first argument is the instance, so none is needed; null where no delegate type can carry the signature.</summary>
+    private static Delegate? OpenDelegate(MethodInfo method)
+    {
+        var owner = method.DeclaringType;
+        if (owner is null || owner.IsValueType || owner.IsAbstract && method.IsAbstract) return null;
+        var parameters = method.GetParameters();
+        var types = new Type[parameters.Length + 2];
+        types[0] = owner;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i].ParameterType;
+            if (p.IsPointer || p.IsByRefLike || p.IsByRef) return null;
+            types[i + 1] = p;
+        }
+        if (method.ReturnType.IsPointer || method.ReturnType.IsByRefLike || method.ReturnType.IsByRef) return null;
+        types[^1] = method.ReturnType;
+        try
+        {
+            var delegateType = System.Linq.Expressions.Expression.GetDelegateType(types);
+            return Delegate.CreateDelegate(delegateType, null, method, throwOnBindFailure: false);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException)
+        {
+            return null;
         }
     }
 }

@@ -30,6 +30,16 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The game-services client the host composed, or one that is switched off.</summary>
     public IGameServicesClient GameServices { get; }
+    /// <summary>The HTTP transport the host composed, or one that fails every request.</summary>
+    public IHttpTransport HttpTransport { get; }
+    /// <summary>The URL opener the host composed, or one that refuses every address.</summary>
+    public IUrlOpener UrlOpener { get; }
+    /// <summary>The game's version name as the host gave it; empty when none was given.</summary>
+    public string ApplicationVersion { get; }
+    /// <summary>The GPU-timing plugin the host composed, or one that is switched off.</summary>
+    public IRenderTimingPlugin RenderTiming { get; }
+    /// <summary>The ad network the host composed, or one that is switched off.</summary>
+    public IAdNetwork AdNetwork { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
@@ -51,6 +61,11 @@ public sealed class Runtime : IDisposable
         Prefs = options.store ?? SettingsStore.InMemory();
         _started = TimeProvider.GetTimestamp();
         GameServices = options.gameServices?.Invoke(this) ?? new NoGameServices(MainThread);
+        HttpTransport = options.httpTransport?.Invoke(this) ?? new NoHttpTransport();
+        UrlOpener = options.urlOpener?.Invoke(this) ?? new NoUrlOpener(Log);
+        ApplicationVersion = options.applicationVersion ?? "";
+        RenderTiming = options.renderTiming?.Invoke(this) ?? new NoRenderTiming();
+        AdNetwork = options.adNetwork?.Invoke(this) ?? new NoAdNetwork();
         Screen.width = options.screenWidth;
         Screen.height = options.screenHeight;
         Scene = new Scene(this);
@@ -108,12 +123,14 @@ public sealed class Runtime : IDisposable
         Phase = FramePhase.Idle;
     }
 
-    /// <summary>A whole frame without drawing (headless hosts and tests).</summary>
+    /// <summary>A whole frame without drawing (headless hosts and tests). Render events run where a renderer would run them.</summary>
     public void Step(float deltaTime)
     {
         BeginFrame(deltaTime);
+        Rendering.events.RunPending();
         RunGuiPass();
         EndFrame();
+        Rendering.events.RunPending();
     }
 
     /// <summary>The window gained or lost focus.</summary>
@@ -122,6 +139,10 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         (GameServices as IDisposable)?.Dispose();
+        (HttpTransport as IDisposable)?.Dispose();
+        (UrlOpener as IDisposable)?.Dispose();
+        (RenderTiming as IDisposable)?.Dispose();
+        (AdNetwork as IDisposable)?.Dispose();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;

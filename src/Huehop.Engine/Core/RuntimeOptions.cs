@@ -16,4 +16,14 @@ public sealed class RuntimeOptions
     // None given means the service is off: it answers every request with a failure.
     /// <summary>Sign-in, the leaderboard and saved games.</summary>
     public Func<Runtime, IGameServicesClient>? gameServices { get; init; }
+    /// <summary>HTTP requests polled by the frame (the version check). Off: every request fails at once as unreachable.</summary>
+    public Func<Runtime, IHttpTransport>? httpTransport { get; init; }
+    /// <summary>Opens web addresses in the browser. Off: every address is refused and logged.</summary>
+    public Func<Runtime, IUrlOpener>? urlOpener { get; init; }
+    /// <summary>The version name the build gave the game, read by <see cref="Application.version"/>.</summary>
+    public string? applicationVersion { get; init; }
+    /// <summary>The GPU-timing plugin; off (no start function), as a host that draws nothing has it.</summary>
+    public Func<Runtime, IRenderTimingPlugin>? renderTiming { get; init; }
+    /// <summary>The advertising network: banner, interstitials, rewarded videos.</summary>
+    public Func<Runtime, IAdNetwork>? adNetwork { get; init; }
 }

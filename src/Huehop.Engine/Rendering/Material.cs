@@ -16,6 +16,8 @@ public sealed class Material
     public float gloss { get; set; } = 0.4f;
     /// <summary>Light the surface gives off by itself, 0..1 (coins glint, gems glow).</summary>
     public float emission { get; set; }
+    /// <summary>The program a post effect draws this material with; null for the scene's ordinary surface.</summary>
+    public Shader? shader { get; set; }
 
     public Material(string name, Color color, Shading shading = Shading.Lit)
     {
@@ -29,6 +31,8 @@ public sealed class Material
         mainTexture = other.mainTexture;
         gloss = other.gloss;
         emission = other.emission;
+        shader = other.shader;
+        foreach (var (key, value) in other._floats) _floats[key] = value;
     }
 
     public void SetColor(string property, Color c)
@@ -42,6 +46,7 @@ public sealed class Material
 
     public void SetFloat(string property, float v) => _floats[property] = v;
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
+    public bool HasFloat(string property) => _floats.ContainsKey(property);
 
     public override string ToString() => name;
 }

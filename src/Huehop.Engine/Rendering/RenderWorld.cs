@@ -11,6 +11,8 @@ public sealed class RenderWorld
     public readonly List<ParticleSystem> particleSystems = new();
     public readonly List<Camera> cameras = new();
     public readonly List<Light> lights = new();
+    /// <summary>Render events the game issued that the renderer has not run yet.</summary>
+    public readonly RenderEventQueue events = new();
 
     public Camera? MainCamera
     {

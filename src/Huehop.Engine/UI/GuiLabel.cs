@@ -1,4 +1,7 @@
 namespace Huehop.Engine;
 
-/// <summary>One immediate-mode label drawn during this frame's GUI pass.</summary>
-public readonly record struct GuiLabel(RectF rect, string text, int fontSize, Color color, TextAnchor alignment);
+/// <summary>
+/// One immediate-mode label drawn during this frame's GUI pass. Its text may live in the caller's own buffer
+/// (a label rewritten every frame need not make a new string), which must stay unchanged until the frame is drawn.
+/// </summary>
+public readonly record struct GuiLabel(RectF rect, ReadOnlyMemory<char> text, int fontSize, Color color, TextAnchor alignment);

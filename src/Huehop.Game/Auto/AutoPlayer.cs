@@ -48,6 +48,8 @@ public sealed class AutoPlayer
         }
         _tapping = false;
         _errandPlanned = false;
+        // A run going again after a continue: its next end screen is looked at afresh.
+        _endSeen = false;
         Steer(rt, input);
     }
 
@@ -65,6 +67,7 @@ public sealed class AutoPlayer
 
     private void DriveScreens(Runtime rt, ScoreData score, InputState input)
     {
+        if (HandleAd(rt, score, input)) return;
         if (ContinueDrag(input)) return;
         if (FinishTap(input)) return;
 
@@ -72,7 +75,14 @@ public sealed class AutoPlayer
         if (score.endScreenCanvas is { activeInHierarchy: true })
         {
             // Look at the result for a moment before playing again.
-            if (!_endSeen) { _endSeen = true; _waitFrames = EndScreenWaitFrames; return; }
+            if (!_endSeen) { _endSeen = true; _continueDecided = false; _waitFrames = EndScreenWaitFrames; return; }
+            if (!_continueDecided)
+            {
+                // The offer is up for three seconds: now and then take it.
+                _continueDecided = true;
+                var offer = rt.Scene.Find(GameUi.ContinueButtonName)?.GetComponent<Button>();
+                if (offer is not null && offer.isClickable && Engine.Random.value < ContinueChance) { TapOn(offer, input); return; }
+            }
             _restart = _restart ? _restart : rt.Scene.Find(GameUi.RestartButtonName)?.GetComponent<Button>();
             target = _restart;
         }
@@ -102,6 +112,51 @@ public sealed class AutoPlayer
         if (target is null || !target.isClickable) return;
         if (_errandAt < _errandLength) _errandAt++;
         TapOn(target, input);
+    }
+
+    // ---- ads: the continue video and the interstitials between runs ----
+
+    private const float ContinueChance = 0.6f;
+    private const float WatchToEndChance = 0.7f;
+    private const int MinEarlyCloseFrames = 60;
+    private const int MaxEarlyCloseFrames = 300;
+    private bool _continueDecided;
+    private bool _adPlanned;
+    private bool _watchToEnd;
+    private int _earlyCloseFrames;
+
+    /// <summary>
+    /// While a full-screen ad is up: an interstitial is closed as soon as its close control appears; the continue
+    /// video is either watched until its reward is earned or closed a few seconds in. True while an ad has the screen.
+    /// </summary>
+    private bool HandleAd(Runtime rt, ScoreData score, InputState input)
+    {
+        var scene = rt.Scene;
+        if (scene.Find(AdsUi.PanelName) is not null)
+        {
+            // Asked about ads in the game itself (the answer was forgotten): say yes, as on the consent screen.
+            if (FinishTap(input)) return true;
+            var accept = scene.Find(AdsUi.AcceptButtonName)?.GetComponent<Button>();
+            if (accept is not null && accept.isClickable) TapOn(accept, input);
+            return true;
+        }
+        if (scene.Find(AdControls.OverlayName) is null) { _adPlanned = false; return false; }
+        if (FinishTap(input)) return true;
+        if (!_adPlanned)
+        {
+            _adPlanned = true;
+            _watchToEnd = Engine.Random.value < WatchToEndChance;
+            _earlyCloseFrames = Engine.Random.Range(MinEarlyCloseFrames, MaxEarlyCloseFrames + 1);
+        }
+        var close = scene.Find(AdControls.CloseButtonName)?.GetComponent<Button>();
+        if (close is null || !close.isClickable) return true;
+        if (score.showingAds)
+        {
+            bool earned = scene.Find(AdControls.RewardEarnedName) is not null;
+            if (_watchToEnd ? !earned : _earlyCloseFrames-- > 0) return true;
+        }
+        TapOn(close, input);
+        return true;
     }
 
     private void AnswerConsent(Runtime rt, InputState input)

@@ -24,6 +24,7 @@ public static class Icons
     private static readonly Lazy<Sprite> _bag = new(() => Shape("icon_bag", BagShape));
     private static readonly Lazy<Sprite> _back = new(() => Shape("icon_back", BackShape));
     private static readonly Lazy<Sprite> _softCircle = new(MakeSoftCircle);
+    private static readonly Lazy<Sprite> _podium = new(() => Shape("icon_podium", PodiumShape));
 
     public static Sprite Play => _play.Value;
     public static Sprite Restart => _restart.Value;
@@ -35,6 +36,7 @@ public static class Icons
     public static Sprite Bag => _bag.Value;
     public static Sprite Back => _back.Value;
     public static Sprite SoftCircle => _softCircle.Value;
+    public static Sprite Podium => _podium.Value;
 
     // ---- shapes (distance in units, negative inside) ----
 
@@ -135,6 +137,17 @@ public static class Icons
         // Two dimples where the handle meets the bag.
         float holes = MathF.Min(Sdf.Circle(p - new Vector2(-0.27f, 0.06f), 0.06f), Sdf.Circle(p - new Vector2(0.27f, 0.06f), 0.06f));
         return MathF.Max(MathF.Min(body, handle), -holes);
+    }
+
+    /// <summary>Three steps, the winner's in the middle, with a small gap between them.</summary>
+    private static float PodiumShape(Vector2 p)
+    {
+        const float round = 0.05f;
+        float first = Sdf.Box(p - new Vector2(0f, -0.16f), new Vector2(0.25f, 0.56f)) - round;
+        float second = Sdf.Box(p - new Vector2(-0.62f, -0.4f), new Vector2(0.25f, 0.32f)) - round;
+        float third = Sdf.Box(p - new Vector2(0.62f, -0.52f), new Vector2(0.25f, 0.2f)) - round;
+        float star = Sdf.Circle(p - new Vector2(0f, 0.66f), 0.16f);
+        return MathF.Min(MathF.Min(first, star), MathF.Min(second, third));
     }
 
     private static float BackShape(Vector2 p)

@@ -69,6 +69,28 @@ public sealed partial class ScoreData
         }
     }
 
+    /// <summary>
+    /// Run once per controller: loads the cloud copy now when the player is signed in already, and otherwise
+    /// after every later successful sign-in (the subscription stays for the whole process).
+    /// </summary>
+    private void SignInHook()
+    {
+        bool signedIn = GPlayService.isUserLoggedIn;
+        Debug.Log("authenticated: " + (signedIn ? "True" : "False"));
+        if (signedIn) OnSocialLogin();
+        else GPlayService.OnSocialLogin.Add(OnSocialLogin);
+    }
+
+    /// <summary>Asks for the cloud copy of the progress; <see cref="OnSaveLoaded"/> merges it when it comes.</summary>
+    public void OnSocialLogin() => GPlayService.Instance.LoadSave(cloudSaveKey, OnSaveLoaded);
+
+    /// <summary>Writes the whole local progress to the cloud saved game. The outcome is not watched: the next save point writes it all again.</summary>
+    public void SaveToCloud()
+    {
+        var record = LocalCloudRecord();
+        GPlayService.Instance.SaveGame(cloudSaveKey, record.ToBytes(), null);
+    }
+
     /// <summary>This device's progress as a cloud record.</summary>
     public static PlayerCloudData LocalCloudRecord() => new()
     {

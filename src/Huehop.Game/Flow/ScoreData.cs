@@ -90,6 +90,8 @@ public sealed partial class ScoreData : Behaviour
         started = false; transition = false;
     }
 
+    protected override void Awake() => SignInHook();
+
     protected override void Start()
     {
         // Every screen is still shown on the first frame: laying them all out now, while loading, keeps
@@ -239,6 +241,7 @@ public sealed partial class ScoreData : Behaviour
     {
         StopCoroutine(continueTimer);
         hasContinued = true;
+        RunStats.continues++;
         endScreenCanvas?.SetActive(false);
         started = true;
         Ball.Instance?.Continue();
@@ -296,11 +299,6 @@ public sealed partial class ScoreData : Behaviour
         paused = false;
     }
 
-    /// <summary>Writes the progress to the cloud saved game. Nobody can be signed in yet, so there is nowhere to write.</summary>
-    public void SaveToCloud()
-    {
-        if (!GPlayService.Instance.IsSignedIn) return;
-    }
 
     protected override void Update()
     {

@@ -40,6 +40,7 @@ public static class GameScene
         var cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 40f;
         cam.backgroundColor = SkyColor;
+        DiagnosticsSetup.Build(rt, camera);
 
         var sun = new GameObject(rt, "Light");
         sun.transform.rotation = Quaternion.Identity;
@@ -95,7 +96,11 @@ public static class GameScene
         coinAudio.volume = 0.8f;
         coinSoundObject.AddComponent<CoinSound>();
 
+        // Configures the game services and signs the player in on the first frame.
+        new GameObject(rt, nameof(GPlayService)).AddComponent<GPlayService>();
+
         GameUi.Build(rt, skins);
+        AdsUi.Build(rt);
         // After the screens, so its flying coins draw over them.
         new GameObject(rt, "CoinPickup").AddComponent<CoinPickupEffect>();
     }

@@ -12,6 +12,11 @@ public static class GameUi
     public const string ContinueButtonName = "ContinueButton";
     public const string ShopButtonName = "ShopButton";
     public const string SettingsButtonName = "SettingsButton";
+    /// <summary>
+    /// Canvas units kept free along the bottom edge for the ad banner, so the controls near the bottom
+    /// (play, restart, the shop and settings) always stand above it.
+    /// </summary>
+    public const float BannerRoom = 130f;
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -54,6 +59,7 @@ public static class GameUi
         UiKit.Label(rt, menu.transform, "Title", "HUEHOP", 92f, Top, new Vector2(420, 120), new Vector2(-290, 470));
         score.highScoreText = UiKit.Label(rt, menu.transform, "Best", "Best\n0", 50f, Top, new Vector2(420, 130), new Vector2(290, 470));
         var mainButtons = UiKit.Group(rt, menu.transform, "MainButtons");
+        mainButtons.GetComponent<UIRect>()!.Stretch(bottom: BannerRoom);
         score.mainButtonGroup = mainButtons;
         // Play and restart are the screens' main actions, pressed by Enter, Space and the gamepad too.
         // The controls sit in a row below the ball's landing spot, so nothing covers the ball as it bounces.
@@ -66,9 +72,13 @@ public static class GameUi
             ControlFace, Icons.Bag, score.OpenCustomization);
         UiKit.RoundButton(rt, mainButtons.transform, SettingsButtonName, new Vector2(0.5f, 1f), 160f, new Vector2(330, -180),
             ControlFace, Icons.Gear, score.OpenSetting);
+        // The leaderboard opens from under the best score.
+        LeaderboardUi.OpenButton(rt, mainButtons.transform, ControlFace);
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
+        settingButtons.GetComponent<UIRect>()!.Stretch(bottom: BannerRoom);
         score.settingButtonGroup = settingButtons;
         SettingsUi.Build(rt, settingButtons.transform, score);
+        VersionSignUi.Build(rt, menu.transform);
 
         // The shop and its pop-up open from the menu's shop control.
         ShopUi.Build(rt, root, score, skins);
@@ -94,6 +104,7 @@ public static class GameUi
 
         // The run's account, bright over the dimming, with the card bouncing in.
         var card = UiKit.Group(rt, end.transform, "Card");
+        card.GetComponent<UIRect>()!.Stretch(bottom: BannerRoom);
         var summary = end.AddComponent<EndScreenSummary>();
         summary.card = card.transform;
         summary.scoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 330),
@@ -107,6 +118,9 @@ public static class GameUi
             Accent, Icons.Restart, score.Restart).isPrimary = true;
         UiKit.Label(rt, card.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
             new Vector2(0, -170), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+
+        // Over everything else on the canvas, so it covers the menu and takes its presses.
+        LeaderboardUi.Build(rt, root);
 
         // Screen changes come in with a short zoom. The shop's scrolling grid keeps its measure at rest, so it comes in as it is.
         foreach (var screen in new[] { score.menuCanvas, score.settingButtonGroup, score.customizationPopUpGroup })

@@ -26,7 +26,7 @@ internal static class ShopUi
     public const float GridPadding = 20f;
     /// <summary>Where the scrolling tiles start below the title row, and the margin kept at the bottom, in canvas units.</summary>
     public const float ViewTop = 270f;
-    public const float ViewBottom = 100f;
+    public const float ViewBottom = GameUi.BannerRoom + 20f;
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Face = new(1f, 1f, 1f, 0.22f);

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using Huehop.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+
+namespace Huehop.Bench.Services;
+
+/// <summary>
+/// Requests per second the services server takes on this machine: the real server on Kestrel on a
+/// loopback port with a fresh SQLite database, and a number of players each sending one request after
+/// another (score submits, then saved-game commits of a game-sized record). The load runs in the same
+/// process as the server, so the figures include the clients' share of the CPU. The per-player submit
+/// limit is lifted for the measurement; everything else is as served.
+/// </summary>
+internal static class ServicesLoadCommand
+{
+    public static int Run(string[] args)
+    {
+        int seconds = 5, players = 16;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length) seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--players" && i + 1 < args.Length) players = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else
+            {
+                Console.Error.WriteLine("usage: services [--seconds N] [--players N]");
+                return 2;
+            }
+        }
+        return RunAsync(seconds, players).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(int seconds, int players)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "huehop-load-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var app = ServerApp.Build(new ServerSettings
+        {
+            databasePath = Path.Combine(folder, "server.db"),
+            defaultUrls = ["http://127.0.0.1:0"],
+            submitsPerWindow = int.MaxValue,
+            registrationsPerWindow = int.MaxValue,
+        }, logging: l => l.SetMinimumLevel(LogLevel.Warning));
+        await app.StartAsync();
+        var address = new Uri(app.Urls.Single() + "/");
+        try
+        {
+            var clients = new List<(HttpClient http, string id)>();
+            for (int p = 0; p < players; p++)
+            {
+                var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+                var reg = await (await http.PostAsJsonAsync("v1/players", new { name = $"player{p}" })).Content.ReadFromJsonAsync<RegisterResponse>();
+                http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {reg!.playerId}.{reg.secret}");
+                clients.Add((http, reg.playerId));
+            }
+            Console.WriteLine($"server {address} database {folder}/server.db, {players} players, {seconds} s per kind, {Environment.ProcessorCount} CPUs");
+
+            await Measure("warm-up", clients, TimeSpan.FromSeconds(1), (c, n) => Submit(c.http, n));
+            await Measure("score submits", clients, TimeSpan.FromSeconds(seconds), (c, n) => Submit(c.http, n));
+
+            var versions = new long[players];
+            for (int p = 0; p < players; p++)
+            {
+                var open = await clients[p].http.PostAsJsonAsync($"v1/players/{clients[p].id}/saves/open", new { name = "GenericData", policy = "longestPlaytime" });
+                versions[p] = (await open.Content.ReadFromJsonAsync<SaveResponse>())!.version;
+            }
+            // The game's record as it writes it: coins, best and the owned-skin text, as ASCII JSON.
+            byte[] record = "{\"coin\":1234,\"highScore\":296,\"unlockedBalls\":\"BQAAAAAAAAABAAAAAgAAAAMAAAAEAAAA\"}"u8.ToArray();
+            await Measure("saved-game commits", clients, TimeSpan.FromSeconds(seconds), async (c, n) =>
+            {
+                int p = clients.IndexOf(c);
+                var r = await c.http.PostAsJsonAsync($"v1/players/{c.id}/saves/commit",
+                    new { name = "GenericData", baseVersion = versions[p], playedTicks = n * TimeSpan.TicksPerSecond, description = "Saved game", data = record });
+                if (r.StatusCode != HttpStatusCode.OK) return false;
+                versions[p] = (await r.Content.ReadFromJsonAsync<SaveResponse>())!.version;
+                return true;
+            });
+            foreach (var c in clients) c.http.Dispose();
+            return 0;
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<bool> Submit(HttpClient http, long n)
+        => (await http.PostAsJsonAsync("v1/leaderboards/CgkIhighscore00001/scores", new { score = n % 100_000 })).StatusCode == HttpStatusCode.NoContent;
+
+    private static async Task Measure(string what, List<(HttpClient http, string id)> clients, TimeSpan duration,
+        Func<(HttpClient http, string id), long, Task<bool>> request)
+    {
+        long ok = 0, failed = 0;
+        var latencies = new List<double>[clients.Count];
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
+        {
+            var mine = latencies[i] = new List<double>();
+            long n = 0;
+            while (clock.Elapsed < duration)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bool good = await request(c, n++);
+                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (good) Interlocked.Increment(ref ok); else Interlocked.Increment(ref failed);
+            }
+        })));
+        double elapsed = clock.Elapsed.TotalSeconds;
+        if (what == "warm-up") return;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {ok / elapsed:0} requests/s ({ok} ok, {failed} failed in {elapsed:0.0} s), latency ms p50 {P(0.5):0.00} p99 {P(0.99):0.00}"));
+    }
+}

@@ -1,0 +1,19 @@
+namespace Huehop.Engine;
+
+/// <summary>No network: every request fails at once as unreachable, and nothing leaves the machine.</summary>
+public sealed class NoHttpTransport : IHttpTransport
+{
+    public const string Unreachable = "unreachable (no network transport)";
+
+    private static readonly IHttpExchange s_failed = new Failed();
+
+    public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null) => s_failed;
+
+    private sealed class Failed : IHttpExchange
+    {
+        public bool isDone => true;
+        public string? error => Unreachable;
+        public string? text => null;
+        public void Dispose() { }
+    }
+}

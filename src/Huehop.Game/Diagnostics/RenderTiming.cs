@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Globalization;
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// Brackets every frame's drawing with the GPU-timing plugin's start and end events and offers its latest
+/// measurement to the frame-rate overlay. Where the host cannot time its drawing (headless, or a driver
+/// without timer queries) the plugin has no start function and this switches itself off.
+/// </summary>
+public sealed class RenderTiming : Behaviour
+{
+    /// <summary>The plugin's debug messages arrive through this.</summary>
+    public delegate void MyDelegate(string str);
+
+    /// <summary>The most recently created one; the overlay reads its measurement.</summary>
+    internal static RenderTiming? instance;
+
+    /// <summary>Log the measurement once a second.</summary>
+    public bool logTiming = true;
+    /// <summary>The plugin's debug function has been registered for this object.</summary>
+    public bool isInitialized;
+    private Routine? loggingCoroutine;
+
+    private MyDelegate? _debug;
+    private Log? _log;
+    private readonly WaitForSeconds _oneSecond = new(1f);
+
+    private IRenderTimingPlugin plugin => runtime.RenderTiming;
+
+    /// <summary>The plugin offers a start function, so it can time this host's drawing.</summary>
+    public bool isSupported => plugin.GetStartTimingFunc() is not null;
+
+    /// <summary>The plugin's latest render time, in seconds.</summary>
+    public float deltaTime => plugin.GetTiming();
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable()
+    {
+        if (!isSupported)
+        {
+            enabled = false;
+            return;
+        }
+        if (!isInitialized)
+        {
+            // Kept in fields: the plugin holds the callback for as long as it runs, and may call it from any thread.
+            _log = runtime.Log;
+            _debug = DebugCallback;
+            plugin.SetDebugFunction(_debug.Invoke);
+            isInitialized = true;
+        }
+        StartCoroutine(FrameEnd());
+        if (logTiming) loggingCoroutine = StartCoroutine(LogEverySecond());
+    }
+
+    protected override void LateUpdate()
+    {
+        var start = plugin.GetStartTimingFunc();
+        if (start is not null) GL.IssuePluginEvent(start, 0);
+    }
+
+    /// <summary>Ends each frame's measurement once the frame is drawn, for as long as the behaviour stays enabled.</summary>
+    private IEnumerator FrameEnd()
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (!enabled) yield break;
+            var end = plugin.GetEndTimingFunc();
+            if (end is not null) GL.IssuePluginEvent(end, 0);
+        }
+    }
+
+    private IEnumerator LogEverySecond()
+    {
+        while (true)
+        {
+            yield return _oneSecond;
+            Debug.Log(string.Format(CultureInfo.CurrentCulture, "Render time: {0:F3} ms", plugin.GetTiming() * 1000f));
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (isSupported && loggingCoroutine is not null)
+        {
+            StopCoroutine(loggingCoroutine);
+            loggingCoroutine = null;
+        }
+    }
+
+    private void DebugCallback(string str) => _log?.Warning("RenderTimingPlugin: " + str);
+
+    internal static void ResetStatics() => instance = null;
+}

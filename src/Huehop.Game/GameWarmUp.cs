@@ -1,0 +1,27 @@
+using System.Globalization;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// First uses that are slow (reading the build's settings from the assembly, the first date format, the first
+/// JSON parse) done once on a worker at start-up, so the first loss and the first save point don't pay for
+/// them in the middle of a frame. Everything here is free of game state and safe off the main thread.
+/// </summary>
+public static class GameWarmUp
+{
+    public static void Run()
+    {
+        try
+        {
+            _ = GPGSIds.leaderboard_highscore;
+        }
+        catch (TypeInitializationException)
+        {
+            // A bad build setting: the first frame reports it on the main thread, where it stops the game.
+        }
+        var record = new ScoreData.PlayerCloudData { coin = 1, highScore = 1, unlockedBalls = "AQAAAAAAAAA=" };
+        ScoreData.PlayerCloudData.TryParse(record.ToBytes(), out _);
+        _ = DateTime.UtcNow.ToString(CultureInfo.InvariantCulture);
+        _ = TimeSpan.FromSeconds(1).ToString();
+    }
+}

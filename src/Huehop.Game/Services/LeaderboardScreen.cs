@@ -1,0 +1,130 @@
+using System.Globalization;
+using Huehop.Engine;
+
+namespace Huehop.Game;
+
+/// <summary>
+/// The leaderboard screen the game-services client asks for: the best ten scores with their dates, the
+/// player's own entries picked out, and the player's best and rank. It opens over the menu, takes every
+/// press while it is up, and closes with back (the key or its control), like the other screens.
+/// </summary>
+public sealed class LeaderboardScreen : Behaviour
+{
+    public const int RowCount = 10;
+    public const string LoadingText = "Loading…";
+    public const string EmptyText = "No scores yet: play a run";
+    public const string SignedOutText = "Not signed in";
+    public const string FailedText = "The leaderboard could not be loaded";
+    public const string NoBestText = "Your best: none yet";
+
+    // Authored references.
+    public GameObject? panel;
+    public GameObject?[] rows = new GameObject?[RowCount];
+    public Text?[] ranks = new Text?[RowCount];
+    public Text?[] names = new Text?[RowCount];
+    public Text?[] scores = new Text?[RowCount];
+    public Text?[] dates = new Text?[RowCount];
+    public Image?[] highlights = new Image?[RowCount];
+    public Text? status;
+    public Text? playerLine;
+
+    private IGameServicesClient? _client;
+    private readonly Action<string> _requested;
+    private readonly Action _close;
+    private bool _open;
+    private int _request;
+
+    public LeaderboardScreen()
+    {
+        _requested = Open;
+        _close = Close;
+    }
+
+    public bool isOpen => _open;
+
+    protected override void Start()
+    {
+        _client = runtime.GameServices;
+        _client.LeaderboardRequested += _requested;
+        panel?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_client is not null) _client.LeaderboardRequested -= _requested;
+    }
+
+    /// <summary>Shows the screen and loads the board; a second request while it is up loads it again.</summary>
+    public void Open(string leaderboardId)
+    {
+        if (_client is null) return;
+        if (!_open)
+        {
+            _open = true;
+            panel?.SetActive(true);
+            ScoreData.Instance?.backCallbacks.Push(_close);
+        }
+        Clear(LoadingText);
+        int request = ++_request;
+        _client.LoadLeaderboard(leaderboardId, RowCount, (ok, page) =>
+        {
+            // An answer to a request the player has since closed or repeated is not shown.
+            if (request == _request && _open) Show(ok, page);
+        });
+    }
+
+    /// <summary>Closes the screen through the back stack, so the stack stays in step with what is shown.</summary>
+    public void Back()
+    {
+        var score = ScoreData.Instance;
+        if (score is not null && score.backCallbacks.Count > 0 && ReferenceEquals(score.backCallbacks.Peek(), _close)) score.Back();
+        else Close();
+    }
+
+    private void Close()
+    {
+        var score = ScoreData.Instance;
+        if (score is not null) score.isBack = false;
+        _open = false;
+        _request++;
+        panel?.SetActive(false);
+    }
+
+    private void Show(bool ok, LeaderboardPage? page)
+    {
+        if (!ok || page is null)
+        {
+            Clear(_client is { isSignedIn: true } ? FailedText : SignedOutText);
+            return;
+        }
+        string me = _client?.playerName ?? "";
+        for (int i = 0; i < RowCount; i++)
+        {
+            bool shown = i < page.top.Count;
+            rows[i]?.SetActive(shown);
+            if (!shown) continue;
+            var e = page.top[i];
+            Set(ranks[i], e.rank.ToString(CultureInfo.InvariantCulture));
+            Set(names[i], e.playerName);
+            Set(scores[i], e.score.ToString(CultureInfo.InvariantCulture));
+            Set(dates[i], e.reportedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            if (highlights[i] is { } h) h.enabled = me.Length > 0 && e.playerName == me;
+        }
+        Set(status, page.top.Count == 0 ? EmptyText : "");
+        Set(playerLine, page.hasPlayerBest
+            ? string.Create(CultureInfo.InvariantCulture, $"Your best {page.playerBest}  ·  rank {page.playerRank} of {page.totalEntries}")
+            : NoBestText);
+    }
+
+    private void Clear(string message)
+    {
+        foreach (var row in rows) row?.SetActive(false);
+        Set(status, message);
+        Set(playerLine, "");
+    }
+
+    private static void Set(Text? label, string s)
+    {
+        if (label is not null) label.text = s;
+    }
+}

@@ -1,0 +1,249 @@
+using Huehop.Engine;
+
+namespace Huehop.Platform;
+
+/// <summary>
+/// An ad network that needs no network: it shows the game's own promotions, drawn as canvases over the game.
+/// Each format with caching on becomes ready a short random while after start-up, and again after each show;
+/// a load can be made to fail at a rate. Everything runs on the frame's thread and reads the runtime's
+/// real-time clock, and its random choices come from the seed it is given, so a seeded run repeats exactly.
+/// </summary>
+public sealed class HouseAdNetwork : IAdNetwork
+{
+    private readonly Runtime _rt;
+    private readonly HouseAdOptions _options;
+    private readonly System.Random _random;
+    private readonly HousePromotion[] _promotions;
+    private readonly Slot _banner = new(AdFormat.Banner), _interstitial = new(AdFormat.Interstitial), _video = new(AdFormat.RewardedVideo);
+    private IInterstitialAdListener? _interstitialListener;
+    private IRewardedVideoAdListener? _videoListener;
+    private HouseAdScreen? _screen;
+    private AdFormat _formats;
+    private int _nextPromotion;
+
+    public HouseAdNetwork(Runtime rt, int seed, HouseAdOptions? options = null)
+    {
+        _rt = rt ?? throw new ArgumentNullException(nameof(rt));
+        _options = options ?? new HouseAdOptions();
+        if (_options.failureRate is < 0 or > 1 || double.IsNaN(_options.failureRate))
+            throw new ArgumentOutOfRangeException(nameof(options), "the failure rate must be from 0 to 1");
+        _random = new System.Random(seed);
+        _promotions = (_options.promotions ?? BuiltInPromotions).ToArray();
+        if (_promotions.Length == 0) throw new ArgumentException("the house ads need at least one promotion", nameof(options));
+    }
+
+    /// <summary>The promotions every build has: the game's own features.</summary>
+    public static readonly IReadOnlyList<HousePromotion> BuiltInPromotions = new[]
+    {
+        new HousePromotion("Colour assist", "A symbol on every colour: turn it on in the settings", Color.FromHex(0x3FA7FF)),
+        new HousePromotion("Beat your best", "Every run goes on the leaderboard", Color.FromHex(0xFFB23F)),
+        new HousePromotion("New balls in the shop", "Spend your coins on a new look", Color.FromHex(0xFF4F7B)),
+    };
+
+    public bool initialized { get; private set; }
+    public bool consent { get; private set; }
+    public bool videosMutedWithCalls { get; private set; }
+    public bool storagePermissionRequired { get; private set; } = true;
+    public bool smartBanners { get; private set; }
+    /// <summary>The promotion on the banner, the interstitial or the video now on screen, if any.</summary>
+    public HousePromotion? bannerPromotion => _screen?.bannerPromotion;
+    public HousePromotion? adPromotion => _screen?.adPromotion;
+    public bool bannerOnScreen => _screen is { bannerShown: true };
+    public bool fullScreenAdOnScreen => _screen is { overlayShown: true };
+
+    private double now => _rt.Clock.realtimeExact;
+
+    public void SetAutoCache(AdFormat formats, bool autoCache)
+    {
+        foreach (var slot in Slots(formats))
+        {
+            slot.autoCache = autoCache;
+            if (autoCache) LoadIfWanted(slot);
+        }
+    }
+
+    public void MuteVideosIfCallsMuted(bool mute) => videosMutedWithCalls = mute;
+    public void SetRequiredWriteExternalStoragePermission(bool required) => storagePermissionRequired = required;
+    public void SetSmartBanners(bool smart)
+    {
+        smartBanners = smart;
+        _screen?.SetBannerWidth(smart);
+    }
+
+    public void Initialize(string appKey, AdFormat formats, bool consent)
+    {
+        if (initialized) return;
+        if (!IsAppKey(appKey))
+        {
+            // Without a proper key the network serves nothing, as a real one would refuse the application.
+            _rt.Log.Error("house ads: the application key is not 48 lowercase hexadecimal characters; no ads will be served");
+            return;
+        }
+        initialized = true;
+        _formats = formats;
+        this.consent = consent;
+        _screen = HouseAdScreen.Create(_rt, this);
+        _screen.SetBannerWidth(smartBanners);
+        _rt.Log.Info($"house ads: started, {(consent ? "personal" : "plain")} promotions");
+        foreach (var slot in Slots(formats)) LoadIfWanted(slot);
+    }
+
+    public bool CanShow(AdFormat format)
+    {
+        var slot = SlotOf(format);
+        if (slot is null || !slot.ready || !initialized || (_formats & format) == 0) return false;
+        // One full-screen ad at a time.
+        return format == AdFormat.Banner || !fullScreenAdOnScreen;
+    }
+
+    public bool ShowBannerAtBottom()
+    {
+        if (!CanShow(AdFormat.Banner)) return false;
+        TakeAd(_banner);
+        _screen!.ShowBanner(NextPromotion());
+        return true;
+    }
+
+    public void HideBanner() => _screen?.HideBanner();
+
+    public bool ShowInterstitial()
+    {
+        if (!CanShow(AdFormat.Interstitial)) return false;
+        TakeAd(_interstitial);
+        _screen!.ShowInterstitial(NextPromotion(), _options.interstitialCloseSeconds);
+        _interstitialListener?.OnInterstitialShown();
+        return true;
+    }
+
+    public bool ShowRewardedVideo()
+    {
+        if (!CanShow(AdFormat.RewardedVideo)) return false;
+        TakeAd(_video);
+        double length = _options.minVideoSeconds + _random.NextDouble() * (_options.maxVideoSeconds - _options.minVideoSeconds);
+        _screen!.ShowVideo(NextPromotion(), length);
+        _videoListener?.OnRewardedVideoShown();
+        return true;
+    }
+
+    /// <summary>Back in the foreground: a load that failed tries again at once instead of waiting out its pause.</summary>
+    public void OnResume()
+    {
+        foreach (var slot in Slots(AdFormat.Banner | AdFormat.Interstitial | AdFormat.RewardedVideo))
+            if (slot.loading && slot.failed) slot.readyAt = now;
+    }
+
+    public void SetInterstitialListener(IInterstitialAdListener? listener) => _interstitialListener = listener;
+    public void SetRewardedVideoListener(IRewardedVideoAdListener? listener) => _videoListener = listener;
+
+    /// <summary>Called by the screen every frame: loads that are due finish or fail.</summary>
+    internal void Tick()
+    {
+        double t = now;
+        Advance(_banner, t);
+        Advance(_interstitial, t);
+        Advance(_video, t);
+    }
+
+    private void Advance(Slot slot, double t)
+    {
+        if (!slot.loading || t < slot.readyAt) return;
+        // Drawn for every load, whatever the rate, so the random sequence does not depend on it.
+        bool fails = _random.NextDouble() < _options.failureRate;
+        if (fails)
+        {
+            slot.failed = true;
+            slot.readyAt = t + _options.retrySeconds;
+            if (slot.format == AdFormat.Interstitial) _interstitialListener?.OnInterstitialFailedToLoad();
+            else if (slot.format == AdFormat.RewardedVideo) _videoListener?.OnRewardedVideoFailedToLoad();
+            return;
+        }
+        slot.loading = false;
+        slot.failed = false;
+        slot.ready = true;
+        if (slot.format == AdFormat.Interstitial) _interstitialListener?.OnInterstitialLoaded(false);
+        else if (slot.format == AdFormat.RewardedVideo) _videoListener?.OnRewardedVideoLoaded(false);
+    }
+
+    /// <summary>The player closed the interstitial (once its countdown had run out).</summary>
+    internal void InterstitialClosed() => _interstitialListener?.OnInterstitialClosed();
+
+    internal void InterstitialClicked() => _interstitialListener?.OnInterstitialClicked();
+
+    /// <summary>The player closed the video: before its end, or after it (the reward is reported first).</summary>
+    internal void VideoClosed(bool finished)
+    {
+        if (finished) _videoListener?.OnRewardedVideoFinished(1, "continue");
+        _videoListener?.OnRewardedVideoClosed(finished);
+    }
+
+    /// <summary>The banner was tapped: it moves on to another promotion.</summary>
+    internal void BannerTapped() => _screen?.ShowBanner(NextPromotion());
+
+    /// <summary>The banner on screen moves on now and then.</summary>
+    internal double bannerRefreshSeconds => _options.bannerRefreshSeconds;
+    internal HousePromotion RefreshedBannerPromotion() => NextPromotion();
+
+    private void TakeAd(Slot slot)
+    {
+        slot.ready = false;
+        LoadIfWanted(slot);
+    }
+
+    private void LoadIfWanted(Slot slot)
+    {
+        if (!initialized || !slot.autoCache || slot.ready || slot.loading || (_formats & slot.format) == 0) return;
+        slot.loading = true;
+        slot.failed = false;
+        slot.readyAt = now + _options.minLoadSeconds + _random.NextDouble() * (_options.maxLoadSeconds - _options.minLoadSeconds);
+    }
+
+    /// <summary>
+    /// The next promotion to show. With consent the pick is random over all of them; without, the plain ones
+    /// take turns in order.
+    /// </summary>
+    private HousePromotion NextPromotion()
+    {
+        if (consent) return _promotions[_random.Next(_promotions.Length)];
+        for (int i = 0; i < _promotions.Length; i++)
+        {
+            var p = _promotions[(_nextPromotion + i) % _promotions.Length];
+            if (!p.plain) continue;
+            _nextPromotion = (_nextPromotion + i + 1) % _promotions.Length;
+            return p;
+        }
+        return BuiltInPromotions[_nextPromotion++ % BuiltInPromotions.Count];
+    }
+
+    internal static bool IsAppKey(string? key)
+    {
+        if (key is null || key.Length != 48) return false;
+        foreach (char c in key)
+            if (!(char.IsAsciiDigit(c) || c is >= 'a' and <= 'f')) return false;
+        return true;
+    }
+
+    private Slot? SlotOf(AdFormat format) => format switch
+    {
+        AdFormat.Banner => _banner,
+        AdFormat.Interstitial => _interstitial,
+        AdFormat.RewardedVideo => _video,
+        _ => null,
+    };
+
+    private IEnumerable<Slot> Slots(AdFormat formats)
+    {
+        if ((formats & AdFormat.Banner) != 0) yield return _banner;
+        if ((formats & AdFormat.Interstitial) != 0) yield return _interstitial;
+        if ((formats & AdFormat.RewardedVideo) != 0) yield return _video;
+    }
+
+    /// <summary>One format's cache: at most one ad, loaded or on its way.</summary>
+    private sealed class Slot
+    {
+        public readonly AdFormat format;
+        public bool autoCache, loading, failed, ready;
+        public double readyAt;
+
+        public Slot(AdFormat format) => this.format = format;
+    }
+}

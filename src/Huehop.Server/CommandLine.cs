@@ -1,0 +1,80 @@
+using System.Security.Cryptography.X509Certificates;
+
+namespace Huehop.Server;
+
+/// <summary>
+/// The server's own options, taken out of the arguments; everything else (<c>--urls</c> and the rest of
+/// ASP.NET Core's settings) is passed on as it was.
+/// </summary>
+internal sealed class CommandLine
+{
+    public const string Usage = "usage: huehop-server [--urls URL[;URL...]] [--db PATH] [--cert FILE [--cert-key FILE]] [--help]";
+
+    public const string Help =
+        """
+        options:
+          --urls URLS      where to listen (default http://127.0.0.1:5080, or https://127.0.0.1:5443 with --cert)
+          --db PATH        the SQLite database (default: server.db in the server's data folder,
+                           $XDG_DATA_HOME/huehop-server or ~/.local/share/huehop-server)
+          --cert FILE      TLS certificate: a PEM file with --cert-key, or a PKCS#12 (.pfx) file whose
+                           password, if any, is in HUEHOP_SERVER_CERT_PASSWORD
+          --cert-key FILE  the PEM private key of --cert
+          --help           this text
+        """;
+
+    public string? databasePath { get; private set; }
+    public string? certificatePath { get; private set; }
+    public string? certificateKeyPath { get; private set; }
+    public bool help { get; private set; }
+    public List<string> rest { get; } = new();
+
+    public static bool TryParse(string[] args, out CommandLine parsed, out string error)
+    {
+        parsed = new CommandLine();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h": parsed.help = true; break;
+                case "--db" or "--cert" or "--cert-key":
+                    if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"{a} needs a value";
+                        return false;
+                    }
+                    string value = args[++i];
+                    if (a == "--db") parsed.databasePath = value;
+                    else if (a == "--cert") parsed.certificatePath = value;
+                    else parsed.certificateKeyPath = value;
+                    break;
+                default: parsed.rest.Add(a); break;
+            }
+        }
+        if (parsed.certificateKeyPath is not null && parsed.certificatePath is null)
+        {
+            error = "--cert-key needs --cert";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Where the server keeps its database unless told: its own folder, beside the game's.</summary>
+    public static string DefaultDataFolder(Func<string, string?> getEnvironment)
+    {
+        var xdg = getEnvironment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "huehop-server");
+        var home = getEnvironment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "huehop-server");
+    }
+
+    public X509Certificate2? LoadCertificate()
+    {
+        if (certificatePath is null) return null;
+        if (certificateKeyPath is not null) return X509Certificate2.CreateFromPemFile(certificatePath, certificateKeyPath);
+        string? password = Environment.GetEnvironmentVariable("HUEHOP_SERVER_CERT_PASSWORD");
+        return X509CertificateLoader.LoadPkcs12FromFile(certificatePath, password);
+    }
+}

@@ -1,0 +1,104 @@
+using Huehop.Server.Storage;
+
+namespace Huehop.Server;
+
+/// <summary>The /v1 endpoints. Every saved-game call names the player in its path and is refused unless that is the caller.</summary>
+internal static class Endpoints
+{
+    public static void Map(WebApplication app)
+    {
+        var v1 = app.MapGroup("/v1");
+        v1.MapGet("/health", () => Results.Ok(new { status = "ok" })).WithMetadata(PublicEndpoint.Instance);
+        v1.MapPost("/players", Register).WithMetadata(PublicEndpoint.Instance).RequireRateLimiting(ServerApp.RegisterPolicy);
+        v1.MapGet("/players/me", Me);
+        v1.MapPost("/leaderboards/{board}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmitPolicy);
+        v1.MapGet("/leaderboards/{board}", ReadBoard);
+        v1.MapPost("/players/{playerId}/saves/open", OpenSave);
+        v1.MapPost("/players/{playerId}/saves/read", ReadSave);
+        v1.MapPost("/players/{playerId}/saves/commit", CommitSave).WithMetadata(LargeBody.Instance);
+    }
+
+    private static IResult Bad(string why) => Results.BadRequest(new ErrorResponse(why));
+
+    private static IResult Register(RegisterRequest? request, IServerStore store, ServerSettings settings)
+    {
+        string name = request?.name?.Trim() ?? "";
+        if (!Names.IsValid(name, ServerSettings.MaxPlayerNameLength)) return Bad($"a player name is 1 to {ServerSettings.MaxPlayerNameLength} printable characters");
+        string id = Credentials.NewPlayerId();
+        string secret = Credentials.NewSecret();
+        store.AddPlayer(id, name, Credentials.Hash(secret)!, settings.time.GetUtcNow().UtcDateTime);
+        return Results.Json(new RegisterResponse(id, secret, name), statusCode: StatusCodes.Status201Created);
+    }
+
+    private static PlayerResponse Me(HttpContext context)
+    {
+        var player = PlayerAuthentication.Player(context);
+        return new PlayerResponse(player.playerId, player.name);
+    }
+
+    private static IResult SubmitScore(string board, ScoreRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
+    {
+        if (!Names.IsValid(board)) return Bad("a leaderboard id is 1 to 100 printable characters");
+        if (request is null || request.score < 0 || request.score > int.MaxValue) return Bad($"a score is a whole number from 0 to {int.MaxValue}");
+        store.AddScore(PlayerAuthentication.Player(context).playerId, board, (int)request.score, settings.time.GetUtcNow().UtcDateTime);
+        return Results.NoContent();
+    }
+
+    private static IResult ReadBoard(string board, int? count, HttpContext context, IServerStore store)
+    {
+        int n = count ?? 10;
+        if (!Names.IsValid(board) || n < 1 || n > ServerSettings.MaxBoardCount) return Bad($"a leaderboard id and a count from 1 to {ServerSettings.MaxBoardCount}");
+        var page = store.ReadBoard(board, n, PlayerAuthentication.Player(context).playerId);
+        return Results.Ok(new BoardResponse(
+            page.top.Select(e => new BoardEntryResponse(e.rank, e.playerName, e.score, e.reportedUtc)).ToList(),
+            page.playerBest, page.playerRank, page.totalEntries));
+    }
+
+    /// <summary>The caller, when the path names them; a player's saves are theirs alone.</summary>
+    private static string? Owner(string playerId, HttpContext context)
+    {
+        string caller = PlayerAuthentication.Player(context).playerId;
+        return string.Equals(playerId, caller, StringComparison.Ordinal) ? caller : null;
+    }
+
+    private static IResult Forbidden() => Results.Json(new ErrorResponse("these saved games belong to another player"), statusCode: StatusCodes.Status403Forbidden);
+
+    private static IResult OpenSave(string playerId, OpenRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
+    {
+        if (Owner(playerId, context) is not string owner) return Forbidden();
+        if (request is null || !Names.IsValid(request.name)) return Bad("a save name is 1 to 100 printable characters");
+        SavePolicy? policy = request.policy switch
+        {
+            "longestPlaytime" => SavePolicy.LongestPlaytime,
+            "mostRecentlySaved" => SavePolicy.MostRecentlySaved,
+            _ => null,
+        };
+        if (policy is null) return Bad("the policy is longestPlaytime or mostRecentlySaved");
+        var head = store.OpenSave(owner, request.name!, policy.Value, settings.time.GetUtcNow().UtcDateTime);
+        return Results.Ok(new SaveResponse(head.name, head.version, head.playedTicks, head.description));
+    }
+
+    private static IResult ReadSave(string playerId, ReadRequest? request, HttpContext context, IServerStore store)
+    {
+        if (Owner(playerId, context) is not string owner) return Forbidden();
+        if (request is null || !Names.IsValid(request.name) || request.version < 0) return Bad("a save name and a version of 0 or more");
+        byte[]? data = store.ReadSave(owner, request.name!, request.version);
+        return data is null
+            ? Results.NotFound(new ErrorResponse("that version is no longer stored; open the save again"))
+            : Results.Ok(new ReadResponse(data));
+    }
+
+    private static IResult CommitSave(string playerId, CommitRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
+    {
+        if (Owner(playerId, context) is not string owner) return Forbidden();
+        if (request is null || !Names.IsValid(request.name) || request.data is null || request.data.Length > ServerSettings.MaxSaveBytes
+            || request.baseVersion < 0 || request.playedTicks < 0 || (request.description?.Length ?? 0) > ServerSettings.MaxDescriptionLength)
+            return Bad($"a commit needs a save name, at most {ServerSettings.MaxSaveBytes} bytes, a play time of zero or more "
+                + $"and a description of at most {ServerSettings.MaxDescriptionLength} characters");
+        var head = store.CommitSave(owner, request.name!, request.baseVersion, request.data, request.playedTicks,
+            request.description ?? "", settings.time.GetUtcNow().UtcDateTime);
+        return head is null
+            ? Results.NotFound(new ErrorResponse("open the save before committing to it"))
+            : Results.Ok(new SaveResponse(head.name, head.version, head.playedTicks, head.description));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using Huehop.Server.Storage;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Huehop.Server;
+
+/// <summary>Marks an endpoint that needs no credentials (registering, the health check).</summary>
+internal sealed class PublicEndpoint
+{
+    public static readonly PublicEndpoint Instance = new();
+}
+
+/// <summary>Marks the endpoint whose body carries a saved game, and so gets the larger body cap.</summary>
+internal sealed class LargeBody
+{
+    public static readonly LargeBody Instance = new();
+}
+
+/// <summary>
+/// Caps every request's body, then checks the credentials of every call but the public ones and
+/// records who is calling for the endpoints and the rate limiter. A refused call gets 401 and
+/// nothing about why, and nothing of the header reaches a log.
+/// </summary>
+internal sealed class PlayerAuthentication(RequestDelegate next, IServerStore store, ServerSettings settings)
+{
+    private const string PlayerKey = "huehop.player";
+    // Hashes never change once issued, so a player found once is kept; ids the server never issued are not.
+    private readonly ConcurrentDictionary<string, StoredPlayer> _known = new(StringComparer.Ordinal);
+
+    public static StoredPlayer Player(HttpContext context) => (StoredPlayer)context.Items[PlayerKey]!;
+
+    public static string? PlayerIdOrNull(HttpContext context) => (context.Items[PlayerKey] as StoredPlayer)?.playerId;
+
+    public Task InvokeAsync(HttpContext context)
+    {
+        var endpoint = context.GetEndpoint();
+        if (endpoint is null) return next(context);
+
+        var bodyLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (bodyLimit is { IsReadOnly: false })
+            bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is null ? settings.maxBodyBytes : settings.maxCommitBodyBytes;
+        if (context.Request.ContentLength is long length && length > (bodyLimit?.MaxRequestBodySize ?? long.MaxValue))
+        {
+            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return Task.CompletedTask;
+        }
+
+        if (endpoint.Metadata.GetMetadata<PublicEndpoint>() is not null) return next(context);
+
+        if (!Credentials.TryParseHeader(context.Request.Headers.Authorization.ToString(), out string playerId, out string secret))
+            return Refuse(context);
+        if (!_known.TryGetValue(playerId, out var player))
+        {
+            player = store.FindPlayer(playerId);
+            if (player is not null) _known.TryAdd(playerId, player);
+        }
+        if (!Credentials.Matches(secret, player?.secretHash)) return Refuse(context);
+        context.Items[PlayerKey] = player;
+        return next(context);
+    }
+
+    private static Task Refuse(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        context.Response.Headers.WWWAuthenticate = Credentials.Scheme;
+        return Task.CompletedTask;
+    }
+}

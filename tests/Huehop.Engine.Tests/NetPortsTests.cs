@@ -1,0 +1,54 @@
+using Huehop.Engine;
+
+namespace Huehop.Engine.Tests;
+
+/// <summary>The web request and the browser port on a runtime whose host gave neither service.</summary>
+public sealed class NetPortsTests
+{
+    [Fact]
+    public void Without_a_transport_a_request_fails_at_once_as_unreachable()
+    {
+        using var rt = new Runtime();
+        var request = WebRequest.Get("https://versions.example/huehop");
+        Assert.False(request.isDone); // nothing happens before it is sent
+        request.Send();
+        Assert.True(request.isDone);
+        Assert.Equal(NoHttpTransport.Unreachable, request.error);
+        Assert.Null(request.text);
+        request.Dispose();
+        Assert.Throws<ObjectDisposedException>(request.Send);
+    }
+
+    [Fact]
+    public void Without_an_opener_an_address_is_refused_and_logged()
+    {
+        var log = new Log();
+        using var rt = new Runtime(new RuntimeOptions { log = log });
+        Assert.False(Application.OpenURL("https://store.example/huehop"));
+        Assert.Contains(log.Recent(), l => l.message == "not opening 'https://store.example/huehop': no browser is available");
+    }
+
+    [Fact]
+    public void The_host_given_version_is_the_applications()
+    {
+        using (new Runtime(new RuntimeOptions { applicationVersion = "1.3" })) Assert.Equal("1.3", Application.version);
+        using (new Runtime()) Assert.Equal("", Application.version);
+    }
+
+    [Theory]
+    [InlineData("1.3", "1.3")]
+    [InlineData("1.3\n", "1.3\\n")]
+    [InlineData("1.3\r\nCurrent Web: 9.9", "1.3\\r\\nCurrent Web: 9.9")] // no false second line
+    [InlineData("\u001b[31mred", "\\u001b[31mred")]                    // no terminal colour codes
+    [InlineData("", "")]
+    public void Outside_text_is_kept_on_one_log_line(string text, string expected)
+        => Assert.Equal(expected, LogText.Escape(text));
+
+    [Fact]
+    public void Long_outside_text_is_cut_with_a_mark()
+    {
+        string escaped = LogText.Escape(new string('9', 5000));
+        Assert.Equal(LogText.MaxLength + 1, escaped.Length);
+        Assert.EndsWith("9…", escaped);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text;
+using Huehop.Engine;
+using Huehop.Testing;
+using static Huehop.Testing.LoopbackHttpServer;
+
+namespace Huehop.Platform.Tests;
+
+/// <summary>The HttpClient transport against a real HTTP server on loopback.</summary>
+public sealed class HttpTransportTests : IDisposable
+{
+    private readonly MainThreadQueue _queue = new(new Log());
+    private readonly HttpClientTransport _transport;
+
+    public HttpTransportTests() => _transport = new HttpClientTransport(_queue);
+
+    public void Dispose() => _transport.Dispose();
+
+    /// <summary>
+    /// Waits the way the repeatable host does, for the queue's background work, and then the exchange must be
+    /// done: that is what lets a seeded run see every answer in the same frame.
+    /// </summary>
+    private IHttpExchange Finish(IHttpExchange exchange)
+    {
+        Assert.True(_queue.WaitForWork(TimeSpan.FromSeconds(15)), "the request was still counted as running");
+        Assert.True(exchange.isDone, "background work ended but the exchange was not done");
+        return exchange;
+    }
+
+    public static TheoryData<byte[], string> Bodies => new()
+    {
+        { Encoding.UTF8.GetBytes("1.3"), "1.3" },
+        { Encoding.UTF8.GetBytes("1.3\n"), "1.3\n" },
+        // A byte-order mark some editors save is not part of the text.
+        { [0xEF, 0xBB, 0xBF, (byte)'2', (byte)'.', (byte)'0'], "2.0" },
+        { Encoding.UTF8.GetBytes("Größe ¼"), "Größe ¼" },
+        { [], "" },
+        { Encoding.ASCII.GetBytes(new string('7', HttpClientTransport.MaxBodyBytes)), new string('7', HttpClientTransport.MaxBodyBytes) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void An_answer_is_read_as_utf8_text(byte[] body, string expected)
+    {
+        using var server = new LoopbackHttpServer(_ => new Response(200, body));
+        var exchange = Finish(_transport.Begin(server.Url()));
+        Assert.Null(exchange.error);
+        Assert.Equal(expected, exchange.text);
+        Assert.Equal("GET", Assert.Single(server.Requests).method);
+    }
+
+    public static TheoryData<string, Response> Failures => new()
+    {
+        { "over the cap, announced", new Response(200, new byte[HttpClientTransport.MaxBodyBytes + 1]) },
+        // A server that sends no length must be cut off by what actually arrives.
+        { "over the cap, unannounced", new Response(200, new byte[64 * 1024], sendLength: false) },
+        { "not found", Response.Text("1.9", 404) },
+        { "server error", Response.Text("1.9", 500) },
+        { "not UTF-8", new Response(200, [(byte)'1', 0xFF, 0xFE]) },
+        // To this very server, which would answer: only the rule can stop it.
+        { "redirect to plain http", Response.Redirect("http://{host}/elsewhere") },
+        { "redirect by a relative path (plain http again)", Response.Redirect("/elsewhere") },
+        { "a redirect without a target", new Response(302, []) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_bad_answer_fails_the_request_without_text(string why, Response response)
+    {
+        using var server = new LoopbackHttpServer(r => r.path == "/version" ? ToHost(response, r) : Response.Text("9.9"));
+        var exchange = Finish(_transport.Begin(server.Url()));
+        Assert.True(exchange.error is not null, why);
+        Assert.Null(exchange.text);
+        // A refused redirect is never followed, not even to this machine.
+        Assert.DoesNotContain(server.Requests, r => r.path == "/elsewhere");
+    }
+
+    private static Response ToHost(Response response, Request request) => response with
+    {
+        headers = response.headers?.Select(h => new KeyValuePair<string, string>(h.Key, h.Value.Replace("{host}", request.headers["Host"]))).ToArray(),
+    };
+
+    [Fact]
+    public void A_closed_port_fails_as_unreachable()
+    {
+        var exchange = Finish(_transport.Begin($"http://127.0.0.1:{UnusedPort()}/version"));
+        Assert.StartsWith("unreachable", exchange.error);
+    }
+
+    [Theory]
+    [InlineData("http://example.com/version")] // plain http off this machine
+    [InlineData("http://10.0.0.1/version")]
+    [InlineData("ftp://127.0.0.1/version")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("https://user:secret@127.0.0.1/version")]
+    [InlineData("version.txt")]
+    [InlineData("")]
+    public void An_address_that_is_not_https_or_loopback_fails_at_once(string url)
+    {
+        var exchange = _transport.Begin(url);
+        // Refused before anything goes out: done within the call and no background work counted.
+        Assert.True(exchange.isDone);
+        Assert.StartsWith("refused address", exchange.error);
+        Assert.Equal(0, _queue.working);
+    }
+
+    [Theory]
+    [InlineData("http://localhost:{0}/version")]
+    [InlineData("http://[::1]:{0}/version")]
+    public void Plain_http_to_this_machine_is_allowed_by_any_loopback_name(string pattern)
+    {
+        // The server listens on IPv4 only, so [::1] may find nobody; what matters is that it is not refused.
+        using var server = LoopbackHttpServer.Answering("1.3");
+        var exchange = Finish(_transport.Begin(string.Format(pattern, server.port)));
+        Assert.False(exchange.error?.StartsWith("refused address") ?? false, exchange.error);
+    }
+
+    [Fact]
+    public void A_form_goes_out_as_a_post()
+    {
+        using var server = LoopbackHttpServer.Answering("ok");
+        var exchange = Finish(_transport.Begin(server.Url("/score"), [new("name", "a b&c"), new("score", "12")]));
+        Assert.Equal("ok", exchange.text);
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.method);
+        Assert.Equal("name=a+b%26c&score=12", request.body);
+    }
+
+    [Fact]
+    public void A_server_slower_than_the_request_limit_fails_the_request()
+    {
+        using var transport = new HttpClientTransport(_queue, requestTimeout: TimeSpan.FromMilliseconds(300));
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.3") with { delay = TimeSpan.FromSeconds(30) });
+        var exchange = Finish(transport.Begin(server.Url()));
+        Assert.Equal("timed out", exchange.error);
+    }
+
+    [Fact]
+    public void An_abandoned_request_stops_and_stops_counting_as_work()
+    {
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.3") with { delay = TimeSpan.FromSeconds(30) });
+        var exchange = _transport.Begin(server.Url());
+        Assert.False(exchange.isDone);
+        Assert.Equal(1, _queue.working);
+        exchange.Dispose();
+        // Well inside the transport's own limit: only the abandonment can have ended it.
+        Assert.True(_queue.WaitForWork(TimeSpan.FromSeconds(3)));
+        Assert.Equal("abandoned", exchange.error);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using Huehop.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+
+// The game harness in some of these tests drives the game's static state; one test at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Huehop.Server.Tests;
+
+/// <summary>Every line any part of the server logged, at every level, for checking what reaches a log.</summary>
+internal sealed class CapturedLogs : ILoggerProvider
+{
+    public readonly ConcurrentQueue<string> lines = new();
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    private sealed class Logger(CapturedLogs owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            => owner.lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
+
+/// <summary>The real server on Kestrel on a loopback port, with its database in a temporary folder.</summary>
+internal sealed class RunningServer : IAsyncDisposable
+{
+    public readonly string folder;
+    public readonly CapturedLogs logs = new();
+    public readonly ServerSettings settings;
+    private WebApplication? _app;
+
+    private RunningServer(string folder, ServerSettings settings)
+    {
+        this.folder = folder;
+        this.settings = settings;
+    }
+
+    public static async Task<RunningServer> Start(int submitsPerWindow = 1000, int port = 0, string? folder = null)
+    {
+        folder ??= Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var server = new RunningServer(folder, new ServerSettings
+        {
+            databasePath = Path.Combine(folder, "server.db"),
+            submitsPerWindow = submitsPerWindow,
+            rateWindow = TimeSpan.FromMinutes(10),
+            defaultUrls = [$"http://127.0.0.1:{port}"],
+        });
+        await server.Up();
+        return server;
+    }
+
+    public string databasePath => settings.databasePath;
+    public Uri address { get; private set; } = null!;
+
+    private async Task Up()
+    {
+        _app = ServerApp.Build(settings, logging: l =>
+        {
+            l.ClearProviders();
+            l.AddProvider(logs);
+            l.AddFilter<CapturedLogs>(null, LogLevel.Trace);
+        });
+        await _app.StartAsync();
+        address = new Uri(_app.Urls.Single().Replace("[::]", "127.0.0.1") + "/");
+    }
+
+    /// <summary>The server goes away as a killed process would: its port stops answering.</summary>
+    public async Task Kill()
+    {
+        if (_app is null) return;
+        using (var now = new CancellationTokenSource()) { now.Cancel(); await _app.StopAsync(now.Token); }
+        await _app.DisposeAsync();
+        _app = null;
+    }
+
+    public HttpClient Client() => new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+
+    public async Task<(string id, string secret)> Register(string name = "ann")
+    {
+        using var http = Client();
+        var r = await http.PostAsJsonAsync("v1/players", new { name });
+        Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+        var made = (await r.Content.ReadFromJsonAsync<RegisterResponse>())!;
+        return (made.playerId, made.secret);
+    }
+
+    public static HttpClient As(RunningServer s, (string id, string secret) who)
+    {
+        var http = s.Client();
+        http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {who.id}.{who.secret}");
+        return http;
+    }
+
+    /// <summary>A loopback port nothing listens on (it was free a moment ago).</summary>
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Kill();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}

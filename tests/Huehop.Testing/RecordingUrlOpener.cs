@@ -1,0 +1,17 @@
+using Huehop.Engine;
+
+namespace Huehop.Testing;
+
+/// <summary>A URL opener that opens nothing and remembers every address it was asked to open.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    private readonly List<string> _opened = new();
+
+    public IReadOnlyList<string> opened => _opened;
+
+    public bool Open(string url)
+    {
+        _opened.Add(url);
+        return true;
+    }
+}

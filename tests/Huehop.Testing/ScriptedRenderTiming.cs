@@ -1,0 +1,39 @@
+using Huehop.Engine;
+
+namespace Huehop.Testing;
+
+/// <summary>
+/// A GPU-timing plugin a test drives: whether it has a start function, the timing it reports, the debug
+/// messages it sends; it keeps the render events it was called with, in order ("start:0", "end:0").
+/// </summary>
+public sealed class ScriptedRenderTiming : IRenderTimingPlugin
+{
+    private readonly RenderEventFunc _start, _end;
+    private Action<string>? _debug;
+
+    public ScriptedRenderTiming(bool supported = true)
+    {
+        this.supported = supported;
+        _start = id => events.Add("start:" + id);
+        _end = id => events.Add("end:" + id);
+    }
+
+    public bool supported { get; set; }
+    /// <summary>What <see cref="GetTiming"/> answers, in seconds.</summary>
+    public float timing { get; set; }
+    public List<string> events { get; } = new();
+    public int debugFunctionsSet { get; private set; }
+
+    public RenderEventFunc? GetStartTimingFunc() => supported ? _start : null;
+    public RenderEventFunc? GetEndTimingFunc() => supported ? _end : null;
+    public float GetTiming() => timing;
+
+    public void SetDebugFunction(Action<string>? callback)
+    {
+        debugFunctionsSet++;
+        _debug = callback;
+    }
+
+    /// <summary>Sends a debug message the way the plugin would, from whatever thread the test is on.</summary>
+    public void SendDebug(string message) => _debug?.Invoke(message);
+}
