@@ -24,6 +24,8 @@ internal sealed class PhysicsBody
     public bool shapesValid;
     /// <summary>Kept in the world while its object is inactive: static, seen by no query and colliding with nothing.</summary>
     public bool parked;
+    /// <summary>Where in the far-off parking grid the body waits while parked; -1 until it is first parked.</summary>
+    public int parkingSpot = -1;
     /// <summary>Placed without telling Jitter's broad phase (see PhysicsWorld.PlaceBody).</summary>
     public bool treeStale;
     /// <summary>The transform version the body pose was last matched to.</summary>

@@ -216,11 +216,22 @@ public sealed partial class PhysicsWorld
             jb.MotionType = MotionType.Static;
         }
         // Out of everyone's way: resting copies sit where the live platform breaks up, and the broad phase
-        // would otherwise pair every flying piece with every one of them. Switching on places it again.
-        jb.Position = ParkedAt;
+        // would otherwise pair every flying piece with every one of them. Each parked body has a spot of its
+        // own, far from play and from the others: a pile in one spot would be a pair for every two of them,
+        // and the broad phase would carry (and grow its pair table for) thousands of pairs that never touch.
+        // Switching on places it again.
+        if (b.parkingSpot < 0) b.parkingSpot = _nextParkingSpot++;
+        jb.Position = ParkingPosition(b.parkingSpot);
     }
 
-    private static readonly JVector ParkedAt = new(0f, -100_000f, 0f);
+    // Far below play, on a grid with more room between spots than any of the game's bodies is wide.
+    private const float ParkingDepth = -100_000f;
+    private const float ParkingSpacing = 1_000f;
+    private const int ParkingRow = 64;
+    private int _nextParkingSpot;
+
+    internal static JVector ParkingPosition(int spot) =>
+        new((spot % ParkingRow) * ParkingSpacing, ParkingDepth, (spot / ParkingRow) * ParkingSpacing);
 
     private void TakeOut(PhysicsBody b)
     {
