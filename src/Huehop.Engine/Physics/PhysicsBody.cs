@@ -52,12 +52,17 @@ internal sealed class PhysicsBody
     /// <summary>Shapes or mass changed: rebuild them before the next query or step.</summary>
     public void MarkDirty()
     {
+        if (parked) _world.MarkAwakeStale();
         dirty = true;
         shapesValid = false;
     }
 
     /// <summary>The object was switched on or off: park or unpark the body, keeping its shapes.</summary>
-    public void MarkActivityChanged() => dirty = true;
+    public void MarkActivityChanged()
+    {
+        if (parked) _world.MarkAwakeStale();
+        dirty = true;
+    }
 
     public void MotionChanged() => _world.OnMotionChanged(this);
 

@@ -10,9 +10,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Builds new or changed bodies and moves non-dynamic ones to their objects' current poses.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshAwake();
+        for (int i = 0; i < _awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _awake[i];
             if (b.dirty) { Build(b); continue; }
             if (b.jitter is null || b.parked) continue;
             var t = b.gameObject.transform;
@@ -208,6 +209,7 @@ public sealed partial class PhysicsWorld
         b.isDynamic = false;
         _dynamicStale = true;
         b.parked = true;
+        _awakeStale = true;
         b.treeStale = false;
         if (jb.MotionType != MotionType.Static)
         {
@@ -309,9 +311,9 @@ public sealed partial class PhysicsWorld
     {
         if (!_treeStale) return;
         _treeStale = false;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _awake[i];
             if (!b.treeStale) continue;
             b.treeStale = false;
             if (b.jitter is not { } jb) continue;

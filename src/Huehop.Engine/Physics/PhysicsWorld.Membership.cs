@@ -6,6 +6,7 @@ public sealed partial class PhysicsWorld
     internal void Add(Component c)
     {
         var body = BodyFor(c.gameObject);
+        _awakeStale = true;
         if (c is Collider col)
         {
             col.body = body;
@@ -40,6 +41,7 @@ public sealed partial class PhysicsWorld
             rb.body = null;
         }
         if (body is null) return;
+        _awakeStale = true;
         if (body.isEmpty)
         {
             TakeOut(body);
