@@ -4,8 +4,9 @@ using System.Globalization;
 namespace Huehop.Desktop;
 
 /// <summary>
-/// Cost of each frame: microseconds and managed bytes allocated. Steady-play frames make the
-/// median and the 99th percentile; every frame after the first second competes for the worst.
+/// Cost of each frame: microseconds and managed bytes allocated. Frames of play make the median, the
+/// 99th percentile and the mean allocation; every frame after the first second competes for the worst
+/// time and the largest allocation, and gen-0 collections are counted from the end of that second.
 /// The figures live in a fixed-size histogram, so memory stays flat however long the run and
 /// measuring a frame allocates nothing.
 /// </summary>
@@ -18,6 +19,7 @@ internal sealed class FrameStats
     private long _allocTotal;
     private long _startTicks;
     private long _startAlloc;
+    private int _gc0AtWarmUp = -1;
 
     /// <summary>Frames stepped, steady or not.</summary>
     public long framesStepped { get; private set; }
@@ -25,6 +27,10 @@ internal sealed class FrameStats
     public long steadyCount => _steady.count;
     /// <summary>The costliest frame after the first second, steady or not; 0 until there is one.</summary>
     public double maxMicros { get; private set; }
+    /// <summary>The most managed memory one frame allocated after the first second, steady or not.</summary>
+    public long maxAllocBytes { get; private set; }
+    /// <summary>Gen-0 collections since the first second ended; 0 until then.</summary>
+    public int gen0Collections { get; private set; }
     /// <summary>Milliseconds from the process's start to its first presented frame; null headless.</summary>
     public double? firstFrameMs { get; set; }
     /// <summary>The process's peak working set in bytes, read at the end of the run; null if unknown.</summary>
@@ -45,7 +51,12 @@ internal sealed class FrameStats
     {
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _startAlloc;
-        Record(ticks * 1_000_000.0 / Stopwatch.Frequency, alloc, steady, secondsIntoRun > WarmUpSeconds);
+        bool afterWarmUp = secondsIntoRun > WarmUpSeconds;
+        Record(ticks * 1_000_000.0 / Stopwatch.Frequency, alloc, steady, afterWarmUp);
+        if (!afterWarmUp) return;
+        int gc0 = GC.CollectionCount(0);
+        if (_gc0AtWarmUp < 0) _gc0AtWarmUp = gc0;
+        gen0Collections = gc0 - _gc0AtWarmUp;
     }
 
     /// <summary>One frame of a known cost that ended at <paramref name="seconds"/> into the run.</summary>
@@ -56,6 +67,7 @@ internal sealed class FrameStats
     {
         framesStepped++;
         if (afterWarmUp && micros > maxMicros) maxMicros = micros;
+        if (afterWarmUp && allocatedBytes > maxAllocBytes) maxAllocBytes = allocatedBytes;
         if (!steady) return;
         _steady.Add(micros);
         _allocTotal += allocatedBytes;
@@ -78,7 +90,8 @@ internal sealed class FrameStats
     {
         var line = string.Create(CultureInfo.InvariantCulture,
             $"summary: runs={runs} best={best} bounces={bounces} coins={coins} level={level} continues={continues} interstitials={interstitials} frames={framesStepped} " +
-            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={maxMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()}");
+            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={maxMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()} " +
+            $"alloc_bytes_max_frame={maxAllocBytes} gc0={gen0Collections}");
         if (firstFrameMs is double first) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={first:0.0}");
         if (peakWorkingSet is long peak) line += string.Create(CultureInfo.InvariantCulture, $" peak_working_set_mb={peak / (1024.0 * 1024.0):0.0}");
         return line;

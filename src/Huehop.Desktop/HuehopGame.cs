@@ -19,7 +19,8 @@ internal sealed class HuehopGame : IGame
 
     public void DriveAutoplay(Runtime rt) => (_autoPlayer ??= new AutoPlayer()).Drive(rt);
 
-    public bool IsSteadyPlay(Runtime rt) => AutoPlayer.IsSteadyPlay(rt);
+    // Every frame of a run counts in the summary, platform changes, holds and falls included.
+    public bool IsSteadyPlay(Runtime rt) => AutoPlayer.IsPlaying(rt);
 
     public string Summary(FrameStats stats) =>
         stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level, RunStats.continues, RunStats.interstitials);

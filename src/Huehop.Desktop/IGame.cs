@@ -11,7 +11,7 @@ internal interface IGame
     /// <summary>Writes the automatic player's finger for the coming frame.</summary>
     void DriveAutoplay(Runtime rt);
 
-    /// <summary>Whether the frame just stepped was plain play, the frames the summary measures.</summary>
+    /// <summary>Whether the frame just stepped is one the summary measures (every frame of a run).</summary>
     bool IsSteadyPlay(Runtime rt);
 
     /// <summary>The exit summary's line for these frame figures.</summary>

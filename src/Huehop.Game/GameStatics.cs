@@ -14,6 +14,7 @@ public static class GameStatics
         ColorManager.ResetStatics();
         CoinSound.ResetStatics();
         CoinPickupEffect.ResetStatics();
+        PoolManager.ResetStatics();
         Ads.ResetStatics();
         GPlayService.ResetStatics();
         NetManager.ResetStatics();

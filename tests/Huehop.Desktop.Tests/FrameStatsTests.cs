@@ -3,7 +3,7 @@ namespace Huehop.Desktop.Tests;
 public class FrameStatsTests
 {
     [Fact]
-    public void Summary_counts_every_frame_but_measures_only_steady_ones()
+    public void Summary_counts_every_frame_but_measures_only_steady_ones_and_the_largest_allocation_over_all()
     {
         var stats = new FrameStats();
         // 100 steady frames costing 1..100 µs, allocating 3 bytes on every tenth; 50 unsteady frames that are far costlier.
@@ -13,14 +13,14 @@ public class FrameStatsTests
             if (i % 2 == 0) stats.Record(1e6, 1 << 20, steady: false);
         }
         Assert.Equal(
-            "summary: runs=3 best=57 bounces=140 coins=12 level=9 continues=2 interstitials=4 frames=150 frame_us_median=50.5 frame_us_p99=99.0 frame_us_max=1000000.0 alloc_bytes_per_frame=0",
+            "summary: runs=3 best=57 bounces=140 coins=12 level=9 continues=2 interstitials=4 frames=150 frame_us_median=50.5 frame_us_p99=99.0 frame_us_max=1000000.0 alloc_bytes_per_frame=0 alloc_bytes_max_frame=1048576 gc0=0",
             stats.Summary(3, 57, 140, 12, 9, 2, 4));
     }
 
     [Theory]
-    [InlineData(new[] { 23.14, 80.24, 23.16 }, new long[] { 7, 0, 0 }, "frame_us_median=23.2 frame_us_p99=80.2 frame_us_max=80.2 alloc_bytes_per_frame=2")]
-    [InlineData(new[] { 10.0 }, new long[] { 5 }, "frame_us_median=10.0 frame_us_p99=10.0 frame_us_max=10.0 alloc_bytes_per_frame=5")]
-    [InlineData(new[] { 4.0, 2.0 }, new long[] { 1, 2 }, "frame_us_median=3.0 frame_us_p99=4.0 frame_us_max=4.0 alloc_bytes_per_frame=2")]
+    [InlineData(new[] { 23.14, 80.24, 23.16 }, new long[] { 7, 0, 0 }, "frame_us_median=23.2 frame_us_p99=80.2 frame_us_max=80.2 alloc_bytes_per_frame=2 alloc_bytes_max_frame=7 gc0=0")]
+    [InlineData(new[] { 10.0 }, new long[] { 5 }, "frame_us_median=10.0 frame_us_p99=10.0 frame_us_max=10.0 alloc_bytes_per_frame=5 alloc_bytes_max_frame=5 gc0=0")]
+    [InlineData(new[] { 4.0, 2.0 }, new long[] { 1, 2 }, "frame_us_median=3.0 frame_us_p99=4.0 frame_us_max=4.0 alloc_bytes_per_frame=2 alloc_bytes_max_frame=2 gc0=0")]
     public void Figures_are_printed_with_one_decimal_and_a_rounded_mean(double[] micros, long[] alloc, string expectedTail)
     {
         var stats = new FrameStats();

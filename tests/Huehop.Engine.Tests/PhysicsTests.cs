@@ -745,4 +745,35 @@ public class PhysicsTests
         Assert.Equal(2, heard.enters.Count);
         Assert.Equal(1, rt.Physics.bodyCount);
     }
+    // Pooled copies are switched off where the live platform broke up, many of them on top of each other.
+    // Parked, they must make no pairs in the broad phase, with each other or with the pieces still flying.
+    [Fact]
+    public void Switched_off_bodies_resting_in_one_spot_make_no_broad_phase_pairs()
+    {
+        using var rt = NewRuntime();
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var go = Box(rt, "Copy" + i, new Vector3(0f, 0f, 0f));
+            go.AddComponent<Rigidbody>().useGravity = false;
+            copies.Add(go);
+        }
+        var faller = Box(rt, "Faller", new Vector3(0f, 10f, 0f));
+        faller.AddComponent<Rigidbody>();
+        rt.Step(Dt);
+        foreach (var go in copies) go.SetActive(false);
+        for (int i = 0; i < 5; i++) rt.Step(Dt);
+
+        Assert.Equal(1, rt.Physics.bodyCount);
+        Assert.True(rt.Physics.jitterWorld.DynamicTree.HashSetInfo.Count <= 1,
+            $"{rt.Physics.jitterWorld.DynamicTree.HashSetInfo.Count} pairs with 40 parked bodies and one live one");
+
+        // Switched on again, each copy is back where its object is and collides as before.
+        copies[0].SetActive(true);
+        copies[0].transform.position = new Vector3(0f, 8f, 0f);
+        rt.Step(Dt);
+        Assert.Equal(2, rt.Physics.bodyCount);
+        Assert.True(Physics.Raycast(new Vector3(0f, 8f, -5f), Vector3.UnitZ, out var hit, 10f, ~0));
+        Assert.Equal("Copy0", hit.collider!.name);
+    }
 }

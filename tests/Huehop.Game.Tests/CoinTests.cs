@@ -34,8 +34,8 @@ public sealed class CoinTests
         // Keep the platform so the ball lands on its own colour while the coin is on its line.
         h.StepUntil(() =>
         {
-            if (!coin.IsDestroyed) BringUnderBall(h, coin);
-            return coin.IsDestroyed;
+            if (coin.isActiveAndEnabled) BringUnderBall(h, coin);
+            return !coin.isActiveAndEnabled;
         }, 6f, "pick-up");
         Assert.Equal(1, ScoreData.coin);
         Assert.True(ScoreData.score >= 1);
@@ -57,8 +57,8 @@ public sealed class CoinTests
         var coin = LiveCoin(h)!;
         h.StepUntil(() =>
         {
-            if (!coin.IsDestroyed) BringUnderBall(h, coin);
-            return coin.IsDestroyed;
+            if (coin.isActiveAndEnabled) BringUnderBall(h, coin);
+            return !coin.isActiveAndEnabled;
         }, 6f, "pick-up");
         Assert.Equal(0, ScoreData.coin);
         Assert.Equal(0, ScoreData.score);
@@ -106,8 +106,10 @@ public sealed class CoinTests
         Assert.NotSame(old, h.Rotator.CurrentPlatform);
         h.StepUntil(() => !h.Rotator.IsChanging, 2f, "rise completion");
         h.Step();
-        Assert.True(old.IsDestroyed);
-        Assert.All(pieces, p => Assert.True(p.IsDestroyed));
+        // Removed by going back to the pool whole: every piece in its place, held still, the platform off.
+        Assert.False(old.activeInHierarchy);
+        Assert.All(pieces, p => Assert.Same(old.transform, p.transform.parent));
+        Assert.All(pieces, p => Assert.True(p.isKinematic && !p.useGravity && p.velocity == Vector3.Zero));
     }
 
     [Fact]

@@ -47,7 +47,9 @@ public sealed class PolishTests
         Assert.True(before.Y - hub.position.Y > 0.3f, $"the hub hangs at {hub.position} (was {before})");
         h.StepUntil(() => !h.Rotator.IsChanging, 2f, "rise completion");
         h.Step();
-        Assert.True(hub.gameObject.IsDestroyed, "removed with the rest of the old platform");
+        // Handed back to the pool with the rest of the old platform, put together again.
+        Assert.False(hub.gameObject.activeInHierarchy, "removed with the rest of the old platform");
+        Assert.Same(old.transform, hub.parent);
     }
 
     [Fact]
@@ -118,7 +120,7 @@ public sealed class PolishTests
         Vector3 at = default;
         h.StepUntil(() =>
         {
-            if (coin.IsDestroyed) return true;
+            if (!coin.isActiveAndEnabled) return true;
             h.Aim(h.Ball.CurrentColor);
             var bp = h.Ball.transform.position;
             coin.transform.position = new Vector3(bp.X, 2f, bp.Z);
@@ -157,7 +159,7 @@ public sealed class PolishTests
         var coin = h.Rt.Scene.FindObjectOfType<Coin>()!;
         h.StepUntil(() =>
         {
-            if (coin.IsDestroyed) return true;
+            if (!coin.isActiveAndEnabled) return true;
             var bp = h.Ball.transform.position;
             coin.transform.position = bp;
             return false;

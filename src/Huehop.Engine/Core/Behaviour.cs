@@ -12,6 +12,8 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     internal bool awoken;
     internal bool started;
+    /// <summary>Its first frame came while it was switched off; it starts on the first frame after it is switched on.</summary>
+    internal bool startWaiting;
     internal bool enableCalled;
     internal readonly CallbackSet callbacks;
     internal readonly long creationOrder;
@@ -44,6 +46,7 @@ public abstract class Behaviour : Component
         if (on && !enableCalled)
         {
             enableCalled = true;
+            if (startWaiting) runtime.Scene.QueueStart(this);
             OnEnable();
         }
         else if (!on && enableCalled)
@@ -74,6 +77,20 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Runs <see cref="Start"/> again in the next frame's first-frame phase, for a behaviour whose object
+    /// begins a new life, as a copy handed out again by a pool does. Waits, like a first Start, until the
+    /// behaviour is enabled on an active object.
+    /// </summary>
+    protected void StartAgainNextFrame()
+    {
+        if (IsDestroyed || !awoken) return;
+        runtime.Scene.QueueStart(this);
+    }
+
+    /// <summary>True once <see cref="Start"/> has run.</summary>
+    protected bool hasStarted => started;
 
     // Stepped routines: the first step runs inside this call.
     public Routine StartCoroutine(IEnumerator routine) => runtime.Routines.Start(this, routine);

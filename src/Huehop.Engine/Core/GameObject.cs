@@ -62,6 +62,8 @@ public sealed class GameObject
         bool now = _activeSelf && (transform.parent is null || transform.parent.gameObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        // Moves of an ancestor made while this was off did not reach it; whatever caches its pose looks again.
+        if (now) transform.BumpVersion();
         for (int i = 0; i < _components.Count; i++) _components[i].OnActiveChanged(now);
         if (now) runtime.Scene.AwakenPending();
         var kids = transform.children;
@@ -106,6 +108,13 @@ public sealed class GameObject
         var list = new List<T>();
         Collect(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (emptied first) with every component of type T on this object and its descendants, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = true) where T : class
+    {
+        results.Clear();
+        Collect(results, includeInactive);
     }
 
     private void Collect<T>(List<T> list, bool includeInactive) where T : class

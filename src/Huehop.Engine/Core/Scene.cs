@@ -35,12 +35,18 @@ public sealed class Scene
     internal void Register(GameObject o)
     {
         _objects.Add(o);
+        objectsCreated++;
         objectsChangedThisFrame = true;
     }
 
+    /// <summary>Objects made since this runtime started, each counted once, children included.</summary>
+    public long objectsCreated { get; private set; }
+
+    /// <summary>Objects removed by deferred destruction since this runtime started, children included.</summary>
+    public long objectsDestroyed { get; private set; }
+
     /// <summary>
     /// True when an object was created or destroyed during the current (or just finished) frame.
-    /// Such frames allocate by nature; tools that measure steady play leave them out.
     /// </summary>
     public bool objectsChangedThisFrame { get; internal set; }
 
@@ -116,16 +122,41 @@ public sealed class Scene
 
     public GameObject Instantiate(Template template) => Instantiate(template, template.position, template.rotation, null);
 
-    /// <summary>Makes a new object from a template at a world pose, optionally under a parent (keeping that pose).</summary>
-    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    /// <summary>
+    /// Makes a new object from a template at a world pose (its world scale the template's), optionally
+    /// under a parent, keeping that pose.
+    /// </summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Make(template, t =>
+        {
+            t.localScale = template.localScale;
+            t.SetPositionAndRotation(position, rotation);
+            if (parent is not null) t.SetParent(parent, true);
+        });
+
+    /// <summary>
+    /// Makes a new object from a template as a child of <paramref name="parent"/>, with the template's
+    /// position, rotation and scale taken relative to the parent (at the root when there is none).
+    /// </summary>
+    public GameObject Instantiate(Template template, Transform? parent) =>
+        Make(template, t =>
+        {
+            if (parent is not null) t.SetParent(parent, false);
+            t.localScale = template.localScale;
+            t.localRotation = template.rotation;
+            t.localPosition = template.position;
+        });
+
+    private GameObject Make(Template template, Action<Transform> place)
     {
         GameObject? go = null;
         Build(() =>
         {
             go = new GameObject(_rt, template.name) { template = template };
             template.Build(go);
-            go.transform.SetPositionAndRotation(position, rotation);
-            if (parent is not null) go.transform.SetParent(parent, true);
+            place(go.transform);
+            // Before the batch wakes its behaviours, so a copy that starts inactive does not wake yet.
+            if (!template.activeSelf) go.SetActive(false);
         });
         return go!;
     }
@@ -163,6 +194,12 @@ public sealed class Scene
 
     // ---------- the frame's behaviour phases ----------
 
+    internal void QueueStart(Behaviour b)
+    {
+        b.startWaiting = false;
+        if (!_pendingStart.Contains(b)) _pendingStart.Add(b);
+    }
+
     internal void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
@@ -173,7 +210,9 @@ public sealed class Scene
         {
             var b = _startBatch[i];
             if (b.IsDestroyed) continue;
-            if (!b.isActiveAndEnabled) { _pendingStart.Add(b); continue; }
+            // Waits off the list until it is switched on (see Behaviour.SetEnabledState), so copies resting in a
+            // pool cost the frame nothing.
+            if (!b.isActiveAndEnabled) { b.startWaiting = true; continue; }
             b.started = true;
             b.Start();
         }
@@ -269,6 +308,7 @@ public sealed class Scene
     {
         if (obj.removed) return;
         obj.removed = true;
+        objectsDestroyed++;
         var comps = obj.components;
         for (int i = 0; i < comps.Count; i++)
         {

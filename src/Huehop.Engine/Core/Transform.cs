@@ -140,9 +140,14 @@ public sealed class Transform
         return null;
     }
 
+    // Switched-off branches (copies resting in a pool under a turning parent) are skipped: they catch up
+    // with one bump as they are switched on again (see GameObject), so every cache still sees the change.
     private void Touch()
     {
         version++;
-        for (int i = 0; i < children.Count; i++) children[i].Touch();
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeInHierarchy) children[i].Touch();
     }
+
+    internal void BumpVersion() => version++;
 }

@@ -20,6 +20,12 @@ internal sealed class PhysicsBody
     /// <summary>Shapes, mass or activation changed: rebuild before the next query or step.</summary>
     public bool dirty = true;
     public bool isDynamic;
+    /// <summary>The built shapes still match the colliders, scale aside: an object that was only switched off and on keeps them.</summary>
+    public bool shapesValid;
+    /// <summary>Kept in the world while its object is inactive: static, seen by no query and colliding with nothing.</summary>
+    public bool parked;
+    /// <summary>Where in the far-off parking grid the body waits while parked; -1 until it is first parked.</summary>
+    public int parkingSpot = -1;
     /// <summary>Placed without telling Jitter's broad phase (see PhysicsWorld.PlaceBody).</summary>
     public bool treeStale;
     /// <summary>The transform version the body pose was last matched to.</summary>
@@ -43,7 +49,20 @@ internal sealed class PhysicsBody
 
     public bool isEmpty => rigidbody is null && colliders.Count == 0;
 
-    public void MarkDirty() => dirty = true;
+    /// <summary>Shapes or mass changed: rebuild them before the next query or step.</summary>
+    public void MarkDirty()
+    {
+        if (parked) _world.MarkAwakeStale();
+        dirty = true;
+        shapesValid = false;
+    }
+
+    /// <summary>The object was switched on or off: park or unpark the body, keeping its shapes.</summary>
+    public void MarkActivityChanged()
+    {
+        if (parked) _world.MarkAwakeStale();
+        dirty = true;
+    }
 
     public void MotionChanged() => _world.OnMotionChanged(this);
 

@@ -10,11 +10,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Builds new or changed bodies and moves non-dynamic ones to their objects' current poses.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshAwake();
+        for (int i = 0; i < _awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _awake[i];
             if (b.dirty) { Build(b); continue; }
-            if (b.jitter is null) continue;
+            if (b.jitter is null || b.parked) continue;
             var t = b.gameObject.transform;
             if (t.version == b.syncedVersion) continue;
             var scale = t.lossyScale;
@@ -68,14 +69,28 @@ public sealed partial class PhysicsWorld
     {
         b.dirty = false;
         var go = b.gameObject;
-        if (go.IsDestroyed || !go.activeInHierarchy)
+        if (go.IsDestroyed)
         {
             TakeOut(b);
+            return;
+        }
+        if (!go.activeInHierarchy)
+        {
+            Park(b);
             return;
         }
 
         var t = go.transform;
         var scale = t.lossyScale;
+        var rb = b.rigidbody;
+        var jb = b.jitter;
+        b.parked = false;
+        if (jb is not null && b.shapesValid && scale == b.builtScale)
+        {
+            // Switched off and on again (a copy back from the pool): the shapes it had still fit.
+            SetMotion(b, jb, rb);
+            return;
+        }
 
         // Shapes in the object's frame, then all shifted so the body origin is the centre of mass
         // (a released segment should tumble about its own middle, not the platform's).
@@ -102,7 +117,6 @@ public sealed partial class PhysicsWorld
             if (c.shape is not null) c.shape = c.CenteredOn(c.shape, center);
         }
 
-        var rb = b.rigidbody;
         if (rb is null && !AnyShape(b))
         {
             // Only disabled or empty colliders: nothing for the world to hold.
@@ -110,7 +124,6 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var jb = b.jitter;
         if (jb is null)
         {
             jb = jitterWorld.CreateRigidBody();
@@ -127,11 +140,19 @@ public sealed partial class PhysicsWorld
 
         b.builtScale = scale;
         b.centerOfMass = center;
+        b.shapesValid = true;
+        SetMotion(b, jb, rb);
+    }
+
+    /// <summary>Motion type, mass, gravity and pose of a built body, from its rigid body and object.</summary>
+    private void SetMotion(PhysicsBody b, RigidBody jb, Rigidbody? rb)
+    {
         if (rb is not null) SetMass(jb, rb.mass);
         bool dynamic = rb is { isKinematic: false };
         jb.MotionType = dynamic ? MotionType.Dynamic : rb is null ? MotionType.Static : MotionType.Kinematic;
         jb.AffectedByGravity = rb is not null && rb.useGravity;
         b.isDynamic = dynamic;
+        _dynamicStale = true;
         PlaceBody(b);
         if (dynamic)
         {
@@ -176,6 +197,44 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// An inactive object's body stays in the world with its shapes, static and without speed, so switching the
+    /// object on again rebuilds nothing. Queries and the pair filter see only colliders of active objects.
+    /// </summary>
+    private void Park(PhysicsBody b)
+    {
+        var jb = b.jitter;
+        if (jb is null || b.parked) return;
+        if (b.isDynamic) StoreVelocities(b);
+        b.isDynamic = false;
+        _dynamicStale = true;
+        b.parked = true;
+        _awakeStale = true;
+        b.treeStale = false;
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.MotionType = MotionType.Static;
+        }
+        // Out of everyone's way: resting copies sit where the live platform breaks up, and the broad phase
+        // would otherwise pair every flying piece with every one of them. Each parked body has a spot of its
+        // own, far from play and from the others: a pile in one spot would be a pair for every two of them,
+        // and the broad phase would carry (and grow its pair table for) thousands of pairs that never touch.
+        // Switching on places it again.
+        if (b.parkingSpot < 0) b.parkingSpot = _nextParkingSpot++;
+        jb.Position = ParkingPosition(b.parkingSpot);
+    }
+
+    // Far below play, on a grid with more room between spots than any of the game's bodies is wide.
+    private const float ParkingDepth = -100_000f;
+    private const float ParkingSpacing = 1_000f;
+    private const int ParkingRow = 64;
+    private int _nextParkingSpot;
+
+    internal static JVector ParkingPosition(int spot) =>
+        new((spot % ParkingRow) * ParkingSpacing, ParkingDepth, (spot / ParkingRow) * ParkingSpacing);
+
     private void TakeOut(PhysicsBody b)
     {
         if (b.jitter is not null)
@@ -185,6 +244,9 @@ public sealed partial class PhysicsWorld
             b.jitter = null;
         }
         b.isDynamic = false;
+        _dynamicStale = true;
+        b.parked = false;
+        b.shapesValid = false;
         for (int i = 0; i < b.colliders.Count; i++) b.colliders[i].shape = null;
     }
 
@@ -231,10 +293,17 @@ public sealed partial class PhysicsWorld
         _treeStale = true;
     }
 
+    // Asked for every body placed in a frame; worked out again only after some body's motion changed.
+    private bool _anyDynamic;
+    private bool _dynamicStale = true;
+
     private bool AnyDynamic()
     {
-        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) return true;
-        return false;
+        if (!_dynamicStale) return _anyDynamic;
+        _dynamicStale = false;
+        _anyDynamic = false;
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) { _anyDynamic = true; break; }
+        return _anyDynamic;
     }
 
     /// <summary>Puts bodies placed by the fast path back into Jitter's broad phase before the solver sees them.</summary>
@@ -242,9 +311,9 @@ public sealed partial class PhysicsWorld
     {
         if (!_treeStale) return;
         _treeStale = false;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _awake[i];
             if (!b.treeStale) continue;
             b.treeStale = false;
             if (b.jitter is not { } jb) continue;
@@ -273,7 +342,7 @@ public sealed partial class PhysicsWorld
     {
         var rb = b.rigidbody;
         var jb = b.jitter;
-        if (b.dirty || jb is null || rb is null) { b.dirty = true; return; }
+        if (b.dirty || jb is null || rb is null || b.parked) { b.dirty = true; return; }
         bool dynamic = !rb.isKinematic;
         if (dynamic == b.isDynamic) return;
         if (dynamic)
@@ -285,6 +354,7 @@ public sealed partial class PhysicsWorld
             jb.Velocity = JitterMath.ToJ(rb.storedVelocity);
             jb.AngularVelocity = JitterMath.ToJ(rb.storedAngularVelocity);
             b.isDynamic = true;
+            _dynamicStale = true;
             ResetDynamicPoses(b);
         }
         else
@@ -294,6 +364,7 @@ public sealed partial class PhysicsWorld
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
             b.isDynamic = false;
+            _dynamicStale = true;
             PlaceBody(b);
         }
     }

@@ -6,6 +6,7 @@ public sealed partial class PhysicsWorld
     internal void Add(Component c)
     {
         var body = BodyFor(c.gameObject);
+        _awakeStale = true;
         if (c is Collider col)
         {
             col.body = body;
@@ -17,7 +18,7 @@ public sealed partial class PhysicsWorld
             rb.body = body;
             body.rigidbody = rb;
         }
-        body.dirty = true;
+        body.MarkDirty();
     }
 
     internal void Remove(Component c)
@@ -40,12 +41,14 @@ public sealed partial class PhysicsWorld
             rb.body = null;
         }
         if (body is null) return;
+        _awakeStale = true;
         if (body.isEmpty)
         {
             TakeOut(body);
             _bodies.Remove(body);
+            _dynamicStale = true;
         }
-        else body.dirty = true;
+        else body.MarkDirty();
     }
 
     private PhysicsBody BodyFor(GameObject go)

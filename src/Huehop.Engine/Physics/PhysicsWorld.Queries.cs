@@ -25,9 +25,9 @@ public sealed partial class PhysicsWorld
         Collider? best = null;
         float bestLambda = maxDistance;
         JVector bestNormal = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _awakeColliders.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _awakeColliders[i];
             if (c.isTrigger || !c.IsLive || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             var shape = c.shape!;
             var box = shape.WorldBoundingBox;
@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
     private sealed class SolidPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            ColliderOf(proxyA) is { isTrigger: false, IsDestroyed: false } &&
-            ColliderOf(proxyB) is { isTrigger: false, IsDestroyed: false };
+            ColliderOf(proxyA) is { isTrigger: false, IsLive: true } &&
+            ColliderOf(proxyB) is { isTrigger: false, IsLive: true };
     }
 }

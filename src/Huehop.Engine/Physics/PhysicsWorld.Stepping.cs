@@ -26,9 +26,9 @@ public sealed partial class PhysicsWorld
     private void FixedStep()
     {
         bool anyDynamic = false;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _awake[i];
             if (!b.isDynamic) continue;
             anyDynamic = true;
             b.prevPos = b.curPos;
@@ -38,9 +38,9 @@ public sealed partial class PhysicsWorld
         if (!anyDynamic) return;
         RefreshTree();
         _world!.Step(FixedTimeStep, multiThread: false);
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _awake[i];
             if (!b.isDynamic) continue;
             CapSpin(b.jitter!, b.rigidbody!.maxAngularVelocity);
             b.curPos = JitterMath.ToV(b.jitter!.Position);
@@ -50,9 +50,9 @@ public sealed partial class PhysicsWorld
 
     private void WriteBack(float alpha)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _awake.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _awake[i];
             if (!b.isDynamic || b.gameObject.IsDestroyed) continue;
             Vector3 p;
             Quaternion r;

@@ -9,17 +9,17 @@ public sealed partial class PhysicsWorld
 {
     private void FindTriggerEnters()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _awakeColliders.Count; i++)
         {
-            var trigger = _colliders[i];
+            var trigger = _awakeColliders[i];
             if (!trigger.isTrigger) continue;
             var touching = trigger.touching ??= new List<Collider>(4);
             if (!trigger.IsLive) { touching.Clear(); continue; }
             for (int k = touching.Count - 1; k >= 0; k--)
                 if (!touching[k].IsLive || touching[k].isTrigger) touching.RemoveAt(k);
-            for (int j = 0; j < _colliders.Count; j++)
+            for (int j = 0; j < _awakeColliders.Count; j++)
             {
-                var other = _colliders[j];
+                var other = _awakeColliders[j];
                 if (other.isTrigger || other.body == trigger.body || !other.IsLive) continue;
                 bool overlap = Overlaps(trigger, other);
                 int at = touching.IndexOf(other);

@@ -21,6 +21,13 @@ public sealed partial class PhysicsWorld
     private World? _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // The bodies and colliders the per-frame passes look at: all but the parked ones (a parked body that
+    // was switched on again is back in them until its rebuild). Pooled copies wait parked by the hundred,
+    // so the passes must not pay for them; the lists are remade, in world order, only after membership or
+    // parking changed.
+    private readonly List<PhysicsBody> _awake = new();
+    private readonly List<Collider> _awakeColliders = new();
+    private bool _awakeStale = true;
     private readonly List<(Collider trigger, Collider other)> _enters = new();
     private bool _treeStale;
     private float _accumulator;
@@ -41,13 +48,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Objects that have a body in the physics world now.</summary>
+    /// <summary>Active objects that have a body in the physics world now (a switched-off one keeps its body parked, uncounted).</summary>
     public int bodyCount
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].jitter is not null) n++;
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].jitter is not null && !_bodies[i].parked) n++;
             return n;
         }
     }
@@ -61,6 +68,20 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) n++;
             return n;
         }
+    }
+
+    internal void MarkAwakeStale() => _awakeStale = true;
+
+    private void RefreshAwake()
+    {
+        if (!_awakeStale) return;
+        _awakeStale = false;
+        _awake.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].parked || _bodies[i].dirty) _awake.Add(_bodies[i]);
+        _awakeColliders.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].body is { } b && (!b.parked || b.dirty)) _awakeColliders.Add(_colliders[i]);
     }
 
     /// <summary>Fixed steps owed but not yet taken, as a fraction of one step (how far drawing is between steps).</summary>

@@ -123,5 +123,5 @@ public sealed class Rigidbody : Component
 
     internal override void OnAttached() => runtime.Physics.Add(this);
     internal override void OnRemoved() => runtime.Physics.Remove(this);
-    internal override void OnActiveChanged(bool active) => body?.MarkDirty();
+    internal override void OnActiveChanged(bool active) => body?.MarkActivityChanged();
 }

@@ -53,17 +53,17 @@ public sealed class AutoPlayer
         Steer(rt, input);
     }
 
-    /// <summary>
-    /// True when the frame just stepped was plain play: a run going, no platform change, no hold, no
-    /// fall, and no object made or removed (a coin appearing or being picked up).
-    /// </summary>
+    /// <summary>True when the frame just stepped was plain play: a run going, no platform change, no hold and no fall.</summary>
     public static bool IsSteadyPlay(Runtime rt)
     {
-        if (!ScoreData.started || ScoreData.transition || rt.Scene.objectsChangedThisFrame) return false;
+        if (!ScoreData.started || ScoreData.transition) return false;
         var ball = Ball.Instance;
         var rotator = PlatformRotator.Instance;
         return ball is not null && !ball.Missed && rotator is not null && !rotator.IsChanging;
     }
+
+    /// <summary>True when the frame just stepped was a frame of a run, whatever happened in it.</summary>
+    public static bool IsPlaying(Runtime rt) => ScoreData.started;
 
     private void DriveScreens(Runtime rt, ScoreData score, InputState input)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Huehop.Engine;
 
@@ -56,11 +55,11 @@ public sealed class Ball : Behaviour
     private static string[] s_colorTags = Array.Empty<string>();
 
     private readonly Action _onDropped, _squashYBack, _squashXBack;
-    private readonly WaitForSeconds _releaseWait = new(ReleaseAfterDropSeconds);
+    private readonly DelayedCall _release = new(ReleaseAfterDropSeconds, () => ScoreData.transition = false);
 
     public Ball()
     {
-        _onDropped = () => StartCoroutine(ReleaseAfterDrop());
+        _onDropped = () => _release.handle = RestartCoroutine(_release.handle, _release.Rearm());
         _squashYBack = () => runtime.Tweens.ScaleY(transform, RestScale, 0.2f, Ease.InBounce);
         _squashXBack = () => runtime.Tweens.ScaleX(transform, RestScale, 0.1f, Ease.InBounce);
     }
@@ -99,12 +98,6 @@ public sealed class Ball : Behaviour
             trailrenderer.enabled = true;
         }
         runtime.Tweens.MoveY(transform, DropTargetY, DropSeconds, Ease.OutQuad, _onDropped);
-    }
-
-    private IEnumerator ReleaseAfterDrop()
-    {
-        yield return _releaseWait;
-        ScoreData.transition = false;
     }
 
     /// <summary>A new run: the starting colour, then back into play.</summary>

@@ -34,13 +34,13 @@ public sealed class ColorSymbol : Behaviour
         ApplyAssist();
     }
 
-    protected override void OnEnable()
-    {
-        ColorAssist.Changed += _onAssistChanged;
-        ApplyAssist();
-    }
+    // Listening for the whole life of the mark rather than while it is enabled: a platform handed out again
+    // by the pool switches its marks on without joining the listeners again, which would allocate.
+    protected override void Awake() => ColorAssist.Changed += _onAssistChanged;
 
-    protected override void OnDisable() => ColorAssist.Changed -= _onAssistChanged;
+    protected override void OnEnable() => ApplyAssist();
+
+    protected override void OnDestroy() => ColorAssist.Changed -= _onAssistChanged;
 
     private void ApplyAssist()
     {

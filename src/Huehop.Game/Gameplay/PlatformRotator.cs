@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Huehop.Engine;
 
@@ -40,6 +39,7 @@ public sealed class PlatformRotator : Behaviour
     public static int index;
 
     private const int SecondCoinChange = 5;
+    private const int SecondCoinMax = 2;
     private const float RiseSeconds = 1f;
     private const float RestLocalY = -0.075f;
     private const float ReleaseAfterRiseSeconds = 0.5f;
@@ -59,8 +59,21 @@ public sealed class PlatformRotator : Behaviour
     private GameObject? prevPlatform;
     private float delta;
 
-    private readonly WaitForSeconds _coinWait = new(CoinDelaySeconds);
-    private readonly WaitForSeconds _releaseWait = new(ReleaseAfterRiseSeconds);
+    // Stepped routines made once and started again each time, so changes and coins cost no allocation.
+    private readonly List<DelayedCall> _coinRoutines = new();
+    private readonly DelayedCall _releaseBall;
+    private readonly Action _placeCoin, _onRisen;
+    private Levels _chosen;
+
+    /// <summary>Copies of each end-game platform kept ready: a random draw can give the level that is still flying apart.</summary>
+    private const int EndGameCopies = 2;
+
+    public PlatformRotator()
+    {
+        _placeCoin = PlaceCoin;
+        _onRisen = () => RiseComplete(_chosen);
+        _releaseBall = new DelayedCall(ReleaseAfterRiseSeconds, () => ScoreData.transition = false);
+    }
 
     public static PlatformRotator? Instance => FindCached(ref instance);
 
@@ -75,7 +88,39 @@ public sealed class PlatformRotator : Behaviour
     internal GameObject? CurrentPlatform => currentPlatform;
     internal bool IsChanging => changed;
 
-    protected override void Awake() => SpawnCoin();
+    protected override void Awake()
+    {
+        WarmPools();
+        SpawnCoin();
+    }
+
+    /// <summary>
+    /// Makes, while the scene loads, every copy that play will ask the pool for: each level's platform
+    /// (end-game ones twice) and the most coins that can be out at once. Play then only reuses them.
+    /// </summary>
+    private void WarmPools()
+    {
+        var pool = PoolManager.Instance;
+        if (pool is null) return;
+        for (int i = 0; i < levels.Length; i++) Warm(pool, levels[i].prefab, 1);
+        for (int i = 0; i < randomEngame.Length; i++) Warm(pool, randomEngame[i].prefab, EndGameCopies);
+        if (coin is not null) Warm(pool, coin, SecondCoinMax);
+    }
+
+    private void Warm(PoolManager pool, Template template, int copies)
+    {
+        if (template is null) return;
+        int ready = pool.unusedPool.TryGetValue(template.name, out var list) ? list.Count : 0;
+        // All out at once, then all back: handing each back before the next spawn would reuse the one copy.
+        _warming.Clear();
+        for (int i = ready; i < copies; i++) _warming.Add(pool.Pooling(template, transform, false));
+        // Their physics bodies too, so a copy's first time in play builds nothing.
+        runtime.Physics.SyncTransforms();
+        for (int i = 0; i < _warming.Count; i++) pool.Despawn(_warming[i]);
+        _warming.Clear();
+    }
+
+    private readonly List<GameObject> _warming = new();
 
     protected override void Start() => LevelReset();
 
@@ -88,13 +133,32 @@ public sealed class PlatformRotator : Behaviour
         index = 0;
         maxCoin = 1;
         lvl = 0;
+        var pool = PoolManager.Instance;
+        if (pool is not null && coin is not null)
+        {
+            pool.DespawnPool(coin);
+            return;
+        }
         var coins = FindObjectsOfType<Coin>();
         for (int i = 0; i < coins.Count; i++) Destroy(coins[i].gameObject);
     }
 
     public void SpawnCoin()
     {
-        if (coinSpawned < maxCoin) StartCoroutine(CoinRoutine());
+        if (coinSpawned < maxCoin) StartCoinRoutine();
+    }
+
+    /// <summary>
+    /// A coin routine: after the wait, one coin if the count is still below the limit. Each launch is its
+    /// own routine, as several can be waiting at once; one that has finished is started again.
+    /// </summary>
+    private void StartCoinRoutine()
+    {
+        DelayedCall? routine = null;
+        for (int i = 0; i < _coinRoutines.Count; i++)
+            if (!_coinRoutines[i].isWaiting) { routine = _coinRoutines[i]; break; }
+        if (routine is null) _coinRoutines.Add(routine = new DelayedCall(CoinDelaySeconds, _placeCoin));
+        routine.handle = RestartCoroutine(routine.handle, routine.Rearm());
     }
 
     protected override void Update()
@@ -116,7 +180,7 @@ public sealed class PlatformRotator : Behaviour
         if (changed) return;
         if (lvl == SecondCoinChange)
         {
-            maxCoin = 2;
+            maxCoin = SecondCoinMax;
             SpawnCoin();
         }
 
@@ -134,7 +198,7 @@ public sealed class PlatformRotator : Behaviour
         Ball.Instance?.ValidateBallColor();
 
         prevPlatform = currentPlatform;
-        currentPlatform = Instantiate(record.prefab, placement, record.prefab.rotation, transform);
+        currentPlatform = Spawn(record.prefab, placement, record.prefab.rotation);
 
         if (prevPlatform) prevPlatform!.GetComponent<Explode>()?.DetachChildren();
         ColorManager.Instance?.NextColor();
@@ -142,8 +206,8 @@ public sealed class PlatformRotator : Behaviour
 
         changed = true;
         ScoreData.transition = true;
-        var chosen = record;
-        runtime.Tweens.LocalMoveY(currentPlatform.transform, RestLocalY, RiseSeconds, Ease.OutQuad, () => RiseComplete(chosen));
+        _chosen = record;
+        runtime.Tweens.LocalMoveY(currentPlatform.transform, RestLocalY, RiseSeconds, Ease.OutQuad, _onRisen);
         lvl++;
         if (lvl > RunStats.level) RunStats.level = lvl;
     }
@@ -151,7 +215,7 @@ public sealed class PlatformRotator : Behaviour
     private void RiseComplete(Levels chosen)
     {
         changed = false;
-        StartCoroutine(ReleaseBall());
+        _releaseBall.handle = RestartCoroutine(_releaseBall.handle, _releaseBall.Rearm());
         if (prevPlatform) prevPlatform!.GetComponent<Explode>()?.DestroyAll();
 
         elapsedBounces = bouncesToNext;
@@ -164,17 +228,9 @@ public sealed class PlatformRotator : Behaviour
         index++;
     }
 
-    private IEnumerator ReleaseBall()
+    private void PlaceCoin()
     {
-        yield return _releaseWait;
-        ScoreData.transition = false;
-    }
-
-    private IEnumerator CoinRoutine()
-    {
-        if (coinSpawned >= maxCoin) yield break;
-        yield return _coinWait;
-        if (coinSpawned >= maxCoin || coin is null) yield break;
+        if (coinSpawned >= maxCoin || coin is null) return;
         int k = Engine.Random.Range(0, 4);
         var at = k switch
         {
@@ -183,6 +239,17 @@ public sealed class PlatformRotator : Behaviour
             2 => new Vector3(0f, CoinHeight, CoinRing),
             _ => new Vector3(0f, CoinHeight, -CoinRing),
         };
-        Instantiate(coin, at, coin.rotation, transform);
+        Spawn(coin, at, coin.rotation).GetComponent<Coin>()?.Placed();
+    }
+
+    /// <summary>A copy of a template at a world pose under the rotator, from the pool when the scene has one.</summary>
+    private GameObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        var pool = PoolManager.Instance;
+        if (pool is null) return Instantiate(template, position, rotation, transform);
+        var copy = pool.Pooling(template, transform, false);
+        copy.transform.localScale = template.localScale;
+        copy.transform.SetPositionAndRotation(position, rotation);
+        return copy;
     }
 }

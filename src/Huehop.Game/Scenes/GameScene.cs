@@ -31,6 +31,9 @@ public static class GameScene
     {
         NumberText.Warm(300);
 
+        // First, so it is awake when the rotator fills it with the level platforms and coins.
+        new GameObject(rt, "PoolManager").AddComponent<PoolManager>();
+
         var camera = new GameObject(rt, "Main Camera");
         camera.transform.position = CameraPosition;
         camera.transform.LookAt(CameraTarget);
