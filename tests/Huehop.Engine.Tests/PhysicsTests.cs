@@ -777,3 +777,90 @@ public class PhysicsTests
         Assert.Equal("Copy0", hit.collider!.name);
     }
 }
+
+public class PhysicsAllocationTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void The_physics_engine_storage_the_world_sizes_at_load_exists_in_this_version()
+    {
+        Assert.Empty(JitterReserve.Missing);
+    }
+
+    /// <summary>
+    /// Platforms built and parked at load as the pool does, then switched on and broken up one after another
+    /// as in play: the wedges push off each other and tumble away. The first break-up pays the process's
+    /// first-use costs; after it, the fresh pieces of every later platform step without allocating.
+    /// </summary>
+    [Fact]
+    public void Breaking_pooled_platforms_apart_allocates_nothing_after_load()
+    {
+        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        const int platforms = 4, segments = 8;
+        var roots = new List<GameObject>();
+        for (int p = 0; p < platforms; p++)
+        {
+            var root = new GameObject(rt, "Platform" + p);
+            root.transform.position = new Vector3(0.3f * p, 0f, 0f);
+            for (int i = 0; i < segments; i++)
+            {
+                var seg = new GameObject(rt, "Segment" + i);
+                seg.transform.SetParent(root.transform, false);
+                seg.AddComponent<ConvexCollider>().points = Sector(i * 360f / segments);
+                seg.AddComponent<Rigidbody>().isKinematic = true;
+            }
+            // A coin-like trigger rides on each platform.
+            var coin = new GameObject(rt, "Coin");
+            coin.transform.SetParent(root.transform, false);
+            coin.transform.localPosition = new Vector3(1.5f, 0.6f, 0f);
+            var trigger = coin.AddComponent<SphereCollider>();
+            trigger.isTrigger = true;
+            coin.AddComponent<Rigidbody>().isKinematic = true;
+            roots.Add(root);
+        }
+        rt.Step(Dt);
+        foreach (var root in roots) root.SetActive(false);
+        rt.Step(Dt);
+
+        long worst = 0;
+        int worstAt = -1;
+        for (int p = 0; p < platforms; p++)
+        {
+            roots[p].SetActive(true);
+            rt.Step(Dt);
+            int k = 0;
+            foreach (var rb in roots[p].GetComponentsInChildren<Rigidbody>())
+            {
+                if (rb.GetComponent<SphereCollider>() is not null) continue;
+                rb.isKinematic = false;
+                float f = (k++ % 3 - 1) * 2f;
+                rb.AddForce(new Vector3(f, 1f, -f), ForceMode.Impulse);
+            }
+            for (int i = 0; i < 150; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rt.Physics.Step(Dt);
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (p > 0 && used > worst) { worst = used; worstAt = p * 1000 + i; }
+            }
+        }
+        Assert.True(worst == 0, $"a physics step allocated {worst} B (platform {worstAt / 1000}, step {worstAt % 1000})");
+    }
+
+    private static Vector3[] Sector(float yawDeg)
+    {
+        var pts = new List<Vector3>();
+        float half = MathF.PI / 8f;
+        float yaw = yawDeg * MathF.PI / 180f;
+        for (int i = 0; i <= 4; i++)
+        {
+            float a = yaw - half + 2f * half * i / 4f;
+            var dir = new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a));
+            foreach (float r in new[] { 1f, 2f })
+            foreach (float y in new[] { -0.25f, 0.25f })
+                pts.Add(dir * r + new Vector3(0f, y, 0f));
+        }
+        return pts.ToArray();
+    }
+}

@@ -35,6 +35,21 @@ public sealed partial class PhysicsWorld
             }
             else PlaceBody(b);
         }
+        if (_reserveStale) ReserveRoom();
+    }
+
+    // Room in the physics engine's tables is made for the next power of two of bodies, so a world that
+    // fills up at load sizes them a few times at most and never again while playing.
+    private int _reservedFor;
+    private bool _reserveStale;
+
+    private void ReserveRoom()
+    {
+        _reserveStale = false;
+        int n = _world?.RigidBodies.Count ?? 0;
+        if (n <= _reservedFor) return;
+        _reservedFor = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 32));
+        JitterReserve.ForWorld(_world!, _reservedFor);
     }
 
     /// <summary>Resizes a one-box or one-sphere body in place; false if it needs a rebuild.</summary>
@@ -129,6 +144,8 @@ public sealed partial class PhysicsWorld
             jb = jitterWorld.CreateRigidBody();
             jb.Tag = b;
             b.jitter = jb;
+            JitterReserve.ForBody(jb);
+            _reserveStale = true;
         }
         else
         {

@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _awake = new();
     private readonly List<Collider> _awakeColliders = new();
     private bool _awakeStale = true;
-    private readonly List<(Collider trigger, Collider other)> _enters = new();
+    // Room for more trigger entries in one frame than play makes (a ball meeting a coin and a gap at once).
+    private readonly List<(Collider trigger, Collider other)> _enters = new(16);
     private bool _treeStale;
     private float _accumulator;
     private Vector3 _gravity;

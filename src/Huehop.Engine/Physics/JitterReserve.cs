@@ -1,0 +1,175 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Huehop.Engine;
+
+/// <summary>
+/// Makes room, at load, in the physics engine's own working storage: the contact and island tables, the
+/// pools of contact pairs and islands, and each body's lists of contacts and neighbours. Jitter grows these
+/// on demand, so without this every break-up that touches more than before, and every pooled piece that
+/// lands on something for the first time, would allocate in the middle of play. Jitter has no public way to
+/// size them, so they are reached by name; the names are those of the pinned Jitter version, and
+/// <see cref="Missing"/> lists any that a different version lacks (the engine tests check it is empty).
+/// Capacity changes no order the solver sees: play is the same with or without the room made here.
+/// </summary>
+internal static class JitterReserve
+{
+    /// <summary>Contacts one piece can hold at once without growing its lists.</summary>
+    internal const int ContactsPerBody = 16;
+    /// <summary>Bodies one island (a group of touching bodies) can hold without growing.</summary>
+    internal const int BodiesPerIsland = 32;
+
+    private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private const BindingFlags Stat = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
+
+    private static readonly FieldInfo? s_handleToIsland = typeof(World).GetField("handleToIsland", Inst);
+    private static readonly FieldInfo? s_islandRanges = typeof(World).GetField("islandRanges", Inst);
+    private static readonly FieldInfo? s_sortedContacts = typeof(World).GetField("sortedContacts", Inst);
+    private static readonly FieldInfo? s_dispatchArbiters = typeof(World).GetField("dispatchArbiters", Inst);
+    private static readonly FieldInfo? s_retiredArbiters = typeof(World).GetField("retiredArbiters", Inst);
+    private static readonly FieldInfo? s_deferredArbiters = typeof(World).GetField("deferredArbiters", Inst);
+    private static readonly FieldInfo? s_brokenArbiters = typeof(World).GetField("brokenArbiters", Inst);
+    private static readonly FieldInfo? s_arbiters = typeof(World).GetField("arbiters", Inst);
+    private static readonly FieldInfo? s_arbiterPool = typeof(World).GetField("arbiterPool", Inst);
+    private static readonly FieldInfo? s_islandPool = typeof(World).GetField("islandPool", Inst);
+    private static readonly FieldInfo? s_inactivateIslands = typeof(World).GetField("inactivateIslands", Inst);
+    private static readonly FieldInfo? s_movedProxies = typeof(DynamicTree).GetField("movedProxies", Inst);
+    private static readonly FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", Inst);
+    private static readonly FieldInfo? s_bodyContacts = typeof(RigidBody).GetField("InternalContacts", Inst);
+    private static readonly FieldInfo? s_bodyConnections = typeof(RigidBody).GetField("InternalConnections", Inst);
+    private static readonly Type? s_islandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+
+    /// <summary>Names of the Jitter fields this class sizes that the loaded Jitter does not have.</summary>
+    internal static IReadOnlyList<string> Missing
+    {
+        get
+        {
+            var missing = new List<string>();
+            (FieldInfo? info, string name)[] all =
+            {
+                (s_handleToIsland, "World.handleToIsland"), (s_islandRanges, "World.islandRanges"),
+                (s_sortedContacts, "World.sortedContacts"), (s_dispatchArbiters, "World.dispatchArbiters"),
+                (s_retiredArbiters, "World.retiredArbiters"), (s_deferredArbiters, "World.deferredArbiters"),
+                (s_brokenArbiters, "World.brokenArbiters"), (s_arbiters, "World.arbiters"),
+                (s_arbiterPool, "World.arbiterPool"), (s_islandPool, "World.islandPool"),
+                (s_inactivateIslands, "World.inactivateIslands"),
+                (s_movedProxies, "DynamicTree.movedProxies"), (s_islandBodies, "Island.InternalBodies"),
+                (s_bodyContacts, "RigidBody.InternalContacts"), (s_bodyConnections, "RigidBody.InternalConnections"),
+            };
+            foreach (var (info, name) in all) if (info is null) missing.Add(name);
+            if (s_islandHelper is null) missing.Add("IslandHelper");
+            return missing;
+        }
+    }
+
+    /// <summary>Room in one body's own lists of contacts and neighbours; call when the body is made.</summary>
+    internal static void ForBody(RigidBody body)
+    {
+        if (s_bodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsPerBody);
+        if (s_bodyConnections?.GetValue(body) is List<RigidBody> connections && connections.Capacity < ContactsPerBody)
+            connections.Capacity = ContactsPerBody;
+        if (body.Island is { } island) ForIsland(island);
+    }
+
+    /// <summary>
+    /// Room in the world's tables and pools for <paramref name="bodies"/> bodies all in play at once, each
+    /// touching up to <see cref="ContactsPerBody"/> others. Calling it again with no more bodies costs little
+    /// and allocates nothing.
+    /// </summary>
+    internal static void ForWorld(World world, int bodies)
+    {
+        int contacts = bodies * ContactsPerBody / 2;
+        if (s_handleToIsland?.GetValue(world) is Dictionary<int, int> handleToIsland) handleToIsland.EnsureCapacity(bodies);
+        if (s_islandRanges?.GetValue(world) is System.Collections.IList islandRanges) EnsureListCapacity(islandRanges, bodies);
+        if (s_sortedContacts?.GetValue(world) is System.Collections.IList sorted) EnsureListCapacity(sorted, contacts);
+        if (s_dispatchArbiters?.GetValue(world) is List<Arbiter> dispatch) dispatch.EnsureCapacity(contacts);
+        if (s_retiredArbiters?.GetValue(world) is List<Arbiter> retired) retired.EnsureCapacity(contacts);
+        EnsureBagCapacity(s_deferredArbiters?.GetValue(world), contacts);
+        EnsureBagCapacity(s_brokenArbiters?.GetValue(world), contacts);
+        EnsureBagCapacity(s_movedProxies?.GetValue(world.DynamicTree), bodies);
+        if (s_arbiters?.GetValue(world) is { } sharded && sharded.GetType().GetField("dictionaries", Inst)?.GetValue(sharded) is Array shards)
+        {
+            int perShard = contacts / Math.Max(1, shards.Length) * 2 + 4;
+            foreach (var shard in shards)
+                if (shard is Dictionary<ArbiterKey, Arbiter> d) d.EnsureCapacity(perShard);
+        }
+        if (s_arbiterPool?.GetValue(world) is Stack<Arbiter> arbiterPool)
+        {
+            arbiterPool.EnsureCapacity(contacts);
+            while (arbiterPool.Count < contacts) arbiterPool.Push(new Arbiter());
+        }
+        if (s_islandPool?.GetValue(world) is Stack<Island> islandPool)
+        {
+            islandPool.EnsureCapacity(bodies);
+            foreach (var island in islandPool) ForIsland(island);
+            while (islandPool.Count < bodies)
+            {
+                var island = new Island();
+                ForIsland(island);
+                islandPool.Push(island);
+            }
+        }
+        if (s_inactivateIslands?.GetValue(world) is Stack<(Island, bool)> inactivate) inactivate.EnsureCapacity(bodies * 2);
+        foreach (var island in world.Islands) ForIsland(island);
+        ForThisThread(bodies);
+    }
+
+    private static void ForIsland(Island island)
+    {
+        if (s_islandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(BodiesPerIsland);
+    }
+
+    // The island split search and the deep-contact solver keep storage per thread, made the first time that
+    // thread needs it. The start-up warm-up runs on a worker, so the thread that steps the game's world has
+    // none yet; it is made here, on that thread, before play.
+    [ThreadStatic] private static int t_reservedSearches;
+    [ThreadStatic] private static bool t_solverReady;
+
+    private static void ForThisThread(int bodies)
+    {
+        if (!t_solverReady)
+        {
+            t_solverReady = true;
+            // Two boxes one inside the other: the deep-contact solver lays out its polytope storage.
+            var a = new BoxShape(1f);
+            var b = new BoxShape(0.5f);
+            var q = JQuaternion.Identity;
+            var pa = JVector.Zero;
+            var pb = new JVector(0.1f, 0.05f, 0f);
+            NarrowPhase.MprEpa(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _, 0f);
+            NarrowPhase.Collision(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _);
+        }
+        if (s_islandHelper is null || bodies <= t_reservedSearches) return;
+        t_reservedSearches = bodies;
+        foreach (var field in s_islandHelper.GetFields(Stat))
+        {
+            if (field.FieldType == typeof(Queue<RigidBody>))
+            {
+                if (field.GetValue(null) is Queue<RigidBody> q) q.EnsureCapacity(bodies);
+                else field.SetValue(null, new Queue<RigidBody>(bodies));
+            }
+            else if (field.FieldType == typeof(List<RigidBody>))
+            {
+                if (field.GetValue(null) is List<RigidBody> l) l.EnsureCapacity(bodies);
+                else field.SetValue(null, new List<RigidBody>(bodies));
+            }
+        }
+    }
+
+    private static void EnsureListCapacity(System.Collections.IList list, int capacity)
+    {
+        var prop = list.GetType().GetProperty("Capacity");
+        if (prop?.GetValue(list) is int now && now < capacity) prop.SetValue(list, capacity);
+    }
+
+    private static void EnsureBagCapacity(object? bag, int capacity)
+    {
+        if (bag is null) return;
+        var method = bag.GetType().GetMethod("EnsureCapacity", Inst, new[] { typeof(int) });
+        method?.Invoke(bag, new object[] { capacity });
+    }
+}
