@@ -5,7 +5,7 @@ namespace Huehop.Desktop.Tests;
 /// the platform is never turned, so a landing soon misses; by the last frame the world has faded to gray
 /// while the end screen's restart control (centred at (270, 730)) keeps its colour.
 /// </summary>
-[Collection(ClickingCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class GrayFadeWindowTest
 {
     private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1},"texts":{}}""";

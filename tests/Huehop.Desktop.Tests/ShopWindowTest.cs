@@ -7,7 +7,7 @@ namespace Huehop.Desktop.Tests;
 /// In the 540×960 window the shop control is centred at (105, 805), the Stripes tile (20 coins, first
 /// row, middle) at (270, 220) and the pop-up's yes at (180, 695).
 /// </summary>
-[Collection(ClickingCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class ShopWindowTest
 {
     private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1,"bvoikjsdfjhfsdjn":60},"texts":{}}""";

@@ -1,7 +1,7 @@
 namespace Huehop.Desktop.Tests;
 
 /// <summary>The window's hostile cases: a display that isn't there, a screenshot path that can't be, a click shorter than a frame.</summary>
-[Collection(ClickingCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class WindowFaultTests
 {
     [Fact]
