@@ -251,4 +251,30 @@ public class RoutineTests
         Assert.Equal(0, after);
         Assert.Equal(0, rt.Routines.Count);
     }
+    [Fact]
+    public void First_starts_of_routines_in_play_allocate_nothing_and_each_gets_a_handle_of_its_own()
+    {
+        using var rt = Fx.NewRuntime();
+        var p = Fx.AddProbe(rt, "owner");
+        int[] ran = new int[10];
+        var calls = new DelayedCall[ran.Length];
+        for (int i = 0; i < calls.Length; i++)
+        {
+            int n = i;
+            calls[i] = new DelayedCall(0.1f, () => ran[n]++);
+        }
+        var handles = new Routine[calls.Length];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < calls.Length; i++) handles[i] = p.StartCoroutine(calls[i].Rearm());
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(handles.Length, handles.Distinct().Count());
+        p.StopCoroutine(handles[0]);
+        p.StopCoroutine(handles[0]); // a stale handle stopped again touches no other routine
+        Fx.Frames(rt, 10, Dt);
+        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 1, 1, 1, 1 }, ran);
+        Assert.Equal(0, rt.Routines.Count);
+    }
 }

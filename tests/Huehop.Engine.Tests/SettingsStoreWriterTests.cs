@@ -237,4 +237,76 @@ public class SettingsStoreWriterTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+    [Fact]
+    public void A_changed_frame_allocates_nothing_in_the_store_whether_or_not_the_writer_keeps_up()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        store.SetString("skin", "red");
+        for (int i = 0; i < 3; i++)
+        {
+            store.SetInt("coins", -i);
+            store.EndOfFrame();
+            SettingsStoreTests.WaitForTheWriter(store);
+        }
+        using var writing = new ManualResetEventSlim(false);
+        using var hold = new ManualResetEventSlim(false);
+        store.BeforeWrite = _ => { writing.Set(); hold.Wait(); };
+
+        // A slow disk: one snapshot being written, one waiting behind it, and a newer one replacing that.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.SetInt("coins", 1);
+        store.EndOfFrame();
+        long whileHeld = GC.GetAllocatedBytesForCurrentThread() - before;
+        writing.Wait();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i <= 3; i++)
+        {
+            store.SetInt("coins", i);
+            store.EndOfFrame();
+        }
+        whileHeld += GC.GetAllocatedBytesForCurrentThread() - before;
+        hold.Set();
+        store.BeforeWrite = null;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 4; i <= 1000; i++)
+        {
+            store.SetInt("coins", i); // a coin picked up in each frame, the writer keeping up or not
+            store.EndOfFrame();
+        }
+        long freeRunning = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        SettingsStoreTests.WaitForTheWriter(store);
+        Assert.Equal((0L, 0L), (whileHeld, freeRunning));
+        Assert.False(store.isDirty);
+        Assert.Equal((1000, "red"), ReadFile(store.filePath!));
+    }
+
+    [Fact]
+    public void A_file_written_after_keys_were_deleted_holds_only_the_keys_left()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        foreach (var key in new[] { "coins", "best", "level" }) store.SetInt(key, key.Length);
+        store.SetString("skin", "red");
+        store.SetString("name", "ada");
+        store.EndOfFrame();
+        SettingsStoreTests.WaitForTheWriter(store);
+
+        // Later saves reuse the buffers of earlier ones; the pairs beyond the fewer keys must not reach the file.
+        for (int round = 0; round < 3; round++)
+        {
+            store.DeleteKey("level");
+            store.DeleteKey("name");
+            store.SetInt("coins", 10 + round);
+            store.EndOfFrame();
+            SettingsStoreTests.WaitForTheWriter(store);
+        }
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        var ints = doc.RootElement.GetProperty("ints").EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())).OrderBy(p => p.Name);
+        var texts = doc.RootElement.GetProperty("texts").EnumerateObject().Select(p => (p.Name, p.Value.GetString())).ToArray();
+        Assert.Equal(new[] { ("best", 4), ("coins", 12) }, ints);
+        Assert.Equal(new[] { ("skin", (string?)"red") }, texts);
+    }
 }

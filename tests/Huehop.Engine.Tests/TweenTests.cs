@@ -278,4 +278,23 @@ public class TweenTests
         Assert.Equal(0, done);
         Assert.Equal(0, rt.Tweens.Count);
     }
+    [Fact]
+    public void Many_tweens_at_once_for_the_first_time_in_a_session_allocate_nothing_and_all_land()
+    {
+        using var rt = Fx.NewRuntime();
+        var pieces = new GameObject[24];
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = new GameObject(rt, "piece");
+        Action done = () => { };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A platform's pieces flying apart as the next one rises: more tweens than ever ran before, all at once.
+        for (int i = 0; i < pieces.Length; i++) rt.Tweens.LocalMoveY(pieces[i].transform, i + 1f, 0.2f, Ease.OutQuad, done);
+        rt.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Fx.Frames(rt, 20, 1f / 60f);
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, rt.Tweens.Count);
+        for (int i = 0; i < pieces.Length; i++) Assert.Equal(i + 1f, pieces[i].transform.localPosition.Y, 4);
+    }
 }

@@ -103,4 +103,23 @@ public sealed class ThemeTests
         Assert.False(Bg(0).gameObject.activeSelf);
         Assert.Equal(0f, Bg(0).alpha);
     }
+    [Fact]
+    public void A_theme_change_allocates_nothing_and_its_fades_still_settle()
+    {
+        using var h = new GameHarness(seed: 3);
+        h.SettleOnMenu();
+        var cm = ColorManager.Instance!;
+        h.Step(90);
+        cm.NextColor(); // the first one after start-up
+        h.Step(70);
+
+        for (int k = 0; k < Themes.Length + 1; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            cm.NextColor();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            h.Step(70);
+            AssertSettled(h);
+        }
+    }
 }

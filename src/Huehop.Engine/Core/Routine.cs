@@ -7,7 +7,7 @@ public sealed class Routine
 {
     internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Other }
 
-    internal readonly Behaviour? owner;
+    internal Behaviour? owner;
     internal readonly List<IEnumerator> stack = new(2);
     internal WaitKind wait;
     internal long wakeFrame;
@@ -19,6 +19,16 @@ public sealed class Routine
     {
         this.owner = owner;
         stack.Add(body);
+    }
+
+    /// <summary>A handle made ahead of time and never given out, taken for its first routine.</summary>
+    internal Routine() => IsRunning = false;
+
+    internal void Begin(Behaviour? newOwner, IEnumerator body)
+    {
+        owner = newOwner;
+        stack.Add(body);
+        IsRunning = true;
     }
 
     public bool IsRunning { get; internal set; } = true;

@@ -6,7 +6,7 @@ namespace Huehop.Engine;
 public sealed class Routines
 {
     private readonly Runtime _rt;
-    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _running = new(64);
     private readonly Predicate<Routine> _isFinished = r =>
     {
         if (r.IsRunning) return false;
@@ -15,14 +15,28 @@ public sealed class Routines
     };
     private bool _inEndOfFrame;
 
-    internal Routines(Runtime rt) => _rt = rt;
+    /// <summary>
+    /// Handles made with the runtime and never given out yet. A handle stays with whoever started its
+    /// routine (a stale one may still be stopped), so they are never taken back; but the first start of
+    /// each routine in a session, often in the middle of play, takes one of these instead of allocating.
+    /// </summary>
+    private readonly Stack<Routine> _unused = new(UnusedHandles);
+    private const int UnusedHandles = 64;
+
+    internal Routines(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < UnusedHandles; i++) _unused.Push(new Routine());
+    }
 
     public int Count => _running.Count;
 
     /// <summary>Begins a routine: its first step runs now, inside this call.</summary>
     public Routine Start(Behaviour? owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (_unused.TryPop(out var fresh)) { fresh.Begin(owner, body); r = fresh; }
+        else r = new Routine(owner, body);
         Step(r);
         if (r.IsRunning) { r.listed = true; _running.Add(r); }
         return r;

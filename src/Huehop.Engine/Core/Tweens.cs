@@ -4,8 +4,11 @@ namespace Huehop.Engine;
 public sealed class Tweens
 {
     private readonly Runtime _rt;
-    private readonly List<Tween> _active = new();
-    private readonly Stack<Tween> _pool = new();
+    // Made ahead with the runtime: the most tweens ever running at once (a platform rising while its
+    // predecessor's pieces fly apart) is reached in the middle of play, where growing would allocate.
+    private const int Prepared = 64;
+    private readonly List<Tween> _active = new(Prepared);
+    private readonly Stack<Tween> _pool = new(Prepared);
     private readonly Predicate<Tween> _isDone;
     // How many walks of _active are under way; completions run inside them and may call Complete,
     // so finished tweens are only compacted out once the outermost walk is over.
@@ -26,6 +29,7 @@ public sealed class Tweens
             _pool.Push(t);
             return true;
         };
+        for (int i = 0; i < Prepared; i++) _pool.Push(new Tween());
     }
 
     public int Count => _active.Count;

@@ -41,7 +41,14 @@ public sealed class SettingsStore : IDisposable
     private readonly Dictionary<string, string> _texts;
     private readonly Log? _log;
     private FileStream? _lock;
-    private readonly WaitCallback _runWriter;
+    /// <summary>
+    /// The background writer: a thread of the store's own, asleep on <see cref="_gate"/> until a snapshot
+    /// waits. Made with the store, so handing a frame's changes to it never creates a thread or a work
+    /// item (a thread pool grown back after idling would make its new thread on the frame's thread).
+    /// </summary>
+    private readonly Thread? _writer;
+    /// <summary>Tells the writer to end once nothing waits (guarded by <see cref="_gate"/>).</summary>
+    private bool _stopWriter;
     private bool _disposed;
 
     // Each change counts one up; a snapshot carries the count it was taken at, so "what is on disk"
@@ -56,6 +63,12 @@ public sealed class SettingsStore : IDisposable
     private readonly object _gate = new();
     /// <summary>The newest snapshot no write has picked up yet; a newer one replaces it.</summary>
     private Snapshot? _pending;
+    /// <summary>
+    /// Snapshots no write holds, kept for the next change (guarded by <see cref="_gate"/>). A save at every
+    /// coin would otherwise copy the values into fresh arrays each time; three buffers made with the store
+    /// carry every save of a session.
+    /// </summary>
+    private readonly Stack<Snapshot> _spare = new(4);
     /// <summary>A write is running (the background writer, or a write on the main thread).</summary>
     private bool _writing;
     /// <summary>The last write failed and the error has been logged; stays quiet until one succeeds. Only the writing thread touches it.</summary>
@@ -77,7 +90,13 @@ public sealed class SettingsStore : IDisposable
         _ints = ints;
         _texts = texts;
         _lock = lockStream;
-        _runWriter = RunWriter;
+        if (path is not null)
+        {
+            // One being written, one waiting behind it and one being filled is the most there can ever be.
+            for (int i = 0; i < 3; i++) _spare.Push(new Snapshot(ints.Count, texts.Count));
+            _writer = new Thread(RunWriter) { IsBackground = true, Name = "settings writer" };
+            _writer.Start();
+        }
     }
 
     /// <summary>A store that lives only in memory (tests, and sessions whose data folder is unusable).</summary>
@@ -218,14 +237,13 @@ public sealed class SettingsStore : IDisposable
         }
         if (_disposed) return;
         var snapshot = TakeSnapshot();
-        bool start;
         lock (_gate)
         {
+            // The writer has not picked up the older one: it will never be written, so it waits for the next change.
+            if (_pending is not null) _spare.Push(_pending);
             _pending = snapshot;
-            start = !_writing;
-            if (start) _writing = true;
+            Monitor.PulseAll(_gate);
         }
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(_runWriter, null);
     }
 
     /// <summary>Waits until no write is queued or running; false if that took longer than the timeout.</summary>
@@ -250,6 +268,12 @@ public sealed class SettingsStore : IDisposable
         if (isDirty) WriteNow();
         else WaitForWrites(Timeout.Infinite); // nothing new, but a write in flight still needs the lock held
         _disposed = true;
+        lock (_gate)
+        {
+            _stopWriter = true;
+            Monitor.PulseAll(_gate);
+        }
+        _writer?.Join();
         _lock?.Dispose();
         _lock = null;
     }
@@ -263,15 +287,19 @@ public sealed class SettingsStore : IDisposable
 
     private void MarkChanged() => _changes++;
 
-    /// <summary>The values as they are now, for a write on any thread. Strings never change, so copying the pairs is enough.</summary>
+    /// <summary>
+    /// The values as they are now, for a write on any thread, copied into a spare snapshot (a new one only
+    /// while fewer are in use than ever before). Strings never change, so copying the pairs is enough.
+    /// </summary>
     private Snapshot TakeSnapshot()
     {
-        var ints = new KeyValuePair<string, int>[_ints.Count];
-        ((ICollection<KeyValuePair<string, int>>)_ints).CopyTo(ints, 0);
-        var texts = new KeyValuePair<string, string>[_texts.Count];
-        ((ICollection<KeyValuePair<string, string>>)_texts).CopyTo(texts, 0);
-        return new Snapshot(_changes, ints, texts);
+        Snapshot? snapshot;
+        lock (_gate) _spare.TryPop(out snapshot);
+        snapshot ??= new Snapshot(_ints.Count, _texts.Count); // never, in fact: see the constructor
+        snapshot.Fill(_changes, _ints, _texts);
+        return snapshot;
     }
+
 
     /// <summary>A write on this thread of the current values, after any write in flight and in place of any still queued.</summary>
     private void WriteNow()
@@ -287,7 +315,9 @@ public sealed class SettingsStore : IDisposable
         var snapshot = TakeSnapshot();
         lock (_gate)
         {
-            _pending = null; // older than this one
+            // Older than this one.
+            if (_pending is not null) _spare.Push(_pending);
+            _pending = null;
             while (_writing) Monitor.Wait(_gate);
             _writing = true;
         }
@@ -299,30 +329,43 @@ public sealed class SettingsStore : IDisposable
         {
             lock (_gate)
             {
+                _spare.Push(snapshot);
                 _writing = false;
                 Monitor.PulseAll(_gate);
             }
         }
     }
 
-    /// <summary>The background writer: writes the newest queued snapshot until none is left.</summary>
-    private void RunWriter(object? unused)
+    /// <summary>The background writer's thread: writes the newest queued snapshot whenever one waits and no other write runs.</summary>
+    private void RunWriter()
     {
         while (true)
         {
-            Snapshot? snapshot;
+            Snapshot snapshot;
             lock (_gate)
             {
+                while (_pending is null || _writing)
+                {
+                    if (_stopWriter && _pending is null) return;
+                    Monitor.Wait(_gate);
+                }
                 snapshot = _pending;
                 _pending = null;
-                if (snapshot is null)
+                _writing = true;
+            }
+            try
+            {
+                Write(snapshot);
+            }
+            finally
+            {
+                lock (_gate)
                 {
+                    _spare.Push(snapshot);
                     _writing = false;
                     Monitor.PulseAll(_gate);
-                    return;
                 }
             }
-            Write(snapshot);
         }
     }
 
@@ -367,15 +410,46 @@ public sealed class SettingsStore : IDisposable
         json.WriteStartObject();
         json.WriteNumber("version", FormatVersion);
         json.WriteStartObject("ints");
-        foreach (var pair in snapshot.ints) json.WriteNumber(pair.Key, pair.Value);
+        foreach (var pair in snapshot.ints.AsSpan(0, snapshot.intCount)) json.WriteNumber(pair.Key, pair.Value);
         json.WriteEndObject();
         json.WriteStartObject("texts");
-        foreach (var pair in snapshot.texts) json.WriteString(pair.Key, pair.Value);
+        foreach (var pair in snapshot.texts.AsSpan(0, snapshot.textCount)) json.WriteString(pair.Key, pair.Value);
         json.WriteEndObject();
         json.WriteEndObject();
     }
 
-    private sealed record Snapshot(long changes, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] texts);
+    /// <summary>The values at one change count. Reused: only the first <see cref="intCount"/> and <see cref="textCount"/> pairs are current.</summary>
+    private sealed class Snapshot
+    {
+        public long changes;
+        public KeyValuePair<string, int>[] ints;
+        public int intCount;
+        public KeyValuePair<string, string>[] texts;
+        public int textCount;
+
+        public Snapshot(int intRoom, int textRoom)
+        {
+            ints = new KeyValuePair<string, int>[Room(intRoom)];
+            texts = new KeyValuePair<string, string>[Room(textRoom)];
+        }
+
+        public void Fill(long changeCount, Dictionary<string, int> intValues, Dictionary<string, string> textValues)
+        {
+            changes = changeCount;
+            intCount = intValues.Count;
+            if (ints.Length < intCount) ints = new KeyValuePair<string, int>[Room(intCount)];
+            ((ICollection<KeyValuePair<string, int>>)intValues).CopyTo(ints, 0);
+            textCount = textValues.Count;
+            if (texts.Length < textCount) texts = new KeyValuePair<string, string>[Room(textCount)];
+            ((ICollection<KeyValuePair<string, string>>)textValues).CopyTo(texts, 0);
+            // Pairs past the count would keep old texts alive; they are never written.
+            Array.Clear(ints, intCount, ints.Length - intCount);
+            Array.Clear(texts, textCount, texts.Length - textCount);
+        }
+
+        /// <summary>Room for the keys of now and a good many more, so a key first set in play does not grow the buffer.</summary>
+        private static int Room(int count) => Math.Max(32, count * 2);
+    }
 
     private static FileStream? TryTakeLock(string dir, Log log)
     {

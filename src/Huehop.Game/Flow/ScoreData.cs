@@ -75,6 +75,11 @@ public sealed partial class ScoreData : Behaviour
         _fill = new FillRoutine(this);
         _adsCompleted = AdsCompleted;
         _interstitialShown = InterstitialShown;
+        _forceStartDone = ForceStartDone;
+        // One body of each end-screen step, made now: the first loss, continue and interstitial come mid-play.
+        _countdowns.Add(new CountdownRoutine(this));
+        _clickWaits.Add(new ClickWaitRoutine());
+        _forceStarts.Add(new DelayedCall(ForceStartSeconds, _forceStartDone));
         _backFromSetting = BackFromSetting;
         _backFromCustomization = BackFromCustomization;
         _backFromCustomizationNotif = BackFromCustomizationNotif;
@@ -194,26 +199,8 @@ public sealed partial class ScoreData : Behaviour
         RunStats.runs++;
         if (score > RunStats.best) RunStats.best = score;
         endScreenCanvas?.SetActive(true);
-        if (Ads.Instance.CanShowVideo()) continueTimer = StartCoroutine(ContinueCountdown(ContinueSeconds));
+        if (Ads.Instance.CanShowVideo()) continueTimer = StartContinueCountdown(ContinueSeconds);
         else continueTimerFill?.gameObject.SetActive(false);
-    }
-
-    private IEnumerator ContinueCountdown(float dur)
-    {
-        var fill = continueTimerFill;
-        if (fill is null) yield break;
-        fill.gameObject.SetActive(true);
-        fill.fillAmount = 1f;
-        while (true)
-        {
-            if (!(fill.fillAmount > 0f) || hasContinued)
-            {
-                fill.gameObject.SetActive(false);
-                yield break;
-            }
-            fill.fillAmount -= Time.deltaTime / dur;
-            yield return null;
-        }
     }
 
     public void ContinueWithAds()
@@ -227,7 +214,7 @@ public sealed partial class ScoreData : Behaviour
         if (completed)
         {
             Continue();
-            StartCoroutine(WaitForClick());
+            StartWaitForClick();
             showingAds = false;
         }
         else
@@ -248,22 +235,6 @@ public sealed partial class ScoreData : Behaviour
         PlatformRotator.stop = false;
     }
 
-    /// <summary>After a continue the ball hangs until the player touches the screen, and play resumes a second later.</summary>
-    private IEnumerator WaitForClick()
-    {
-        bool clicked = Input.GetMouseButtonDown(0);
-        transition = true;
-        yield return null;
-        while (!clicked)
-        {
-            clicked = Input.GetMouseButtonDown(0);
-            transition = true;
-            yield return null;
-        }
-        yield return new WaitForSeconds(ResumeAfterClickSeconds);
-        transition = false;
-    }
-
     public void Restart()
     {
         if (showingAds) return;
@@ -281,16 +252,8 @@ public sealed partial class ScoreData : Behaviour
     private void ShowInterstitial()
     {
         paused = Ads.Instance.ShowInterstitial(_interstitialShown);
-        if (paused) StartCoroutine(ForceStart());
+        if (paused) StartForceStart();
         else SaveToCloud();
-    }
-
-    /// <summary>If the interstitial never reports its close, the play control comes back after two seconds.</summary>
-    private IEnumerator ForceStart()
-    {
-        yield return new WaitForSeconds(ForceStartSeconds);
-        SaveToCloud();
-        paused = false;
     }
 
     private void InterstitialShown()

@@ -25,6 +25,13 @@ public sealed class ColorManager : Behaviour
     public ColorTheme[] colorThemeDatas = Array.Empty<ColorTheme>();
     private int currTheme;
     private int prevTheme;
+    /// <summary>
+    /// What ends the fade of each theme's background as the next one comes in, made when the themes are set
+    /// up: a platform change mid-play then starts its fade without making a closure.
+    /// </summary>
+    private Action[] _fadedOut = Array.Empty<Action>();
+    /// <summary>The theme list <see cref="_fadedOut"/> was made for; a list set anew gets its own.</summary>
+    private ColorTheme[]? _fadedOutFor;
     /// <summary>The colour-assist symbol shade of each colour index, kept in contrast with its colour.</summary>
     public Material?[] SymbolMaterials = Array.Empty<Material?>();
 
@@ -49,6 +56,23 @@ public sealed class ColorManager : Behaviour
         first.sortingOrder = 1;
         first.gameObject.SetActive(true);
         ApplyColors(colorThemeDatas[currTheme]);
+        PrepareFades();
+    }
+
+    private void PrepareFades()
+    {
+        _fadedOutFor = colorThemeDatas;
+        _fadedOut = new Action[colorThemeDatas.Length];
+        for (int i = 0; i < _fadedOut.Length; i++)
+        {
+            var outgoing = colorThemeDatas[i].Background;
+            var incoming = colorThemeDatas[(i + 1) % colorThemeDatas.Length].Background;
+            _fadedOut[i] = () =>
+            {
+                incoming.sortingOrder = 1;
+                outgoing.gameObject.SetActive(false);
+            };
+        }
     }
 
     /// <summary>Advances to the next theme: colours switch at once, the old background fades out over the new one.</summary>
@@ -69,11 +93,8 @@ public sealed class ColorManager : Behaviour
 
         var outgoing = colorThemeDatas[prevTheme].Background;
         tw.Complete(outgoing);
-        tw.Fade(outgoing, 0f, fadeTime, Ease.Default, () =>
-        {
-            incoming.sortingOrder = 1;
-            outgoing.gameObject.SetActive(false);
-        });
+        if (!ReferenceEquals(_fadedOutFor, colorThemeDatas)) PrepareFades();
+        tw.Fade(outgoing, 0f, fadeTime, Ease.Default, _fadedOut[prevTheme]);
     }
 
     private void ApplyColors(in ColorTheme theme)
