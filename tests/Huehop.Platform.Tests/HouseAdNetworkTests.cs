@@ -324,4 +324,19 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Equal(rate, got);
         Assert.Equal(ok, problem is null);
     }
+
+    [Fact]
+    public void The_ad_screen_is_built_hidden_in_the_first_frame_so_starting_the_network_later_builds_nothing()
+    {
+        var (rt, net, _) = Make(start: false);
+        rt.Step(Dt);
+        var screen = rt.Scene.Find("HouseAds");
+        Assert.NotNull(screen);
+        Assert.False(net.bannerOnScreen || net.fullScreenAdOnScreen);
+        long made = rt.Scene.objectsCreated;
+        net.SetAutoCache(All, true);
+        net.Initialize(Key, All, consent: true);
+        Assert.Equal(made, rt.Scene.objectsCreated);
+        Assert.Same(screen, rt.Scene.Find("HouseAds"));
+    }
 }

@@ -30,6 +30,15 @@ public sealed class HouseAdNetwork : IAdNetwork
         _random = new System.Random(seed);
         _promotions = (_options.promotions ?? BuiltInPromotions).ToArray();
         if (_promotions.Length == 0) throw new ArgumentException("the house ads need at least one promotion", nameof(options));
+        // The ad screen is built in the first frame, hidden, while the game is still loading: built at
+        // initialisation it would cost a frame of play some 35 KB and a long frame.
+        _rt.MainThread.Post(() => EnsureScreen());
+    }
+
+    private HouseAdScreen EnsureScreen()
+    {
+        if (_screen is null || _screen.IsDestroyed) _screen = HouseAdScreen.Create(_rt, this);
+        return _screen;
     }
 
     /// <summary>The promotions every build has: the game's own features.</summary>
@@ -82,8 +91,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         initialized = true;
         _formats = formats;
         this.consent = consent;
-        _screen = HouseAdScreen.Create(_rt, this);
-        _screen.SetBannerWidth(smartBanners);
+        EnsureScreen().SetBannerWidth(smartBanners);
         _rt.Log.Info($"house ads: started, {(consent ? "personal" : "plain")} promotions");
         foreach (var slot in Slots(formats)) LoadIfWanted(slot);
     }
