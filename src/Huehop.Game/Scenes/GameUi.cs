@@ -88,12 +88,12 @@ public static class GameUi
         score.endScreenCanvas = end;
         var dim = UiKit.Panel(rt, end.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.35f), 0f);
         dim.GetComponent<UIRect>()!.Stretch();
-        var record = UiKit.Label(rt, end.transform, "NewRecord", "0", 90f, Top, new Vector2(800, 110), new Vector2(0, 740),
+        var record = UiKit.Label(rt, end.transform, "NewRecord", "0", 90f, Top, new Vector2(800, 110), new Vector2(0, 830),
             TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
         score.newHighScoreText = record;
         UiKit.Label(rt, record.transform, "Caption", "NEW BEST", 58f, Top, new Vector2(800, 80), new Vector2(0, -70),
             TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
-        UiKit.Panel(rt, record.transform, "Crown", Top, new Vector2(110, 110), Color.FromHex(0xFFD54A), 0f, new Vector2(0, -170), Icons.Crown);
+        UiKit.Panel(rt, record.transform, "Crown", Top, new Vector2(110, 110), Color.FromHex(0xFFD54A), 0f, new Vector2(0, -150), Icons.Crown);
 
         var countdown = UiKit.Panel(rt, end.transform, "ContinueTimer", Center, new Vector2(300, 300), Color.White, 150f, new Vector2(0, 80));
         countdown.fillMethod = FillMethod.Radial360;
@@ -107,12 +107,12 @@ public static class GameUi
         card.GetComponent<UIRect>()!.Stretch(bottom: BannerRoom);
         var summary = end.AddComponent<EndScreenSummary>();
         summary.card = card.transform;
-        summary.scoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 330),
+        summary.scoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 300),
             TextAnchor.MiddleCenter, Color.White);
         summary.bestText = UiKit.Label(rt, card.transform, "FinalBest", "Best 0", 56f, Top, new Vector2(800, 80), new Vector2(0, 470),
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
         UiKit.Panel(rt, card.transform, "EarnedIcon", Top, new Vector2(64, 64), Color.White, 0f, new Vector2(-60, 560), Icons.Coin);
-        summary.coinsText = UiKit.Label(rt, card.transform, "FinalCoins", "+0", 56f, Top, new Vector2(300, 80), new Vector2(90, 560),
+        summary.coinsText = UiKit.Label(rt, card.transform, "FinalCoins", "+0", 56f, Top, new Vector2(300, 80), new Vector2(135, 560),
             TextAnchor.MiddleLeft, Color.FromHex(0xFFD54A));
         UiKit.RoundButton(rt, card.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -330),
             Accent, Icons.Restart, score.Restart).isPrimary = true;
