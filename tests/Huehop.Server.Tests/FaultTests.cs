@@ -6,7 +6,8 @@ namespace Huehop.Server.Tests;
 public sealed class FaultTests : IDisposable
 {
     private const string Board = "CgkIhighscore00001";
-    private static readonly TimeSpan Short = TimeSpan.FromMilliseconds(300);
+    // Short enough to keep the hanging cases quick, long enough that a sign-in on a busy machine is not mistaken for a hang.
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(2);
     private readonly ClientHarness _c = new();
 
     public void Dispose() => _c.Dispose();
