@@ -142,7 +142,7 @@ public sealed class TwoInstallsTests : IDisposable
     public async Task A_server_killed_mid_run_costs_a_log_line_and_the_run_and_local_progress_go_on()
     {
         var server = await RunningServer.Start();
-        using var h = Install(_first, server.address, Progress(coins: 10, best: 50, OnlyDefault), TimeSpan.FromMilliseconds(500));
+        using var h = Install(_first, server.address, Progress(coins: 10, best: 50, OnlyDefault), TimeSpan.FromSeconds(2));
         StepUntil(h, () => GPlayService.isUserLoggedIn, "the sign-in");
         h.SettleOnMenu();
         await server.DisposeAsync();
