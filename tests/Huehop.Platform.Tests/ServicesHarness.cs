@@ -1,3 +1,4 @@
+using Huehop.Testing;
 using Huehop.Engine;
 using Huehop.Platform;
 using Microsoft.Data.Sqlite;
@@ -30,6 +31,7 @@ internal sealed class ServicesHarness : IDisposable
     {
         Directory.CreateDirectory(folder);
         rt = new Runtime(new RuntimeOptions { log = log, timeProvider = time });
+        Calls = new ServiceCalls(rt, TimeSpan.FromSeconds(10));
     }
 
     public string dbPath => Path.Combine(folder, LocalGameServices.FileName);
@@ -50,45 +52,16 @@ internal sealed class ServicesHarness : IDisposable
         return s;
     }
 
-    public T Call<T>(Action<Action<T>> start)
-    {
-        bool ran = false;
-        T result = default!;
-        start(v => { result = v; ran = true; });
-        Assert.False(ran, "the answer came inside the call that asked");
-        Pump(() => ran);
-        return result;
-    }
+    private readonly ServiceCalls Calls;
 
-    public (A, B) Call<A, B>(Action<Action<A, B>> start)
-    {
-        bool ran = false;
-        (A, B) result = default!;
-        start((a, b) => { result = (a, b); ran = true; });
-        Assert.False(ran, "the answer came inside the call that asked");
-        Pump(() => ran);
-        return result;
-    }
+    public T Call<T>(Action<Action<T>> start) => Calls.Call(start);
+    public (A, B) Call<A, B>(Action<Action<A, B>> start) => Calls.Call(start);
+    public void Pump(Func<bool> until) => Calls.Pump(until);
 
-    public void Pump(Func<bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!until())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "no answer within 10 s");
-            rt.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-    }
-
-    public (SavedGameStatus, ISavedGameHandle?) Open(LocalGameServices s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime)
-        => Call<SavedGameStatus, ISavedGameHandle?>(d => s.OpenSavedGame(name, DataSource.ReadCacheOrNetwork, policy, d));
-
-    public (SavedGameStatus, byte[]?) Read(LocalGameServices s, ISavedGameHandle h)
-        => Call<SavedGameStatus, byte[]?>(d => s.ReadSavedGame(h, d));
-
+    public (SavedGameStatus, ISavedGameHandle?) Open(LocalGameServices s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime) => Calls.Open(s, name, policy);
+    public (SavedGameStatus, byte[]?) Read(LocalGameServices s, ISavedGameHandle h) => Calls.Read(s, h);
     public (SavedGameStatus, ISavedGameHandle?) Commit(LocalGameServices s, ISavedGameHandle h, TimeSpan played, string description, byte[] data)
-        => Call<SavedGameStatus, ISavedGameHandle?>(d => s.CommitSavedGame(h, new SavedGameMetadataUpdate(played, description), data, d));
+        => Calls.Commit(s, h, played, description, data);
 
     /// <summary>A second look at the file, as a maintainer would take with the sqlite tool.</summary>
     public SqliteConnection OpenDirect()

@@ -1,3 +1,4 @@
+using Huehop.Testing;
 using Huehop.Engine;
 using Huehop.Platform.Remote;
 
@@ -18,6 +19,7 @@ internal sealed class ClientHarness : IDisposable
     {
         Directory.CreateDirectory(folder);
         rt = new Runtime(new RuntimeOptions { log = log });
+        Calls = new ServiceCalls(rt, TimeSpan.FromSeconds(20));
     }
 
     public RemoteGameServices Create(Uri server, TimeSpan? timeout = null, bool savedGames = true)
@@ -37,45 +39,16 @@ internal sealed class ClientHarness : IDisposable
         return s;
     }
 
-    public T Call<T>(Action<Action<T>> start)
-    {
-        bool ran = false;
-        T result = default!;
-        start(v => { result = v; ran = true; });
-        Assert.False(ran, "the answer came inside the call that asked");
-        Pump(() => ran);
-        return result;
-    }
+    private readonly ServiceCalls Calls;
 
-    public (A, B) Call<A, B>(Action<Action<A, B>> start)
-    {
-        bool ran = false;
-        (A, B) result = default!;
-        start((a, b) => { result = (a, b); ran = true; });
-        Assert.False(ran, "the answer came inside the call that asked");
-        Pump(() => ran);
-        return result;
-    }
+    public T Call<T>(Action<Action<T>> start) => Calls.Call(start);
+    public (A, B) Call<A, B>(Action<Action<A, B>> start) => Calls.Call(start);
+    public void Pump(Func<bool> until) => Calls.Pump(until);
 
-    public void Pump(Func<bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!until())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "no answer within 20 s");
-            rt.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-    }
-
-    public (SavedGameStatus, ISavedGameHandle?) Open(IGameServicesClient s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime)
-        => Call<SavedGameStatus, ISavedGameHandle?>(d => s.OpenSavedGame(name, DataSource.ReadCacheOrNetwork, policy, d));
-
-    public (SavedGameStatus, byte[]?) Read(IGameServicesClient s, ISavedGameHandle h)
-        => Call<SavedGameStatus, byte[]?>(d => s.ReadSavedGame(h, d));
-
+    public (SavedGameStatus, ISavedGameHandle?) Open(IGameServicesClient s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime) => Calls.Open(s, name, policy);
+    public (SavedGameStatus, byte[]?) Read(IGameServicesClient s, ISavedGameHandle h) => Calls.Read(s, h);
     public (SavedGameStatus, ISavedGameHandle?) Commit(IGameServicesClient s, ISavedGameHandle h, TimeSpan played, string description, byte[] data)
-        => Call<SavedGameStatus, ISavedGameHandle?>(d => s.CommitSavedGame(h, new SavedGameMetadataUpdate(played, description), data, d));
+        => Calls.Commit(s, h, played, description, data);
 
     public IEnumerable<string> lines => log.Recent().Select(l => l.message);
 

@@ -1,0 +1,53 @@
+using Huehop.Engine;
+
+namespace Huehop.Testing;
+
+/// <summary>
+/// Calls a game-services client the way the game does and waits for the answer: it must not come inside
+/// the call, and it comes only when the runtime runs a frame, so frames are stepped until it arrives (or
+/// the test fails after <see cref="patience"/>).
+/// </summary>
+public sealed class ServiceCalls(Runtime rt, TimeSpan patience)
+{
+    public readonly TimeSpan patience = patience;
+
+    public T Call<T>(Action<Action<T>> start)
+    {
+        bool ran = false;
+        T result = default!;
+        start(v => { result = v; ran = true; });
+        Assert.False(ran, "the answer came inside the call that asked");
+        Pump(() => ran);
+        return result;
+    }
+
+    public (A, B) Call<A, B>(Action<Action<A, B>> start)
+    {
+        bool ran = false;
+        (A, B) result = default!;
+        start((a, b) => { result = (a, b); ran = true; });
+        Assert.False(ran, "the answer came inside the call that asked");
+        Pump(() => ran);
+        return result;
+    }
+
+    public void Pump(Func<bool> until)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (!until())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no answer within {patience.TotalSeconds:0} s");
+            rt.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    public (SavedGameStatus, ISavedGameHandle?) Open(IGameServicesClient s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime)
+        => Call<SavedGameStatus, ISavedGameHandle?>(d => s.OpenSavedGame(name, DataSource.ReadCacheOrNetwork, policy, d));
+
+    public (SavedGameStatus, byte[]?) Read(IGameServicesClient s, ISavedGameHandle h)
+        => Call<SavedGameStatus, byte[]?>(d => s.ReadSavedGame(h, d));
+
+    public (SavedGameStatus, ISavedGameHandle?) Commit(IGameServicesClient s, ISavedGameHandle h, TimeSpan played, string description, byte[] data)
+        => Call<SavedGameStatus, ISavedGameHandle?>(d => s.CommitSavedGame(h, new SavedGameMetadataUpdate(played, description), data, d));
+}
