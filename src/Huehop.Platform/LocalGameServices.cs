@@ -17,7 +17,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
 {
     public const string FileName = "services.db";
     public const long SchemaVersion = 1;
-    public const int MaxNameLength = 100;
+    public const int MaxNameLength = ServiceNames.MaxLength;
     public const int MaxDataBytes = 1024 * 1024;
     public const int MaxDescriptionLength = 1000;
     public const int MaxLeaderboardCount = 1000;
@@ -281,22 +281,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     }
 
     /// <summary>1 to 100 characters, none of them control characters or halves of a broken pair, not all blank.</summary>
-    public static bool IsValidName(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength) return false;
-        for (int i = 0; i < name.Length; i++)
-        {
-            char c = name[i];
-            if (char.IsControl(c)) return false;
-            if (char.IsHighSurrogate(c))
-            {
-                if (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1])) return false;
-                i++;
-            }
-            else if (char.IsLowSurrogate(c)) return false;
-        }
-        return true;
-    }
+    public static bool IsValidName(string? name) => ServiceNames.IsValid(name, MaxNameLength);
 
     private SavedGameStatus CheckSavedGamesAllowed()
     {

@@ -78,7 +78,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             MaxResponseContentBufferSize = MaxResponseBytes,
         };
         string user = Environment.UserName;
-        _wantedName = string.IsNullOrWhiteSpace(user) || user.Length > MaxPlayerNameLength || !LocalGameServices.IsValidName(user) ? "Player" : user;
+        _wantedName = string.IsNullOrWhiteSpace(user) || user.Length > MaxPlayerNameLength || !ServiceNames.IsValid(user) ? "Player" : user;
         _worker = Task.Run(RunWorker);
     }
 
@@ -131,7 +131,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         if (!_signedIn) { Answer(() => done(false)); return; }
-        if (score < 0 || score > int.MaxValue || !LocalGameServices.IsValidName(leaderboardId))
+        if (score < 0 || score > int.MaxValue || !ServiceNames.IsValid(leaderboardId))
         {
             _log.Warning($"game services: score {score} refused (scores are whole numbers from 0 to {int.MaxValue} on a named leaderboard)");
             Answer(() => done(false));
@@ -153,7 +153,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!_signedIn || !LocalGameServices.IsValidName(leaderboardId) || count < 1 || count > LocalGameServices.MaxLeaderboardCount)
+        if (!_signedIn || !ServiceNames.IsValid(leaderboardId) || count < 1 || count > LocalGameServices.MaxLeaderboardCount)
         {
             Answer(() => done(false, null));
             return;
@@ -175,7 +175,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
-        if (refused == SavedGameStatus.Success && (!LocalGameServices.IsValidName(name) || !Enum.IsDefined(policy) || !Enum.IsDefined(source)))
+        if (refused == SavedGameStatus.Success && (!ServiceNames.IsValid(name) || !Enum.IsDefined(policy) || !Enum.IsDefined(source)))
             refused = SavedGameStatus.BadInput;
         if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
         string wire = policy == ConflictPolicy.UseLongestPlaytime ? "longestPlaytime" : "mostRecentlySaved";
