@@ -4,19 +4,24 @@ namespace Huehop.Engine;
 /// The game's diagnostic log: each line goes to standard output (when given) and to a log file in
 /// the data folder (when given); the latest lines are also kept in memory for tests and overlays.
 /// Writing a line never fails: a line the file or the console cannot take is left out there, and
-/// the log says so once, where it still can.
+/// the log says so once, where it still can. A line written as an interpolated string (see
+/// <see cref="LogMessage"/>) or as a constant allocates nothing: the kept lines live in one ring of
+/// characters made with the log.
 /// </summary>
 public sealed class Log : IDisposable
 {
     public const int KeptLines = 2000;
+    /// <summary>The kept lines' characters; when a new line needs more room, the oldest lines go first.</summary>
+    public const int KeptChars = 128 * 1024;
     private const string TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff ";
     private const int TimestampLength = 24;
 
     private readonly TextWriter? _console;
     private ILogFile? _file;
-    private readonly Queue<LogLine> _recent = new();
+    private readonly LineRing _recent = new(KeptLines, KeptChars);
     private readonly object _gate = new();
-    private byte[] _lineBytes = new byte[256];
+    private byte[] _lineBytes = new byte[512];
+    private char[] _consoleLine = new char[256];
 
     private bool _fileFailing;
     private int _droppedFromFile;
@@ -51,43 +56,55 @@ public sealed class Log : IDisposable
     /// <summary>Fires for each line, on the thread that wrote it.</summary>
     public event Action<LogLine>? Written;
 
-    public void Info(string message) => Write(LogLevel.Info, message);
-    public void Warning(string message) => Write(LogLevel.Warning, message);
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Info(string message) => Write(LogLevel.Info, message.AsSpan());
+    public void Warning(string message) => Write(LogLevel.Warning, message.AsSpan());
+    public void Error(string message) => Write(LogLevel.Error, message.AsSpan());
 
-    public void Write(LogLevel level, string message)
+    public void Info(ref LogMessage message) => Write(LogLevel.Info, ref message);
+    public void Warning(ref LogMessage message) => Write(LogLevel.Warning, ref message);
+    public void Error(ref LogMessage message) => Write(LogLevel.Error, ref message);
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ref LogMessage message)
     {
-        var line = new LogLine(level, message);
+        try
+        {
+            Write(level, message.Text);
+        }
+        finally
+        {
+            message.Free();
+        }
+    }
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
         lock (_gate)
         {
-            _recent.Enqueue(line);
-            while (_recent.Count > KeptLines) _recent.Dequeue();
+            _recent.Add(level, message);
             string prefix = level switch
             {
                 LogLevel.Warning => "warning: ",
                 LogLevel.Error => "error: ",
                 _ => "",
             };
-            if (_console is not null) ToConsole(prefix.Length == 0 ? message : prefix + message);
+            if (_console is not null) ToConsole(prefix, message);
             if (_file is not null) ToFile(prefix, message);
         }
-        Written?.Invoke(line);
+        // Only listeners pay for a string of the line.
+        Written?.Invoke(new LogLine(level, message.ToString()));
     }
 
     /// <summary>A copy of the latest lines, oldest first.</summary>
     public List<LogLine> Recent()
     {
-        lock (_gate) return new List<LogLine>(_recent);
+        lock (_gate) return _recent.ToList();
     }
 
     public int Count(string message)
     {
-        lock (_gate)
-        {
-            int n = 0;
-            foreach (var l in _recent) if (l.message == message) n++;
-            return n;
-        }
+        lock (_gate) return _recent.Count(message);
     }
 
     public void Dispose()
@@ -117,12 +134,23 @@ public sealed class Log : IDisposable
         }
     }
 
-    private void ToConsole(string text)
+    private void ToConsole(string text) => ToConsole("", text.AsSpan());
+
+    private void ToConsole(string prefix, ReadOnlySpan<char> message)
     {
         if (_console is null) return;
         try
         {
-            _console.WriteLine(text);
+            if (prefix.Length == 0) _console.WriteLine(message);
+            else
+            {
+                // One write per line, so another thread's console output cannot land between prefix and text.
+                int length = prefix.Length + message.Length;
+                if (_consoleLine.Length < length) _consoleLine = new char[Math.Max(length, _consoleLine.Length * 2)];
+                prefix.CopyTo(_consoleLine);
+                message.CopyTo(_consoleLine.AsSpan(prefix.Length));
+                _console.WriteLine(_consoleLine.AsSpan(0, length));
+            }
             _consoleFailing = false;
         }
         catch (Exception e) when (IsConsoleProblem(e))
@@ -134,7 +162,9 @@ public sealed class Log : IDisposable
         }
     }
 
-    private void ToFile(string prefix, string message)
+    private void ToFile(string prefix, string message) => ToFile(prefix, message.AsSpan());
+
+    private void ToFile(string prefix, ReadOnlySpan<char> message)
     {
         try
         {
@@ -159,7 +189,9 @@ public sealed class Log : IDisposable
     }
 
     /// <summary>Writes timestamp, prefix, message and newline as one UTF-8 buffer in one append.</summary>
-    private void AppendToFile(string prefix, string message)
+    private void AppendToFile(string prefix, string message) => AppendToFile(prefix, message.AsSpan());
+
+    private void AppendToFile(string prefix, ReadOnlySpan<char> message)
     {
         int longest = TimestampLength + prefix.Length + System.Text.Encoding.UTF8.GetMaxByteCount(message.Length) + 1;
         if (_lineBytes.Length < longest) _lineBytes = new byte[Math.Max(longest, _lineBytes.Length * 2)];

@@ -21,7 +21,14 @@ public abstract class Collider : Component
     public bool isTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // Made when the collider becomes a trigger (as the scene is built), not at its first overlap in play.
+            if (value) touching ??= new List<Collider>(4);
+            ShapeChanged();
+        }
     }
 
     public bool enabled

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
                 var other = _awakeColliders[j];
                 if (other.isTrigger || other.body == trigger.body || !other.IsLive) continue;
                 bool overlap = Overlaps(trigger, other);
-                int at = touching.IndexOf(other);
+                int at = IndexOf(touching, other);
                 if (overlap && at < 0)
                 {
                     touching.Add(other);
@@ -31,6 +31,13 @@ public sealed partial class PhysicsWorld
                 else if (!overlap && at >= 0) touching.RemoveAt(at);
             }
         }
+    }
+
+    // By reference: List.IndexOf would make the type's default comparer at the first overlap, mid-play.
+    private static int IndexOf(List<Collider> list, Collider c)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return i;
+        return -1;
     }
 
     private static bool Overlaps(Collider a, Collider b)

@@ -47,7 +47,17 @@ public sealed class Ads : Behaviour
     private Routine? _starting;
     private readonly BannerRoutine _banner;
 
-    public Ads() => _banner = new BannerRoutine(this);
+    private readonly VideoCallback _videoCallback;
+    private readonly InterstialCallback _interstitialCallback;
+
+    // The routine body and the listeners are made with the controller: the network starts a second into
+    // the game, when frames already count as play.
+    public Ads()
+    {
+        _banner = new BannerRoutine(this);
+        _videoCallback = new VideoCallback(this);
+        _interstitialCallback = new InterstialCallback(this);
+    }
 
     /// <summary>The registered controller, or a new "Ads" object carrying one when none exists.</summary>
     public static Ads Instance
@@ -132,8 +142,8 @@ public sealed class Ads : Behaviour
         net.SetSmartBanners(smartBanner);
         // The first interstitial comes no sooner than the spacing after start-up.
         lastInterstitial = Time.time;
-        net.SetRewardedVideoListener(new VideoCallback(this));
-        net.SetInterstitialListener(new InterstialCallback(this));
+        net.SetRewardedVideoListener(_videoCallback);
+        net.SetInterstitialListener(_interstitialCallback);
         ShowBanner();
         initialized = true;
     }
@@ -260,13 +270,21 @@ public sealed class Ads : Behaviour
     {
         public readonly Ads ads;
 
-        public VideoCallback(Ads ads) => this.ads = ads;
+        // Made once: the close is forwarded to the frame's thread without allocating.
+        private readonly Action _watched, _skipped;
+
+        public VideoCallback(Ads ads)
+        {
+            this.ads = ads;
+            _watched = () => ads.VideoFinished(true);
+            _skipped = () => ads.VideoFinished(false);
+        }
 
         public void OnRewardedVideoLoaded(bool isPrecache) { }
         public void OnRewardedVideoFailedToLoad() { }
         public void OnRewardedVideoShown() { }
         public void OnRewardedVideoFinished(double amount, string name) { }
-        public void OnRewardedVideoClosed(bool finished) => ads.OnMainThread(() => ads.VideoFinished(finished));
+        public void OnRewardedVideoClosed(bool finished) => ads.OnMainThread(finished ? _watched : _skipped);
         public void OnRewardedVideoExpired() { }
     }
 
@@ -275,12 +293,18 @@ public sealed class Ads : Behaviour
     {
         public readonly Ads ads;
 
-        public InterstialCallback(Ads ads) => this.ads = ads;
+        private readonly Action _closed;
+
+        public InterstialCallback(Ads ads)
+        {
+            this.ads = ads;
+            _closed = ads.InterstitialFinished;
+        }
 
         public void OnInterstitialLoaded(bool isPrecache) { }
         public void OnInterstitialFailedToLoad() { }
         public void OnInterstitialShown() { }
-        public void OnInterstitialClosed() => ads.OnMainThread(ads.InterstitialFinished);
+        public void OnInterstitialClosed() => ads.OnMainThread(_closed);
         public void OnInterstitialClicked() { }
         public void OnInterstitialExpired() { }
     }

@@ -26,6 +26,6 @@ public sealed class ShopBalance : Behaviour
         _shown = ScoreData.coin;
         if (label is null) return;
         // A new string only when the balance changes, not every frame.
-        label.text = prefix.Length == 0 ? NumberText.Of(_shown) : prefix + NumberText.Of(_shown);
+        label.text = NumberText.Of(prefix, _shown);
     }
 }

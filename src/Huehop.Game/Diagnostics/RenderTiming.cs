@@ -79,7 +79,7 @@ public sealed class RenderTiming : Behaviour
         while (true)
         {
             yield return _oneSecond;
-            Debug.Log(string.Format(CultureInfo.CurrentCulture, "Render time: {0:F3} ms", plugin.GetTiming() * 1000f));
+            Debug.Log($"Render time: {plugin.GetTiming() * 1000f:F3} ms");
         }
     }
 

@@ -11,6 +11,8 @@ public sealed class EndScreenSummary : Behaviour
 {
     private const float EntranceFromScale = 0.82f;
     private const float EntranceSeconds = 0.35f;
+    internal const string BestPrefix = "Best ";
+    internal const string EarnedPrefix = "+";
 
     public Text? scoreText;
     public Text? bestText;
@@ -26,11 +28,11 @@ public sealed class EndScreenSummary : Behaviour
     protected override void OnEnable()
     {
         if (scoreText is not null) scoreText.text = NumberText.Of(ScoreData.score);
-        if (bestText is not null) bestText.text = "Best " + NumberText.Of(ScoreData.highScore);
+        if (bestText is not null) bestText.text = NumberText.Of(BestPrefix, ScoreData.highScore);
         if (coinsText is not null)
         {
             int earned = Math.Max(0, ScoreData.coin - coinAtRunStart);
-            coinsText.text = "+" + NumberText.Of(earned);
+            coinsText.text = NumberText.Of(EarnedPrefix, earned);
         }
         if (card is not null)
         {

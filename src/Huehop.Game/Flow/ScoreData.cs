@@ -27,7 +27,7 @@ public sealed partial class ScoreData : Behaviour
 
     /// <summary>Added to a counter to bring it to 0 from any value without overflowing.</summary>
     private const int ResetDelta = -2147483647;
-    private const string BestPrefix = "Best\n";
+    internal const string BestPrefix = "Best\n";
     private const float ContinueSeconds = 3f;
     private const float ForceStartSeconds = 2f;
     private const float ResumeAfterClickSeconds = 1f;
@@ -56,7 +56,7 @@ public sealed partial class ScoreData : Behaviour
     public Text? newHighScoreText;
     public AudioClip? newRecordSound;
 
-    public readonly Stack<Action> backCallbacks = new();
+    public readonly Stack<Action> backCallbacks = new(8);
     public bool isBack;
 
     // Controller state.
@@ -112,7 +112,7 @@ public sealed partial class ScoreData : Behaviour
         Sound(PlayerPrefs.GetInt(muteSoundKey) == 0);
         coin = StoredCount(coinKey, "coin balance");
         SetText(coinText, NumberText.Of(coin));
-        SetText(highScoreText, BestPrefix + NumberText.Of(highScore));
+        SetText(highScoreText, NumberText.Of(BestPrefix, highScore));
         menuCanvas?.SetActive(true);
         runtime.Screen.neverSleep = true;
         AddBounce(ResetDelta);
@@ -165,7 +165,7 @@ public sealed partial class ScoreData : Behaviour
         if (score > highScore)
         {
             highScore = score;
-            SetText(highScoreText, BestPrefix + NumberText.Of(highScore));
+            SetText(highScoreText, NumberText.Of(BestPrefix, highScore));
             PlayerPrefs.SetInt(highScoreKey, highScore);
             record = true;
         }

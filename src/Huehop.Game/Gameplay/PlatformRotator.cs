@@ -60,17 +60,22 @@ public sealed class PlatformRotator : Behaviour
     private float delta;
 
     // Stepped routines made once and started again each time, so changes and coins cost no allocation.
-    private readonly List<DelayedCall> _coinRoutines = new();
+    private readonly List<DelayedCall> _coinRoutines = new(CoinRoutinesMadeAhead);
+    private const int CoinRoutinesMadeAhead = 4;
     private readonly DelayedCall _releaseBall;
     private readonly Action _placeCoin, _onRisen;
     private Levels _chosen;
 
     /// <summary>Copies of each end-game platform kept ready: a random draw can give the level that is still flying apart.</summary>
     private const int EndGameCopies = 2;
+    private const int FirstLevelCopies = 2;
 
     public PlatformRotator()
     {
         _placeCoin = PlaceCoin;
+        // Coin waits overlap when a coin is taken while the next is still on its way; a few bodies made now
+        // cover that, so the first overlap in play costs nothing.
+        for (int i = 0; i < CoinRoutinesMadeAhead; i++) _coinRoutines.Add(new DelayedCall(CoinDelaySeconds, _placeCoin));
         _onRisen = () => RiseComplete(_chosen);
         _releaseBall = new DelayedCall(ReleaseAfterRiseSeconds, () => ScoreData.transition = false);
     }
@@ -102,7 +107,8 @@ public sealed class PlatformRotator : Behaviour
     {
         var pool = PoolManager.Instance;
         if (pool is null) return;
-        for (int i = 0; i < levels.Length; i++) Warm(pool, levels[i].prefab, 1);
+        // The first level twice: a run lost on it restarts on it while the old copy is still flying apart.
+        for (int i = 0; i < levels.Length; i++) Warm(pool, levels[i].prefab, i == 0 ? FirstLevelCopies : 1);
         for (int i = 0; i < randomEngame.Length; i++) Warm(pool, randomEngame[i].prefab, EndGameCopies);
         if (coin is not null) Warm(pool, coin, SecondCoinMax);
     }

@@ -25,8 +25,10 @@ public sealed class PoolManager : Behaviour
     public readonly List<string> protectedPool = new();
 
     // A handed-out set is copied here before it is emptied, so handing a whole pool back allocates nothing.
-    private readonly List<GameObject> _handBack = new();
-    private readonly List<string> _names = new();
+    private readonly List<GameObject> _handBack = new(ListCapacity);
+    private readonly List<string> _names = new(ListCapacity);
+    // Room made with each list, so a pool's first few copies going in and out do not grow it mid-play.
+    private const int ListCapacity = 32;
 
     /// <summary>The registered pool, else the one in the loaded scene. Never creates one.</summary>
     public static PoolManager? Instance => FindCached(ref instance);
@@ -62,7 +64,7 @@ public sealed class PoolManager : Behaviour
     public GameObject Pooling(Template template, Transform? parent, bool setTransform)
     {
         string key = template.name;
-        if (!unusedPool.TryGetValue(key, out var ready)) unusedPool[key] = ready = new List<GameObject>();
+        if (!unusedPool.TryGetValue(key, out var ready)) unusedPool[key] = ready = new List<GameObject>(ListCapacity);
 
         GameObject? obj = null;
         while (ready.Count > 0)
@@ -84,7 +86,7 @@ public sealed class PoolManager : Behaviour
         }
         obj ??= runtime.Scene.Instantiate(template, parent);
 
-        if (!usedPool.TryGetValue(key, out var handedOut)) usedPool[key] = handedOut = new HashSet<GameObject>();
+        if (!usedPool.TryGetValue(key, out var handedOut)) usedPool[key] = handedOut = new HashSet<GameObject>(ListCapacity);
         handedOut.Add(obj);
         return obj;
     }
@@ -164,7 +166,7 @@ public sealed class PoolManager : Behaviour
 
     private List<GameObject> ReadyList(string key)
     {
-        if (!unusedPool.TryGetValue(key, out var ready)) unusedPool[key] = ready = new List<GameObject>();
+        if (!unusedPool.TryGetValue(key, out var ready)) unusedPool[key] = ready = new List<GameObject>(ListCapacity);
         return ready;
     }
 }

@@ -30,6 +30,9 @@ public static class GameScene
     public static void Build(Runtime rt)
     {
         NumberText.Warm(300);
+        NumberText.Warm(ScoreData.BestPrefix, 300);
+        NumberText.Warm(EndScreenSummary.BestPrefix, 300);
+        NumberText.Warm(EndScreenSummary.EarnedPrefix, 300);
 
         // First, so it is awake when the rotator fills it with the level platforms and coins.
         new GameObject(rt, "PoolManager").AddComponent<PoolManager>();

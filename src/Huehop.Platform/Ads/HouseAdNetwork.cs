@@ -15,6 +15,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private readonly System.Random _random;
     private readonly HousePromotion[] _promotions;
     private readonly Slot _banner = new(AdFormat.Banner), _interstitial = new(AdFormat.Interstitial), _video = new(AdFormat.RewardedVideo);
+    private readonly Slot[] _slots;
     private IInterstitialAdListener? _interstitialListener;
     private IRewardedVideoAdListener? _videoListener;
     private HouseAdScreen? _screen;
@@ -28,6 +29,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (_options.failureRate is < 0 or > 1 || double.IsNaN(_options.failureRate))
             throw new ArgumentOutOfRangeException(nameof(options), "the failure rate must be from 0 to 1");
         _random = new System.Random(seed);
+        _slots = [_banner, _interstitial, _video];
         _promotions = (_options.promotions ?? BuiltInPromotions).ToArray();
         if (_promotions.Length == 0) throw new ArgumentException("the house ads need at least one promotion", nameof(options));
         // The ad screen is built in the first frame, hidden, while the game is still loading: built at
@@ -238,11 +240,26 @@ public sealed class HouseAdNetwork : IAdNetwork
         _ => null,
     };
 
-    private IEnumerable<Slot> Slots(AdFormat formats)
+    /// <summary>The slots of the given formats, in a fixed order; walking them allocates nothing.</summary>
+    private SlotsOf Slots(AdFormat formats) => new(_slots, formats);
+
+    private readonly struct SlotsOf(Slot[] slots, AdFormat formats)
     {
-        if ((formats & AdFormat.Banner) != 0) yield return _banner;
-        if ((formats & AdFormat.Interstitial) != 0) yield return _interstitial;
-        if ((formats & AdFormat.RewardedVideo) != 0) yield return _video;
+        public Enumerator GetEnumerator() => new(slots, formats);
+
+        public struct Enumerator(Slot[] slots, AdFormat formats)
+        {
+            private int _at = -1;
+
+            public readonly Slot Current => slots[_at];
+
+            public bool MoveNext()
+            {
+                while (++_at < slots.Length)
+                    if ((formats & slots[_at].format) != 0) return true;
+                return false;
+            }
+        }
     }
 
     /// <summary>One format's cache: at most one ad, loaded or on its way.</summary>
