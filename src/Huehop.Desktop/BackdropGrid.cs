@@ -15,7 +15,7 @@ internal sealed class BackdropGrid
     public const int Columns = 8;
     public const int Rows = 16;
 
-    private readonly Dictionary<ETexture, (int version, RColor[] colors)> _grids = new();
+    private readonly Dictionary<ETexture, (int version, RColor[] colors)> _grids = new(16);
 
     /// <summary>Draws the picture over the whole target, tinted (its alpha fades one sky into another).</summary>
     public void Draw(ETexture picture, EColor tint, int width, int height)

@@ -16,7 +16,8 @@ internal sealed unsafe class FontFace : IDisposable
     private static readonly byte[] s_ttf = ".ttf\0"u8.ToArray();
 
     private readonly byte[] _data;
-    private readonly Dictionary<int, Font> _atlases = new();
+    // Room for every atlas from the start: a label at a new size mid-play then only rasterises.
+    private readonly Dictionary<int, Font> _atlases = new(MaxAtlases);
     private bool _broken;
 
     public string path { get; }

@@ -12,7 +12,10 @@ internal sealed class MeshCache : IDisposable
     /// <summary>raylib indexes vertices with 16-bit numbers.</summary>
     public const int MaxVertices = ushort.MaxValue + 1;
 
-    private readonly Dictionary<EMesh, Entry> _entries = new();
+    // Sized for every platform's pieces at once, so the first sight of a new platform mid-play uploads its
+    // meshes without growing the table.
+    private readonly Dictionary<EMesh, Entry> _entries = new(InitialMeshes);
+    private const int InitialMeshes = 1024;
     private readonly Log _log;
 
     private struct Entry

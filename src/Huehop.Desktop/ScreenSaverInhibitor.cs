@@ -18,9 +18,15 @@ internal sealed class ScreenSaverInhibitor : IDisposable
     private readonly string _command;
     private readonly string[] _arguments;
     private TimeSpan? _last;
-    private Task? _running;
     private volatile bool _gaveUp;
+    private volatile bool _busy;
+    private volatile bool _stopping;
     private int _runs;
+    // One worker for the whole game, woken for each reset: starting a task per reset would cost the frame
+    // that asks for it a few hundred bytes.
+    private readonly AutoResetEvent _due = new(false);
+    private readonly ManualResetEventSlim _idle = new(true);
+    private Thread? _worker;
 
     public ScreenSaverInhibitor(Log log, string command = "xdg-screensaver", params string[] arguments)
     {
@@ -32,22 +38,50 @@ internal sealed class ScreenSaverInhibitor : IDisposable
     /// <summary>Whether it has stopped trying (and said why).</summary>
     public bool gaveUp => _gaveUp;
     /// <summary>Whether a reset is still running.</summary>
-    public bool busy => _running is { IsCompleted: false };
+    public bool busy => _busy;
     /// <summary>Resets started so far.</summary>
     public int runs => Volatile.Read(ref _runs);
 
     /// <summary>Called once a frame with the game's wish and the running time; starts a reset when one is due.</summary>
     public void Frame(bool neverSleep, TimeSpan now)
     {
-        if (!neverSleep || _gaveUp) return;
-        if (_running is { IsCompleted: false }) return;
+        if (!neverSleep || _gaveUp || _stopping) return;
+        if (_busy) return;
         if (_last is TimeSpan last && now - last < Interval) return;
         _last = now;
         Interlocked.Increment(ref _runs);
-        _running = Task.Run(Reset);
+        _busy = true;
+        _idle.Reset();
+        _worker ??= StartWorker();
+        _due.Set();
     }
 
-    private async Task Reset()
+    private Thread StartWorker()
+    {
+        var t = new Thread(Work) { IsBackground = true, Name = "screen saver" };
+        t.Start();
+        return t;
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            _due.WaitOne();
+            if (_stopping) return;
+            try
+            {
+                Reset();
+            }
+            finally
+            {
+                _busy = false;
+                _idle.Set();
+            }
+        }
+    }
+
+    private void Reset()
     {
         var start = new ProcessStartInfo(_command)
         {
@@ -61,11 +95,12 @@ internal sealed class ScreenSaverInhibitor : IDisposable
         {
             using var process = Process.Start(start);
             if (process is null) { GiveUp($"{_command} did not start"); return; }
+            // Both streams are read at once, so a chatty command cannot fill one pipe and stall.
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            await process.WaitForExitAsync().ConfigureAwait(false);
-            string said = (await errors.ConfigureAwait(false)).Trim();
-            await output.ConfigureAwait(false);
+            process.WaitForExit();
+            string said = errors.GetAwaiter().GetResult().Trim();
+            output.GetAwaiter().GetResult();
             if (process.ExitCode != 0) GiveUp($"{_command} failed with exit code {process.ExitCode}{(said.Length > 0 ? ": " + said : "")}");
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
@@ -81,9 +116,11 @@ internal sealed class ScreenSaverInhibitor : IDisposable
         _log.Info($"the screen saver cannot be held off during play: {why}");
     }
 
+    /// <summary>Gives a running reset two seconds to end, then lets the worker go.</summary>
     public void Dispose()
     {
-        try { _running?.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
+        _idle.Wait(TimeSpan.FromSeconds(2));
+        _stopping = true;
+        _due.Set();
     }
 }

@@ -7,7 +7,8 @@ namespace Huehop.Desktop;
 /// <summary>GPU copies of the game's textures, made on first use and remade when the game edits the pixels.</summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<ETexture, Entry> _entries = new();
+    private readonly Dictionary<ETexture, Entry> _entries = new(InitialTextures);
+    private const int InitialTextures = 256;
 
     private struct Entry
     {

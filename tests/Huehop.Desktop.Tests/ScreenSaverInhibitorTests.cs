@@ -29,7 +29,10 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
         Settle(s, () => Lines() == 1);
         s.Frame(neverSleep: true, TimeSpan.FromSeconds(31));
         Assert.Equal(1, s.runs);
+        // Once its worker exists, a frame that starts a reset allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         s.Frame(neverSleep: true, TimeSpan.FromSeconds(32));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Settle(s, () => Lines() == 2);
         Assert.Equal(2, Lines());
         Assert.False(s.gaveUp);
