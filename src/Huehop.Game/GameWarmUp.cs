@@ -22,6 +22,9 @@ public static class GameWarmUp
         var record = new ScoreData.PlayerCloudData { coin = 1, highScore = 1, unlockedBalls = "AQAAAAAAAAA=" };
         ScoreData.PlayerCloudData.TryParse(record.ToBytes(), out _);
         _ = DateTime.UtcNow.ToString(CultureInfo.InvariantCulture);
+        // A save point formats its description's date into a buffer of its own.
+        Span<char> date = stackalloc char[64];
+        _ = DateTime.UtcNow.TryFormat(date, out _, default, CultureInfo.InvariantCulture);
         _ = TimeSpan.FromSeconds(1).ToString();
     }
 }

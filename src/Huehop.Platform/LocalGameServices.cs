@@ -13,6 +13,12 @@ namespace Huehop.Platform;
 /// serialises them, and a save written from an out-of-date handle is kept as a conflict for the next
 /// open to resolve, never dropped.
 /// </summary>
+/// <remarks>
+/// The game saves and reports scores in the middle of play, so asking costs the main thread nothing:
+/// each request is a pooled job (its arguments, a copy of the saved bytes, the caller's callback and
+/// room for the answer) that the worker runs and posts back, and that goes back to its pool once the
+/// callback ran. Requests come from the main thread only.
+/// </remarks>
 public sealed class LocalGameServices : IGameServicesClient, IDisposable
 {
     public const string FileName = "services.db";
@@ -23,13 +29,20 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     public const int MaxLeaderboardCount = 1000;
     private const int BusyTimeoutMs = 5000;
     private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    // Enough idle jobs made at start that a save point (a commit, then the open and read it starts) and a
+    // score report never make one in play; a burst of requests beyond this makes more, once.
+    private const int PooledJobs = 4;
+    // The game's progress record and its "Saved game at …" description fit with room to spare.
+    private const int CommitDataCapacity = 1024, CommitDescriptionCapacity = 64;
+
+    private static readonly SendOrPostCallback s_deliver = static job => ((Job)job!).Deliver();
 
     private readonly string _path;
-    private readonly Action<Action> _post;
+    private readonly Action<Action>? _post;
     private readonly MainThreadQueue? _queue;
     private readonly TimeProvider _time;
     private readonly Log _log;
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly BlockingCollection<Job> _work = new();
     private readonly Thread _worker;
 
     // Main thread only.
@@ -38,29 +51,49 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     private bool _signedIn;
     private volatile bool _debug;
     private int _disposed;
+    private readonly RequestPool<SignInJob> _signIns;
+    private readonly RequestPool<ScoreJob> _scores;
+    private readonly RequestPool<BoardJob> _boards;
+    private readonly RequestPool<ShowJob> _shows;
+    private readonly RequestPool<OpenJob> _opens;
+    private readonly RequestPool<ReadJob> _reads;
+    private readonly RequestPool<CommitJob> _commits;
 
     // Worker only.
     private SqliteConnection? _db;
     private bool _unusable;
 
     public LocalGameServices(string dataFolder, MainThreadQueue mainThread, TimeProvider time, Log log)
-        : this(dataFolder, mainThread is null ? throw new ArgumentNullException(nameof(mainThread)) : mainThread.Post, time, log)
-        => _queue = mainThread;
+        : this(dataFolder, mainThread ?? throw new ArgumentNullException(nameof(mainThread)), null, time, log)
+    {
+    }
 
     /// <param name="post">Hands an answer to the main thread; it must not run the answer inline.</param>
     public LocalGameServices(string dataFolder, Action<Action> post, TimeProvider time, Log log)
+        : this(dataFolder, null, post ?? throw new ArgumentNullException(nameof(post)), time, log)
+    {
+    }
+
+    private LocalGameServices(string dataFolder, MainThreadQueue? queue, Action<Action>? post, TimeProvider time, Log log)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        ArgumentNullException.ThrowIfNull(post);
         ArgumentNullException.ThrowIfNull(time);
         ArgumentNullException.ThrowIfNull(log);
         Directory.CreateDirectory(dataFolder);
         _path = Path.Combine(dataFolder, FileName);
+        _queue = queue;
         _post = post;
         _time = time;
         _log = log;
         string user = Environment.UserName;
         playerName = string.IsNullOrWhiteSpace(user) ? "Player" : user;
+        _signIns = new(() => new SignInJob(this), 1);
+        _scores = new(() => new ScoreJob(this), PooledJobs);
+        _boards = new(() => new BoardJob(this), 1);
+        _shows = new(() => new ShowJob(this), 1);
+        _opens = new(() => new OpenJob(this), PooledJobs);
+        _reads = new(() => new ReadJob(this), PooledJobs);
+        _commits = new(() => new CommitJob(this), PooledJobs);
         _worker = new Thread(RunWorker) { IsBackground = true, Name = "game services" };
         _worker.Start();
     }
@@ -92,111 +125,72 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     public void Authenticate(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!_activated) { Answer(() => done(false)); return; }
-        Enqueue(() =>
-        {
-            bool ok = Db() is not null;
-            _post(() =>
-            {
-                if (ok) _signedIn = true;
-                Debug($"sign-in as {playerName}: {(ok ? "signed in" : "failed")}");
-                done(ok);
-            });
-        });
+        var job = _signIns.Take();
+        job.done = done;
+        job.refused = !_activated;
+        Enqueue(job);
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!_signedIn) { Answer(() => done(false)); return; }
-        if (score < 0 || score > int.MaxValue || !IsValidName(leaderboardId))
+        var job = _scores.Take();
+        job.done = done;
+        if (!_signedIn) job.refused = true;
+        else if (score < 0 || score > int.MaxValue || !IsValidName(leaderboardId))
         {
             _log.Warning($"game services: score {score} refused (scores are whole numbers from 0 to {int.MaxValue} on a named leaderboard)");
-            Answer(() => done(false));
-            return;
+            job.refused = true;
         }
-        long reported = UtcTicks();
-        string player = playerName;
-        Enqueue(() =>
+        else
         {
-            bool ok = false;
-            try
-            {
-                var db = Db();
-                if (db is not null)
-                {
-                    using var cmd = db.CreateCommand();
-                    cmd.CommandText = "INSERT INTO scores (leaderboard, player, score, reported_utc) VALUES ($board, $player, $score, $at)";
-                    cmd.Parameters.AddWithValue("$board", leaderboardId);
-                    cmd.Parameters.AddWithValue("$player", player);
-                    cmd.Parameters.AddWithValue("$score", score);
-                    cmd.Parameters.AddWithValue("$at", reported);
-                    cmd.ExecuteNonQuery();
-                    ok = true;
-                }
-            }
-            catch (SqliteException e) { Failed("report a score", e); }
-            _post(() => done(ok));
-        });
+            job.score = score;
+            job.board = leaderboardId;
+            job.player = playerName;
+            job.reported = UtcTicks();
+        }
+        Enqueue(job);
     }
 
     public void ShowLeaderboard(string leaderboardId)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        Answer(() => LeaderboardRequested?.Invoke(leaderboardId));
+        var job = _shows.Take();
+        job.board = leaderboardId;
+        Enqueue(job);
     }
 
     public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!_activated || !IsValidName(leaderboardId) || count < 1 || count > MaxLeaderboardCount)
+        var job = _boards.Take();
+        job.done = done;
+        if (!_activated || !IsValidName(leaderboardId) || count < 1 || count > MaxLeaderboardCount) job.refused = true;
+        else
         {
-            Answer(() => done(false, null));
-            return;
+            job.board = leaderboardId;
+            job.count = count;
+            job.player = playerName;
         }
-        string player = playerName;
-        Enqueue(() =>
-        {
-            LeaderboardPage? page = null;
-            try
-            {
-                var db = Db();
-                if (db is not null) page = QueryLeaderboard(db, leaderboardId, count, player);
-            }
-            catch (SqliteException e) { Failed("read the leaderboard", e); }
-            _post(() => done(page is not null, page));
-        });
+        Enqueue(job);
     }
 
     public void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
-        if (refused == SavedGameStatus.Success && (!IsValidName(name) || !Enum.IsDefined(policy) || !Enum.IsDefined(source)))
+        if (refused == SavedGameStatus.Success && (!IsValidName(name) || !KnownValues.Has(policy) || !KnownValues.Has(source)))
             refused = SavedGameStatus.BadInput;
-        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
-        long now = UtcTicks();
-        Enqueue(() =>
+        var job = _opens.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success)
         {
-            SavedGameStatus status;
-            LocalSavedGameHandle? handle = null;
-            try
-            {
-                var db = Db();
-                if (db is null) status = SavedGameStatus.InternalError;
-                else
-                {
-                    handle = OpenAndResolve(db, name, policy, now);
-                    status = SavedGameStatus.Success;
-                }
-            }
-            catch (SqliteException e) { status = Failed($"open saved game \"{name}\"", e); }
-            _post(() =>
-            {
-                Debug($"open saved game \"{name}\": {status}{(handle is null ? "" : $" (version {handle.version})")}");
-                done(status, handle);
-            });
-        });
+            job.name = name;
+            job.policy = policy;
+            job.now = UtcTicks();
+        }
+        Enqueue(job);
     }
 
     public void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done)
@@ -204,71 +198,36 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
         if (refused == SavedGameStatus.Success && handle is not LocalSavedGameHandle) refused = SavedGameStatus.BadInput;
-        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
-        var h = (LocalSavedGameHandle)handle;
-        Enqueue(() =>
-        {
-            SavedGameStatus status = SavedGameStatus.InternalError;
-            byte[]? data = null;
-            try
-            {
-                var db = Db();
-                if (db is not null)
-                {
-                    data = ReadVersion(db, h.name, h.version);
-                    if (data is null)
-                    {
-                        _log.Warning($"game services: saved game \"{h.name}\" version {h.version} is no longer stored; open it again");
-                        status = SavedGameStatus.BadInput;
-                    }
-                    else status = SavedGameStatus.Success;
-                }
-            }
-            catch (SqliteException e) { status = Failed($"read saved game \"{h.name}\"", e); }
-            _post(() => done(status, status == SavedGameStatus.Success ? data : null));
-        });
+        var job = _reads.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success) job.handle = (LocalSavedGameHandle)handle;
+        Enqueue(job);
     }
 
-    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameStatus, ISavedGameHandle?> done)
+    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, ReadOnlySpan<byte> data, Action<SavedGameStatus, ISavedGameHandle?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
-        if (refused == SavedGameStatus.Success && (handle is not LocalSavedGameHandle || update is null || data is null
-            || data.Length > MaxDataBytes || update.totalTimePlayed < TimeSpan.Zero
-            || (update.description?.Length ?? 0) > MaxDescriptionLength))
+        if (refused == SavedGameStatus.Success && (handle is not LocalSavedGameHandle || data.Length > MaxDataBytes
+            || update.totalTimePlayed < TimeSpan.Zero || update.description.Length > MaxDescriptionLength))
         {
             _log.Warning($"game services: saved game commit refused (a handle from this client, at most {MaxDataBytes} bytes, "
                 + $"a play time of zero or more and a description of at most {MaxDescriptionLength} characters)");
             refused = SavedGameStatus.BadInput;
         }
-        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
-        var h = (LocalSavedGameHandle)handle;
-        // The caller may reuse its buffer as soon as this returns; the worker writes a copy.
-        byte[] copy = (byte[])data!.Clone();
-        TimeSpan played = update!.totalTimePlayed;
-        string description = update.description ?? "";
-        long now = UtcTicks();
-        Enqueue(() =>
+        var job = _commits.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success)
         {
-            SavedGameStatus status;
-            LocalSavedGameHandle? result = null;
-            try
-            {
-                var db = Db();
-                if (db is null) status = SavedGameStatus.InternalError;
-                else
-                {
-                    result = Commit(db, h, copy, played, description, now);
-                    status = SavedGameStatus.Success;
-                }
-            }
-            catch (SqliteException e) { status = Failed($"save \"{h.name}\"", e); }
-            _post(() =>
-            {
-                Debug($"commit saved game \"{h.name}\": {status}{(result is null ? "" : $" (version {result.version})")}");
-                done(status, result);
-            });
-        });
+            job.handle = (LocalSavedGameHandle)handle;
+            // The caller may reuse its buffers as soon as this returns; the worker writes the job's copy.
+            job.copy.Take(data, update.description.Span);
+            job.played = update.totalTimePlayed;
+            job.now = UtcTicks();
+        }
+        Enqueue(job);
     }
 
     /// <summary>Finishes the queued work (its answers are still posted) and closes the database.</summary>
@@ -290,34 +249,27 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         return SavedGameStatus.Success;
     }
 
-    /// <summary>Queues a job for the worker, counted as the main-thread queue's background work until it has posted its answer.</summary>
-    private void Enqueue(Action job)
+    /// <summary>
+    /// Queues a job for the worker, counted as the main-thread queue's background work until it has posted
+    /// its answer. A refused request goes through the worker too, so its answer never overtakes the answers
+    /// to earlier requests.
+    /// </summary>
+    private void Enqueue(Job job)
     {
         _queue?.BeginWork();
         try
         {
-            _work.Add(() =>
-            {
-                try { job(); }
-                finally { _queue?.EndWork(); }
-            });
+            _work.Add(job);
         }
         catch
         {
             _queue?.EndWork();
+            job.Recycle();
             throw;
         }
     }
 
-    /// <summary>Answers through the worker, so an early refusal never overtakes the answers to earlier requests.</summary>
-    private void Answer(Action deliver) => Enqueue(() => _post(deliver));
-
     private long UtcTicks() => _time.GetUtcNow().UtcDateTime.Ticks;
-
-    private void Debug(string message)
-    {
-        if (_debug) _log.Info("game services: " + message);
-    }
 
     private SavedGameStatus Failed(string what, SqliteException e)
     {
@@ -334,11 +286,18 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             {
                 try
                 {
-                    job();
+                    job.Run();
+                    // The job belongs to the main thread from here on: nothing below touches it.
+                    if (_queue is not null) _queue.Post(s_deliver, job);
+                    else _post!(job.deliver);
                 }
                 catch (Exception e)
                 {
                     _log.Error($"game services: a request failed: {e.GetType().Name}: {e.Message}");
+                }
+                finally
+                {
+                    _queue?.EndWork();
                 }
             }
         }
@@ -346,6 +305,313 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         {
             _db?.Dispose();
             _db = null;
+        }
+    }
+
+    // ---- the jobs ----
+
+    /// <summary>
+    /// One request: filled on the main thread, run on the worker, answered on the main thread and then
+    /// given back to its pool. Its fields are handed between the threads by the work queue and the
+    /// main-thread queue, which both publish what was written before.
+    /// </summary>
+    private abstract class Job
+    {
+        protected readonly LocalGameServices services;
+        /// <summary>The answer as an action, for a post delegate that takes one; made once, with the job.</summary>
+        public readonly Action deliver;
+
+        protected Job(LocalGameServices services)
+        {
+            this.services = services;
+            deliver = Deliver;
+        }
+
+        /// <summary>Worker thread: the database work; fills in the answer.</summary>
+        public abstract void Run();
+
+        /// <summary>Main thread: calls back with the answer.</summary>
+        protected abstract void Answer();
+
+        /// <summary>Main thread: drops what the request held and goes back to the pool.</summary>
+        public abstract void Recycle();
+
+        public void Deliver()
+        {
+            try
+            {
+                Answer();
+            }
+            finally
+            {
+                Recycle();
+            }
+        }
+    }
+
+    private sealed class SignInJob(LocalGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        private bool _ok;
+
+        public override void Run() => _ok = !refused && services.Db() is not null;
+
+        protected override void Answer()
+        {
+            if (refused)
+            {
+                done!(false);
+                return;
+            }
+            if (_ok) services._signedIn = true;
+            if (services._debug) services._log.Info($"game services: sign-in as {services.playerName}: {(_ok ? "signed in" : "failed")}");
+            done!(_ok);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            refused = _ok = false;
+            services._signIns.Give(this);
+        }
+    }
+
+    private sealed class ScoreJob(LocalGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        public long score, reported;
+        public string? board, player;
+        private bool _ok;
+
+        public override void Run()
+        {
+            if (refused) return;
+            try
+            {
+                var db = services.Db();
+                if (db is null) return;
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "INSERT INTO scores (leaderboard, player, score, reported_utc) VALUES ($board, $player, $score, $at)";
+                cmd.Parameters.AddWithValue("$board", board);
+                cmd.Parameters.AddWithValue("$player", player);
+                cmd.Parameters.AddWithValue("$score", score);
+                cmd.Parameters.AddWithValue("$at", reported);
+                cmd.ExecuteNonQuery();
+                _ok = true;
+            }
+            catch (SqliteException e) { services.Failed("report a score", e); }
+        }
+
+        protected override void Answer() => done!(_ok);
+
+        public override void Recycle()
+        {
+            done = null;
+            board = player = null;
+            refused = _ok = false;
+            services._scores.Give(this);
+        }
+    }
+
+    private sealed class BoardJob(LocalGameServices services) : Job(services)
+    {
+        public Action<bool, LeaderboardPage?>? done;
+        public bool refused;
+        public string? board, player;
+        public int count;
+        private LeaderboardPage? _page;
+
+        public override void Run()
+        {
+            if (refused) return;
+            try
+            {
+                var db = services.Db();
+                if (db is not null) _page = QueryLeaderboard(db, board!, count, player!);
+            }
+            catch (SqliteException e) { services.Failed("read the leaderboard", e); }
+        }
+
+        protected override void Answer() => done!(_page is not null, _page);
+
+        public override void Recycle()
+        {
+            done = null;
+            board = player = null;
+            _page = null;
+            refused = false;
+            services._boards.Give(this);
+        }
+    }
+
+    private sealed class ShowJob(LocalGameServices services) : Job(services)
+    {
+        public string? board;
+
+        public override void Run() { }
+
+        protected override void Answer() => services.LeaderboardRequested?.Invoke(board!);
+
+        public override void Recycle()
+        {
+            board = null;
+            services._shows.Give(this);
+        }
+    }
+
+    private sealed class OpenJob(LocalGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public string? name;
+        public ConflictPolicy policy;
+        public long now;
+        private SavedGameStatus _status;
+        private LocalSavedGameHandle? _handle;
+
+        public override void Run()
+        {
+            if (refusal != SavedGameStatus.Success) return;
+            try
+            {
+                var db = services.Db();
+                if (db is null) _status = SavedGameStatus.InternalError;
+                else
+                {
+                    _handle = OpenAndResolve(db, name!, policy, now);
+                    _status = SavedGameStatus.Success;
+                }
+            }
+            catch (SqliteException e) { _status = services.Failed($"open saved game \"{name}\"", e); }
+        }
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success)
+            {
+                done!(refusal, null);
+                return;
+            }
+            if (services._debug)
+            {
+                if (_handle is null) services._log.Info($"game services: open saved game \"{name}\": {_status}");
+                else services._log.Info($"game services: open saved game \"{name}\": {_status} (version {_handle.version})");
+            }
+            done!(_status, _handle);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            name = null;
+            _handle = null;
+            refusal = _status = SavedGameStatus.Success;
+            services._opens.Give(this);
+        }
+    }
+
+    private sealed class ReadJob(LocalGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, byte[]?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public LocalSavedGameHandle? handle;
+        private SavedGameStatus _status;
+        private byte[]? _data;
+
+        public override void Run()
+        {
+            if (refusal != SavedGameStatus.Success) return;
+            var h = handle!;
+            _status = SavedGameStatus.InternalError;
+            try
+            {
+                var db = services.Db();
+                if (db is not null)
+                {
+                    _data = ReadVersion(db, h.name, h.version);
+                    if (_data is null)
+                    {
+                        services._log.Warning($"game services: saved game \"{h.name}\" version {h.version} is no longer stored; open it again");
+                        _status = SavedGameStatus.BadInput;
+                    }
+                    else _status = SavedGameStatus.Success;
+                }
+            }
+            catch (SqliteException e) { _status = services.Failed($"read saved game \"{h.name}\"", e); }
+        }
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success) done!(refusal, null);
+            else done!(_status, _status == SavedGameStatus.Success ? _data : null);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            handle = null;
+            _data = null;
+            refusal = _status = SavedGameStatus.Success;
+            services._reads.Give(this);
+        }
+    }
+
+    private sealed class CommitJob(LocalGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public LocalSavedGameHandle? handle;
+        public readonly SavedGameCopy copy = new(CommitDataCapacity, CommitDescriptionCapacity);
+        public TimeSpan played;
+        public long now;
+        private SavedGameStatus _status;
+        private LocalSavedGameHandle? _result;
+
+        public override void Run()
+        {
+            if (refusal != SavedGameStatus.Success) return;
+            var h = handle!;
+            try
+            {
+                var db = services.Db();
+                if (db is null) _status = SavedGameStatus.InternalError;
+                else
+                {
+                    _result = Commit(db, h, copy.data.ToArray(), played, new string(copy.description), now);
+                    _status = SavedGameStatus.Success;
+                }
+            }
+            catch (SqliteException e) { _status = services.Failed($"save \"{h.name}\"", e); }
+        }
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success)
+            {
+                done!(refusal, null);
+                return;
+            }
+            if (services._debug)
+            {
+                if (_result is null) services._log.Info($"game services: commit saved game \"{handle!.name}\": {_status}");
+                else services._log.Info($"game services: commit saved game \"{handle!.name}\": {_status} (version {_result.version})");
+            }
+            done!(_status, _result);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            handle = null;
+            _result = null;
+            copy.Clear();
+            refusal = _status = SavedGameStatus.Success;
+            services._commits.Give(this);
         }
     }
 

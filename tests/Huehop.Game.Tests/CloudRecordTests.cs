@@ -24,6 +24,57 @@ public sealed class CloudRecordTests
         Assert.Equal((2, 1, ""), (any.coin, any.highScore, any.unlockedBalls));
     }
 
+    // The wire form every version of the game has written; a save point writes it into a reused buffer.
+    public static TheoryData<int, int, string?, string> WireForms => new()
+    {
+        { 12, 345, "AQAAAAAAAAA=", """{"coin":12,"highScore":345,"unlockedBalls":"AQAAAAAAAAA="}""" },
+        { 0, 0, "", """{"coin":0,"highScore":0,"unlockedBalls":""}""" },
+        { 7, 8, null, """{"coin":7,"highScore":8,"unlockedBalls":""}""" },
+        { int.MinValue, int.MaxValue, "AgAAAAAAAAABAAAA", """{"coin":-2147483648,"highScore":2147483647,"unlockedBalls":"AgAAAAAAAAABAAAA"}""" },
+        { 1, 2, "a\"b\\c", """{"coin":1,"highScore":2,"unlockedBalls":"a\"b\\c"}""" },
+        { 3, 4, "\n\t\0\u001f\u007f", """{"coin":3,"highScore":4,"unlockedBalls":"\u000a\u0009\u0000\u001f\u007f"}""" },
+        { 5, 6, "é🎮", """{"coin":5,"highScore":6,"unlockedBalls":"\u00e9\ud83c\udfae"}""" },
+        { 9, 10, " ~+/=", """{"coin":9,"highScore":10,"unlockedBalls":" ~+/="}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WireForms))]
+    public void The_reused_buffer_writer_writes_the_same_bytes_as_a_fresh_record(int coins, int best, string? balls, string wire)
+    {
+        var record = new ScoreData.PlayerCloudData { coin = coins, highScore = best, unlockedBalls = balls! };
+        byte[] expected = Encoding.ASCII.GetBytes(wire);
+        Assert.Equal(expected, record.ToBytes());
+
+        // Too small: the writer replaces the buffer with one that fits.
+        byte[] small = new byte[1];
+        int n = record.WriteTo(ref small);
+        Assert.Equal(expected, small.AsSpan(0, n).ToArray());
+
+        // Large enough and holding a longer record from before: the same buffer, only the record's own bytes count.
+        byte[] reused = new byte[512];
+        var longer = new ScoreData.PlayerCloudData { coin = int.MinValue, highScore = int.MinValue, unlockedBalls = new string('\\', 100) };
+        longer.WriteTo(ref reused);
+        byte[] before = reused;
+        n = record.WriteTo(ref reused);
+        Assert.Same(before, reused);
+        Assert.Equal(expected, reused.AsSpan(0, n).ToArray());
+
+        Assert.True(ScoreData.PlayerCloudData.TryParse(reused.AsSpan(0, n), out var back));
+        Assert.Equal((coins, best, balls ?? ""), (back.coin, back.highScore, back.unlockedBalls));
+    }
+
+    [Fact]
+    public void A_record_too_large_for_the_span_writes_nothing_usable()
+    {
+        var record = new ScoreData.PlayerCloudData { coin = 1, highScore = 2, unlockedBalls = "\u00e9" };
+        int full = record.ToBytes().Length;
+        // Every cut, including one inside an escape, is refused rather than written short.
+        for (int size = 0; size < full; size++)
+            Assert.False(record.TryWrite(new byte[size], out _), $"{size} of {full} bytes");
+        Assert.True(record.TryWrite(new byte[full], out int written));
+        Assert.Equal(full, written);
+    }
+
     private static GameHarness Local(int coins, int best, string balls)
     {
         var store = SettingsStore.InMemory();

@@ -195,6 +195,35 @@ public sealed class GameServicesTests
     }
 
     [Fact]
+    public void Two_requests_for_one_name_in_flight_are_answered_to_their_own_callers_in_order()
+    {
+        using var g = new Game(Local(20, 5, OnlyDefault), s => s.saves[Save] = new ScriptedGameServices.Save { data = [1, 2] });
+        g.h.SettleOnMenu();
+        var gps = GPlayService.Instance;
+        var loads = new List<string>();
+        var saves = new List<string>();
+
+        g.s.hold = true;
+        g.s.failOpen.Enqueue(SavedGameStatus.Timeout);
+        static string Bytes(byte[]? data) => data is null ? "-" : string.Join(",", data);
+        gps.LoadSave(Save, (ok, data, _) => loads.Add($"first {ok} {Bytes(data)}"));
+        gps.LoadSave(Save, (ok, data, _) => loads.Add($"second {ok} {Bytes(data)}"));
+        g.s.failCommit.Enqueue(SavedGameStatus.InternalError);
+        byte[] buffer = [7];
+        gps.SaveGame(Save, buffer, ok => saves.Add($"first {ok}"));
+        buffer[0] = 8; // the same buffer, as the game's save points use it
+        gps.SaveGame(Save, buffer.AsSpan(), ok => saves.Add($"second {ok}"));
+        g.s.hold = false;
+        g.s.Release();
+        g.h.Step(4);
+
+        // The second open's read is asked for when its answer comes, after both commits were asked for.
+        Assert.Equal(new[] { "first False -", "second True 8" }, loads);
+        Assert.Equal(new[] { "first False", "second True" }, saves);
+        Assert.Equal(new byte[] { 8 }, g.s.saves[Save].data);
+    }
+
+    [Fact]
     public void Show_leaderboard_while_signed_out_starts_a_sign_in_and_asks_for_the_screen_in_the_same_call()
     {
         using var g = new Game(script: s => s.signInSucceeds = false);

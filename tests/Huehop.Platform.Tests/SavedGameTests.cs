@@ -35,6 +35,30 @@ public sealed class SavedGameTests : IDisposable
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, _h.Read(again, reopened).Item2);
     }
 
+    [Fact]
+    public void Commits_in_flight_from_one_reused_buffer_each_write_what_the_buffer_held_when_asked()
+    {
+        var s = _h.SignedIn();
+        var (_, one) = _h.Open(s, "one");
+        var (_, two) = _h.Open(s, "two");
+        byte[] data = [1, 1, 1];
+        char[] description = "first".ToCharArray();
+        int answered = 0;
+        s.CommitSavedGame(one!, new SavedGameMetadataUpdate(TimeSpan.FromSeconds(1), description), data, (_, _) => answered++);
+        data.AsSpan().Fill(2);
+        "other".CopyTo(description);
+        s.CommitSavedGame(two!, new SavedGameMetadataUpdate(TimeSpan.FromSeconds(2), description.AsMemory(0, 3)), data.AsSpan(0, 2), (_, _) => answered++);
+        data.AsSpan().Fill(3);
+        _h.Pump(() => answered == 2);
+
+        var (_, oneNow) = _h.Open(s, "one");
+        var (_, twoNow) = _h.Open(s, "two");
+        Assert.Equal(new byte[] { 1, 1, 1 }, _h.Read(s, oneNow!).Item2);
+        Assert.Equal("first", oneNow!.description);
+        Assert.Equal(new byte[] { 2, 2 }, _h.Read(s, twoNow!).Item2);
+        Assert.Equal("oth", twoNow!.description);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -146,6 +146,58 @@ public sealed class RemoteClientTests : IAsyncLifetime
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, _b.Read(there, reopened).Item2);
     }
 
+    [Fact]
+    public void A_warm_save_point_and_score_report_allocate_nothing_on_the_main_thread()
+    {
+        var s = _a.SignedIn(_s.address);
+        s.SetDebugLogging(false); // the debug lines are text the log formats; the requests themselves are measured
+        var (_, opened) = _a.Open(s, "GenericData");
+        ISavedGameHandle current = opened!;
+        byte[] data = new byte[64];
+        char[] description = "Saved game at 03/14/2026 09:26:53".ToCharArray();
+        int answers = 0, failures = 0;
+        // Made once, as the game's callbacks are.
+        Action<SavedGameStatus, ISavedGameHandle?> committed = (status, h) =>
+        {
+            answers++;
+            if (status == SavedGameStatus.Success && h is not null) current = h;
+            else failures++;
+        };
+        Action<bool> reported = ok =>
+        {
+            answers++;
+            if (!ok) failures++;
+        };
+        void SavePoint(byte mark)
+        {
+            answers = 0;
+            data[0] = mark;
+            s.CommitSavedGame(current, new SavedGameMetadataUpdate(current.totalTimePlayed + TimeSpan.FromSeconds(1), description), data, committed);
+            s.ReportScore(mark, Board, reported);
+            for (int frame = 0; frame < 50 && answers < 2; frame++)
+            {
+                _a.rt.MainThread.WaitForWork(TimeSpan.FromSeconds(10));
+                _a.rt.Step(1 / 60f);
+            }
+        }
+
+        for (int i = 0; i < 10; i++) SavePoint((byte)i);
+        var allocated = new long[5];
+        for (int i = 0; i < allocated.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SavePoint((byte)(100 + i));
+            allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(2, answers);
+        }
+
+        Assert.Equal(new long[allocated.Length], allocated);
+        Assert.Equal(0, failures);
+        var read = _a.Read(s, current).Item2!;
+        Assert.Equal((104, 64), (read[0], read.Length));
+        Assert.Equal("Saved game at 03/14/2026 09:26:53", current.description);
+    }
+
     [Theory]
     [InlineData(ConflictPolicy.UseLongestPlaytime, true)]
     [InlineData(ConflictPolicy.UseLongestPlaytime, false)]

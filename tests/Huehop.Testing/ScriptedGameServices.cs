@@ -140,17 +140,18 @@ public sealed class ScriptedGameServices : IGameServicesClient
         Answer(() => done(status, data));
     }
 
-    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameStatus, ISavedGameHandle?> done)
+    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, ReadOnlySpan<byte> data, Action<SavedGameStatus, ISavedGameHandle?> done)
     {
-        calls.Add($"commit {handle.name} v{handle.version} {update.totalTimePlayed} {update.description}");
+        calls.Add($"commit {handle.name} v{handle.version} {update.totalTimePlayed} {update.description.Span}");
         var status = failCommit.Count > 0 ? failCommit.Dequeue() : SavedGameStatus.Success;
         Handle? result = null;
         if (status == SavedGameStatus.Success)
         {
             var save = saves[handle.name];
-            save.data = (byte[])data.Clone();
+            // Copied in the call, as a real client does: the game reuses its buffers for the next save.
+            save.data = data.ToArray();
             save.played = update.totalTimePlayed;
-            save.description = update.description;
+            save.description = update.description.ToString();
             save.version++;
             result = new Handle(handle.name, save.version, save.played, save.description);
         }

@@ -3,7 +3,9 @@ namespace Huehop.Engine;
 /// <summary>
 /// The game-services client: sign-in, one leaderboard, named saved games. Every callback is delivered
 /// later on the main thread, through the frame's main-thread queue, in the order the requests were made;
-/// never inside the call that made the request. Nothing here retries.
+/// never inside the call that made the request. Nothing here retries. The game makes its callbacks once and
+/// passes the same ones to every request, so a client that keeps its own bookkeeping pooled asks nothing of
+/// the garbage collector per request.
 /// </summary>
 public interface IGameServicesClient
 {
@@ -30,5 +32,10 @@ public interface IGameServicesClient
 
     void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done);
     void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done);
-    void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameStatus, ISavedGameHandle?> done);
+    /// <summary>
+    /// Writes a saved game opened before. The client copies <paramref name="data"/> and the update's description
+    /// before this returns, so the caller may reuse both buffers at once (the game writes every save point from
+    /// the same ones).
+    /// </summary>
+    void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, ReadOnlySpan<byte> data, Action<SavedGameStatus, ISavedGameHandle?> done);
 }

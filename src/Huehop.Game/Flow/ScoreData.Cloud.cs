@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Huehop.Engine;
 
@@ -22,14 +21,39 @@ public sealed partial class ScoreData
         /// <summary>The wire form: a JSON object with coin, highScore and unlockedBalls in that order, no whitespace, as ASCII bytes.</summary>
         public readonly byte[] ToBytes()
         {
-            var text = new StringBuilder(48 + (unlockedBalls?.Length ?? 0));
-            text.Append("{\"coin\":").Append(coin.ToString(CultureInfo.InvariantCulture))
-                .Append(",\"highScore\":").Append(highScore.ToString(CultureInfo.InvariantCulture))
-                .Append(",\"unlockedBalls\":\"");
-            AppendJsonAscii(text, unlockedBalls ?? "");
-            text.Append("\"}");
-            return Encoding.ASCII.GetBytes(text.ToString());
+            byte[] buffer = new byte[WireCapacityHint(unlockedBalls)];
+            int length = WriteTo(ref buffer);
+            return buffer.AsSpan(0, length).ToArray();
         }
+
+        /// <summary>
+        /// Writes the wire form (as <see cref="ToBytes"/>) to the start of <paramref name="buffer"/>, replacing
+        /// it with a larger one first when it would not fit; returns the length written. A save point writes
+        /// into the same buffer every time, so saving allocates nothing once it is large enough.
+        /// </summary>
+        public readonly int WriteTo(ref byte[] buffer)
+        {
+            int written;
+            while (!TryWrite(buffer, out written))
+                buffer = new byte[Math.Max(buffer.Length * 2, WireCapacityHint(unlockedBalls))];
+            return written;
+        }
+
+        /// <summary>The wire form into <paramref name="destination"/>; false, with nothing to use, when it does not fit.</summary>
+        public readonly bool TryWrite(Span<byte> destination, out int written)
+        {
+            written = 0;
+            var w = new AsciiWriter(destination);
+            bool fits = w.Append("{\"coin\":") && w.Append(coin)
+                && w.Append(",\"highScore\":") && w.Append(highScore)
+                && w.Append(",\"unlockedBalls\":\"") && w.AppendJsonAscii(unlockedBalls ?? "")
+                && w.Append("\"}");
+            if (fits) written = w.length;
+            return fits;
+        }
+
+        // Two signed numbers and the frame, with the owned-ball text unescaped (it is Base64, so it never needs escaping).
+        private static int WireCapacityHint(string? balls) => 64 + (balls?.Length ?? 0);
 
         /// <summary>
         /// Reads a record by member name. Anything else (not ASCII, not JSON, too large, a member missing or of
@@ -57,14 +81,57 @@ public sealed partial class ScoreData
             }
         }
 
-        /// <summary>The owned-ball text is Base64, so this writes it as it is; anything else is escaped so the record stays ASCII JSON.</summary>
-        private static void AppendJsonAscii(StringBuilder text, string s)
+        /// <summary>Writes ASCII into a span, reporting whether each piece fit.</summary>
+        private ref struct AsciiWriter(Span<byte> destination)
         {
-            foreach (char ch in s)
+            private readonly Span<byte> _to = destination;
+            public int length;
+
+            /// <summary>Text of the record's own frame: plain ASCII, written as it is.</summary>
+            public bool Append(string ascii)
             {
-                if (ch == '"' || ch == '\\') text.Append('\\').Append(ch);
-                else if (ch < 0x20 || ch > 0x7E) text.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-                else text.Append(ch);
+                if (_to.Length - length < ascii.Length) return false;
+                for (int i = 0; i < ascii.Length; i++) _to[length + i] = (byte)ascii[i];
+                length += ascii.Length;
+                return true;
+            }
+
+            public bool Append(int value)
+            {
+                if (!value.TryFormat(_to[length..], out int n, default, CultureInfo.InvariantCulture)) return false;
+                length += n;
+                return true;
+            }
+
+            /// <summary>The owned-ball text is Base64, so this writes it as it is; anything else is escaped so the record stays ASCII JSON.</summary>
+            public bool AppendJsonAscii(string s)
+            {
+                const string hex = "0123456789abcdef";
+                foreach (char ch in s)
+                {
+                    if (ch == '"' || ch == '\\')
+                    {
+                        if (_to.Length - length < 2) return false;
+                        _to[length++] = (byte)'\\';
+                        _to[length++] = (byte)ch;
+                    }
+                    else if (ch < 0x20 || ch > 0x7E)
+                    {
+                        if (_to.Length - length < 6) return false;
+                        _to[length++] = (byte)'\\';
+                        _to[length++] = (byte)'u';
+                        _to[length++] = (byte)hex[ch >> 12];
+                        _to[length++] = (byte)hex[(ch >> 8) & 0xF];
+                        _to[length++] = (byte)hex[(ch >> 4) & 0xF];
+                        _to[length++] = (byte)hex[ch & 0xF];
+                    }
+                    else
+                    {
+                        if (_to.Length - length < 1) return false;
+                        _to[length++] = (byte)ch;
+                    }
+                }
+                return true;
             }
         }
     }
@@ -88,8 +155,12 @@ public sealed partial class ScoreData
     public void SaveToCloud()
     {
         var record = LocalCloudRecord();
-        GPlayService.Instance.SaveGame(cloudSaveKey, record.ToBytes(), null);
+        int length = record.WriteTo(ref _cloudRecordBytes);
+        GPlayService.Instance.SaveGame(cloudSaveKey, _cloudRecordBytes.AsSpan(0, length), null);
     }
+
+    // Every save point writes its record here; the services client copies it before SaveGame returns.
+    private byte[] _cloudRecordBytes = new byte[256];
 
     /// <summary>This device's progress as a cloud record.</summary>
     public static PlayerCloudData LocalCloudRecord() => new()

@@ -20,6 +20,11 @@ public sealed class GPlayService : Behaviour
     /// <summary>The handle the last completed open of each name returned (none after a failed open).</summary>
     public readonly Dictionary<string, ISavedGameHandle?> loadedSaveGames = new();
 
+    // A save point in play asks for nothing new: each name's callbacks and the description's buffer are made once.
+    private const int PendingCapacity = 4;
+    private readonly Dictionary<string, SaveSlot> _slots = new();
+    private readonly char[] _description = new char[64];
+
     public static GPlayService Instance => Registered(ref instance, nameof(GPlayService));
 
     private static IGameServicesClient Client => Runtime.Current.GameServices;
@@ -55,9 +60,10 @@ public sealed class GPlayService : Behaviour
     }
 
     /// <summary>Reports a run's score to the leaderboard, signed in or not; the result is ignored.</summary>
-    public void SubmitHighScore(int score) => Client.ReportScore(score, GPGSIds.leaderboard_highscore, ScoreReported);
+    public void SubmitHighScore(int score) => Client.ReportScore(score, GPGSIds.leaderboard_highscore, s_scoreReported);
 
-    private static void ScoreReported(bool ok) { }
+    // Made once: every run's loss reports its score with the same callback.
+    private static readonly Action<bool> s_scoreReported = static _ => { };
 
     /// <summary>Shows the leaderboard screen, starting a sign-in first (without waiting for it) when signed out.</summary>
     public void ShowLeaderBoard()
@@ -69,30 +75,55 @@ public sealed class GPlayService : Behaviour
     /// <summary>Opens a saved game, keeping the version with the longest play time, and reads its bytes.</summary>
     public void LoadSave(string name, Action<bool, byte[]?, TimeSpan>? loadedAction)
     {
-        Client.OpenSavedGame(name, DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, (status, handle) =>
+        var slot = Slot(name);
+        slot.opens.Enqueue(loadedAction);
+        try
         {
-            Debug.Log("load save: " + name + status);
-            loadedSaveGames[name] = handle;
-            if (status == SavedGameStatus.Success && handle is not null)
-            {
-                Debug.Log("loaded save: " + name);
-                LoadGameData(handle, loadedAction);
-            }
-            else
-            {
-                loadedAction?.Invoke(false, null, TimeSpan.Zero);
-            }
-        });
+            Client.OpenSavedGame(name, DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, slot.opened);
+        }
+        catch
+        {
+            DropNewest(slot.opens);
+            throw;
+        }
     }
 
-    private void LoadGameData(ISavedGameHandle game, Action<bool, byte[]?, TimeSpan>? loadedAction)
+    private void Opened(SaveSlot slot, SavedGameStatus status, ISavedGameHandle? handle)
     {
-        Client.ReadSavedGame(game, (status, data) =>
+        var loadedAction = slot.opens.Dequeue();
+        Debug.Log($"load save: {slot.name}{status}");
+        loadedSaveGames[slot.name] = handle;
+        if (status == SavedGameStatus.Success && handle is not null)
         {
-            if (loadedAction is null) return;
-            if (status == SavedGameStatus.Success) loadedAction(true, data, game.totalTimePlayed);
-            else loadedAction(false, null, TimeSpan.Zero);
-        });
+            Debug.Log($"loaded save: {slot.name}");
+            LoadGameData(slot, handle, loadedAction);
+        }
+        else
+        {
+            loadedAction?.Invoke(false, null, TimeSpan.Zero);
+        }
+    }
+
+    private void LoadGameData(SaveSlot slot, ISavedGameHandle game, Action<bool, byte[]?, TimeSpan>? loadedAction)
+    {
+        slot.reads.Enqueue((game, loadedAction));
+        try
+        {
+            Client.ReadSavedGame(game, slot.read);
+        }
+        catch
+        {
+            DropNewest(slot.reads);
+            throw;
+        }
+    }
+
+    private static void Read(SaveSlot slot, SavedGameStatus status, byte[]? data)
+    {
+        var (game, loadedAction) = slot.reads.Dequeue();
+        if (loadedAction is null) return;
+        if (status == SavedGameStatus.Success) loadedAction(true, data, game.totalTimePlayed);
+        else loadedAction(false, null, TimeSpan.Zero);
     }
 
     /// <summary>
@@ -100,27 +131,93 @@ public sealed class GPlayService : Behaviour
     /// the play time stored with it; re-opens the save afterwards so the next write has a fresh handle.
     /// Signed out, or for a name not opened (or whose open failed), nothing is written and nothing calls back.
     /// </summary>
-    public void SaveGame(string name, byte[] savedData, Action<bool>? savedAction)
+    public void SaveGame(string name, byte[] savedData, Action<bool>? savedAction) => SaveGame(name, new ReadOnlySpan<byte>(savedData), savedAction);
+
+    /// <summary>
+    /// As <see cref="SaveGame(string, byte[], Action{bool}?)"/>; the bytes are copied before this returns, so
+    /// the caller may write every save point from the same buffer.
+    /// </summary>
+    public void SaveGame(string name, ReadOnlySpan<byte> savedData, Action<bool>? savedAction)
     {
         if (!isUserLoggedIn || !loadedSaveGames.TryGetValue(name, out var game) || game is null) return;
+        var slot = Slot(name);
         var rt = Runtime.Current;
         int seconds = (int)Math.Clamp(Math.Truncate(rt.RunningTime.TotalSeconds), int.MinValue, int.MaxValue);
         var played = game.totalTimePlayed + TimeSpan.FromSeconds(seconds);
-        string description = "Saved game at " + rt.TimeProvider.GetUtcNow().UtcDateTime.ToString(CultureInfo.InvariantCulture);
-        var update = new SavedGameMetadataUpdate(played, description);
-        Client.CommitSavedGame(game, update, savedData, (status, _) =>
+        var update = new SavedGameMetadataUpdate(played, Describe(rt.TimeProvider.GetUtcNow().UtcDateTime));
+        slot.commits.Enqueue(savedAction);
+        try
         {
-            if (status == SavedGameStatus.Success)
-            {
-                savedAction?.Invoke(true);
-                Debug.Log("DATA SAVED");
-            }
-            else
-            {
-                savedAction?.Invoke(false);
-            }
-            LoadSave(name, null);
-        });
+            Client.CommitSavedGame(game, update, savedData, slot.committed);
+        }
+        catch
+        {
+            DropNewest(slot.commits);
+            throw;
+        }
+    }
+
+    private void Committed(SaveSlot slot, SavedGameStatus status)
+    {
+        var savedAction = slot.commits.Dequeue();
+        if (status == SavedGameStatus.Success)
+        {
+            savedAction?.Invoke(true);
+            Debug.Log("DATA SAVED");
+        }
+        else
+        {
+            savedAction?.Invoke(false);
+        }
+        LoadSave(slot.name, null);
+    }
+
+    /// <summary>"Saved game at " and the date as the invariant culture writes it, in a buffer every save reuses (the client copies it).</summary>
+    private ReadOnlyMemory<char> Describe(DateTime utc)
+    {
+        const string prefix = "Saved game at ";
+        prefix.CopyTo(_description);
+        if (!utc.TryFormat(_description.AsSpan(prefix.Length), out int written, default, CultureInfo.InvariantCulture))
+            return (prefix + utc.ToString(CultureInfo.InvariantCulture)).AsMemory(); // no date the calendar holds is this long
+        return new ReadOnlyMemory<char>(_description, 0, prefix.Length + written);
+    }
+
+    private SaveSlot Slot(string name)
+    {
+        if (!_slots.TryGetValue(name, out var slot)) _slots[name] = slot = new SaveSlot(this, name);
+        return slot;
+    }
+
+    /// <summary>Forgets the request just queued, when the client refused it by throwing (it will never answer it).</summary>
+    private static void DropNewest<T>(Queue<T> pending)
+    {
+        int older = pending.Count - 1;
+        for (int i = 0; i < older; i++) pending.Enqueue(pending.Dequeue());
+        pending.Dequeue();
+    }
+
+    /// <summary>
+    /// One saved-game name: its callbacks, made once when the name is first loaded (at sign-in), and the
+    /// callers waiting on each kind of answer. The client answers in the order it was asked, so the oldest
+    /// waiting caller of a kind is the one an answer belongs to, even with two requests for the name in flight.
+    /// </summary>
+    private sealed class SaveSlot
+    {
+        public readonly string name;
+        public readonly Action<SavedGameStatus, ISavedGameHandle?> opened;
+        public readonly Action<SavedGameStatus, byte[]?> read;
+        public readonly Action<SavedGameStatus, ISavedGameHandle?> committed;
+        public readonly Queue<Action<bool, byte[]?, TimeSpan>?> opens = new(PendingCapacity);
+        public readonly Queue<(ISavedGameHandle game, Action<bool, byte[]?, TimeSpan>? loaded)> reads = new(PendingCapacity);
+        public readonly Queue<Action<bool>?> commits = new(PendingCapacity);
+
+        public SaveSlot(GPlayService owner, string name)
+        {
+            this.name = name;
+            opened = (status, handle) => owner.Opened(this, status, handle);
+            read = (status, data) => Read(this, status, data);
+            committed = (status, _) => owner.Committed(this, status);
+        }
     }
 
     internal static void ResetStatics()

@@ -15,6 +15,11 @@ namespace Huehop.Platform.Remote;
 /// holds one. Nothing is retried: a server that is down, slow or answers something unreadable gives a
 /// failed status (and one log line when it stops answering), and the game keeps its local progress.
 /// </summary>
+/// <remarks>
+/// Asking costs the main thread nothing: each request is a pooled job (its arguments, a copy of the saved
+/// bytes, the caller's callback and room for the answer) that the worker sends and posts back, and that goes
+/// back to its pool once the callback ran. Requests come from the main thread only.
+/// </remarks>
 public sealed class RemoteGameServices : IGameServicesClient, IDisposable
 {
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
@@ -26,7 +31,13 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     /// <summary>The install's player id and secret, in its data folder. A copy in another install's folder makes that install the same player.</summary>
     public const string CredentialsFileName = StoredCredentials.FileName;
 
+    // Enough idle requests made at start that a save point (a commit, then the open and read it starts) and
+    // a score report never make one in play; a burst beyond this makes more, once.
+    private const int PooledJobs = 4;
+    private const int CommitDataCapacity = 1024, CommitDescriptionCapacity = 64;
+
     private static readonly JsonSerializerOptions s_json = new(JsonSerializerDefaults.Web);
+    private static readonly SendOrPostCallback s_deliver = static job => ((Job)job!).Deliver();
 
     private readonly Uri _server;
     private readonly string _credentialsPath;
@@ -35,8 +46,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     private readonly HttpClient _http;
     private readonly TimeSpan _requestTimeout;
     private readonly string _wantedName;
-    private readonly Channel<Func<CancellationToken, Task>> _work = Channel.CreateUnbounded<Func<CancellationToken, Task>>(
-        new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Job> _work = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _worker;
 
@@ -46,6 +56,13 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     private bool _signedIn;
     private volatile bool _debug;
     private int _disposed;
+    private readonly RequestPool<SignInJob> _signIns;
+    private readonly RequestPool<ScoreJob> _scores;
+    private readonly RequestPool<BoardJob> _boards;
+    private readonly RequestPool<ShowJob> _shows;
+    private readonly RequestPool<OpenJob> _opens;
+    private readonly RequestPool<ReadJob> _reads;
+    private readonly RequestPool<CommitJob> _commits;
 
     // Worker only.
     private StoredCredentials? _credentials;
@@ -79,6 +96,13 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         };
         string user = Environment.UserName;
         _wantedName = string.IsNullOrWhiteSpace(user) || user.Length > MaxPlayerNameLength || !ServiceNames.IsValid(user) ? "Player" : user;
+        _signIns = new(() => new SignInJob(this), 1);
+        _scores = new(() => new ScoreJob(this), PooledJobs);
+        _boards = new(() => new BoardJob(this), 1);
+        _shows = new(() => new ShowJob(this), 1);
+        _opens = new(() => new OpenJob(this), PooledJobs);
+        _reads = new(() => new ReadJob(this), PooledJobs);
+        _commits = new(() => new CommitJob(this), PooledJobs);
         _worker = Task.Run(RunWorker);
     }
 
@@ -110,85 +134,68 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     public void Authenticate(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!_activated) { Answer(() => done(false)); return; }
-        Enqueue(async ct =>
-        {
-            string? name = await SignIn(ct);
-            _queue.Post(() =>
-            {
-                if (name is not null)
-                {
-                    _signedIn = true;
-                    playerName = name;
-                }
-                Debug($"sign-in at {_server}: {(name is not null ? $"signed in as {name}" : "failed")}");
-                done(name is not null);
-            });
-        });
+        var job = _signIns.Take();
+        job.done = done;
+        job.refused = !_activated;
+        Enqueue(job);
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!_signedIn) { Answer(() => done(false)); return; }
-        if (score < 0 || score > int.MaxValue || !ServiceNames.IsValid(leaderboardId))
+        var job = _scores.Take();
+        job.done = done;
+        if (!_signedIn) job.refused = true;
+        else if (score < 0 || score > int.MaxValue || !ServiceNames.IsValid(leaderboardId))
         {
             _log.Warning($"game services: score {score} refused (scores are whole numbers from 0 to {int.MaxValue} on a named leaderboard)");
-            Answer(() => done(false));
-            return;
+            job.refused = true;
         }
-        Enqueue(async ct =>
+        else
         {
-            var reply = await Send<NoBody>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/scores", new { score }, ct);
-            _queue.Post(() => done(reply.ok));
-        });
+            job.score = score;
+            job.board = leaderboardId;
+        }
+        Enqueue(job);
     }
 
     public void ShowLeaderboard(string leaderboardId)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        Answer(() => LeaderboardRequested?.Invoke(leaderboardId));
+        var job = _shows.Take();
+        job.board = leaderboardId;
+        Enqueue(job);
     }
 
     public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!_signedIn || !ServiceNames.IsValid(leaderboardId) || count < 1 || count > LocalGameServices.MaxLeaderboardCount)
+        var job = _boards.Take();
+        job.done = done;
+        if (!_signedIn || !ServiceNames.IsValid(leaderboardId) || count < 1 || count > LocalGameServices.MaxLeaderboardCount) job.refused = true;
+        else
         {
-            Answer(() => done(false, null));
-            return;
+            job.board = leaderboardId;
+            job.count = count;
         }
-        Enqueue(async ct =>
-        {
-            var reply = await Send<BoardReply>(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}?count={count}", null, ct);
-            LeaderboardPage? page = null;
-            if (reply.ok && reply.value is { top: not null } b && b.top.All(e => e is { playerName: not null }))
-                page = new LeaderboardPage(
-                    b.top.Select(e => new LeaderboardEntry(e.rank, e.playerName!, e.score, DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc))).ToList(),
-                    b.playerBest, b.playerRank, b.totalEntries);
-            else if (reply.ok) Junk("the leaderboard");
-            _queue.Post(() => done(page is not null, page));
-        });
+        Enqueue(job);
     }
 
     public void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
-        if (refused == SavedGameStatus.Success && (!ServiceNames.IsValid(name) || !Enum.IsDefined(policy) || !Enum.IsDefined(source)))
+        if (refused == SavedGameStatus.Success && (!ServiceNames.IsValid(name) || !KnownValues.Has(policy) || !KnownValues.Has(source)))
             refused = SavedGameStatus.BadInput;
-        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
-        string wire = policy == ConflictPolicy.UseLongestPlaytime ? "longestPlaytime" : "mostRecentlySaved";
-        Enqueue(async ct =>
+        var job = _opens.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success)
         {
-            var reply = await Send<SaveReply>(HttpMethod.Post, SavesPath("open"), new { name, policy = wire }, ct);
-            var (status, handle) = ToHandle(reply, "open");
-            _queue.Post(() =>
-            {
-                Debug($"open saved game \"{name}\": {status}{(handle is null ? "" : $" (version {handle.version})")}");
-                done(status, handle);
-            });
-        });
+            job.name = name;
+            job.policy = policy;
+        }
+        Enqueue(job);
     }
 
     public void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done)
@@ -196,63 +203,35 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
         if (refused == SavedGameStatus.Success && handle is not RemoteSavedGameHandle) refused = SavedGameStatus.BadInput;
-        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
-        var h = (RemoteSavedGameHandle)handle;
-        Enqueue(async ct =>
-        {
-            SavedGameStatus status;
-            byte[]? data = null;
-            if (_credentials?.playerId != h.playerId) status = SavedGameStatus.BadInput;
-            else
-            {
-                var reply = await Send<ReadReply>(HttpMethod.Post, SavesPath("read"), new { name = h.name, version = h.version }, ct);
-                status = ToStatus(reply);
-                if (status == SavedGameStatus.Success)
-                {
-                    data = reply.value?.data;
-                    if (data is null) status = Junk("a saved game");
-                }
-                else if (reply.http == HttpStatusCode.NotFound)
-                    _log.Warning($"game services: saved game \"{h.name}\" version {h.version} is no longer on the server; open it again");
-            }
-            _queue.Post(() => done(status, status == SavedGameStatus.Success ? data : null));
-        });
+        var job = _reads.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success) job.handle = (RemoteSavedGameHandle)handle;
+        Enqueue(job);
     }
 
-    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameStatus, ISavedGameHandle?> done)
+    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, ReadOnlySpan<byte> data, Action<SavedGameStatus, ISavedGameHandle?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
-        if (refused == SavedGameStatus.Success && (handle is not RemoteSavedGameHandle || update is null || data is null
-            || data.Length > MaxDataBytes || update.totalTimePlayed < TimeSpan.Zero
-            || (update.description?.Length ?? 0) > LocalGameServices.MaxDescriptionLength))
+        if (refused == SavedGameStatus.Success && (handle is not RemoteSavedGameHandle || data.Length > MaxDataBytes
+            || update.totalTimePlayed < TimeSpan.Zero || update.description.Length > LocalGameServices.MaxDescriptionLength))
         {
             _log.Warning($"game services: saved game commit refused (a handle from this client, at most {MaxDataBytes} bytes, "
                 + $"a play time of zero or more and a description of at most {LocalGameServices.MaxDescriptionLength} characters)");
             refused = SavedGameStatus.BadInput;
         }
-        if (refused != SavedGameStatus.Success) { Answer(() => done(refused, null)); return; }
-        var h = (RemoteSavedGameHandle)handle;
-        // The caller may reuse its buffer as soon as this returns; the request carries a copy.
-        byte[] copy = (byte[])data!.Clone();
-        var body = new { name = h.name, baseVersion = h.version, playedTicks = update!.totalTimePlayed.Ticks, description = update.description ?? "", data = copy };
-        Enqueue(async ct =>
+        var job = _commits.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success)
         {
-            SavedGameStatus status;
-            ISavedGameHandle? result = null;
-            if (_credentials?.playerId != h.playerId) status = SavedGameStatus.BadInput;
-            else
-            {
-                var reply = await Send<SaveReply>(HttpMethod.Post, SavesPath("commit"), body, ct);
-                (status, var made) = ToHandle(reply, "commit");
-                result = made;
-            }
-            _queue.Post(() =>
-            {
-                Debug($"commit saved game \"{h.name}\": {status}{(result is null ? "" : $" (version {result.version})")}");
-                done(status, result);
-            });
-        });
+            job.handle = (RemoteSavedGameHandle)handle;
+            // The caller may reuse its buffers as soon as this returns; the request is built from the job's copy.
+            job.copy.Take(data, update.description.Span);
+            job.played = update.totalTimePlayed;
+        }
+        Enqueue(job);
     }
 
     /// <summary>Stops: requests in flight are cancelled and every request still queued is answered with a failure.</summary>
@@ -337,7 +316,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             Reachable();
             if (!response.IsSuccessStatusCode)
             {
-                Debug($"{method} {Redacted(path)}: HTTP {(int)response.StatusCode}");
+                if (_debug) _log.Info($"game services: {method} {Redacted(path)}: HTTP {(int)response.StatusCode}");
                 return new(Failure.Http, response.StatusCode, default);
             }
             if (typeof(T) == typeof(NoBody)) return new(Failure.None, response.StatusCode, default);
@@ -431,27 +410,20 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         return SavedGameStatus.Success;
     }
 
-    /// <summary>Queues a request for the worker, counted as the main-thread queue's background work until its answer is posted.</summary>
-    private void Enqueue(Func<CancellationToken, Task> job)
+    /// <summary>
+    /// Queues a request for the worker, counted as the main-thread queue's background work until its answer
+    /// is posted. A refused request goes through the worker too, so its answer never overtakes the answers
+    /// to earlier requests.
+    /// </summary>
+    private void Enqueue(Job job)
     {
         _queue.BeginWork();
         if (!_work.Writer.TryWrite(job))
         {
             _queue.EndWork();
+            job.Recycle();
             throw new ObjectDisposedException(nameof(RemoteGameServices));
         }
-    }
-
-    /// <summary>Answers through the worker, so an early refusal never overtakes the answers to earlier requests.</summary>
-    private void Answer(Action deliver) => Enqueue(_ =>
-    {
-        _queue.Post(deliver);
-        return Task.CompletedTask;
-    });
-
-    private void Debug(string message)
-    {
-        if (_debug) _log.Info("game services: " + message);
     }
 
     private async Task RunWorker()
@@ -460,7 +432,9 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         {
             try
             {
-                await job(_stopping.Token);
+                await job.Run(_stopping.Token);
+                // The job belongs to the main thread from here on: nothing below touches it.
+                _queue.Post(s_deliver, job);
             }
             catch (Exception e)
             {
@@ -470,6 +444,287 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             {
                 _queue.EndWork();
             }
+        }
+    }
+
+    // ---- the requests ----
+
+    /// <summary>
+    /// One request: filled on the main thread, sent by the worker, answered on the main thread and then
+    /// given back to its pool. Its fields are handed between the threads by the work channel and the
+    /// main-thread queue, which both publish what was written before.
+    /// </summary>
+    private abstract class Job(RemoteGameServices services)
+    {
+        protected readonly RemoteGameServices services = services;
+
+        /// <summary>Worker: the request itself; fills in the answer.</summary>
+        public abstract Task Run(CancellationToken ct);
+
+        /// <summary>Main thread: calls back with the answer.</summary>
+        protected abstract void Answer();
+
+        /// <summary>Main thread: drops what the request held and goes back to the pool.</summary>
+        public abstract void Recycle();
+
+        public void Deliver()
+        {
+            try
+            {
+                Answer();
+            }
+            finally
+            {
+                Recycle();
+            }
+        }
+    }
+
+    private sealed class SignInJob(RemoteGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        private string? _name;
+
+        public override async Task Run(CancellationToken ct)
+        {
+            if (!refused) _name = await services.SignIn(ct);
+        }
+
+        protected override void Answer()
+        {
+            if (refused)
+            {
+                done!(false);
+                return;
+            }
+            if (_name is not null)
+            {
+                services._signedIn = true;
+                services.playerName = _name;
+                if (services._debug) services._log.Info($"game services: sign-in at {services._server}: signed in as {_name}");
+            }
+            else if (services._debug) services._log.Info($"game services: sign-in at {services._server}: failed");
+            done!(_name is not null);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            _name = null;
+            refused = false;
+            services._signIns.Give(this);
+        }
+    }
+
+    private sealed class ScoreJob(RemoteGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        public long score;
+        public string? board;
+        private bool _ok;
+
+        public override async Task Run(CancellationToken ct)
+        {
+            if (refused) return;
+            var reply = await services.Send<NoBody>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(board!)}/scores", new { score }, ct);
+            _ok = reply.ok;
+        }
+
+        protected override void Answer() => done!(_ok);
+
+        public override void Recycle()
+        {
+            done = null;
+            board = null;
+            refused = _ok = false;
+            services._scores.Give(this);
+        }
+    }
+
+    private sealed class BoardJob(RemoteGameServices services) : Job(services)
+    {
+        public Action<bool, LeaderboardPage?>? done;
+        public bool refused;
+        public string? board;
+        public int count;
+        private LeaderboardPage? _page;
+
+        public override async Task Run(CancellationToken ct)
+        {
+            if (refused) return;
+            var reply = await services.Send<BoardReply>(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(board!)}?count={count}", null, ct);
+            if (reply.ok && reply.value is { top: not null } b && b.top.All(e => e is { playerName: not null }))
+                _page = new LeaderboardPage(
+                    b.top.Select(e => new LeaderboardEntry(e.rank, e.playerName!, e.score, DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc))).ToList(),
+                    b.playerBest, b.playerRank, b.totalEntries);
+            else if (reply.ok) services.Junk("the leaderboard");
+        }
+
+        protected override void Answer() => done!(_page is not null, _page);
+
+        public override void Recycle()
+        {
+            done = null;
+            board = null;
+            _page = null;
+            refused = false;
+            services._boards.Give(this);
+        }
+    }
+
+    private sealed class ShowJob(RemoteGameServices services) : Job(services)
+    {
+        public string? board;
+
+        public override Task Run(CancellationToken ct) => Task.CompletedTask;
+
+        protected override void Answer() => services.LeaderboardRequested?.Invoke(board!);
+
+        public override void Recycle()
+        {
+            board = null;
+            services._shows.Give(this);
+        }
+    }
+
+    private sealed class OpenJob(RemoteGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public string? name;
+        public ConflictPolicy policy;
+        private SavedGameStatus _status;
+        private RemoteSavedGameHandle? _handle;
+
+        public override async Task Run(CancellationToken ct)
+        {
+            if (refusal != SavedGameStatus.Success) return;
+            string wire = policy == ConflictPolicy.UseLongestPlaytime ? "longestPlaytime" : "mostRecentlySaved";
+            var reply = await services.Send<SaveReply>(HttpMethod.Post, services.SavesPath("open"), new { name, policy = wire }, ct);
+            (_status, _handle) = services.ToHandle(reply, "open");
+        }
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success)
+            {
+                done!(refusal, null);
+                return;
+            }
+            if (services._debug)
+            {
+                if (_handle is null) services._log.Info($"game services: open saved game \"{name}\": {_status}");
+                else services._log.Info($"game services: open saved game \"{name}\": {_status} (version {_handle.version})");
+            }
+            done!(_status, _handle);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            name = null;
+            _handle = null;
+            refusal = _status = SavedGameStatus.Success;
+            services._opens.Give(this);
+        }
+    }
+
+    private sealed class ReadJob(RemoteGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, byte[]?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public RemoteSavedGameHandle? handle;
+        private SavedGameStatus _status;
+        private byte[]? _data;
+
+        public override async Task Run(CancellationToken ct)
+        {
+            if (refusal != SavedGameStatus.Success) return;
+            var h = handle!;
+            if (services._credentials?.playerId != h.playerId)
+            {
+                _status = SavedGameStatus.BadInput;
+                return;
+            }
+            var reply = await services.Send<ReadReply>(HttpMethod.Post, services.SavesPath("read"), new { name = h.name, version = h.version }, ct);
+            _status = ToStatus(reply);
+            if (_status == SavedGameStatus.Success)
+            {
+                _data = reply.value?.data;
+                if (_data is null) _status = services.Junk("a saved game");
+            }
+            else if (reply.http == HttpStatusCode.NotFound)
+                services._log.Warning($"game services: saved game \"{h.name}\" version {h.version} is no longer on the server; open it again");
+        }
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success) done!(refusal, null);
+            else done!(_status, _status == SavedGameStatus.Success ? _data : null);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            handle = null;
+            _data = null;
+            refusal = _status = SavedGameStatus.Success;
+            services._reads.Give(this);
+        }
+    }
+
+    private sealed class CommitJob(RemoteGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public RemoteSavedGameHandle? handle;
+        public readonly SavedGameCopy copy = new(CommitDataCapacity, CommitDescriptionCapacity);
+        public TimeSpan played;
+        private SavedGameStatus _status;
+        private RemoteSavedGameHandle? _result;
+
+        public override async Task Run(CancellationToken ct)
+        {
+            if (refusal != SavedGameStatus.Success) return;
+            var h = handle!;
+            if (services._credentials?.playerId != h.playerId)
+            {
+                _status = SavedGameStatus.BadInput;
+                return;
+            }
+            var body = new { name = h.name, baseVersion = h.version, playedTicks = played.Ticks, description = new string(copy.description), data = copy.data.ToArray() };
+            var reply = await services.Send<SaveReply>(HttpMethod.Post, services.SavesPath("commit"), body, ct);
+            (_status, _result) = services.ToHandle(reply, "commit");
+        }
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success)
+            {
+                done!(refusal, null);
+                return;
+            }
+            if (services._debug)
+            {
+                if (_result is null) services._log.Info($"game services: commit saved game \"{handle!.name}\": {_status}");
+                else services._log.Info($"game services: commit saved game \"{handle!.name}\": {_status} (version {_result.version})");
+            }
+            done!(_status, _result);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            handle = null;
+            _result = null;
+            copy.Clear();
+            refusal = _status = SavedGameStatus.Success;
+            services._commits.Give(this);
         }
     }
 }
