@@ -26,5 +26,8 @@ public static class GameWarmUp
         Span<char> date = stackalloc char[64];
         _ = DateTime.UtcNow.TryFormat(date, out _, default, CultureInfo.InvariantCulture);
         _ = TimeSpan.FromSeconds(1).ToString();
+        // Log lines format each kind of value through code of its own, compiled at its first line.
+        using var scratch = new Engine.Log();
+        scratch.Info($"{1} {1L} {1u} {1ul} {1f:F3} {1.0:F1} {TimeSpan.Zero} {DateTime.UnixEpoch:O} {true} {Engine.SavedGameStatus.Success} {"text"}");
     }
 }

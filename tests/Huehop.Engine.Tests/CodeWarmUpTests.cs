@@ -24,8 +24,38 @@ public sealed class CodeWarmUpTests
         public int Plain(int x) => x * 3;
     }
 
+    // Signatures no ready-made delegate type takes: a span, a reference, a struct's own override.
+    private interface ISink
+    {
+        int Take(ReadOnlySpan<byte> data, ref int seen);
+    }
+
+    private sealed class Sink : ISink
+    {
+        public int Take(ReadOnlySpan<byte> data, ref int seen) => seen += data.Length + 1;
+    }
+
+    private readonly struct Tile(int x)
+    {
+        public override int GetHashCode() => x * 31 + 7;
+    }
+
+    // A generic type over classes: every such instantiation shares one compiled body.
+    private sealed class Shelf<T> where T : class
+    {
+        private readonly Stack<T> _items = new();
+        public int Put(T item) { _items.Push(item); return _items.Count * 10; }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int CallAll(Shape s, IPainted p, Square q) => s.Corners(2) + s.Sides(3) + p.Paint("red") + q.Plain(5);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CallTheRest(ISink sink, Tile tile, Shelf<string> shelf)
+    {
+        int seen = 0;
+        return sink.Take([1, 2, 3], ref seen) + tile.GetHashCode() + shelf.Put("a");
+    }
 
     [Fact]
     public void Overrides_and_interface_methods_are_compiled_before_their_first_call()
@@ -36,6 +66,20 @@ public sealed class CodeWarmUpTests
         int result = CallAll(square, square, square);
         long compiledByTheCalls = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
         Assert.Equal(8 + 12 + 4 + 15, result);
+        Assert.Equal(0, compiledByTheCalls);
+    }
+
+    [Fact]
+    public void Methods_with_spans_or_references_struct_overrides_and_generic_classes_are_compiled_too()
+    {
+        CodeWarmUp.Prepare(typeof(CodeWarmUpTests).Assembly);
+        var sink = new Sink();
+        var tile = new Tile(2);
+        var shelf = new Shelf<string>();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int result = CallTheRest(sink, tile, shelf);
+        long compiledByTheCalls = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        Assert.Equal(4 + 69 + 10, result);
         Assert.Equal(0, compiledByTheCalls);
     }
 }

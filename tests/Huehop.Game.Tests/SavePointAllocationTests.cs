@@ -6,7 +6,7 @@ namespace Huehop.Game.Tests;
 
 /// <summary>
 /// A save point and a loss's score report, through the game's own services object and the real local
-/// client, leave no garbage on the main thread once warm, other than the text of the log lines they write.
+/// client, leave no garbage on the main thread once warm, log lines included.
 /// </summary>
 [Collection("game")]
 public sealed class SavePointAllocationTests : IDisposable
@@ -14,19 +14,12 @@ public sealed class SavePointAllocationTests : IDisposable
     private const string Save = ScoreData.cloudSaveKey;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "huehop-savepoint-" + Guid.NewGuid().ToString("N"));
     private readonly GameHarness _h;
-    private readonly int[] _lineLengths = new int[64];
-    private int _lines;
-    private bool _counting;
 
     public SavePointAllocationTests()
     {
         var store = SettingsStore.InMemory();
         store.SetInt(ScoreData.coinKey, 20);
         _h = new GameHarness(store: store, services: rt => new LocalGameServices(_folder, rt.MainThread, rt.TimeProvider, rt.Log));
-        _h.Rt.Log.Written += line =>
-        {
-            if (_counting && _lines < _lineLengths.Length) _lineLengths[_lines++] = line.message.Length;
-        };
     }
 
     public void Dispose()
@@ -54,16 +47,8 @@ public sealed class SavePointAllocationTests : IDisposable
         Frames(4);
     }
 
-    /// <summary>What a string of this length costs, measured rather than assumed.</summary>
-    private static long StringBytes(int length)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        GC.KeepAlive(new string('x', length));
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     [Fact]
-    public void A_warm_save_point_and_score_report_allocate_only_their_log_lines_text()
+    public void A_warm_save_point_and_score_report_allocate_nothing()
     {
         _h.SettleOnMenu();
         Frames(5);
@@ -78,23 +63,22 @@ public sealed class SavePointAllocationTests : IDisposable
 
         // A collection drops the runtime's per-type caches (an enum's names, for one), which the next use
         // rebuilds; that is not the save point's doing, so a round with a collection in it is measured again.
-        long allocated = -1, text = 0;
+        long allocated = -1;
+        int savedBefore = 0;
         for (int attempt = 0; attempt < 10; attempt++)
         {
             int collections = GC.CollectionCount(0);
             SavePoint(30);
-            _lines = 0;
-            _counting = true;
+            savedBefore = _h.Rt.Log.Count("DATA SAVED");
             long before = GC.GetAllocatedBytesForCurrentThread();
             SavePoint(31);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            _counting = false;
             if (GC.CollectionCount(0) == collections) break;
         }
 
-        Assert.InRange(_lines, 4, _lineLengths.Length - 1); // the commit, DATA SAVED, the open, load save, loaded save…
-        for (int i = 0; i < _lines; i++) text += StringBytes(_lineLengths[i]);
-        Assert.InRange(allocated, 0, text);
+        Assert.Equal(0, allocated);
+        // The measured round logged as every save point does: the commit, DATA SAVED, the open, load save, loaded save.
+        Assert.Equal(savedBefore + 1, _h.Rt.Log.Count("DATA SAVED"));
 
         // And it did save: the record carries the coins of the last round.
         var log = _h.Rt.Log.Recent().ConvertAll(l => l.message);

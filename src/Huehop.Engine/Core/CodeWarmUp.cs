@@ -6,8 +6,9 @@ namespace Huehop.Engine;
 /// <summary>
 /// Compiles the game's own code on a worker thread at start-up. Without it, the first coin, the first
 /// break-up or the first new record each compile their code on the main thread in the middle of play,
-/// and that frame is late. Generic methods are left to compile on first use: their instantiations are
-/// not known here.
+/// and that frame is late. Generic types are compiled in the form every instantiation over classes
+/// shares; generic methods, and generic types over structs, are left to compile on first use, since
+/// their instantiations are not known here.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -33,9 +34,10 @@ public static class CodeWarmUp
         {
             types = Array.FindAll(e.Types, t => t is not null)!;
         }
-        foreach (var type in types)
+        foreach (var candidate in types)
         {
-            if (type.ContainsGenericParameters) continue;
+            var type = candidate.ContainsGenericParameters ? SharedInstantiation(candidate) : candidate;
+            if (type is null) continue;
             foreach (var method in type.GetMethods(All))
                 if (TryPrepare(method)) prepared++;
             foreach (var ctor in type.GetConstructors(All))
@@ -65,30 +67,87 @@ public static class CodeWarmUp
         }
     }
 
+    /// <summary>
+    /// A generic type closed over <see cref="object"/> for every parameter: the JIT compiles one body for all
+    /// instantiations over classes (a pool of requests, say), so preparing this one prepares them all. Null when
+    /// a parameter's constraints rule <see cref="object"/> out, or for a type nested in one that does.
+    /// </summary>
+    private static Type? SharedInstantiation(Type definition)
+    {
+        if (!definition.IsGenericTypeDefinition) return null;
+        var parameters = definition.GetGenericArguments();
+        foreach (var p in parameters)
+        {
+            var attributes = p.GenericParameterAttributes;
+            if ((attributes & (GenericParameterAttributes.NotNullableValueTypeConstraint | GenericParameterAttributes.DefaultConstructorConstraint)) != 0) return null;
+            if (p.GetGenericParameterConstraints().Length > 0) return null;
+        }
+        try
+        {
+            return definition.MakeGenericType(Array.ConvertAll(parameters, _ => typeof(object)));
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A delegate whose first argument is the instance, so none is needed; null where no delegate type can carry the signature.</summary>
     private static Delegate? OpenDelegate(MethodInfo method)
     {
         var owner = method.DeclaringType;
-        if (owner is null || owner.IsValueType || owner.IsAbstract && method.IsAbstract) return null;
+        if (owner is null || owner.IsAbstract && method.IsAbstract) return null;
         var parameters = method.GetParameters();
         var types = new Type[parameters.Length + 2];
-        types[0] = owner;
+        // A struct's method takes its instance by reference.
+        types[0] = owner.IsValueType ? owner.MakeByRefType() : owner;
+        bool plain = !owner.IsValueType;
         for (int i = 0; i < parameters.Length; i++)
         {
             var p = parameters[i].ParameterType;
-            if (p.IsPointer || p.IsByRefLike || p.IsByRef) return null;
+            plain &= !(p.IsPointer || p.IsByRefLike || p.IsByRef);
             types[i + 1] = p;
         }
-        if (method.ReturnType.IsPointer || method.ReturnType.IsByRefLike || method.ReturnType.IsByRef) return null;
-        types[^1] = method.ReturnType;
+        var r = method.ReturnType;
+        plain &= !(r.IsPointer || r.IsByRefLike || r.IsByRef);
+        types[^1] = r;
         try
         {
-            var delegateType = System.Linq.Expressions.Expression.GetDelegateType(types);
+            // Spans, references and pointers fit no ready-made delegate type; one is made for the signature.
+            var delegateType = plain ? System.Linq.Expressions.Expression.GetDelegateType(types) : DelegateTypes.For(types);
             return Delegate.CreateDelegate(delegateType, null, method, throwOnBindFailure: false);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Delegate types made at run time for signatures the framework's own delegates cannot take.</summary>
+    private static class DelegateTypes
+    {
+        private static readonly object s_gate = new();
+        private static System.Reflection.Emit.ModuleBuilder? s_module;
+        private static int s_count;
+
+        /// <param name="types">The parameter types, then the return type.</param>
+        public static Type For(Type[] types)
+        {
+            lock (s_gate)
+            {
+                s_module ??= System.Reflection.Emit.AssemblyBuilder
+                    .DefineDynamicAssembly(new AssemblyName("Huehop.WarmUpDelegates"), System.Reflection.Emit.AssemblyBuilderAccess.Run)
+                    .DefineDynamicModule("delegates");
+                var type = s_module.DefineType("Signature" + ++s_count,
+                    TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.AutoClass, typeof(MulticastDelegate));
+                var ctor = type.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.RTSpecialName | MethodAttributes.SpecialName,
+                    CallingConventions.Standard, [typeof(object), typeof(IntPtr)]);
+                ctor.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
+                var invoke = type.DefineMethod("Invoke", MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.NewSlot | MethodAttributes.Virtual,
+                    types[^1], types[..^1]);
+                invoke.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
+                return type.CreateType();
+            }
         }
     }
 }
