@@ -82,4 +82,23 @@ public sealed class CodeWarmUpTests
         Assert.Equal(4 + 69 + 10, result);
         Assert.Equal(0, compiledByTheCalls);
     }
+
+    /// <summary>The entries of the runtime's type-check cache, read from where .NET 10 keeps it.</summary>
+    private static int TypeCheckCacheEntries()
+    {
+        var field = typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers")
+            ?.GetField("s_table", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+        Assert.True(field is not null, "the runtime's type-check cache is no longer where the start-up warm-up can be checked; look at CodeWarmUp.FillTypeCheckCache again");
+        var table = (int[])field!.GetValue(null)!;
+        // One 24-byte entry per slot, and one slot of bookkeeping.
+        return table.Length * sizeof(int) / 24 - 1;
+    }
+
+    [Fact]
+    public void Start_up_takes_the_type_check_cache_to_its_full_size_so_play_never_grows_it()
+    {
+        int checks = CodeWarmUp.FillTypeCheckCache(typeof(CodeWarmUp).Assembly);
+        Assert.InRange(checks, 1, CodeWarmUp.TypeCheckBudget);
+        Assert.Equal(4096, TypeCheckCacheEntries());
+    }
 }

@@ -19,7 +19,47 @@ public static class CodeWarmUp
     public static Task Begin(params Assembly[] assemblies) => Task.Run(() =>
     {
         foreach (var assembly in assemblies) Prepare(assembly);
+        FillTypeCheckCache(assemblies);
     });
+
+    /// <summary>How many type checks <see cref="FillTypeCheckCache"/> makes at most.</summary>
+    internal const int TypeCheckBudget = 50_000;
+
+    /// <summary>
+    /// The runtime answers type checks (<c>x is T</c> in shared generic code, a component lookup) from one
+    /// process-wide cache that doubles whenever it runs short, up to a fixed size. Each doubling is a new
+    /// table of up to 98 KB, made on whichever thread's check found the cache full: with workers checking
+    /// types too, that is now and then the game's thread in the middle of play. Checking a few thousand
+    /// different pairs of types here, at start-up, takes the cache to its full size, so it never grows again.
+    /// Returns the number of checks made.
+    /// </summary>
+    internal static int FillTypeCheckCache(params Assembly[] assemblies)
+    {
+        var types = new List<Type>();
+        foreach (var assembly in assemblies.Append(typeof(object).Assembly))
+        {
+            try
+            {
+                types.AddRange(assembly.GetTypes());
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                foreach (var t in e.Types) if (t is not null) types.Add(t);
+            }
+        }
+        types.RemoveAll(t => t.ContainsGenericParameters);
+        int checks = 0;
+        foreach (var target in types)
+        {
+            if (!target.IsInterface) continue;
+            foreach (var source in types)
+            {
+                _ = target.IsAssignableFrom(source);
+                if (++checks >= TypeCheckBudget) return checks;
+            }
+        }
+        return checks;
+    }
 
     /// <summary>Compiles the methods of one assembly; returns how many were compiled.</summary>
     public static int Prepare(Assembly assembly)
