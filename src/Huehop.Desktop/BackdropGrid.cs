@@ -15,7 +15,25 @@ internal sealed class BackdropGrid
     public const int Columns = 8;
     public const int Rows = 16;
 
-    private readonly Dictionary<ETexture, (int version, RColor[] colors)> _grids = new(16);
+    /// <summary>Grids kept at once: more skies than the game has, so each is sampled once; at most two are drawn at a time.</summary>
+    public const int Slots = 16;
+
+    // Made with the renderer: a sky seen for the first time in play is sampled into a slot's own colours.
+    private readonly Slot[] _slots = new Slot[Slots];
+    private long _uses;
+
+    private sealed class Slot
+    {
+        public ETexture? picture;
+        public int version;
+        public long lastUse;
+        public readonly RColor[] colors = new RColor[(Columns + 1) * (Rows + 1)];
+    }
+
+    public BackdropGrid()
+    {
+        for (int i = 0; i < Slots; i++) _slots[i] = new Slot();
+    }
 
     /// <summary>Draws the picture over the whole target, tinted (its alpha fades one sky into another).</summary>
     public void Draw(ETexture picture, EColor tint, int width, int height)
@@ -50,18 +68,36 @@ internal sealed class BackdropGrid
 
     private static byte Mul(byte v, float t) => (byte)Math.Clamp((int)MathF.Round(v * Math.Clamp(t, 0f, 1f)), 0, 255);
 
-    private RColor[] GridOf(ETexture picture)
+    /// <summary>The grid of a picture, sampled the first time it is seen and again when its pixels change.</summary>
+    internal RColor[] GridOf(ETexture picture)
     {
-        if (_grids.TryGetValue(picture, out var g) && g.version == picture.version) return g.colors;
-        var colors = Sample(picture);
-        _grids[picture] = (picture.version, colors);
-        return colors;
+        _uses++;
+        Slot? oldest = null;
+        foreach (var slot in _slots)
+        {
+            if (ReferenceEquals(slot.picture, picture))
+            {
+                if (slot.version != picture.version)
+                {
+                    Sample(picture, slot.colors);
+                    slot.version = picture.version;
+                }
+                slot.lastUse = _uses;
+                return slot.colors;
+            }
+            if (oldest is null || slot.lastUse < oldest.lastUse) oldest = slot;
+        }
+        // A sky not seen before takes the slot drawn longest ago.
+        Sample(picture, oldest!.colors);
+        oldest.picture = picture;
+        oldest.version = picture.version;
+        oldest.lastUse = _uses;
+        return oldest.colors;
     }
 
     /// <summary>The picture's colour at each grid corner, averaged over a small patch so dithering doesn't show.</summary>
-    internal static RColor[] Sample(ETexture picture)
+    private static void Sample(ETexture picture, RColor[] colors)
     {
-        var colors = new RColor[(Columns + 1) * (Rows + 1)];
         const int Patch = 2;
         var px = picture.pixels;
         for (int r = 0; r <= Rows; r++)
@@ -79,6 +115,5 @@ internal sealed class BackdropGrid
                     }
                 colors[r * (Columns + 1) + c] = new RColor((byte)(sr / n), (byte)(sg / n), (byte)(sb / n), (byte)(sa / n));
             }
-        return colors;
     }
 }
