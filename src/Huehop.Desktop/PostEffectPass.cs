@@ -69,6 +69,9 @@ internal sealed unsafe class PostEffectPass : IImageBlitter, IDisposable
                 locations = new[] { Raylib.GetShaderLocation(gray, BWEffect.BlendProperty) },
             };
         else log.Warning("the grayscale shader did not compile; the loss fade is drawn as a plain copy");
+        // The picture's target is made now, at the window's size: made at the first loss, it would cost that
+        // frame the GPU texture and its handle.
+        Fit(_picture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>Null, with a line saying so, when the driver cannot copy between framebuffers: effects are then skipped.</summary>
@@ -157,6 +160,7 @@ internal sealed unsafe class PostEffectPass : IImageBlitter, IDisposable
     /// <summary>Gives the image pixels of the frame's size, remade when the window's size changed.</summary>
     private static void Fit(RenderTexture rt, int width, int height)
     {
+        if (width <= 0 || height <= 0) return;
         if (rt.hostData is RenderTexture2D old)
         {
             if (old.Texture.Width == width && old.Texture.Height == height) return;

@@ -215,6 +215,8 @@ public sealed class DiagnosticsTests
         var bw = camera.GetComponent<BWEffect>()!;
         bw.enabled = true;
         bw.intensity = intensity;
+        // A value the step would overwrite if it used its material.
+        bw.material!.SetFloat(BWEffect.BlendProperty, 0.77f);
         var blitter = new RecordingBlitter();
         camera.RenderPostEffects(blitter.source, blitter.destination, blitter);
 
@@ -229,7 +231,7 @@ public sealed class DiagnosticsTests
         else
         {
             Assert.Null(blit.material);
-            Assert.False(bw.material!.HasFloat(BWEffect.BlendProperty));
+            Assert.Equal(0.77f, bw.material!.GetFloat(BWEffect.BlendProperty));
         }
     }
 

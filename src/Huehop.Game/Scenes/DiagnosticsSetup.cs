@@ -17,6 +17,8 @@ public static class DiagnosticsSetup
     {
         var bw = camera.AddComponent<BWEffect>();
         bw.material = new Material("Grayscale", Color.White, Shading.Unlit) { shader = new Shader(BWEffect.ShaderName) };
+        // Its blend property exists from the start, so the first loss only changes a value.
+        bw.material.SetFloat(BWEffect.BlendProperty, 0f);
         bw.enabled = false;
         camera.AddComponent<LossGrayscale>().effect = bw;
 
