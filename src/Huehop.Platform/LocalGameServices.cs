@@ -495,11 +495,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
                 done!(refusal, null);
                 return;
             }
-            if (services._debug)
-            {
-                if (_handle is null) services._log.Info($"game services: open saved game \"{name}\": {_status}");
-                else services._log.Info($"game services: open saved game \"{name}\": {_status} (version {_handle.version})");
-            }
+            if (services._debug) SavedGameLines.Opened(services._log, name!, _status, _handle);
             done!(_status, _handle);
         }
 
@@ -596,11 +592,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
                 done!(refusal, null);
                 return;
             }
-            if (services._debug)
-            {
-                if (_result is null) services._log.Info($"game services: commit saved game \"{handle!.name}\": {_status}");
-                else services._log.Info($"game services: commit saved game \"{handle!.name}\": {_status} (version {_result.version})");
-            }
+            if (services._debug) SavedGameLines.Committed(services._log, handle!.name, _status, _result);
             done!(_status, _result);
         }
 

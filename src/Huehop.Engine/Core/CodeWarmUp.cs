@@ -169,12 +169,15 @@ public static class CodeWarmUp
         private static readonly object s_gate = new();
         private static System.Reflection.Emit.ModuleBuilder? s_module;
         private static int s_count;
+        // Many methods share a signature (every ReadOnlySpan<byte> taker of one shape, say): one type each serves them all.
+        private static readonly Dictionary<Type[], Type> s_made = new(new SignatureComparer());
 
         /// <param name="types">The parameter types, then the return type.</param>
         public static Type For(Type[] types)
         {
             lock (s_gate)
             {
+                if (s_made.TryGetValue(types, out var made)) return made;
                 s_module ??= System.Reflection.Emit.AssemblyBuilder
                     .DefineDynamicAssembly(new AssemblyName("Huehop.WarmUpDelegates"), System.Reflection.Emit.AssemblyBuilderAccess.Run)
                     .DefineDynamicModule("delegates");
@@ -186,7 +189,21 @@ public static class CodeWarmUp
                 var invoke = type.DefineMethod("Invoke", MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.NewSlot | MethodAttributes.Virtual,
                     types[^1], types[..^1]);
                 invoke.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
-                return type.CreateType();
+                made = type.CreateType();
+                s_made[types] = made;
+                return made;
+            }
+        }
+
+        private sealed class SignatureComparer : IEqualityComparer<Type[]>
+        {
+            public bool Equals(Type[]? a, Type[]? b) => a is not null && b is not null && a.AsSpan().SequenceEqual(b);
+
+            public int GetHashCode(Type[] types)
+            {
+                var hash = new HashCode();
+                foreach (var t in types) hash.Add(t);
+                return hash.ToHashCode();
             }
         }
     }
