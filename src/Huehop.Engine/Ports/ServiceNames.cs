@@ -22,4 +22,19 @@ public static class ServiceNames
         }
         return true;
     }
+
+    /// <summary>
+    /// <paramref name="name"/> itself when it is at most <paramref name="max"/> characters, otherwise its
+    /// start (never half a surrogate pair) and an ellipsis, <paramref name="max"/> characters in all. A name
+    /// from elsewhere goes through this before it is laid out, so a long one cannot cost a frame.
+    /// </summary>
+    public static string Shortened(string name, int max)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentOutOfRangeException.ThrowIfLessThan(max, 2);
+        if (name.Length <= max) return name;
+        int keep = max - 1;
+        if (char.IsHighSurrogate(name[keep - 1])) keep--;
+        return string.Concat(name.AsSpan(0, keep), "\u2026");
+    }
 }

@@ -28,8 +28,10 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     public const int MaxResponseBytes = 2 * 1024 * 1024;
     public const int MaxDataBytes = LocalGameServices.MaxDataBytes;
     public const int MaxPlayerNameLength = 40;
-    /// <summary>The install's player id and secret, in its data folder. A copy in another install's folder makes that install the same player.</summary>
+    /// <summary>The install's player id and secret on each server, in its data folder. A copy in another install's folder makes that install the same player.</summary>
     public const string CredentialsFileName = StoredCredentials.FileName;
+    /// <summary>Appended to the credentials file's name, then a UTC time, for a copy kept when a server refused them.</summary>
+    public const string RejectedSuffix = CredentialsFile.RejectedSuffix;
 
     // Enough idle requests made at start that a save point (a commit, then the open and read it starts) and
     // a score report never make one in play; a burst beyond this makes more, once.
@@ -40,7 +42,9 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     private static readonly SendOrPostCallback s_deliver = static job => ((Job)job!).Deliver();
 
     private readonly Uri _server;
-    private readonly string _credentialsPath;
+    private readonly string _origin;
+    private readonly CredentialsFile _file;
+    private readonly bool _rotateAtSignIn;
     private readonly MainThreadQueue _queue;
     private readonly Log _log;
     private readonly HttpClient _http;
@@ -66,10 +70,13 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
 
     // Worker only.
     private StoredCredentials? _credentials;
+    /// <summary>A secret the server gave that the file does not hold yet: storing it is tried again after every request.</summary>
+    private bool _credentialsUnsaved;
+    private bool _rotated;
     private bool _reachable = true;
 
     public RemoteGameServices(Uri server, string dataFolder, MainThreadQueue mainThread, Log log,
-        TimeSpan? requestTimeout = null, TimeSpan? connectTimeout = null)
+        TimeSpan? requestTimeout = null, TimeSpan? connectTimeout = null, bool rotateSecretAtSignIn = false)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -77,7 +84,9 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         if (!ServerAddress.TryParse(server.OriginalString, out _server, out string error)) throw new ArgumentException(error, nameof(server));
         Directory.CreateDirectory(dataFolder);
-        _credentialsPath = Path.Combine(dataFolder, StoredCredentials.FileName);
+        _origin = ServerAddress.Origin(_server);
+        _file = new CredentialsFile(Path.Combine(dataFolder, StoredCredentials.FileName), log);
+        _rotateAtSignIn = rotateSecretAtSignIn;
         _queue = mainThread;
         _log = log;
         _requestTimeout = requestTimeout ?? DefaultRequestTimeout;
@@ -107,7 +116,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     }
 
     public Uri server => _server;
-    public string credentialsPath => _credentialsPath;
+    public string credentialsPath => _file.path;
     public bool isActivated => _activated;
     public bool isSignedIn => _signedIn;
     /// <summary>The name the server shows on the leaderboard; empty while signed out.</summary>
@@ -124,6 +133,16 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     }
 
     public void SetDebugLogging(bool on) => _debug = on;
+
+    /// <summary>
+    /// Asks the server for a new secret for this install (a copy of the credentials that leaked stops
+    /// working); <paramref name="done"/> says whether the new one is in use. Signed out, nothing is sent.
+    /// </summary>
+    public void RotateSecret(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Enqueue(new RotateJob(this) { done = done, refused = !_signedIn });
+    }
 
     public void Activate()
     {
@@ -256,34 +275,115 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     /// <summary>The player's name once the server knows this install, or null.</summary>
     private async Task<string?> SignIn(CancellationToken ct)
     {
-        _credentials ??= StoredCredentials.Load(_credentialsPath, _server, _log);
+        if (_credentials is null)
+        {
+            if (!_file.TryFind(_origin, out var found)) return null; // a link or an unreadable file: said in the log, left alone
+            _credentials = found;
+        }
         if (_credentials is not null)
         {
             var me = await Send<PlayerReply>(HttpMethod.Get, "v1/players/me", null, ct);
-            if (me.ok && me.value is { name: not null } known && known.playerId == _credentials.playerId) return known.name;
+            if (me.ok && me.value is { name: not null } known && known.playerId == _credentials.playerId)
+            {
+                if (_rotateAtSignIn && !_rotated) await Rotate(ct);
+                return ServiceNames.Shortened(known.name, MaxPlayerNameLength);
+            }
             if (me.ok) { Junk("the sign-in"); return null; }
             if (me.http != HttpStatusCode.Unauthorized) return null;
-            // The server no longer knows this install (its database was replaced): start again as a new player.
-            _log.Warning($"game services: the server at {_server} does not know {_credentials}; registering this install again");
-            _credentials = null;
+            if (!Reject()) return null;
         }
         var reg = await Send<RegisterReply>(HttpMethod.Post, "v1/players", new { name = _wantedName }, ct, authorised: false);
         if (!reg.ok) return null;
         if (reg.value is not { playerId: not null, secret: not null, name: not null } made) { Junk("the registration"); return null; }
-        var credentials = new StoredCredentials(_server.AbsoluteUri, made.playerId, made.secret);
+        var credentials = new StoredCredentials(_origin, made.playerId, made.secret);
         try
         {
-            credentials.Save(_credentialsPath);
+            _file.Put(credentials);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the file, the next start would be a stranger to the server and lose this player's saves.
-            _log.Error($"game services: could not store this install's credentials in {_credentialsPath} ({e.Message}); not signed in");
+            _log.Error($"game services: could not store this install's credentials in {_file.path} ({e.Message}); not signed in");
             return null;
         }
         _credentials = credentials;
+        _rotated = true; // a secret made a moment ago needs no replacing
         _log.Info($"game services: registered with {_server} as {made.name}");
-        return made.name;
+        return ServiceNames.Shortened(made.name, MaxPlayerNameLength);
+    }
+
+    /// <summary>
+    /// The server no longer knows this install's credentials (its database was replaced, or another copy of
+    /// them rotated the secret). They are kept beside the file before this install registers again, so the
+    /// old player can be taken back. False when they could not be kept: then nothing changes.
+    /// </summary>
+    private bool Reject()
+    {
+        var refused = _credentials!;
+        _credentials = null;
+        string copy;
+        try
+        {
+            copy = _file.Reject(_origin);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"game services: the server at {_server} does not know {refused}, and its credentials could not be kept aside ({e.Message}); "
+                + "they are left as they are and this install does not sign in");
+            return false;
+        }
+        _log.Warning($"game services: the server at {_server} does not know {refused} (HTTP 401); its credentials are kept in {copy}. "
+            + $"To be that player again, quit the game and rename that file to {StoredCredentials.FileName}. Registering this install again");
+        return true;
+    }
+
+    /// <summary>
+    /// Asks the server for a new secret: the old one stops working at once, so the new one replaces it in
+    /// the file (whole, the old file kept until the new one is written) and, should that fail, in memory,
+    /// with the write tried again after every request.
+    /// </summary>
+    private async Task<bool> Rotate(CancellationToken ct)
+    {
+        _rotated = true;
+        var old = _credentials;
+        if (old is null) return false;
+        var reply = await Send<RegisterReply>(HttpMethod.Post, "v1/players/me/secret", null, ct);
+        if (!reply.ok)
+        {
+            if (reply.failure == Failure.Http)
+                _log.Warning($"game services: the server at {_server} did not give {old} a new secret (HTTP {(int)reply.http}); the old one stays");
+            else _log.Warning($"game services: no new secret from the server at {_server}; the old one stays");
+            return false;
+        }
+        if (reply.value is not { playerId: not null, secret: { Length: > 0 } secret } made || made.playerId != old.playerId)
+        {
+            Junk("the new secret");
+            return false;
+        }
+        _credentials = old with { secret = secret };
+        _credentialsUnsaved = true;
+        if (StoreCredentials()) _log.Info($"game services: {old} has a new secret; the old one no longer works");
+        return true;
+    }
+
+    /// <summary>Writes the new secret to the file; false when it cannot be done now (said in the log the first time).</summary>
+    private bool StoreCredentials(bool retry = false)
+    {
+        if (_credentials is null) return false;
+        try
+        {
+            _file.Put(_credentials);
+            _credentialsUnsaved = false;
+            if (retry) _log.Info($"game services: the new secret of {_credentials} is stored in {_file.path} now");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!retry)
+                _log.Error($"game services: could not store the new secret of {_credentials} in {_file.path} ({e.Message}); "
+                    + "it is used for this session and storing it is tried again after each request. Quitting before it is stored loses this player on that server");
+            return false;
+        }
     }
 
     // ---- requests (worker) ----
@@ -433,6 +533,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             try
             {
                 await job.Run(_stopping.Token);
+                if (_credentialsUnsaved) StoreCredentials(retry: true);
                 // The job belongs to the main thread from here on: nothing below touches it.
                 _queue.Post(s_deliver, job);
             }
@@ -517,6 +618,23 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         }
     }
 
+    /// <summary>Made for each ask: the player asks for a new secret rarely, never in play.</summary>
+    private sealed class RotateJob(RemoteGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        private bool _ok;
+
+        public override async Task Run(CancellationToken ct)
+        {
+            if (!refused) _ok = await services.Rotate(ct);
+        }
+
+        protected override void Answer() => done!(_ok);
+
+        public override void Recycle() => done = null;
+    }
+
     private sealed class ScoreJob(RemoteGameServices services) : Job(services)
     {
         public Action<bool>? done;
@@ -556,8 +674,10 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             if (refused) return;
             var reply = await services.Send<BoardReply>(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(board!)}?count={count}", null, ct);
             if (reply.ok && reply.value is { top: not null } b && b.top.All(e => e is { playerName: not null }))
+                // A server may send longer names and more rows than it should; neither reaches the screen.
                 _page = new LeaderboardPage(
-                    b.top.Select(e => new LeaderboardEntry(e.rank, e.playerName!, e.score, DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc))).ToList(),
+                    b.top.Take(count).Select(e => new LeaderboardEntry(e.rank, ServiceNames.Shortened(e.playerName!, MaxPlayerNameLength), e.score,
+                        DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc))).ToList(),
                     b.playerBest, b.playerRank, b.totalEntries);
             else if (reply.ok) services.Junk("the leaderboard");
         }

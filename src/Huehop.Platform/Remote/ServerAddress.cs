@@ -38,6 +38,26 @@ public static class ServerAddress
         return true;
     }
 
+    /// <summary>
+    /// The key this install's credentials for <paramref name="address"/> are kept under: one spelling for
+    /// every way of writing the same server. Scheme and host in lower case, no default port, one trailing
+    /// slash, and this computer's usual names (localhost, 127.0.0.1, ::1) as "localhost".
+    /// </summary>
+    public static string Origin(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        string host = address.IdnHost.ToLowerInvariant();
+        if (host is "localhost" or "127.0.0.1" or "::1" or "[::1]") host = "localhost";
+        else if (address.HostNameType == UriHostNameType.IPv6 && !host.StartsWith('[')) host = $"[{host}]";
+        string port = address.IsDefaultPort ? "" : ":" + address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string path = address.AbsolutePath.EndsWith('/') ? address.AbsolutePath : address.AbsolutePath + "/";
+        return $"{address.Scheme.ToLowerInvariant()}://{host}{port}{path}";
+    }
+
+    /// <summary><see cref="Origin(Uri)"/> of an address as text, or null when it is not an address.</summary>
+    public static string? Origin(string text)
+        => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? Origin(uri) : null;
+
     public static bool IsLoopback(Uri uri)
     {
         if (uri.IsLoopback) return true;
