@@ -121,4 +121,36 @@ public class UiTextTests
         label.richText = false;
         Assert.Equal(new[] { "<sprite=coin><sprite=gem>" }, Lines(label.Layout(new Monospace(), 20f, 500f)));
     }
+
+    /// <summary>Monospace that also counts how many characters it was asked to measure.</summary>
+    private sealed class CountingMonospace : ITextMetrics
+    {
+        public long measured;
+        public float Measure(ReadOnlySpan<char> text, float size, bool bold)
+        {
+            measured += text.Length;
+            return text.Length * size * 0.5f;
+        }
+    }
+
+    public static TheoryData<string, float, bool> HugeLabels => new()
+    {
+        { string.Concat(Enumerable.Repeat("Wxyz ", 36_000)), 100f, false },
+        { new string('W', 180_000), float.PositiveInfinity, false },
+        { "<color=#ff0000>" + new string('W', 180_000) + "</color>", float.PositiveInfinity, true },
+        { new string('a', TextLayout.MaxCharacters - 1) + "\U0001F600" + new string('b', 1000), float.PositiveInfinity, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeLabels))]
+    public void A_huge_label_is_laid_out_only_up_to_the_cap_and_never_cut_inside_a_pair(string text, float width, bool rich)
+    {
+        var metrics = new CountingMonospace();
+        var layout = new TextLayout();
+        layout.Build(metrics, text, 20f, width, bold: false, rich);
+        int end = layout.runs.Max(r => r.start + r.length);
+        Assert.InRange(end, TextLayout.MaxCharacters - 1, TextLayout.MaxCharacters);
+        Assert.False(char.IsHighSurrogate(text[end - 1]), "a laid-out label ends inside a surrogate pair");
+        Assert.InRange(metrics.measured, 1, 8L * TextLayout.MaxCharacters);
+    }
 }

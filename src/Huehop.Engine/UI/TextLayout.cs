@@ -7,6 +7,12 @@ namespace Huehop.Engine;
 /// </summary>
 public sealed class TextLayout
 {
+    /// <summary>
+    /// The most characters of a label laid out (markup included); the rest is left out. Far more than any
+    /// screen holds, and a bound on the work one label can cost a frame whatever text reaches it.
+    /// </summary>
+    public const int MaxCharacters = 4096;
+
     private readonly List<TextLine> _lines = new(4);
     private readonly List<TextRun> _runs = new(8);
     private readonly List<Segment> _segments = new(4);
@@ -57,22 +63,30 @@ public sealed class TextLayout
         buildCount++;
 
         _segments.Clear();
-        if (rich) Parse(text, sprites, fallbackSprites);
-        else if (text.Length > 0) _segments.Add(new Segment(0, text.Length, null, false, default));
+        int limit = LaidOutLength(text);
+        if (rich) Parse(text, limit, sprites, fallbackSprites);
+        else if (limit > 0) _segments.Add(new Segment(0, limit, null, false, default));
         LayOut(metrics, text, size, maxWidth, bold);
+    }
+
+    /// <summary>How much of <paramref name="text"/> is laid out: all of it up to <see cref="MaxCharacters"/>, never half a surrogate pair.</summary>
+    private static int LaidOutLength(string text)
+    {
+        if (text.Length <= MaxCharacters) return text.Length;
+        return char.IsHighSurrogate(text[MaxCharacters - 1]) ? MaxCharacters - 1 : MaxCharacters;
     }
 
     // Markup ------------------------------------------------------------------------------------
 
-    private void Parse(string text, Dictionary<string, Sprite>? sprites, Dictionary<string, Sprite>? fallback)
+    private void Parse(string text, int limit, Dictionary<string, Sprite>? sprites, Dictionary<string, Sprite>? fallback)
     {
         _colorStack.Clear();
         int runStart = 0;
         int i = 0;
-        while (i < text.Length)
+        while (i < limit)
         {
             if (text[i] != '<') { i++; continue; }
-            int close = text.IndexOf('>', i + 1);
+            int close = i + 1 < limit ? text.IndexOf('>', i + 1, limit - i - 1) : -1;
             if (close < 0) break; // no tag can follow: the rest is text
             var tag = text.AsSpan(i + 1, close - i - 1);
             if (tag.IndexOf('<') >= 0) { i++; continue; } // "a < b <color=…>": only the last '<' can open a tag
@@ -106,7 +120,7 @@ public sealed class TextLayout
             i = close + 1;
             runStart = i;
         }
-        AddText(runStart, text.Length - runStart);
+        AddText(runStart, limit - runStart);
     }
 
     private void AddText(int start, int length)
