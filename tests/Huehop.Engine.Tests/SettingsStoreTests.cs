@@ -188,6 +188,47 @@ public class SettingsStoreTests
 
     private const string Valid = """{"version":1,"ints":{"coins":5},"texts":{"skin":"red"}}""";
 
+    public enum LinkKind { Absolute, Relative, Chain, Dangling }
+
+    [Theory]
+    [InlineData(LinkKind.Absolute)]
+    [InlineData(LinkKind.Relative)]
+    [InlineData(LinkKind.Chain)]
+    [InlineData(LinkKind.Dangling)]
+    public void A_settings_file_that_is_a_link_stays_a_link_and_its_target_is_written(LinkKind kind)
+    {
+        using var data = new TempFolder();
+        using var synced = new TempFolder();
+        string target = synced.File("huehop-settings.json");
+        if (kind != LinkKind.Dangling) File.WriteAllText(target, Valid);
+        string link = data.File(SettingsStore.FileName);
+        switch (kind)
+        {
+            case LinkKind.Relative: File.CreateSymbolicLink(link, Path.GetRelativePath(data.path, target)); break;
+            case LinkKind.Chain:
+                File.CreateSymbolicLink(data.File("middle.json"), target);
+                File.CreateSymbolicLink(link, data.File("middle.json"));
+                break;
+            default: File.CreateSymbolicLink(link, target); break;
+        }
+        string linkTarget = new FileInfo(link).LinkTarget!;
+
+        using (var store = SettingsStore.Open(data.path, new Log()))
+        {
+            Assert.Equal(kind == LinkKind.Dangling ? 0 : 5, store.GetInt("coins"));
+            store.SetInt("coins", 9);
+            store.Save();
+            store.SetInt("coins", 10);
+        }
+
+        Assert.Equal(linkTarget, new FileInfo(link).LinkTarget);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(target));
+        Assert.Equal(10, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
+        Assert.Empty(Directory.GetFiles(data.path, "*" + SettingsStore.TempSuffix));
+        Assert.Empty(Directory.GetFiles(synced.path, "*" + SettingsStore.TempSuffix));
+        using (var again = SettingsStore.Open(data.path, new Log())) Assert.Equal(10, again.GetInt("coins"));
+    }
+
     public static TheoryData<string, byte[]> UnreadableFiles()
     {
         byte[] valid = Encoding.UTF8.GetBytes(Valid);

@@ -64,6 +64,22 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// The file a write of <paramref name="path"/> should replace: the path itself, or, when it is a
+    /// symbolic link (or a chain of them), the file at its end, so the link stays a link and its
+    /// target gets the new contents. A dangling link gives where its target would be.
+    /// </summary>
+    /// <exception cref="IOException">The links loop, or cannot be read.</exception>
+    public static string FinalTarget(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        path = Path.GetFullPath(path);
+        // Missing or a plain file: no link to follow (and nothing to ask the link for).
+        if (new FileInfo(path).LinkTarget is null) return path;
+        var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+        return target is null ? path : Path.GetFullPath(target.FullName);
+    }
+
+    /// <summary>
     /// Removes temporary files that a writer of <paramref name="path"/> left when it stopped
     /// mid-write. Only the process that owns the file may call this (others may be writing right
     /// now). Folders and files not named like ours are left alone.

@@ -379,7 +379,8 @@ public sealed class SettingsStore : IDisposable
         try
         {
             BeforeWrite?.Invoke(snapshot.changes);
-            AtomicFile.Write(path, snapshot, WriteJson);
+            // A settings file that is a link (to a synced folder, say) stays one: its target is what is replaced.
+            AtomicFile.Write(AtomicFile.FinalTarget(path), snapshot, WriteJson);
             Volatile.Write(ref _saved, snapshot.changes);
             if (_writeFailing)
             {
