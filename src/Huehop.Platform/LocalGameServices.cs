@@ -28,6 +28,9 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     public const int MaxDescriptionLength = 1000;
     public const int MaxLeaderboardCount = 1000;
     private const int BusyTimeoutMs = 5000;
+    // Another copy holding the database at its opening is waited out in the background: a first retry
+    // soon, then ever longer waits, each attempt giving up at once rather than holding the worker.
+    private const int FirstRetryMs = 1000, LongestRetryMs = 30_000, RetryBusyTimeoutMs = 100;
     private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
     // Enough idle jobs made at start that a save point (a commit, then the open and read it starts) and a
     // score report never make one in play; a burst of requests beyond this makes more, once.
@@ -62,6 +65,12 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     // Worker only.
     private SqliteConnection? _db;
     private bool _unusable;
+    /// <summary>When the database was locked by another copy at its opening: when to try again, and the wait after that.</summary>
+    private long? _retryAtMs;
+    private int _retryDelayMs;
+    /// <summary>A sign-in failed on the locked database; opening it later signs the player in.</summary>
+    private bool _signInWaiting;
+    private readonly Action _signedInLate;
 
     public LocalGameServices(string dataFolder, MainThreadQueue mainThread, TimeProvider time, Log log)
         : this(dataFolder, mainThread ?? throw new ArgumentNullException(nameof(mainThread)), null, time, log)
@@ -94,6 +103,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         _opens = new(() => new OpenJob(this), PooledJobs);
         _reads = new(() => new ReadJob(this), PooledJobs);
         _commits = new(() => new CommitJob(this), PooledJobs);
+        _signedInLate = SignedInLate;
         _worker = new Thread(RunWorker) { IsBackground = true, Name = "game services" };
         _worker.Start();
     }
@@ -282,18 +292,33 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     {
         try
         {
-            foreach (var job in _work.GetConsumingEnumerable())
+            while (true)
             {
+                if (!_work.TryTake(out var job, RetryWaitMs()))
+                {
+                    if (_work.IsCompleted) break;
+                    RetryOpen();
+                    continue;
+                }
                 try
                 {
-                    job.Run();
+                    try
+                    {
+                        job.Run();
+                    }
+                    catch (Exception e)
+                    {
+                        // Every request ends in an answer, even one the database could not give.
+                        _log.Error($"game services: a request failed: {e.GetType().Name}: {e.Message}; it is answered as failed");
+                        job.Fail();
+                    }
                     // The job belongs to the main thread from here on: nothing below touches it.
                     if (_queue is not null) _queue.Post(s_deliver, job);
                     else _post!(job.deliver);
                 }
                 catch (Exception e)
                 {
-                    _log.Error($"game services: a request failed: {e.GetType().Name}: {e.Message}");
+                    _log.Error($"game services: an answer could not be handed to the game: {e.GetType().Name}: {e.Message}");
                 }
                 finally
                 {
@@ -336,6 +361,12 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         /// <summary>Main thread: drops what the request held and goes back to the pool.</summary>
         public abstract void Recycle();
 
+        /// <summary>
+        /// Worker thread: <see cref="Run"/> threw (a value of an unexpected type in the database, say); the
+        /// answer becomes a failure. The requests that fill in their answer only on success need nothing here.
+        /// </summary>
+        public virtual void Fail() { }
+
         public void Deliver()
         {
             try
@@ -355,7 +386,13 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         public bool refused;
         private bool _ok;
 
-        public override void Run() => _ok = !refused && services.Db() is not null;
+        public override void Run()
+        {
+            if (refused) return;
+            _ok = services.Db() is not null;
+            // Locked by another copy: the background retries sign the player in once it is free.
+            if (!_ok && services._retryAtMs is not null) services._signInWaiting = true;
+        }
 
         protected override void Answer()
         {
@@ -488,6 +525,12 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             catch (SqliteException e) { _status = services.Failed($"open saved game \"{name}\"", e); }
         }
 
+        public override void Fail()
+        {
+            _status = SavedGameStatus.InternalError;
+            _handle = null;
+        }
+
         protected override void Answer()
         {
             if (refusal != SavedGameStatus.Success)
@@ -540,6 +583,12 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             catch (SqliteException e) { _status = services.Failed($"read saved game \"{h.name}\"", e); }
         }
 
+        public override void Fail()
+        {
+            _status = SavedGameStatus.InternalError;
+            _data = null;
+        }
+
         protected override void Answer()
         {
             if (refusal != SavedGameStatus.Success) done!(refusal, null);
@@ -585,6 +634,12 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             catch (SqliteException e) { _status = services.Failed($"save \"{h.name}\"", e); }
         }
 
+        public override void Fail()
+        {
+            _status = SavedGameStatus.InternalError;
+            _result = null;
+        }
+
         protected override void Answer()
         {
             if (refusal != SavedGameStatus.Success)
@@ -609,7 +664,37 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
 
     // ---- the database (worker thread only) ----
 
-    private SqliteConnection? Db()
+    /// <summary>How long the worker may wait for a request before it should try the locked database again.</summary>
+    private int RetryWaitMs()
+    {
+        if (_retryAtMs is not long at) return Timeout.Infinite;
+        return (int)Math.Clamp(at - Environment.TickCount64, 0, LongestRetryMs);
+    }
+
+    /// <summary>Tries the database that another copy held again; once it opens, a waiting sign-in is done.</summary>
+    private void RetryOpen()
+    {
+        if (_db is not null || _unusable)
+        {
+            _retryAtMs = null;
+            return;
+        }
+        if (_retryAtMs is long at && at > Environment.TickCount64) return;
+        if (Db(RetryBusyTimeoutMs) is null || !_signInWaiting) return;
+        _signInWaiting = false;
+        if (_queue is not null) _queue.Post(_signedInLate);
+        else _post!(_signedInLate);
+    }
+
+    /// <summary>Main thread: the database another copy held is free; the sign-in that failed on it succeeds now.</summary>
+    private void SignedInLate()
+    {
+        if (!_activated || _signedIn || Volatile.Read(ref _disposed) != 0) return;
+        _signedIn = true;
+        _log.Info($"game services: {_path} is free again; signed in as {playerName}");
+    }
+
+    private SqliteConnection? Db(int busyTimeoutMs = BusyTimeoutMs)
     {
         if (_db is not null || _unusable) return _db;
         for (int attempt = 0; ; attempt++)
@@ -624,14 +709,18 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             try
             {
                 conn.Open();
-                Execute(conn, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+                Execute(conn, $"PRAGMA busy_timeout = {busyTimeoutMs}");
                 CheckIntact(conn);
                 // A newer game's file is refused before anything here writes to it (switching the
                 // journal mode alone rewrites its header).
                 RefuseNewerSchema(conn);
                 Execute(conn, "PRAGMA journal_mode = WAL");
                 EnsureSchema(conn);
+                if (busyTimeoutMs != BusyTimeoutMs) Execute(conn, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
                 _db = conn;
+                if (_retryAtMs is not null) _log.Info($"game services: {_path} is no longer locked by another copy of the game");
+                _retryAtMs = null;
+                _retryDelayMs = 0;
                 return conn;
             }
             catch (SqliteException e) when (attempt == 0 && e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
@@ -651,6 +740,16 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
                 conn.Dispose();
                 _unusable = true;
                 _log.Error($"game services: {e.Message}; leaderboard and saved games are off so a newer game's data stays untouched");
+                return null;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+            {
+                // Another copy is writing; it will finish. Not off for the session: tried again in the background.
+                conn.Dispose();
+                if (_retryAtMs is null)
+                    _log.Warning($"game services: {_path} is locked by another copy of the game; trying again in the background, and signing in once it is free");
+                _retryDelayMs = _retryDelayMs == 0 ? FirstRetryMs : Math.Min(_retryDelayMs * 2, LongestRetryMs);
+                _retryAtMs = Environment.TickCount64 + _retryDelayMs;
                 return null;
             }
             catch (SqliteException e)
