@@ -58,7 +58,7 @@ internal static class Launcher
                 seed = seed,
                 store = store,
                 log = log,
-                gameServices = services.Factory(dataDir),
+                gameServices = services.Factory(dataDir, options.rotateSecret),
                 httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
                 urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
                 applicationVersion = Huehop.Game.BuildInfo.version,

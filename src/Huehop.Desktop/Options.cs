@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -22,6 +22,8 @@ internal sealed class Options
           --services URL     use the Huehop server at URL for sign-in, the leaderboard and cloud saves
                              (https, or http on this computer); "local" goes back to this computer's own.
                              The choice is kept for later starts; HUEHOP_SERVICES_URL does the same
+          --rotate-secret    after signing in to the services server, ask it for a new secret for this
+                             install (a copied or leaked credentials file stops working) and keep it
           --help             this text
         controls:
           drag with the left mouse button (or a finger)   turn the platform
@@ -47,6 +49,8 @@ internal sealed class Options
     public bool help { get; private set; }
     /// <summary>"local" or a services server's address; null keeps the stored choice.</summary>
     public string? services { get; private set; }
+    /// <summary>Once signed in to a services server, replace this install's secret with a new one.</summary>
+    public bool rotateSecret { get; private set; }
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
@@ -62,6 +66,7 @@ internal sealed class Options
                 case "--headless": options.headless = true; break;
                 case "--fixed-step": options.fixedStep = true; break;
                 case "--help" or "-h": options.help = true; break;
+                case "--rotate-secret": options.rotateSecret = true; break;
                 case "--frames":
                     if (!TakeValue(args, ref i, a, out var framesText, out error)) return false;
                     if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)

@@ -60,13 +60,21 @@ internal sealed class ServicesChoice
     }
 
     /// <summary>The factory the runtime calls to make the client.</summary>
-    public Func<Runtime, IGameServicesClient> Factory(string dataDir)
+    /// <param name="rotateSecret">Once signed in to a server, ask it for a new secret for this install.</param>
+    public Func<Runtime, IGameServicesClient> Factory(string dataDir, bool rotateSecret = false)
     {
-        if (server is not Uri remote) return r => new LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log);
+        if (server is not Uri remote)
+        {
+            return r =>
+            {
+                if (rotateSecret) r.Log.Warning("--rotate-secret: the game services on this computer have no secret; nothing is asked for");
+                return new LocalGameServices(dataDir, r.MainThread, r.TimeProvider, r.Log);
+            };
+        }
         return r =>
         {
             r.Log.Info($"game services: the server at {remote}");
-            return new RemoteGameServices(remote, dataDir, r.MainThread, r.Log);
+            return new RemoteGameServices(remote, dataDir, r.MainThread, r.Log, rotateSecretAtSignIn: rotateSecret);
         };
     }
 

@@ -33,8 +33,10 @@ public class OptionsTests
         Assert.True(o.headless);
         Assert.True(o.help);
         Assert.False(o.fixedStep);
-        Assert.True(Options.TryParse(new[] { "--fixed-step" }, out var f, out _));
+        Assert.False(o.rotateSecret);
+        Assert.True(Options.TryParse(new[] { "--fixed-step", "--rotate-secret" }, out var f, out _));
         Assert.True(f.fixedStep);
+        Assert.True(f.rotateSecret);
     }
 
     [Theory]
