@@ -40,7 +40,7 @@ internal sealed class CredentialsFile(string path, Log log)
     /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
     public void Put(StoredCredentials entry)
     {
-        if (!TryRead(out var entries, out _, tidy: false)) throw new IOException($"{path} is not a regular file this game may use");
+        if (!TryRead(out var entries, out _, tidy: false)) throw new IOException($"{path} cannot be read back, so the other servers' entries in it could not be kept");
         entries.RemoveAll(e => e.server == entry.server);
         entries.Insert(0, entry);
         Write(entries);

@@ -332,8 +332,8 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
                 + "they are left as they are and this install does not sign in");
             return false;
         }
-        _log.Warning($"game services: the server at {_server} does not know {refused} (HTTP 401); its credentials are kept in {copy}. "
-            + $"To be that player again, quit the game and rename that file to {StoredCredentials.FileName}. Registering this install again");
+        _log.Warning($"game services: the server at {_server} does not know {refused} (HTTP 401); registering this install again. "
+            + $"The old credentials are kept in {copy}: to be that player again, quit the game and rename that file to {StoredCredentials.FileName}");
         return true;
     }
 
