@@ -52,6 +52,7 @@ public static class GameUi
         var banner = UiKit.Label(rt, panel.transform, LevelBannerName, LevelBanner.Prefix + "1", 64f, Top, new Vector2(900, 90), new Vector2(0, 450),
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.92f));
         banner.gameObject.AddComponent<LevelBanner>().label = banner;
+        ColorAssistOfferUi.Build(rt, panel.transform);
         var track = UiKit.Panel(rt, panel.transform, "ProgressTrack", Top, new Vector2(560, 30), Soft, 15f, new Vector2(0, 150));
         var fill = UiKit.Panel(rt, track.transform, "ProgressFill", Center, new Vector2(560, 30), Color.White, 15f);
         fill.fillMethod = FillMethod.Horizontal;
