@@ -585,3 +585,29 @@ public class SettingsStoreTests
         return doc.RootElement.GetProperty("ints").GetProperty(key).GetInt32();
     }
 }
+
+public class SettingsStoreGrowthTests
+{
+    /// <summary>A setting first made in the middle of play (a choice noted once) must not make that frame allocate.</summary>
+    [Fact]
+    public void Keys_first_set_after_loading_allocate_nothing()
+    {
+        using var folder = new TempFolder();
+        using (var first = SettingsStore.Open(folder.path, new Log()))
+        {
+            for (int i = 0; i < 7; i++) first.SetInt("loaded" + i, i);
+            first.Save();
+        }
+        using var store = SettingsStore.Open(folder.path, new Log());
+        var keys = Enumerable.Range(0, 12).Select(i => "new" + i).ToArray();
+        var textKeys = keys.Select(k => k + " text").ToArray();
+        store.SetInt("warm", 1);
+        store.SetString("warm text", "x");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var k in keys) store.SetInt(k, 1);
+        foreach (var k in textKeys) store.SetString(k, "x");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, store.GetInt(keys[^1]));
+    }
+}

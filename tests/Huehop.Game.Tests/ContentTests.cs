@@ -303,7 +303,7 @@ public class ContentTests
     }
 
     /// <summary>Perceptual colour coordinates (L, a, b) of a display colour.</summary>
-    private static Vector3 OkLab(Color c)
+    internal static Vector3 OkLab(Color c)
     {
         static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
         float r = Lin(c.R), g = Lin(c.G), b = Lin(c.B);

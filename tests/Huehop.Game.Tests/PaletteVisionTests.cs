@@ -1,5 +1,6 @@
 using Huehop.Engine;
 using Huehop.Game.Content;
+using Huehop.Game.Scenes;
 
 namespace Huehop.Game.Tests;
 
@@ -48,7 +49,19 @@ public sealed class PaletteVisionTests
     public void Every_pair_of_a_themes_colours_stays_apart(string themeId, Vision vision)
     {
         var theme = ThemePalette.All.Single(t => t.id == themeId);
-        var lab = theme.colors.Select(c => Lab(c, vision)).ToArray();
+        AssertApart(themeId, theme.colors, vision);
+    }
+
+    [Theory]
+    [InlineData(Vision.Normal)]
+    [InlineData(Vision.Protanopia)]
+    [InlineData(Vision.Deuteranopia)]
+    public void Every_pair_of_the_colour_assist_palette_stays_apart(Vision vision) =>
+        AssertApart("the assist palette", AssistPalette.colors, vision);
+
+    private static void AssertApart(string what, IReadOnlyList<Color> colors, Vision vision)
+    {
+        var lab = colors.Select(c => Lab(c, vision)).ToArray();
         var tooClose = new List<string>();
         for (int i = 0; i < lab.Length; i++)
             for (int j = i + 1; j < lab.Length; j++)
@@ -56,7 +69,25 @@ public sealed class PaletteVisionTests
                 double d = DeltaE2000(lab[i], lab[j]);
                 if (d < MinimumDifference) tooClose.Add($"{i}-{j}: {d:0.0}");
             }
-        Assert.True(tooClose.Count == 0, $"{themeId} under {vision}: colours too alike ({string.Join(", ", tooClose)})");
+        Assert.True(tooClose.Count == 0, $"{what} under {vision}: colours too alike ({string.Join(", ", tooClose)})");
+    }
+
+    /// <summary>The hub is no play colour: every segment colour, of any theme or of the assist palette, stands as far from it as from each other.</summary>
+    [Theory]
+    [InlineData(Vision.Normal)]
+    [InlineData(Vision.Protanopia)]
+    [InlineData(Vision.Deuteranopia)]
+    public void No_segment_colour_comes_near_the_hub(Vision vision)
+    {
+        var hub = Lab(LevelTable.HubColor, vision);
+        var near = new List<string>();
+        foreach (var (name, colors) in ThemePalette.All.Select(t => (t.id, (IReadOnlyList<Color>)t.colors)).Append(("assist", AssistPalette.colors)))
+            for (int i = 0; i < colors.Count; i++)
+            {
+                double d = DeltaE2000(hub, Lab(colors[i], vision));
+                if (d < MinimumDifference) near.Add($"{name} {i}: {d:0.0}");
+            }
+        Assert.True(near.Count == 0, $"under {vision} these are close to the hub: {string.Join(", ", near)}");
     }
 
     // A check on the measure itself: the published CIEDE2000 test pairs (Sharma, Wu and Dalal 2005) and

@@ -83,10 +83,16 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The values in memory differ from what is known to be on disk (a write may be in flight).</summary>
     public bool isDirty => _changes != Volatile.Read(ref _saved);
 
+    private const int RoomForNewKeys = 16;
+
     private SettingsStore(string? path, Log? log, Dictionary<string, int> ints, Dictionary<string, string> texts, FileStream? lockStream)
     {
         filePath = path;
         _log = log;
+        // Room for a good many keys first set in play, as the snapshots have: a table that grows allocates,
+        // and whichever frame sets the key that fills it would pay for it.
+        ints.EnsureCapacity(ints.Count + RoomForNewKeys);
+        texts.EnsureCapacity(texts.Count + RoomForNewKeys);
         _ints = ints;
         _texts = texts;
         _lock = lockStream;

@@ -22,7 +22,7 @@ public sealed class Ball : Behaviour
     private const float RayStartY = 1f;
     private const float RayLength = 0.5f;
     private const float FallLimitY = -5f;
-    private const float RestScale = 0.15f;
+    private const float RestScale = BallSquash.RestScale;
     private const float BreakVolume = 0.8f;
     private static readonly Vector3 BreakPush = new(0f, 0f, -2f);
     private static readonly Vector3 BreakSpin = new(-10000f, 0f, 0f);
@@ -54,14 +54,13 @@ public sealed class Ball : Behaviour
 
     private static string[] s_colorTags = Array.Empty<string>();
 
-    private readonly Action _onDropped, _squashYBack, _squashXBack;
+    private readonly Action _onDropped;
+    private readonly BallSquash _squash = new();
     private readonly DelayedCall _release = new(ReleaseAfterDropSeconds, () => ScoreData.transition = false);
 
     public Ball()
     {
         _onDropped = () => _release.handle = RestartCoroutine(_release.handle, _release.Rearm());
-        _squashYBack = () => runtime.Tweens.ScaleY(transform, RestScale, 0.2f, Ease.InBounce);
-        _squashXBack = () => runtime.Tweens.ScaleX(transform, RestScale, 0.1f, Ease.InBounce);
     }
 
     /// <summary>The cached ball, or the first one in the loaded scene. Never creates one.</summary>
@@ -89,6 +88,7 @@ public sealed class Ball : Behaviour
         currSpeed = 0f;
         bounceDur = RestBounceDur;
         missed = false;
+        _squash.Clear();
         var p = transform.position;
         if (trailrenderer is not null) trailrenderer.enabled = false;
         transform.position = new Vector3(p.X, DropStartY, p.Z);
@@ -191,22 +191,23 @@ public sealed class Ball : Behaviour
             audioSource.Play();
         }
 
-        var tw = runtime.Tweens;
-        tw.ScaleY(transform, 0.1f, 0.1f, Ease.OutBounce, _squashYBack);
-        tw.ScaleX(transform, 0.18f, 0.1f, Ease.OutBounce, _squashXBack);
+        _squash.Land(Time.time);
         return bottomBound;
     }
 
     private void ShowColor() => Symbol?.Show(curColor);
 
     /// <summary>
-    /// After the squash tweens have moved this frame: the look follows them. The squash is held at the
-    /// ball's bottom, where it hit, rather than at its centre, and the trail takes the ball's colour
-    /// (read live, since a theme change recolours it).
+    /// After the frame's landing: the squash for the time since it, held at the ball's bottom, where it
+    /// hit, rather than at its centre; and the trail takes the ball's colour (read live, since a theme
+    /// change recolours it).
     /// </summary>
     protected override void LateUpdate()
     {
-        float sy = transform.localScale.Y;
+        var scale = _squash.ScaleAt(Time.time);
+        // Only a change is written: a new scale resizes the ball's collider.
+        if (transform.localScale != scale) transform.localScale = scale;
+        float sy = scale.Y;
         float pivot = sy > 1e-4f ? 1f - RestScale / sy : 0f;
         var skin = rend?.transform;
         if (skin is not null && skin != transform) skin.localPosition = new Vector3(0f, pivot, 0f);

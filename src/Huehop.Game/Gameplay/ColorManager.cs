@@ -35,11 +35,29 @@ public sealed class ColorManager : Behaviour
     /// <summary>The colour-assist symbol shade of each colour index, kept in contrast with its colour.</summary>
     public Material?[] SymbolMaterials = Array.Empty<Material?>();
 
+    /// <summary>Recolours the materials when colour assist is switched, made once.</summary>
+    private readonly Action _onAssistChanged;
+    private bool _started;
+
+    /// <summary>Read when the scene is built, so the first switch of assist in play sets nothing up.</summary>
+    private readonly IReadOnlyList<Color> _assistColors = AssistPalette.colors;
+
+    public ColorManager() => _onAssistChanged = AssistChanged;
+
     public static ColorManager? Instance => FindCached(ref instance);
 
     internal static void ResetStatics() => instance = null;
 
     internal int CurrentTheme => currTheme;
+
+    protected override void Awake() => ColorAssist.Changed += _onAssistChanged;
+
+    protected override void OnDestroy() => ColorAssist.Changed -= _onAssistChanged;
+
+    private void AssistChanged()
+    {
+        if (_started && currTheme < colorThemeDatas.Length) ApplyColors(colorThemeDatas[currTheme]);
+    }
 
     protected override void Start()
     {
@@ -57,6 +75,7 @@ public sealed class ColorManager : Behaviour
         first.gameObject.SetActive(true);
         ApplyColors(colorThemeDatas[currTheme]);
         PrepareFades();
+        _started = true;
     }
 
     private void PrepareFades()
@@ -97,15 +116,20 @@ public sealed class ColorManager : Behaviour
         tw.Fade(outgoing, 0f, fadeTime, Ease.Default, _fadedOut[prevTheme]);
     }
 
+    /// <summary>
+    /// The theme's colours on the materials; with colour assist on, the palette chosen for colour-blind
+    /// players instead, in every theme (the sky still changes).
+    /// </summary>
     private void ApplyColors(in ColorTheme theme)
     {
+        IReadOnlyList<Color> colors = ColorAssist.enabled ? _assistColors : theme.color;
         for (int i = 0; i < colorMaterials.Length; i++)
         {
             var m = colorMaterials[i];
             if (m is null) continue;
-            if (i >= theme.color.Length) break;
-            m.SetColor(Material.MainColor, theme.color[i]);
-            if (i < SymbolMaterials.Length && SymbolMaterials[i] is { } symbol) symbol.color = Symbols.ContrastShade(theme.color[i]);
+            if (i >= colors.Count) break;
+            m.SetColor(Material.MainColor, colors[i]);
+            if (i < SymbolMaterials.Length && SymbolMaterials[i] is { } symbol) symbol.color = Symbols.ContrastShade(colors[i]);
         }
     }
 }

@@ -44,7 +44,11 @@ public sealed class PlatformRotator : Behaviour
     private const float RestLocalY = -0.075f;
     private const float ReleaseAfterRiseSeconds = 0.5f;
     private const float CoinDelaySeconds = 2f;
-    private const float CoinHeight = 2f;
+    /// <summary>
+    /// Near the top of the ball's bounce: a coin turned under the ball is taken as the ball slows to its peak, and one over the
+    /// far side shows clear above the ball's highest point, where the ball could not seem to touch it.
+    /// </summary>
+    private const float CoinHeight = 2.2f;
     private const float CoinRing = 0.817f;
     private static readonly Vector3 RiseFrom = new(0f, -5f, 0f);
 

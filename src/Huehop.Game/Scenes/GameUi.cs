@@ -17,6 +17,9 @@ public static class GameUi
     /// (play, restart, the shop and settings) always stand above it.
     /// </summary>
     public const float BannerRoom = 130f;
+    public const string LevelBannerName = "LevelBanner";
+    /// <summary>Half the width of the reference screen: the column the play and its counters stand in.</summary>
+    private const float ColumnHalfWidth = 540f;
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -43,14 +46,23 @@ public static class GameUi
         var panel = UiKit.Group(rt, root, "PlayerScore");
         score.playerScoreContainer = panel;
         score.scoreText = UiKit.Label(rt, panel.transform, "Score", "0", 170f, Top, new Vector2(900, 200), new Vector2(0, 300));
+        score.scoreText.gameObject.AddComponent<ScorePunch>().label = score.scoreText;
+        // Under the score, clear of the ball's highest point.
+        NumberText.Warm(LevelBanner.Prefix, LevelBanner.WarmedNumbers);
+        var banner = UiKit.Label(rt, panel.transform, LevelBannerName, LevelBanner.Prefix + "1", 64f, Top, new Vector2(900, 90), new Vector2(0, 450),
+            TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.92f));
+        banner.gameObject.AddComponent<LevelBanner>().label = banner;
+        ColorAssistOfferUi.Build(rt, panel.transform);
         var track = UiKit.Panel(rt, panel.transform, "ProgressTrack", Top, new Vector2(560, 30), Soft, 15f, new Vector2(0, 150));
         var fill = UiKit.Panel(rt, track.transform, "ProgressFill", Center, new Vector2(560, 30), Color.White, 15f);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
         score.progressFill = fill;
-        UiKit.Panel(rt, panel.transform, "CoinIcon", new Vector2(1f, 0f), new Vector2(64, 64), Color.White, 0f, new Vector2(-70, 80), Icons.Coin);
-        score.coinText = UiKit.Label(rt, panel.transform, "Coins", "0", 60f, new Vector2(1f, 0f), new Vector2(300, 70),
-            new Vector2(-270, 80), TextAnchor.MiddleRight);
+        // The coin balance keeps to the top right of the centred column, so a wide window doesn't carry it
+        // off to the far edge, away from the score.
+        UiKit.Panel(rt, panel.transform, "CoinIcon", Top, new Vector2(64, 64), Color.White, 0f, new Vector2(ColumnHalfWidth - 70, 80), Icons.Coin);
+        score.coinText = UiKit.Label(rt, panel.transform, "Coins", "0", 60f, Top, new Vector2(300, 70),
+            new Vector2(ColumnHalfWidth - 270, 80), TextAnchor.MiddleRight);
 
         // Menu: title, best score, the play control.
         var menu = UiKit.Group(rt, root, "Menu");

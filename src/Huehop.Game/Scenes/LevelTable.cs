@@ -229,7 +229,12 @@ public static class LevelTable
     public const float BallAngleDeg = 180f;
     private const int BallStartColor = 1;
 
-    private static readonly Material HubMaterial = new("Hub", new Color(0.93f, 0.93f, 0.96f)) { gloss = 0.6f };
+    /// <summary>
+    /// A dark slate: no theme colour, nor any colour of the colour-assist palette, comes near it, so the
+    /// middle of the platform never reads as one of the segments' colours.
+    /// </summary>
+    public static readonly Color HubColor = Color.FromHex(0x2F3340);
+    private static readonly Material HubMaterial = new("Hub", HubColor) { gloss = 0.6f };
 
     private static float[] W(params float[] w) => w;
     private static int[] C(params int[] c) => c;
