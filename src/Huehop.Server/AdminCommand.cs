@@ -30,7 +30,7 @@ internal static class AdminCommand
             }
             else if (args[i] is "--help" or "-h")
             {
-                output.Write(Usage);
+                output.WriteLine(Usage);
                 return 0;
             }
             else words.Add(args[i]);
@@ -89,7 +89,7 @@ internal static class AdminCommand
     private static int UsageError(TextWriter error, string why)
     {
         error.WriteLine($"huehop-server: {why}");
-        error.Write(Usage);
+        error.WriteLine(Usage);
         return 2;
     }
 }

@@ -26,8 +26,8 @@ static async Task<int> Serve(string[] args)
     if (options.help)
     {
         Console.WriteLine(CommandLine.Usage);
-        Console.Write(CommandLine.Help);
-        Console.Write(AdminCommand.Usage);
+        Console.WriteLine(CommandLine.Help);
+        Console.WriteLine(AdminCommand.Usage);
         return 0;
     }
 

@@ -327,3 +327,46 @@ public sealed class ServerAbuseTests
         return (code, output.ToString(), error.ToString());
     }
 }
+
+/// <summary>A database written by the server before boards kept one row per player.</summary>
+public sealed class SchemaUpgradeTests
+{
+    [Fact]
+    public async Task A_schema_1_database_keeps_each_players_best_reached_first_and_its_saves()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using (var conn = new SqliteConnection($"Data Source={Path.Combine(folder, "server.db")};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE schema_version (version BIGINT NOT NULL);
+                CREATE TABLE players (player_id TEXT PRIMARY KEY, name TEXT NOT NULL, secret_hash BLOB NOT NULL, created_utc BIGINT NOT NULL);
+                CREATE TABLE scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (player_id),
+                    score INTEGER NOT NULL, reported_utc BIGINT NOT NULL);
+                CREATE TABLE saved_games (player_id TEXT NOT NULL REFERENCES players (player_id), name TEXT NOT NULL, version BIGINT NOT NULL,
+                    data BLOB, played_ticks BIGINT NOT NULL, description TEXT NOT NULL, modified_utc BIGINT NOT NULL, PRIMARY KEY (player_id, name));
+                CREATE TABLE saved_game_conflicts (id INTEGER PRIMARY KEY, player_id TEXT NOT NULL, name TEXT NOT NULL, base_version BIGINT NOT NULL,
+                    data BLOB, played_ticks BIGINT NOT NULL, description TEXT NOT NULL, modified_utc BIGINT NOT NULL);
+                CREATE TABLE saved_game_history (id INTEGER PRIMARY KEY, player_id TEXT NOT NULL, name TEXT NOT NULL, version BIGINT NOT NULL,
+                    data BLOB, played_ticks BIGINT NOT NULL, description TEXT NOT NULL, modified_utc BIGINT NOT NULL, replaced_utc BIGINT NOT NULL);
+                INSERT INTO schema_version VALUES (1);
+                INSERT INTO players VALUES ('aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 'ann', x'00', 1), ('bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 'bob', x'00', 2);
+                INSERT INTO scores (board, player_id, score, reported_utc) VALUES
+                    ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 30, 300), ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 70, 500),
+                    ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 70, 400), ('b', 'bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 50, 100),
+                    ('c', 'bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 9, 100);
+                INSERT INTO saved_games VALUES ('aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 'GenericData', 3, x'2A', 10, 'kept', 1);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        await using var s = await RunningServer.Start(folder: folder);
+        using var store = new SqliteServerStore(s.databasePath);
+        var board = store.ReadBoard("b", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa");
+        Assert.Equal(new[] { ("ann", 70, 400L), ("bob", 50, 100L) }, board.top.Select(e => (e.playerName, e.score, e.reportedUtc.Ticks)));
+        Assert.Equal((70, 1, 2), (board.playerBest, board.playerRank, board.totalEntries));
+        Assert.Equal(1, store.ReadBoard("c", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa").totalEntries);
+        Assert.Equal(new byte[] { 42 }, store.ReadSave("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "GenericData", 3));
+    }
+}
