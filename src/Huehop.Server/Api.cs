@@ -5,7 +5,8 @@ namespace Huehop.Server;
 public sealed record RegisterRequest(string? name);
 public sealed record RegisterResponse(string playerId, string secret, string name);
 public sealed record PlayerResponse(string playerId, string name);
-public sealed record ScoreRequest(long score);
+/// <summary>A missing score reads as null and is refused; the server reads numbers only as numbers, never from strings.</summary>
+public sealed record ScoreRequest(long? score);
 public sealed record BoardEntryResponse(int rank, string playerName, int score, DateTime reportedUtc);
 public sealed record BoardResponse(IReadOnlyList<BoardEntryResponse> top, int playerBest, int playerRank, int totalEntries);
 /// <summary><c>policy</c> is "longestPlaytime" or "mostRecentlySaved".</summary>

@@ -8,7 +8,7 @@ namespace Huehop.Server;
 /// </summary>
 internal sealed class CommandLine
 {
-    public const string Usage = "usage: huehop-server [--urls URL[;URL...]] [--db PATH] [--cert FILE [--cert-key FILE]] [--help]";
+    public const string Usage = "usage: huehop-server [--urls URL[;URL...]] [--db PATH] [--cert FILE [--cert-key FILE]] [--max-score [BOARD=]N]... [--help]\n       huehop-server admin ...";
 
     public const string Help =
         """
@@ -19,12 +19,16 @@ internal sealed class CommandLine
           --cert FILE      TLS certificate: a PEM file with --cert-key, or a PKCS#12 (.pfx) file whose
                            password, if any, is in HUEHOP_SERVER_CERT_PASSWORD
           --cert-key FILE  the PEM private key of --cert
+          --max-score N    the highest score a board takes (default 100000); BOARD=N sets one board's own,
+                           and may be given once per board
           --help           this text
         """;
 
     public string? databasePath { get; private set; }
     public string? certificatePath { get; private set; }
     public string? certificateKeyPath { get; private set; }
+    public int? scoreCeiling { get; private set; }
+    public Dictionary<string, int> boardScoreCeilings { get; } = new(StringComparer.Ordinal);
     public bool help { get; private set; }
     public List<string> rest { get; } = new();
 
@@ -38,14 +42,18 @@ internal sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": parsed.help = true; break;
-                case "--db" or "--cert" or "--cert-key":
+                case "--db" or "--cert" or "--cert-key" or "--max-score":
                     if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         error = $"{a} needs a value";
                         return false;
                     }
                     string value = args[++i];
-                    if (a == "--db") parsed.databasePath = value;
+                    if (a == "--max-score")
+                    {
+                        if (!TryParseCeiling(value, parsed, out error)) return false;
+                    }
+                    else if (a == "--db") parsed.databasePath = value;
                     else if (a == "--cert") parsed.certificatePath = value;
                     else parsed.certificateKeyPath = value;
                     break;
@@ -57,6 +65,22 @@ internal sealed class CommandLine
             error = "--cert-key needs --cert";
             return false;
         }
+        return true;
+    }
+
+    private static bool TryParseCeiling(string value, CommandLine parsed, out string error)
+    {
+        error = "";
+        int eq = value.LastIndexOf('=');
+        string board = eq < 0 ? "" : value[..eq];
+        if (!int.TryParse(value.AsSpan(eq + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ceiling)
+            || (eq >= 0 && !Names.IsValid(board)))
+        {
+            error = $"--max-score takes N or BOARD=N with N a whole number from 0 to {int.MaxValue}, not {value}";
+            return false;
+        }
+        if (eq < 0) parsed.scoreCeiling = ceiling;
+        else parsed.boardScoreCeilings[board] = ceiling;
         return true;
     }
 

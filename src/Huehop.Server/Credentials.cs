@@ -32,7 +32,9 @@ public static class Credentials
     public static bool TryParseHeader(string? header, out string playerId, out string secret)
     {
         playerId = secret = "";
-        if (header is null || !header.StartsWith(Scheme + " ", StringComparison.Ordinal)) return false;
+        // Schemes are case-insensitive in HTTP, so "bearer" is the same as "Bearer".
+        if (header is null || header.Length <= Scheme.Length || !header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)
+            || header[Scheme.Length] != ' ') return false;
         ReadOnlySpan<char> value = header.AsSpan(Scheme.Length + 1).Trim();
         int dot = value.IndexOf('.');
         if (dot <= 0 || dot == value.Length - 1) return false;

@@ -11,19 +11,21 @@ internal static class Endpoints
         v1.MapGet("/health", () => Results.Ok(new { status = "ok" })).WithMetadata(PublicEndpoint.Instance);
         v1.MapPost("/players", Register).WithMetadata(PublicEndpoint.Instance).RequireRateLimiting(ServerApp.RegisterPolicy);
         v1.MapGet("/players/me", Me);
-        v1.MapPost("/leaderboards/{board}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmitPolicy);
+        v1.MapPost("/players/me/secret", RotateSecret).RequireRateLimiting(ServerApp.SecretPolicy);
+        v1.MapPost("/leaderboards/{board}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmitPolicy).WithMetadata(SubmitsPerAddress.Instance);
         v1.MapGet("/leaderboards/{board}", ReadBoard);
-        v1.MapPost("/players/{playerId}/saves/open", OpenSave);
-        v1.MapPost("/players/{playerId}/saves/read", ReadSave);
-        v1.MapPost("/players/{playerId}/saves/commit", CommitSave).WithMetadata(LargeBody.Instance);
+        v1.MapPost("/players/{playerId}/saves/open", OpenSave).RequireRateLimiting(ServerApp.SavedGamePolicy);
+        v1.MapPost("/players/{playerId}/saves/read", ReadSave).RequireRateLimiting(ServerApp.SavedGamePolicy);
+        v1.MapPost("/players/{playerId}/saves/commit", CommitSave).RequireRateLimiting(ServerApp.SavedGamePolicy).WithMetadata(LargeBody.Instance);
     }
 
     private static IResult Bad(string why) => Results.BadRequest(new ErrorResponse(why));
 
     private static IResult Register(RegisterRequest? request, IServerStore store, ServerSettings settings)
     {
-        string name = request?.name?.Trim() ?? "";
-        if (!Names.IsValid(name, ServerSettings.MaxPlayerNameLength)) return Bad($"a player name is 1 to {ServerSettings.MaxPlayerNameLength} printable characters");
+        if (!Names.TryNormalisePlayerName(request?.name, ServerSettings.MaxPlayerNameLength, out string name))
+            return Bad($"a player name is 1 to {ServerSettings.MaxPlayerNameLength} characters, at least one of them visible, "
+                + "with no control, format or bidi-control characters");
         string id = Credentials.NewPlayerId();
         string secret = Credentials.NewSecret();
         store.AddPlayer(id, name, Credentials.Hash(secret)!, settings.time.GetUtcNow().UtcDateTime);
@@ -36,11 +38,22 @@ internal static class Endpoints
         return new PlayerResponse(player.playerId, player.name);
     }
 
+    /// <summary>A new secret for the caller, answered as registration answers; the old one is refused from now on.</summary>
+    private static IResult RotateSecret(HttpContext context, KnownPlayers players)
+    {
+        var player = PlayerAuthentication.Player(context);
+        string secret = Credentials.NewSecret();
+        if (!players.ReplaceSecret(player, Credentials.Hash(secret)!))
+            return Results.Json(new ErrorResponse("this player is no longer on this server"), statusCode: StatusCodes.Status401Unauthorized);
+        return Results.Json(new RegisterResponse(player.playerId, secret, player.name));
+    }
+
     private static IResult SubmitScore(string board, ScoreRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
         if (!Names.IsValid(board)) return Bad("a leaderboard id is 1 to 100 printable characters");
-        if (request is null || request.score < 0 || request.score > int.MaxValue) return Bad($"a score is a whole number from 0 to {int.MaxValue}");
-        store.AddScore(PlayerAuthentication.Player(context).playerId, board, (int)request.score, settings.time.GetUtcNow().UtcDateTime);
+        int ceiling = settings.CeilingFor(board);
+        if (request?.score is not long score || score < 0 || score > ceiling) return Bad($"a score is a whole number from 0 to {ceiling}");
+        store.AddScore(PlayerAuthentication.Player(context).playerId, board, (int)score, settings.time.GetUtcNow().UtcDateTime);
         return Results.NoContent();
     }
 
@@ -75,6 +88,9 @@ internal static class Endpoints
         };
         if (policy is null) return Bad("the policy is longestPlaytime or mostRecentlySaved");
         var head = store.OpenSave(owner, request.name!, policy.Value, settings.time.GetUtcNow().UtcDateTime);
+        if (head is null)
+            return Results.Json(new ErrorResponse($"a player keeps at most {settings.storeLimits.savesPerPlayer} saved games on this server"),
+                statusCode: StatusCodes.Status413PayloadTooLarge);
         return Results.Ok(new SaveResponse(head.name, head.version, head.playedTicks, head.description));
     }
 
@@ -95,10 +111,27 @@ internal static class Endpoints
             || request.baseVersion < 0 || request.playedTicks < 0 || (request.description?.Length ?? 0) > ServerSettings.MaxDescriptionLength)
             return Bad($"a commit needs a save name, at most {ServerSettings.MaxSaveBytes} bytes, a play time of zero or more "
                 + $"and a description of at most {ServerSettings.MaxDescriptionLength} characters");
-        var head = store.CommitSave(owner, request.name!, request.baseVersion, request.data, request.playedTicks,
+        var result = store.CommitSave(owner, request.name!, request.baseVersion, request.data, request.playedTicks,
             request.description ?? "", settings.time.GetUtcNow().UtcDateTime);
-        return head is null
-            ? Results.NotFound(new ErrorResponse("open the save before committing to it"))
-            : Results.Ok(new SaveResponse(head.name, head.version, head.playedTicks, head.description));
+        return result.refusal switch
+        {
+            CommitRefusal.NeverOpened => Results.NotFound(new ErrorResponse("open the save before committing to it")),
+            CommitRefusal.OverStoredBytes => Results.Json(new ErrorResponse(
+                $"this player's saved games would take more than the {settings.storeLimits.storedBytesPerPlayer} bytes this server keeps for one player"),
+                statusCode: StatusCodes.Status413PayloadTooLarge),
+            CommitRefusal.TooManyConflicts => TooMany(context, settings.rateWindow,
+                $"{settings.storeLimits.openConflictsPerPlayer} conflicting saves already wait; open the save to resolve them before saving again"),
+            _ => Results.Ok(new SaveResponse(result.head!.name, result.head.version, result.head.playedTicks, result.head.description)),
+        };
     }
+
+    /// <summary>A 429 with the wait in <c>Retry-After</c>, as the rate limiter answers.</summary>
+    public static IResult TooMany(HttpContext context, TimeSpan wait, string why)
+    {
+        context.Response.Headers.RetryAfter = RetryAfterSeconds(wait);
+        return Results.Json(new ErrorResponse(why), statusCode: StatusCodes.Status429TooManyRequests);
+    }
+
+    public static string RetryAfterSeconds(TimeSpan wait)
+        => ((long)Math.Max(1, Math.Ceiling(wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Huehop.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -19,13 +18,11 @@ internal sealed class LargeBody
 /// <summary>
 /// Caps every request's body, then checks the credentials of every call but the public ones and
 /// records who is calling for the endpoints and the rate limiter. A refused call gets 401 and
-/// nothing about why, and nothing of the header reaches a log.
+/// nothing about why, and nothing of the header reaches a log. A banned player with the right secret gets 403.
 /// </summary>
-internal sealed class PlayerAuthentication(RequestDelegate next, IServerStore store, ServerSettings settings)
+internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers players, ServerSettings settings)
 {
     private const string PlayerKey = "huehop.player";
-    // Hashes never change once issued, so a player found once is kept; ids the server never issued are not.
-    private readonly ConcurrentDictionary<string, StoredPlayer> _known = new(StringComparer.Ordinal);
 
     public static StoredPlayer Player(HttpContext context) => (StoredPlayer)context.Items[PlayerKey]!;
 
@@ -49,12 +46,13 @@ internal sealed class PlayerAuthentication(RequestDelegate next, IServerStore st
 
         if (!Credentials.TryParseHeader(context.Request.Headers.Authorization.ToString(), out string playerId, out string secret))
             return Refuse(context);
-        if (!_known.TryGetValue(playerId, out var player))
-        {
-            player = store.FindPlayer(playerId);
-            if (player is not null) _known.TryAdd(playerId, player);
-        }
+        var player = players.Find(playerId);
         if (!Credentials.Matches(secret, player?.secretHash)) return Refuse(context);
+        if (player!.banned)
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return context.Response.WriteAsJsonAsync(new ErrorResponse("this player is banned from this server"));
+        }
         context.Items[PlayerKey] = player;
         return next(context);
     }
@@ -65,4 +63,10 @@ internal sealed class PlayerAuthentication(RequestDelegate next, IServerStore st
         context.Response.Headers.WWWAuthenticate = Credentials.Scheme;
         return Task.CompletedTask;
     }
+}
+
+/// <summary>Marks the endpoint whose calls also count against the caller's network address (score submits).</summary>
+internal sealed class SubmitsPerAddress
+{
+    public static readonly SubmitsPerAddress Instance = new();
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
+using Huehop.Server.Storage;
 
 namespace Huehop.Server;
 
@@ -11,6 +12,8 @@ public sealed class ServerSettings
     public const int MaxNameLength = 100;
     public const int MaxPlayerNameLength = 40;
     public const int MaxBoardCount = 1000;
+    /// <summary>Far above any real run, far below what a 32-bit counter allows.</summary>
+    public const int DefaultScoreCeiling = 100_000;
 
     public required string databasePath { get; init; }
     /// <summary>Listen addresses when the command line and environment name none.</summary>
@@ -21,10 +24,34 @@ public sealed class ServerSettings
     public int submitsPerWindow { get; init; } = 30;
     /// <summary>Registrations one network address may make in <see cref="rateWindow"/>.</summary>
     public int registrationsPerWindow { get; init; } = 20;
+    /// <summary>Score submits one network address may make in <see cref="rateWindow"/>, whatever players it registers.</summary>
+    public int submitsPerAddressPerWindow { get; init; } = 120;
+    /// <summary>Saved-game opens, reads and commits one player may make in <see cref="rateWindow"/>; the game saves at restarts and purchases.</summary>
+    public int savedGameCallsPerWindow { get; init; } = 120;
+    /// <summary>Secret rotations one player may make in <see cref="rateWindow"/>.</summary>
+    public int secretRotationsPerWindow { get; init; } = 10;
     public TimeSpan rateWindow { get; init; } = TimeSpan.FromMinutes(1);
+    /// <summary>The highest score any board takes unless <see cref="boardScoreCeilings"/> names the board.</summary>
+    public int scoreCeiling { get; init; } = DefaultScoreCeiling;
+    /// <summary>Boards with a ceiling of their own.</summary>
+    public IReadOnlyDictionary<string, int> boardScoreCeilings { get; init; } = new Dictionary<string, int>(StringComparer.Ordinal);
+    /// <summary>What one player may keep.</summary>
+    public StoreLimits storeLimits { get; init; } = new();
+    /// <summary>Connections open at once; null derives it from the process's file limit at start-up.</summary>
+    public int? maxConnections { get; init; }
+    /// <summary>Connections one network address may hold open; a game holds one or two.</summary>
+    public int connectionsPerAddress { get; init; } = 32;
+    /// <summary>How long a connection may take to send a request's headers.</summary>
+    public TimeSpan requestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a connection may sit idle between requests.</summary>
+    public TimeSpan keepAliveTimeout { get; init; } = TimeSpan.FromSeconds(130);
+    /// <summary>How long a player found once is trusted without asking the database again, so a ban made by the operator command takes hold.</summary>
+    public TimeSpan playerCacheLifetime { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>The body cap of every request except a saved-game commit.</summary>
     public int maxBodyBytes { get; init; } = 16 * 1024;
     /// <summary>A commit carries the save's bytes as Base64 inside JSON: four characters for every three bytes, plus its fields.</summary>
     public int maxCommitBodyBytes { get; init; } = (MaxSaveBytes + 2) / 3 * 4 + 16 * 1024;
     public TimeProvider time { get; init; } = TimeProvider.System;
+
+    public int CeilingFor(string board) => boardScoreCeilings.TryGetValue(board, out int ceiling) ? ceiling : scoreCeiling;
 }

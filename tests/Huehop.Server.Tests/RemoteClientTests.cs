@@ -95,7 +95,7 @@ public sealed class RemoteClientTests : IAsyncLifetime
 
         var (ok, page) = _a.Call<bool, LeaderboardPage?>(d => ann.LoadLeaderboard(Board, 2, d));
         Assert.True(ok);
-        Assert.Equal(3, page!.totalEntries);
+        Assert.Equal(2, page!.totalEntries);
         Assert.Equal(new long[] { 120, 75 }, page.top.Select(e => e.score));
         Assert.Equal(new[] { 1, 2 }, page.top.Select(e => e.rank));
         Assert.All(page.top, e => Assert.Equal(DateTimeKind.Utc, e.reportedUtc.Kind));

@@ -42,7 +42,9 @@ internal sealed class RunningServer : IAsyncDisposable
         this.settings = settings;
     }
 
-    public static async Task<RunningServer> Start(int submitsPerWindow = 1000, int port = 0, string? folder = null)
+    public static async Task<RunningServer> Start(int submitsPerWindow = 1000, int port = 0, string? folder = null,
+        int submitsPerAddressPerWindow = 1000, int savedGameCallsPerWindow = 1000, Huehop.Server.Storage.StoreLimits? limits = null,
+        TimeSpan? playerCacheLifetime = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -50,6 +52,11 @@ internal sealed class RunningServer : IAsyncDisposable
         {
             databasePath = Path.Combine(folder, "server.db"),
             submitsPerWindow = submitsPerWindow,
+            submitsPerAddressPerWindow = submitsPerAddressPerWindow,
+            savedGameCallsPerWindow = savedGameCallsPerWindow,
+            registrationsPerWindow = 1000,
+            storeLimits = limits ?? new(),
+            playerCacheLifetime = playerCacheLifetime ?? TimeSpan.FromSeconds(5),
             rateWindow = TimeSpan.FromMinutes(10),
             defaultUrls = [$"http://127.0.0.1:{port}"],
         });

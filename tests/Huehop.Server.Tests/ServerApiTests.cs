@@ -168,11 +168,13 @@ public sealed class ServerApiTests : IAsyncLifetime
 
     [Theory]
     [InlineData(0L, HttpStatusCode.NoContent)]
-    [InlineData(int.MaxValue, HttpStatusCode.NoContent)]
+    [InlineData(ServerSettings.DefaultScoreCeiling, HttpStatusCode.NoContent)]
+    [InlineData(ServerSettings.DefaultScoreCeiling + 1L, HttpStatusCode.BadRequest)]
+    [InlineData(int.MaxValue, HttpStatusCode.BadRequest)]
     [InlineData(-1L, HttpStatusCode.BadRequest)]
     [InlineData(int.MaxValue + 1L, HttpStatusCode.BadRequest)]
     [InlineData(long.MinValue, HttpStatusCode.BadRequest)]
-    public async Task Scores_must_be_non_negative_32_bit(long score, HttpStatusCode expected)
+    public async Task Scores_must_be_from_zero_to_the_boards_ceiling(long score, HttpStatusCode expected)
     {
         var ann = await _s.Register("ann");
         using var http = RunningServer.As(_s, ann);
@@ -196,8 +198,8 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync("v1/leaderboards/board/scores", new { score = 99 })).StatusCode);
         // Reading the board is not a submit.
         var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?count=10");
-        Assert.Equal(new[] { 99, 12, 11, 10 }, board!.top.Select(e => e.score));
-        Assert.Equal(new[] { "bob", "ann", "ann", "ann" }, board.top.Select(e => e.playerName));
+        Assert.Equal(new[] { 99, 12 }, board!.top.Select(e => e.score));
+        Assert.Equal(new[] { "bob", "ann" }, board.top.Select(e => e.playerName));
         Assert.Equal((12, 2), (board.playerBest, board.playerRank));
     }
 

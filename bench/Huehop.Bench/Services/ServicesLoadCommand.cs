@@ -12,8 +12,9 @@ namespace Huehop.Bench.Services;
 /// Requests per second the services server takes on this machine: the real server on Kestrel on a
 /// loopback port with a fresh SQLite database, and a number of players each sending one request after
 /// another (score submits, then saved-game commits of a game-sized record). The load runs in the same
-/// process as the server, so the figures include the clients' share of the CPU. The per-player submit
-/// limit is lifted for the measurement; everything else is as served.
+/// process as the server, so the figures include the clients' share of the CPU. The rate limits (submits per
+/// player and per address, saved-game calls per player) are lifted for the measurement, since every client
+/// comes from one address; the quotas and everything else are as served.
 /// </summary>
 internal static class ServicesLoadCommand
 {
@@ -42,6 +43,8 @@ internal static class ServicesLoadCommand
             databasePath = Path.Combine(folder, "server.db"),
             defaultUrls = ["http://127.0.0.1:0"],
             submitsPerWindow = int.MaxValue,
+            submitsPerAddressPerWindow = int.MaxValue,
+            savedGameCallsPerWindow = int.MaxValue,
             registrationsPerWindow = int.MaxValue,
         }, logging: l => l.SetMinimumLevel(LogLevel.Warning));
         await app.StartAsync();

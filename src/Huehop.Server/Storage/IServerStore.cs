@@ -8,28 +8,41 @@ namespace Huehop.Server.Storage;
 public interface IServerStore : IDisposable
 {
     void AddPlayer(string playerId, string name, byte[] secretHash, DateTime nowUtc);
-    /// <summary>The player's display name and secret hash, or null for an id the server never issued.</summary>
+    /// <summary>The player's display name, secret hash and ban, or null for an id the server never issued.</summary>
     StoredPlayer? FindPlayer(string playerId);
+    /// <summary>Replaces the player's secret hash; false when there is no such player.</summary>
+    bool ReplaceSecret(string playerId, byte[] secretHash);
 
+    /// <summary>Keeps the score when it is the player's best on that board; a board holds one row per player.</summary>
     void AddScore(string playerId, string board, int score, DateTime nowUtc);
     BoardPage ReadBoard(string board, int count, string playerId);
 
     /// <summary>
     /// Opens a save for its player: a name seen for the first time is created empty at version 0; kept
-    /// conflicts are resolved by the policy, the losers moved to the history and the winner stored as a new version.
+    /// conflicts are resolved by the policy, the losers moved to the history, each under a version of its
+    /// own, and the winner stored as a new version. Null when the player already has as many saves as allowed.
     /// </summary>
-    SaveHead OpenSave(string playerId, string name, SavePolicy policy, DateTime nowUtc);
+    SaveHead? OpenSave(string playerId, string name, SavePolicy policy, DateTime nowUtc);
     /// <summary>The bytes of a version that is stored or in the history; null when there is none.</summary>
     byte[]? ReadSave(string playerId, string name, long version);
     /// <summary>
     /// Writes a save from a handle at <paramref name="baseVersion"/>. When another install saved since,
     /// the write is kept beside the stored one as a conflict, and the head returned still has the old version.
-    /// Null when the save was never opened.
+    /// Refused when the save was never opened or the write would take the player past their limits.
     /// </summary>
-    SaveHead? CommitSave(string playerId, string name, long baseVersion, byte[] data, long playedTicks, string description, DateTime nowUtc);
+    CommitResult CommitSave(string playerId, string name, long baseVersion, byte[] data, long playedTicks, string description, DateTime nowUtc);
+
+    /// <summary>Every player with their ban and how many boards they are on, for the operator.</summary>
+    IReadOnlyList<PlayerSummary> ListPlayers();
+    /// <summary>Takes the player off every board; the number of board rows removed, or -1 when there is no such player.</summary>
+    int RemoveEntries(string playerId);
+    /// <summary>Bans the player (every later call of theirs is refused) and takes them off every board; false when there is no such player.</summary>
+    bool Ban(string playerId, DateTime nowUtc);
 }
 
-public sealed record StoredPlayer(string playerId, string name, byte[] secretHash);
+public sealed record StoredPlayer(string playerId, string name, byte[] secretHash, bool banned = false);
+
+public sealed record PlayerSummary(string playerId, string name, DateTime createdUtc, DateTime? bannedUtc, int boards, int bestScore);
 
 public enum SavePolicy
 {
@@ -38,6 +51,16 @@ public enum SavePolicy
 }
 
 public sealed record SaveHead(string name, long version, long playedTicks, string description);
+
+public enum CommitRefusal
+{
+    None,
+    NeverOpened,
+    OverStoredBytes,
+    TooManyConflicts,
+}
+
+public sealed record CommitResult(SaveHead? head, CommitRefusal refusal);
 
 public sealed record BoardEntry(int rank, string playerName, int score, DateTime reportedUtc);
 

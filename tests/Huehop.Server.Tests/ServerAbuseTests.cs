@@ -1,0 +1,372 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Huehop.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Huehop.Server.Tests;
+
+/// <summary>What a hostile player can do with a valid identity: flood saves, forge boards, hide behind invisible names.</summary>
+public sealed class ServerAbuseTests
+{
+    private const string Board = "board";
+    private static readonly object Open = new { name = "GenericData", policy = "longestPlaytime" };
+
+    private static object Commit(long baseVersion, byte[] data, long playedTicks = 1)
+        => new { name = "GenericData", baseVersion, playedTicks, description = "d", data };
+
+    private static async Task<SaveResponse> OpenSave(HttpClient http, string id)
+    {
+        var r = await http.PostAsJsonAsync($"v1/players/{id}/saves/open", Open);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        return (await r.Content.ReadFromJsonAsync<SaveResponse>())!;
+    }
+
+    [Fact]
+    public async Task One_players_flood_of_stale_megabyte_saves_stays_under_the_quota_and_never_holds_up_another_players_submit()
+    {
+        var limits = new StoreLimits { storedBytesPerPlayer = 6L * 1024 * 1024, openConflictsPerPlayer = 4 };
+        await using var s = await RunningServer.Start(limits: limits, savedGameCallsPerWindow: 100_000, submitsPerWindow: 100_000, submitsPerAddressPerWindow: 100_000);
+        var eve = await s.Register("eve");
+        var ann = await s.Register("ann");
+        using var eveHttp = RunningServer.As(s, eve);
+        using var annHttp = RunningServer.As(s, ann);
+        await OpenSave(eveHttp, eve.id);
+        Assert.Equal(HttpStatusCode.OK, (await eveHttp.PostAsJsonAsync($"v1/players/{eve.id}/saves/commit", Commit(0, [1]))).StatusCode);
+        // Warm the submit path, so what is measured below is waiting, not the first call's compile.
+        for (int i = 0; i < 20; i++) await annHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = i });
+        long before = DatabaseBytes(s);
+
+        var megabyte = new byte[1024 * 1024];
+        Random.Shared.NextBytes(megabyte);
+        var codes = new System.Collections.Concurrent.ConcurrentBag<HttpStatusCode>();
+        using var stop = new CancellationTokenSource();
+        var flood = Enumerable.Range(0, 4).Select(worker => Task.Run(async () =>
+        {
+            using var http = RunningServer.As(s, eve);
+            for (int n = 0; !stop.IsCancellationRequested; n++)
+            {
+                // Stale commits pile up conflicts; every few, an open resolves them while others write.
+                var r = n % 6 == 5
+                    ? await http.PostAsJsonAsync($"v1/players/{eve.id}/saves/open", Open)
+                    : await http.PostAsJsonAsync($"v1/players/{eve.id}/saves/commit", Commit(0, megabyte, n));
+                codes.Add(r.StatusCode);
+            }
+        })).ToArray();
+
+        var waits = new List<double>();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(6))
+        {
+            long start = Stopwatch.GetTimestamp();
+            var r = await annHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 50 });
+            waits.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            Assert.Equal(HttpStatusCode.NoContent, r.StatusCode);
+            await Task.Delay(20);
+        }
+        stop.Cancel();
+        await Task.WhenAll(flood);
+
+        Assert.Contains(HttpStatusCode.OK, codes);
+        Assert.True(codes.Contains(HttpStatusCode.RequestEntityTooLarge) || codes.Contains(HttpStatusCode.TooManyRequests), "the flood was never refused");
+        // The quota holds everything eve keeps; the file may add its own pages and indexes on top.
+        long grown = DatabaseBytes(s) - before;
+        Assert.True(grown <= limits.storedBytesPerPlayer + 1024 * 1024, $"the database grew by {grown} bytes");
+        waits.Sort();
+        Assert.True(waits[^1] <= 100, $"another player's submit waited {waits[^1]:0} ms (median {waits[waits.Count / 2]:0} ms over {waits.Count})");
+    }
+
+    /// <summary>The database's size once its log is folded back in, as another process would find it.</summary>
+    private static long DatabaseBytes(RunningServer s)
+    {
+        using (var conn = new SqliteConnection($"Data Source={s.databasePath};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        return new FileInfo(s.databasePath).Length;
+    }
+
+    [Fact]
+    public async Task Past_the_quotas_commits_and_opens_are_refused_with_a_reason_and_an_open_clears_the_conflicts()
+    {
+        var limits = new StoreLimits { storedBytesPerPlayer = 10_000, openConflictsPerPlayer = 2, savesPerPlayer = 2 };
+        await using var s = await RunningServer.Start(limits: limits);
+        var ann = await s.Register("ann");
+        using var http = RunningServer.As(s, ann);
+        await OpenSave(http, ann.id);
+        string commit = $"v1/players/{ann.id}/saves/commit";
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, new byte[4000]))).StatusCode);
+
+        var tooBig = await http.PostAsJsonAsync(commit, Commit(1, new byte[10_001]));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooBig.StatusCode);
+        Assert.Contains("10000 bytes", (await tooBig.Content.ReadFromJsonAsync<ErrorResponse>())!.error);
+        // A save that replaces the stored one in place only counts its own size.
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(1, new byte[9000]))).StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.PostAsJsonAsync(commit, Commit(0, new byte[1001]))).StatusCode);
+
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, [1]))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, [2]))).StatusCode);
+        var third = await http.PostAsJsonAsync(commit, Commit(0, [3]));
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+        Assert.NotNull(third.Headers.RetryAfter);
+        Assert.Contains("open the save", (await third.Content.ReadFromJsonAsync<ErrorResponse>())!.error);
+
+        var head = await OpenSave(http, ann.id);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, [4]))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(head.version, [5]))).StatusCode);
+
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", new { name = "Second", policy = "longestPlaytime" })).StatusCode);
+        var third_save = await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", new { name = "Third", policy = "longestPlaytime" });
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, third_save.StatusCode);
+    }
+
+    [Fact]
+    public async Task Every_loser_of_one_conflict_batch_is_kept_under_its_own_version()
+    {
+        await using var s = await RunningServer.Start(limits: new StoreLimits { conflictsPerBatch = 2 });
+        var ann = await s.Register("ann");
+        using var http = RunningServer.As(s, ann);
+        await OpenSave(http, ann.id);
+        string commit = $"v1/players/{ann.id}/saves/commit";
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, [10], playedTicks: 10))).StatusCode);
+        // Five installs that all opened at version 0 save; the one with the longest play wins.
+        long[] played = [5, 50, 7, 3, 8];
+        for (int i = 0; i < played.Length; i++)
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, [(byte)(20 + i)], played[i]))).StatusCode);
+
+        var head = await OpenSave(http, ann.id);
+        Assert.Equal(50, head.playedTicks);
+        var seen = new Dictionary<long, byte>();
+        for (long v = 0; v <= head.version; v++)
+        {
+            var r = await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/read", new { name = "GenericData", version = v });
+            if (r.StatusCode == HttpStatusCode.OK && (await r.Content.ReadFromJsonAsync<ReadResponse>())!.data is [byte b]) seen[v] = b;
+        }
+        // The stored save at version 1, the four losers and the winner as the head: six versions, six different saves.
+        Assert.Equal(new byte[] { 10, 20, 22, 23, 24, 21 }, seen.OrderBy(p => p.Key).Select(p => p.Value));
+        Assert.Equal(head.version, seen.Keys.Max());
+    }
+
+    [Fact]
+    public async Task A_board_ranks_each_players_best_once_and_an_address_cannot_buy_more_submits_with_more_players()
+    {
+        await using var s = await RunningServer.Start(submitsPerWindow: 30, submitsPerAddressPerWindow: 12);
+        var forger = await s.Register("forger");
+        var bob = await s.Register("bob");
+        using var forgerHttp = RunningServer.As(s, forger);
+        using var bobHttp = RunningServer.As(s, bob);
+        foreach (int score in new[] { 90, 95, 80, 99, 97 })
+            Assert.Equal(HttpStatusCode.NoContent, (await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score })).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 40 })).StatusCode);
+
+        var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?count=10");
+        Assert.Equal(new[] { ("forger", 99, 1), ("bob", 40, 2) }, board!.top.Select(e => (e.playerName, e.score, e.rank)));
+        Assert.Equal((40, 2, 2), (board.playerBest, board.playerRank, board.totalEntries));
+
+        // Six submits are used; fresh players from the same address share the remaining six.
+        var codes = new List<HttpStatusCode>();
+        for (int p = 0; p < 4; p++)
+        {
+            using var http = RunningServer.As(s, await s.Register($"sock{p}"));
+            for (int i = 0; i < 3; i++) codes.Add((await http.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 1 })).StatusCode);
+        }
+        Assert.Equal(6, codes.Count(c => c == HttpStatusCode.NoContent));
+        Assert.Equal(6, codes.Count(c => c == HttpStatusCode.TooManyRequests));
+    }
+
+    [Fact]
+    public async Task Rate_limited_answers_say_when_to_come_back()
+    {
+        await using var s = await RunningServer.Start(submitsPerWindow: 1, savedGameCallsPerWindow: 2);
+        var ann = await s.Register("ann");
+        using var http = RunningServer.As(s, ann);
+        Assert.Equal(HttpStatusCode.NoContent, (await http.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 1 })).StatusCode);
+        var submit = await http.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 2 });
+        await OpenSave(http, ann.id);
+        await OpenSave(http, ann.id);
+        var open = await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", Open);
+        foreach (var r in new[] { submit, open })
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
+            var after = r.Headers.RetryAfter?.Delta;
+            Assert.True(after > TimeSpan.Zero && after <= s.settings.rateWindow, $"Retry-After {after}");
+        }
+    }
+
+    public static TheoryData<string, string> BadNames => new()
+    {
+        { "right-to-left override", "ann\u202Enimda" },
+        { "zero-width space only", "\u200B" },
+        { "zero-width space inside", "a\u200Bb" },
+        { "byte-order mark", "\uFEFFann" },
+        { "line separator", "ann\u2028bob" },
+        { "bidi isolate", "\u2067ann\u2069" },
+        { "marks only", "\u0301\u0308" },
+        { "spaces of other kinds only", "\u3000\u00A0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public async Task Names_with_format_or_bidi_characters_or_nothing_visible_are_refused(string what, string name)
+    {
+        await using var s = await RunningServer.Start();
+        using var http = s.Client();
+        var r = await http.PostAsJsonAsync("v1/players", new { name });
+        Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{what}: {r.StatusCode}");
+    }
+
+    [Fact]
+    public async Task A_name_is_kept_in_its_composed_form()
+    {
+        await using var s = await RunningServer.Start();
+        using var anon = s.Client();
+        var made = await (await anon.PostAsJsonAsync("v1/players", new { name = " Zoe\u0308 " })).Content.ReadFromJsonAsync<RegisterResponse>();
+        Assert.Equal("Zo\u00EB", made!.name);
+        using var http = RunningServer.As(s, (made.playerId, made.secret));
+        Assert.Equal("Zo\u00EB", (await http.GetFromJsonAsync<PlayerResponse>("v1/players/me"))!.name);
+    }
+
+    [Theory]
+    [InlineData("{\"score\":\"5\"}")]
+    [InlineData("{}")]
+    [InlineData("{\"score\":null}")]
+    [InlineData("{\"score\":5.5}")]
+    [InlineData("{\"score\":true}")]
+    public async Task A_score_that_is_not_a_whole_number_is_refused_and_not_stored(string body)
+    {
+        await using var s = await RunningServer.Start();
+        var ann = await s.Register("ann");
+        using var http = RunningServer.As(s, ann);
+        var r = await http.PostAsync($"v1/leaderboards/{Board}/scores", new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Equal(0, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!.totalEntries);
+    }
+
+    [Theory]
+    [InlineData("bearer")]
+    [InlineData("BEARER")]
+    [InlineData("BeArEr")]
+    public async Task The_scheme_is_read_in_any_case(string scheme)
+    {
+        await using var s = await RunningServer.Start();
+        var ann = await s.Register("ann");
+        using var http = s.Client();
+        http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"{scheme} {ann.id}.{ann.secret}");
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("v1/players/me")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_rotated_secret_replaces_the_old_one_at_once_and_keeps_the_players_saves()
+    {
+        await using var s = await RunningServer.Start();
+        var ann = await s.Register("ann");
+        using var old = RunningServer.As(s, ann);
+        await OpenSave(old, ann.id);
+        Assert.Equal(HttpStatusCode.OK, (await old.PostAsJsonAsync($"v1/players/{ann.id}/saves/commit", Commit(0, [7]))).StatusCode);
+
+        var r = await old.PostAsync("v1/players/me/secret", null);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        using var json = System.Text.Json.JsonDocument.Parse(await r.Content.ReadAsStringAsync());
+        Assert.Equal(new[] { "playerId", "secret", "name" }, json.RootElement.EnumerateObject().Select(p => p.Name));
+        var rotated = System.Text.Json.JsonSerializer.Deserialize<RegisterResponse>(json.RootElement, new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web))!;
+        Assert.Equal((ann.id, "ann"), (rotated.playerId, rotated.name));
+        Assert.NotEqual(ann.secret, rotated.secret);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await old.GetAsync("v1/players/me")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await old.PostAsync("v1/players/me/secret", null)).StatusCode);
+        using var now = RunningServer.As(s, (ann.id, rotated.secret));
+        Assert.Equal(HttpStatusCode.OK, (await now.GetAsync("v1/players/me")).StatusCode);
+        var read = await now.PostAsJsonAsync($"v1/players/{ann.id}/saves/read", new { name = "GenericData", version = 1 });
+        Assert.Equal(new byte[] { 7 }, (await read.Content.ReadFromJsonAsync<ReadResponse>())!.data);
+    }
+
+    [Fact]
+    public async Task The_operator_lists_players_removes_a_players_entries_and_bans_them_on_a_running_server()
+    {
+        await using var s = await RunningServer.Start(playerCacheLifetime: TimeSpan.FromMilliseconds(200));
+        var forger = await s.Register("forger");
+        var bob = await s.Register("bob");
+        using var forgerHttp = RunningServer.As(s, forger);
+        using var bobHttp = RunningServer.As(s, bob);
+        await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 99_999 });
+        await bobHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 40 });
+
+        var (code, output, error) = Admin(s, "players");
+        Assert.Equal(0, code);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith(forger.id) && l.Contains("best 99999") && l.EndsWith("forger"));
+
+        Assert.Equal(0, Admin(s, "remove-entries", forger.id).code);
+        var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}");
+        Assert.Equal(new[] { "bob" }, board!.top.Select(e => e.playerName));
+
+        await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 99_998 });
+        Assert.Equal(0, Admin(s, "ban", forger.id).code);
+        Assert.Equal(new[] { "bob" }, (await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!.top.Select(e => e.playerName));
+        await Task.Delay(300);
+        var refused = await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 5 });
+        Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+        Assert.Contains("banned", (await refused.Content.ReadFromJsonAsync<ErrorResponse>())!.error);
+        Assert.Contains(" banned ", Admin(s, "players").output);
+
+        (code, _, error) = Admin(s, "ban", "0123456789abcdef0123456789abcdef");
+        Assert.Equal(1, code);
+        Assert.Contains("no player", error);
+        Assert.Equal(2, Admin(s, "ban", "'; DROP TABLE players; --").code);
+        Assert.Equal(2, Admin(s, "promote", bob.id).code);
+    }
+
+    private static (int code, string output, string error) Admin(RunningServer s, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = AdminCommand.Run(["--db", s.databasePath, .. args], output, error, _ => null);
+        return (code, output.ToString(), error.ToString());
+    }
+}
+
+/// <summary>A database written by the server before boards kept one row per player.</summary>
+public sealed class SchemaUpgradeTests
+{
+    [Fact]
+    public async Task A_schema_1_database_keeps_each_players_best_reached_first_and_its_saves()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using (var conn = new SqliteConnection($"Data Source={Path.Combine(folder, "server.db")};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE schema_version (version BIGINT NOT NULL);
+                CREATE TABLE players (player_id TEXT PRIMARY KEY, name TEXT NOT NULL, secret_hash BLOB NOT NULL, created_utc BIGINT NOT NULL);
+                CREATE TABLE scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (player_id),
+                    score INTEGER NOT NULL, reported_utc BIGINT NOT NULL);
+                CREATE TABLE saved_games (player_id TEXT NOT NULL REFERENCES players (player_id), name TEXT NOT NULL, version BIGINT NOT NULL,
+                    data BLOB, played_ticks BIGINT NOT NULL, description TEXT NOT NULL, modified_utc BIGINT NOT NULL, PRIMARY KEY (player_id, name));
+                CREATE TABLE saved_game_conflicts (id INTEGER PRIMARY KEY, player_id TEXT NOT NULL, name TEXT NOT NULL, base_version BIGINT NOT NULL,
+                    data BLOB, played_ticks BIGINT NOT NULL, description TEXT NOT NULL, modified_utc BIGINT NOT NULL);
+                CREATE TABLE saved_game_history (id INTEGER PRIMARY KEY, player_id TEXT NOT NULL, name TEXT NOT NULL, version BIGINT NOT NULL,
+                    data BLOB, played_ticks BIGINT NOT NULL, description TEXT NOT NULL, modified_utc BIGINT NOT NULL, replaced_utc BIGINT NOT NULL);
+                INSERT INTO schema_version VALUES (1);
+                INSERT INTO players VALUES ('aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 'ann', x'00', 1), ('bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 'bob', x'00', 2);
+                INSERT INTO scores (board, player_id, score, reported_utc) VALUES
+                    ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 30, 300), ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 70, 500),
+                    ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 70, 400), ('b', 'bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 50, 100),
+                    ('c', 'bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb', 9, 100);
+                INSERT INTO saved_games VALUES ('aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 'GenericData', 3, x'2A', 10, 'kept', 1);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        await using var s = await RunningServer.Start(folder: folder);
+        using var store = new SqliteServerStore(s.databasePath);
+        var board = store.ReadBoard("b", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa");
+        Assert.Equal(new[] { ("ann", 70, 400L), ("bob", 50, 100L) }, board.top.Select(e => (e.playerName, e.score, e.reportedUtc.Ticks)));
+        Assert.Equal((70, 1, 2), (board.playerBest, board.playerRank, board.totalEntries));
+        Assert.Equal(1, store.ReadBoard("c", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa").totalEntries);
+        Assert.Equal(new byte[] { 42 }, store.ReadSave("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "GenericData", 3));
+    }
+}
