@@ -872,15 +872,17 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             cmd.Transaction = tx;
             cmd.CommandText = """
                 SELECT player, score, reported_utc,
-                       (SELECT COUNT(*) FROM scores b WHERE b.leaderboard = a.leaderboard AND b.score > a.score) + 1
+                       (SELECT COUNT(*) FROM scores b WHERE b.leaderboard = a.leaderboard AND b.score > a.score) + 1,
+                       player = $player
                 FROM scores a WHERE leaderboard = $board
                 ORDER BY score DESC, reported_utc, id LIMIT $count
                 """;
             cmd.Parameters.AddWithValue("$board", board);
             cmd.Parameters.AddWithValue("$count", count);
+            cmd.Parameters.AddWithValue("$player", player);
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                top.Add(new LeaderboardEntry(r.GetInt32(3), r.GetString(0), r.GetInt64(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc)));
+                top.Add(new LeaderboardEntry(r.GetInt32(3), r.GetString(0), r.GetInt64(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4)));
         }
         long best = 0;
         int rank = 0, total;

@@ -7,7 +7,8 @@ public sealed record RegisterResponse(string playerId, string secret, string nam
 public sealed record PlayerResponse(string playerId, string name);
 /// <summary>A missing score reads as null and is refused; the server reads numbers only as numbers, never from strings.</summary>
 public sealed record ScoreRequest(long? score);
-public sealed record BoardEntryResponse(int rank, string playerName, int score, DateTime reportedUtc);
+/// <summary><c>isPlayer</c> marks the caller's own entry, so a client never has to tell players apart by name.</summary>
+public sealed record BoardEntryResponse(int rank, string playerName, int score, DateTime reportedUtc, bool isPlayer);
 public sealed record BoardResponse(IReadOnlyList<BoardEntryResponse> top, int playerBest, int playerRank, int totalEntries);
 /// <summary><c>policy</c> is "longestPlaytime" or "mostRecentlySaved".</summary>
 public sealed record OpenRequest(string? name, string? policy);

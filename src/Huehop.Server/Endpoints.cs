@@ -63,7 +63,7 @@ internal static class Endpoints
         if (!Names.IsValid(board) || n < 1 || n > ServerSettings.MaxBoardCount) return Bad($"a leaderboard id and a count from 1 to {ServerSettings.MaxBoardCount}");
         var page = store.ReadBoard(board, n, PlayerAuthentication.Player(context).playerId);
         return Results.Ok(new BoardResponse(
-            page.top.Select(e => new BoardEntryResponse(e.rank, e.playerName, e.score, e.reportedUtc)).ToList(),
+            page.top.Select(e => new BoardEntryResponse(e.rank, e.playerName, e.score, e.reportedUtc, e.isPlayer)).ToList(),
             page.playerBest, page.playerRank, page.totalEntries));
     }
 

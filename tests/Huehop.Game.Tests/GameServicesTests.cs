@@ -275,8 +275,10 @@ public sealed class LeaderboardScreenTests
         var (h, s) = Open(script: s =>
         {
             for (int i = 0; i < 12; i++) s.scores.Add(new LeaderboardEntry(0, "other", 100 + i * 10, Day.AddDays(-i)));
-            s.scores.Add(new LeaderboardEntry(0, "tester", 175, Day));
-            s.scores.Add(new LeaderboardEntry(0, "tester", 20, Day));
+            s.scores.Add(new LeaderboardEntry(0, "tester", 175, Day, isPlayer: true));
+            s.scores.Add(new LeaderboardEntry(0, "tester", 20, Day, isPlayer: true));
+            // Another player who chose the same name: theirs is not the player's entry.
+            s.scores.Add(new LeaderboardEntry(0, "tester", 165, Day.AddDays(-1)));
         });
         using var _ = h;
         var board = Screen(h);
@@ -287,8 +289,9 @@ public sealed class LeaderboardScreenTests
         Assert.Equal(Enumerable.Range(0, 10).Select(i => board.rows[i]!.activeInHierarchy), Enumerable.Repeat(true, 10));
         Assert.Equal("1 other 210 2026-12-09", Row(board, 0));
         Assert.Equal("5 tester 175 2026-12-20 *", Row(board, 4));
-        Assert.Equal("10 other 130 2026-12-17", Row(board, 9));
-        Assert.Equal("Your best 175  ·  rank 5 of 14", board.playerLine!.text);
+        Assert.Equal("7 tester 165 2026-12-19", Row(board, 6));
+        Assert.Equal("10 other 140 2026-12-16", Row(board, 9));
+        Assert.Equal("Your best 175  ·  rank 5 of 15", board.playerLine!.text);
         Assert.Equal("", board.status!.text);
 
         // Nothing under the board takes a press; back closes it and leaves the menu as it was.

@@ -95,8 +95,9 @@ public sealed class SignInAndLeaderboardTests : IDisposable
             cmd.Parameters.AddWithValue("$b", Board);
             cmd.ExecuteNonQuery();
         }
-        var (_, page) = _h.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 1, d));
-        Assert.Equal(80, Assert.Single(page!.top).score);
+        var (_, page) = _h.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 3, d));
+        Assert.Equal(new long[] { 80, 60, 50 }, page!.top.Select(e => e.score));
+        Assert.Equal(new[] { false, false, true }, page.top.Select(e => e.isPlayer));
         Assert.Equal(50, page.playerBest);
         Assert.Equal(3, page.playerRank);
     }

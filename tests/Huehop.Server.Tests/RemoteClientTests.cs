@@ -100,8 +100,11 @@ public sealed class RemoteClientTests : IAsyncLifetime
         Assert.Equal(new[] { 1, 2 }, page.top.Select(e => e.rank));
         Assert.All(page.top, e => Assert.Equal(DateTimeKind.Utc, e.reportedUtc.Kind));
         Assert.Equal((75L, 2), (page.playerBest, page.playerRank));
+        // Each player's own row is the one marked for them, whoever reads the board.
+        Assert.Equal(new[] { false, true }, page.top.Select(e => e.isPlayer));
         var (_, bobs) = _b.Call<bool, LeaderboardPage?>(d => bob.LoadLeaderboard(Board, 10, d));
         Assert.Equal((120L, 1), (bobs!.playerBest, bobs.playerRank));
+        Assert.Equal(new[] { true, false }, bobs.top.Select(e => e.isPlayer));
     }
 
     [Theory]

@@ -200,6 +200,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?count=10");
         Assert.Equal(new[] { 99, 12 }, board!.top.Select(e => e.score));
         Assert.Equal(new[] { "bob", "ann" }, board.top.Select(e => e.playerName));
+        Assert.Equal(new[] { false, true }, board.top.Select(e => e.isPlayer));
         Assert.Equal((12, 2), (board.playerBest, board.playerRank));
     }
 

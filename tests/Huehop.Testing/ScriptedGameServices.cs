@@ -91,7 +91,7 @@ public sealed class ScriptedGameServices : IGameServicesClient
     {
         calls.Add($"score {score} {leaderboardId}");
         bool ok = isSignedIn;
-        if (ok) scores.Add(new LeaderboardEntry(0, playerName, score, reportedAt));
+        if (ok) scores.Add(new LeaderboardEntry(0, playerName, score, reportedAt, isPlayer: true));
         Answer(() => done(ok));
     }
 
@@ -112,7 +112,7 @@ public sealed class ScriptedGameServices : IGameServicesClient
         }
         var ranked = scores.OrderByDescending(s => s.score).ThenBy(s => s.reportedUtc).Take(count)
             .Select((s, i) => s with { rank = i + 1 }).ToList();
-        var mine = scores.Where(s => s.playerName == playerName).ToList();
+        var mine = scores.Where(s => s.isPlayer).ToList();
         long best = mine.Count == 0 ? 0 : mine.Max(s => s.score);
         int rank = mine.Count == 0 ? 0 : 1 + scores.Count(s => s.score > best);
         var page = new LeaderboardPage(ranked, best, rank, scores.Count);

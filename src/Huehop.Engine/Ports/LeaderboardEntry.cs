@@ -1,4 +1,7 @@
 namespace Huehop.Engine;
 
-/// <summary>One reported score. Equal scores share a rank; the earlier report is listed first.</summary>
-public readonly record struct LeaderboardEntry(int rank, string playerName, long score, DateTime reportedUtc);
+/// <summary>
+/// One reported score. Equal scores share a rank; the earlier report is listed first. <c>isPlayer</c> marks the
+/// signed-in player's own entries: the services tell them by the player's identity, since two players may share a name.
+/// </summary>
+public readonly record struct LeaderboardEntry(int rank, string playerName, long score, DateTime reportedUtc, bool isPlayer = false);

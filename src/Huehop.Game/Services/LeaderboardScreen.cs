@@ -97,7 +97,6 @@ public sealed class LeaderboardScreen : Behaviour
             Clear(_client is { isSignedIn: true } ? FailedText : SignedOutText);
             return;
         }
-        string me = _client?.playerName ?? "";
         for (int i = 0; i < RowCount; i++)
         {
             bool shown = i < page.top.Count;
@@ -108,7 +107,7 @@ public sealed class LeaderboardScreen : Behaviour
             Set(names[i], e.playerName);
             Set(scores[i], e.score.ToString(CultureInfo.InvariantCulture));
             Set(dates[i], e.reportedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-            if (highlights[i] is { } h) h.enabled = me.Length > 0 && e.playerName == me;
+            if (highlights[i] is { } h) h.enabled = e.isPlayer;
         }
         Set(status, page.top.Count == 0 ? EmptyText : "");
         Set(playerLine, page.hasPlayerBest

@@ -489,7 +489,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
 
     private sealed record SaveReply(string? name, long version, long playedTicks, string? description);
     private sealed record ReadReply(byte[]? data);
-    private sealed record BoardEntryReply(int rank, string? playerName, long score, DateTime reportedUtc);
+    private sealed record BoardEntryReply(int rank, string? playerName, long score, DateTime reportedUtc, bool isPlayer);
     private sealed record BoardReply(List<BoardEntryReply>? top, long playerBest, int playerRank, int totalEntries);
 
     private (SavedGameStatus, RemoteSavedGameHandle?) ToHandle(Reply<SaveReply> reply, string what)
@@ -677,7 +677,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
                 // A server may send longer names and more rows than it should; neither reaches the screen.
                 _page = new LeaderboardPage(
                     b.top.Take(count).Select(e => new LeaderboardEntry(e.rank, ServiceNames.Shortened(e.playerName!, MaxPlayerNameLength), e.score,
-                        DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc))).ToList(),
+                        DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc), e.isPlayer)).ToList(),
                     b.playerBest, b.playerRank, b.totalEntries);
             else if (reply.ok) services.Junk("the leaderboard");
         }

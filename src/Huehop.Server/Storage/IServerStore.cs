@@ -62,6 +62,6 @@ public enum CommitRefusal
 
 public sealed record CommitResult(SaveHead? head, CommitRefusal refusal);
 
-public sealed record BoardEntry(int rank, string playerName, int score, DateTime reportedUtc);
+public sealed record BoardEntry(int rank, string playerName, int score, DateTime reportedUtc, bool isPlayer);
 
 public sealed record BoardPage(IReadOnlyList<BoardEntry> top, int playerBest, int playerRank, int totalEntries);

@@ -103,7 +103,8 @@ public sealed partial class SqliteServerStore : IServerStore
         var top = new List<BoardEntry>(Math.Min(count, 100));
         using (var cmd = Command(conn, tx, """
             SELECT p.name, a.score, a.reported_utc,
-                   (SELECT COUNT(*) FROM best_scores b WHERE b.board = a.board AND b.score > a.score) + 1
+                   (SELECT COUNT(*) FROM best_scores b WHERE b.board = a.board AND b.score > a.score) + 1,
+                   a.player_id = @player
             FROM best_scores a JOIN players p ON p.player_id = a.player_id
             WHERE a.board = @board
             ORDER BY a.score DESC, a.reported_utc, a.player_id
@@ -112,9 +113,10 @@ public sealed partial class SqliteServerStore : IServerStore
         {
             cmd.Parameters.AddWithValue("@board", board);
             cmd.Parameters.AddWithValue("@count", count);
+            cmd.Parameters.AddWithValue("@player", playerId);
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                top.Add(new BoardEntry(Convert.ToInt32(r.GetInt64(3)), r.GetString(0), r.GetInt32(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc)));
+                top.Add(new BoardEntry(Convert.ToInt32(r.GetInt64(3)), r.GetString(0), r.GetInt32(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4)));
         }
         int total, best = 0, rank = 0;
         using (var cmd = Command(conn, tx, """
