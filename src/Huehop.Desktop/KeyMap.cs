@@ -14,10 +14,17 @@ internal static class KeyMap
 
     public static ReadOnlySpan<(KeyboardKey key, KeyCode code)> pairs => s_pairs;
 
+    private static readonly (GamepadButton button, KeyCode code)[] s_pad =
+    {
+        (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow), (GamepadButton.LeftFaceRight, KeyCode.RightArrow),
+        (GamepadButton.LeftFaceUp, KeyCode.UpArrow), (GamepadButton.LeftFaceDown, KeyCode.DownArrow),
+    };
+
     /// <summary>
     /// Presses every mapped key that went down since the last frame, and reads the playing controls:
     /// Left/Right and A/D (or the first gamepad's d-pad and left stick) turn the platform while held;
-    /// Enter, Space and the gamepad's south button press the screen's primary button; its east button is back.
+    /// Enter, Space and the gamepad's south button press the focused button; its east button is back (or an ad's close);
+    /// Tab, Shift+Tab, the arrows and the d-pad move the focus on the menus.
     /// </summary>
     public static void Poll(InputState input)
     {
@@ -37,7 +44,11 @@ internal static class KeyMap
             axis = StickPush(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
             primary |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) input.PressKey(KeyCode.Escape);
+            // The d-pad moves the focus on the menus as the arrow keys do (and turns the platform in play).
+            for (int i = 0; i < s_pad.Length; i++)
+                if (Raylib.IsGamepadButtonPressed(pad, s_pad[i].button)) input.PressKey(s_pad[i].code);
         }
+        input.SetShiftHeld(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         input.SetTurnHeld(left, right);
         input.SetTurnAxis(axis);
         if (primary) input.PressPrimary();
