@@ -6,8 +6,8 @@ namespace Huehop.Engine;
 // the screens under none. Enter, Space and the south button press it; Tab and Shift+Tab walk the
 // buttons in reading order, the arrow keys and the d-pad go to the nearest button that way; Escape,
 // Backspace and the east button press the screen's cancel button where it has one. When its screen
-// comes up the focus goes to its auto-focus button, else its primary one, else nowhere until a key
-// moves it. A button covered by a pop-up gets the focus back when the pop-up goes.
+// comes up the focus goes back to the button last focused there (coming back from a sub-screen or a
+// pop-up), else to its auto-focus button, else its primary one, else nowhere until a key moves it.
 public sealed partial class UISystem
 {
     /// <summary>Rows in reading order: two buttons whose centres are closer than this share of the smaller height are one row.</summary>
@@ -16,11 +16,16 @@ public sealed partial class UISystem
     private const float SidewaysWeight = 2f;
     /// <summary>Canvas units left between a button scrolled into view and the edge of its scroll view.</summary>
     private const float ScrollMargin = 20f;
+    /// <summary>How many screens deep going back still finds the button that was focused there.</summary>
+    private const int RememberedScreens = 6;
 
     private readonly List<Button> _focusable = new(32);
     private readonly List<Canvas> _focusSorted = new(8);
     private bool _popUpOnTop;
-    private Button? _focused, _beneath;
+    private Button? _focused;
+    /// <summary>Buttons that lost the focus to a screen change, latest last: going back returns the focus to them.</summary>
+    private readonly Button?[] _lost = new Button?[RememberedScreens];
+    private int _lostCount;
     private bool _keysInUse = true;
 
     /// <summary>
@@ -46,19 +51,45 @@ public sealed partial class UISystem
     public Button? UpdateFocus()
     {
         CollectFocusable();
-        if (_focused is not null && (!_focusable.Contains(_focused) || InPlay()))
+        if (InPlay())
         {
-            // Still there but out of reach: a pop-up covers it, and it is focused again once that goes.
-            if (_focused.isClickable && !InPlay()) _beneath = _focused;
+            // A run starts afresh: the screens after it open on their own first focus.
+            _focused = null;
+            _lostCount = 0;
+            return null;
+        }
+        if (_focused is not null && !_focusable.Contains(_focused))
+        {
+            // Covered by a pop-up or hidden with its screen: it is focused again when its screen is back.
+            Remember(_focused);
             _focused = null;
         }
-        if (_focused is null && !InPlay())
-        {
-            if (_beneath is not null && _focusable.Contains(_beneath)) _focused = _beneath;
-            else _focused = FirstFocus();
-            if (_focused is not null) _beneath = null;
-        }
+        _focused ??= Recall() ?? FirstFocus();
         return _focused;
+    }
+
+    private void Remember(Button b)
+    {
+        if (_lostCount == _lost.Length)
+        {
+            Array.Copy(_lost, 1, _lost, 0, _lost.Length - 1);
+            _lostCount--;
+        }
+        _lost[_lostCount++] = b;
+    }
+
+    /// <summary>The button most recently left that is back on the topmost screen, taken off the list.</summary>
+    private Button? Recall()
+    {
+        for (int i = _lostCount - 1; i >= 0; i--)
+        {
+            var b = _lost[i];
+            if (b is null || !_focusable.Contains(b)) continue;
+            Array.Copy(_lost, i + 1, _lost, i, _lostCount - i - 1);
+            _lost[--_lostCount] = null;
+            return b;
+        }
+        return null;
     }
 
     /// <summary>Puts the focus on a button (a test, or a screen that wants it somewhere); false if it can't take it now.</summary>
@@ -196,7 +227,7 @@ public sealed partial class UISystem
         SetFocus(next ?? wrap ?? _focused);
     }
 
-    /// <summary>An arrow: the nearest button whose centre lies that way, favouring one straight ahead; none that way keeps the focus.</summary>
+    /// <summary>An arrow: the nearest button whose centre lies within 45° of that way, favouring one straight ahead; none keeps the focus.</summary>
     private void MoveToward(Vector2 direction)
     {
         if (_focused is null)
@@ -217,6 +248,8 @@ public sealed partial class UISystem
             float ahead = Vector2.Dot(d, direction);
             if (ahead <= 1f) continue;
             float sideways = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Only what lies within 45° of the arrow counts as that way.
+            if (sideways > ahead) continue;
             float score = ahead + SidewaysWeight * sideways;
             if (score < bestScore) { bestScore = score; best = b; }
         }
