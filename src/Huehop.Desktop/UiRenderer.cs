@@ -25,7 +25,7 @@ internal sealed class UiRenderer
 
     /// <summary>The focus ring: a white band with a dark edge either side, so it reads over any face and any sky.</summary>
     private const float RingGap = 8f;
-    private const float RingWidth = 7f;
+    private const float RingWidth = 10f;
     private const float RingEdge = 3f;
     private static readonly RColor RingColor = new(255, 255, 255, 255);
     private static readonly RColor RingEdgeColor = new(20, 20, 36, 200);
