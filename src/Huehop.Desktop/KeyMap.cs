@@ -11,23 +11,39 @@ internal static class KeyMap
     private const int MaxGamepads = 4;
 
     private static readonly (KeyboardKey key, KeyCode code)[] s_pairs = Build();
+    private static readonly KeyCode[] s_codeOf = CodeOf();
 
     public static ReadOnlySpan<(KeyboardKey key, KeyCode code)> pairs => s_pairs;
+
+    private static readonly (GamepadButton button, KeyCode code)[] s_pad =
+    {
+        (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow), (GamepadButton.LeftFaceRight, KeyCode.RightArrow),
+        (GamepadButton.LeftFaceUp, KeyCode.UpArrow), (GamepadButton.LeftFaceDown, KeyCode.DownArrow),
+    };
 
     /// <summary>
     /// Presses every mapped key that went down since the last frame, and reads the playing controls:
     /// Left/Right and A/D (or the first gamepad's d-pad and left stick) turn the platform while held;
-    /// Enter, Space and the gamepad's south button press the screen's primary button; its east button is back.
+    /// Enter, Space and the gamepad's south button press the focused button; its east button is back (or an ad's close);
+    /// Tab, Shift+Tab, the arrows and the d-pad move the focus on the menus.
     /// </summary>
     public static void Poll(InputState input)
     {
         var all = s_pairs;
+        bool primary = false;
         for (int i = 0; i < all.Length; i++)
             if (Raylib.IsKeyPressed(all[i].key)) input.PressKey(all[i].code);
+        // raylib reads a key's state once a frame, so a key tapped down and up between two frames (a quick
+        // tap, a key sent by a tool) is only in its queue of presses: those count too.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key > 0 && key < s_codeOf.Length && s_codeOf[key] != KeyCode.None) input.PressKey(s_codeOf[key]);
+            primary |= IsPrimaryKey((KeyboardKey)key);
+        }
 
         bool left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
         bool right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
-        bool primary = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space);
+        primary |= Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space);
         float axis = 0f;
         int pad = FirstGamepad();
         if (pad >= 0)
@@ -37,7 +53,11 @@ internal static class KeyMap
             axis = StickPush(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
             primary |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) input.PressKey(KeyCode.Escape);
+            // The d-pad moves the focus on the menus as the arrow keys do (and turns the platform in play).
+            for (int i = 0; i < s_pad.Length; i++)
+                if (Raylib.IsGamepadButtonPressed(pad, s_pad[i].button)) input.PressKey(s_pad[i].code);
         }
+        input.SetShiftHeld(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         input.SetTurnHeld(left, right);
         input.SetTurnAxis(axis);
         if (primary) input.PressPrimary();
@@ -50,6 +70,18 @@ internal static class KeyMap
         float size = MathF.Abs(raw);
         if (size <= StickDeadZone) return 0f;
         return MathF.Sign(raw) * Math.Min(1f, (size - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    private static bool IsPrimaryKey(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space;
+
+    /// <summary>The game's key for each raylib key number, or none.</summary>
+    private static KeyCode[] CodeOf()
+    {
+        int size = 0;
+        foreach (var (key, _) in s_pairs) size = Math.Max(size, (int)key + 1);
+        var codes = new KeyCode[size];
+        foreach (var (key, code) in s_pairs) codes[(int)key] = code;
+        return codes;
     }
 
     private static int FirstGamepad()

@@ -20,6 +20,15 @@ internal sealed class UiRenderer
     private readonly List<Canvas> _sorted = new(8);
     private RectF _clip;
     private bool _clipping;
+    /// <summary>The button the focus ring goes round this frame, if the ring shows.</summary>
+    private Button? _ring;
+
+    /// <summary>The focus ring: a white band with a dark edge either side, so it reads over any face and any sky.</summary>
+    private const float RingGap = 8f;
+    private const float RingWidth = 10f;
+    private const float RingEdge = 3f;
+    private static readonly RColor RingColor = new(255, 255, 255, 255);
+    private static readonly RColor RingEdgeColor = new(20, 20, 36, 200);
 
     public UiRenderer(TextDrawer text, TextureCache textures)
     {
@@ -32,6 +41,8 @@ internal sealed class UiRenderer
         // Labels are wrapped with the widths of the font they are drawn in.
         if (!ReferenceEquals(rt.UI.textMetrics, _text)) rt.UI.textMetrics = _text;
         rt.UI.RefreshLayout();
+        var focused = rt.UI.UpdateFocus();
+        _ring = rt.UI.focusVisible ? focused : null;
         var canvases = rt.UI.canvases;
         _sorted.Clear();
         for (int i = 0; i < canvases.Count; i++)
@@ -76,6 +87,7 @@ internal sealed class UiRenderer
         if (view is null || view.GetComponent<UIRect>() is not { } viewport)
         {
             for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), scale);
+            if (_ring is not null) DrawRingIfFocused(components, scale);
             return;
         }
         var outer = _clip;
@@ -88,6 +100,40 @@ internal sealed class UiRenderer
         _clipping = wasClipping;
         if (wasClipping) Scissor(outer);
         else Raylib.EndScissorMode();
+    }
+
+    /// <summary>Round the focused button, over its face and everything on it.</summary>
+    private void DrawRingIfFocused(IReadOnlyList<Component> components, float scale)
+    {
+        Button? b = null;
+        for (int i = 0; i < components.Count; i++)
+            if (ReferenceEquals(components[i], _ring)) b = _ring;
+        if (b?.rect is not { } r) return;
+        var rect = r.screenRect;
+        float corner = b.targetGraphic is EImage face ? face.cornerRadius * scale : 0f;
+        float gap = RingGap * scale, width = MathF.Max(2f, RingWidth * scale), edge = MathF.Max(1f, RingEdge * scale);
+        Band(rect, corner, gap - edge, width + 2f * edge, RingEdgeColor);
+        Band(rect, corner, gap, width, RingColor);
+    }
+
+    /// <summary>A rounded band of the given width whose inner edge lies <paramref name="gap"/> outside the rectangle.</summary>
+    private static void Band(RectF rect, float corner, float gap, float width, RColor color)
+    {
+        float grow = gap + width / 2f;
+        var line = new Rectangle(rect.x - grow, rect.y - grow, rect.width + 2f * grow, rect.height + 2f * grow);
+        float shortSide = MathF.Min(line.Width, line.Height);
+        float radius = MathF.Min(shortSide / 2f, corner + grow);
+        if (MathF.Abs(line.Width - line.Height) < 1f && radius >= shortSide / 2f - 0.5f)
+        {
+            var c = rect.center;
+            float outer = shortSide / 2f + width / 2f;
+            Raylib.DrawRing(c, outer - width, outer, 0f, 360f, 48, color);
+            return;
+        }
+        var inner = new Rectangle(line.X + width / 2f, line.Y + width / 2f, line.Width - width, line.Height - width);
+        float innerShort = MathF.Min(inner.Width, inner.Height);
+        float roundness = innerShort <= 0f ? 0f : Math.Clamp(2f * MathF.Max(0f, radius - width / 2f) / innerShort, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 8, width, color);
     }
 
     private static void Scissor(RectF r)

@@ -24,5 +24,6 @@ public static class GameStatics
         RunStats.Reset();
         RenderTiming.ResetStatics();
         FPSDisplay.ResetStatics();
+        RunPause.ResetStatics();
     }
 }

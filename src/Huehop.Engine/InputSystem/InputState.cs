@@ -21,6 +21,7 @@ public sealed class InputState
     private float _turnAxis;
     private float _turnPixels;
     private bool _primaryPressed;
+    private bool _shift;
     private bool _tapWithoutPointer;
     private bool _captured;
     private float _wheel;
@@ -47,6 +48,8 @@ public sealed class InputState
     public Vector2 hoverPosition => _hoverPos;
     /// <summary>The primary-button key (Enter, Space, the gamepad's south button) went down this frame.</summary>
     public bool primaryPressedThisFrame => _primaryPressed;
+    /// <summary>A Shift key is held: Tab then moves the focus backwards.</summary>
+    public bool shiftHeld => _shift;
 
     /// <summary>The finger is down at this position during the coming frame.</summary>
     public void SetFinger(Vector2 screenPos)
@@ -82,8 +85,17 @@ public sealed class InputState
     /// <summary>A stick's push for the coming frame: −1 full left … +1 full right.</summary>
     public void SetTurnAxis(float axis) => _turnAxis = float.IsFinite(axis) ? Math.Clamp(axis, -1f, 1f) : 0f;
 
-    /// <summary>The primary-button key went down: the UI presses the screen's primary button.</summary>
+    /// <summary>The primary-button key went down: the UI presses the focused button (or the screen's primary one).</summary>
     public void PressPrimary() => _primaryPressed = true;
+
+    /// <summary>Whether a Shift key is held during the coming frame.</summary>
+    public void SetShiftHeld(bool held) => _shift = held;
+
+    /// <summary>The UI used this key press: nothing later in the frame sees it.</summary>
+    internal void TakeKey(KeyCode key) => _keysDown[(int)key] = false;
+
+    /// <summary>A pop-up is up: held turn keys and the stick do not reach the game, as the finger does not.</summary>
+    internal void CancelTurning() => _turnPixels = 0f;
 
     /// <summary>Called by the runtime at the start of the input phase: held turn keys become this frame's finger travel.</summary>
     internal void ApplyTurning(float realDeltaTime)

@@ -68,6 +68,13 @@ public sealed class Button : Component
     public bool isHovered { get; internal set; }
     /// <summary>The screen's main action: Enter, Space or the gamepad's south button press it.</summary>
     public bool isPrimary { get; set; }
+    /// <summary>
+    /// The screen's way out (an ad's close control, a pause panel's resume): while it shows on the topmost
+    /// screen, Escape, Backspace and the gamepad's east button press it instead of going back.
+    /// </summary>
+    public bool isCancel { get; set; }
+    /// <summary>Where the keyboard focus lands when its screen comes up, before the screen's primary button.</summary>
+    public bool autoFocus { get; set; }
 
     public bool isClickable => interactable && !IsDestroyed && gameObject.activeInHierarchy;
 

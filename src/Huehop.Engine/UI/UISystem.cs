@@ -9,7 +9,7 @@ namespace Huehop.Engine;
 /// Hit tests walk the canvases in drawing order (sorting order, then each tree depth first in child order)
 /// and run only when something is pressed, the wheel turns or the mouse moves.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     public readonly List<Canvas> canvases = new();
     public readonly List<Button> buttons = new();
@@ -93,14 +93,7 @@ public sealed class UISystem
     internal void ProcessPointer(InputState input)
     {
         RefreshLayout();
-        if (input.primaryPressedThisFrame)
-        {
-            // A key press is a whole click at once; with no primary button it is a tap on the screen,
-            // unless a pop-up is up, which keeps the key from the game as it keeps the finger.
-            var hit = Walk(default, primary: true);
-            if (hit.button is not null) hit.button.Click();
-            else if (hit.target is null) input.TapWithoutPointer();
-        }
+        ProcessKeys(input);
         if (input.wheelDelta != 0f) Wheel(input);
 
         var p = input.pointerPosition;
@@ -133,6 +126,17 @@ public sealed class UISystem
             if (b is not null && b.isClickable && Contains(b, p)) b.onClick.Invoke();
         }
         UpdateHover(input);
+    }
+
+    /// <summary>
+    /// The primary key with nothing focused: a whole click at once on the primary button; with none it is a tap
+    /// on the screen, unless a pop-up is up, which keeps the key from the game as it keeps the finger.
+    /// </summary>
+    private void PressPrimary(InputState input)
+    {
+        var hit = Walk(default, primary: true);
+        if (hit.button is not null) hit.button.Click();
+        else if (hit.target is null) input.TapWithoutPointer();
     }
 
     private void EndPress()

@@ -35,6 +35,8 @@ public sealed class AutoPlayer
     public void Drive(Runtime rt)
     {
         var input = rt.Input;
+        // Its runs play on when the window loses focus.
+        RunPause.suppressed = true;
         if (rt.Scene.name == loading.ConsentScene) { AnswerConsent(rt, input); return; }
         var score = ScoreData.Instance;
         if (score is null) { Release(input); return; }

@@ -55,6 +55,7 @@ public sealed partial class ScoreData : Behaviour
     public Sprite[] soundButtonSprite = new Sprite[2];
     public Text? newHighScoreText;
     public AudioClip? newRecordSound;
+    public RunPause? runPause;
 
     public readonly Stack<Action> backCallbacks = new(8);
     public bool isBack;
@@ -265,7 +266,12 @@ public sealed partial class ScoreData : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Back();
+        // The arrow keys turn the platform while the ball is in play, and move the focus on the screens otherwise.
+        runtime.UI.turnKeysToGame = started;
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // With nothing to go back to, back during a run pauses it.
+        if (backCallbacks.Count == 0 && started) runPause?.Pause();
+        else Back();
     }
 
     /// <summary>

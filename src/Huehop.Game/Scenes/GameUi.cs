@@ -111,8 +111,9 @@ public static class GameUi
         countdown.fillMethod = FillMethod.Radial360;
         countdown.ringThickness = 22f;
         score.continueTimerFill = countdown;
+        // While the offer is up, Enter takes the continue; once it has run out the focus falls to restart.
         UiKit.RoundButton(rt, countdown.transform, ContinueButtonName, Center, 220f, Vector2.Zero, Color.FromHex(0x2FC17A), Icons.Play,
-            score.ContinueWithAds);
+            score.ContinueWithAds).autoFocus = true;
 
         // The run's account, bright over the dimming, with the card bouncing in.
         var card = UiKit.Group(rt, end.transform, "Card");
@@ -133,6 +134,7 @@ public static class GameUi
 
         // Over everything else on the canvas, so it covers the menu and takes its presses.
         LeaderboardUi.Build(rt, root);
+        PauseUi.Build(rt, root, score);
 
         // Screen changes come in with a short zoom. The shop's scrolling grid keeps its measure at rest, so it comes in as it is.
         foreach (var screen in new[] { score.menuCanvas, score.settingButtonGroup, score.customizationPopUpGroup })

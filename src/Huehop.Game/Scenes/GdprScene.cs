@@ -78,8 +78,10 @@ public static class GdprScene
             TextAnchor.UpperLeft);
         text.wrap = true;
         text.richText = true;
-        UiControls.PillButton(rt, card.transform, PrivacyCloseName, Bottom, new Vector2(360, 110), new Vector2(0, -90), Accept,
-            "Close", () => consent.ShowPrivacy(false), 50f).isPrimary = true;
+        var privacyClose = UiControls.PillButton(rt, card.transform, PrivacyCloseName, Bottom, new Vector2(360, 110), new Vector2(0, -90), Accept,
+            "Close", () => consent.ShowPrivacy(false), 50f);
+        privacyClose.isPrimary = true;
+        privacyClose.isCancel = true;
         consent.privacyPanel = privacy;
         privacy.SetActive(false);
     }

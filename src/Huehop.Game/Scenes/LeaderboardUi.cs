@@ -52,7 +52,8 @@ internal static class LeaderboardUi
             new Vector2(0, FirstRowY + 2 * RowHeight), TextAnchor.MiddleCenter, Muted);
         screen.playerLine = UiKit.Label(rt, card.transform, "PlayerBest", "", 46f, Top, new Vector2(880, 80),
             new Vector2(0, FirstRowY + LeaderboardScreen.RowCount * RowHeight + 20f));
-        UiKit.RoundButton(rt, card.transform, BackButtonName, new Vector2(0.5f, 1f), 150f, new Vector2(0, -110), Face, Icons.Back, screen.Back);
+        UiKit.RoundButton(rt, card.transform, BackButtonName, new Vector2(0.5f, 1f), 150f, new Vector2(0, -110), Face, Icons.Back, screen.Back)
+            .autoFocus = true;
         return screen;
     }
 

@@ -22,6 +22,7 @@ internal static class SettingsUi
     {
         UiKit.Panel(rt, group, "SettingsCard", Bottom, new Vector2(860, 760), CardColor, 60f, new Vector2(0, -420));
         var sound = UiKit.RoundButton(rt, group, SoundButtonName, Bottom, 200f, new Vector2(0, -700), Face, Icons.SoundOn, score.MuteUnmute);
+        sound.autoFocus = true;
         score.soundButton = sound.transform.GetChild(0).gameObject.GetComponent<Image>();
         score.soundButtonSprite = new[] { Icons.SoundOff, Icons.SoundOn };
         UiKit.Label(rt, group, "SoundCaption", "Sound", 44f, Bottom, new Vector2(600, 60), new Vector2(0, -560));

@@ -123,6 +123,8 @@ internal static class ShopUi
             new Vector2(180, -110), No, "No", score.Back);
         score.okButton = UiControls.PillButton(rt, card.transform, OkButtonName, new Vector2(0.5f, 1f), new Vector2(360, 120),
             new Vector2(0, -110), Yes, "OK", score.Back);
+        // The question's answers take the focus, yes first when the coins cover it.
+        score.yesButton.autoFocus = score.noButton.autoFocus = score.okButton.autoFocus = true;
 
         // What the player has to spend, so a greyed yes explains itself.
         var coins = UiKit.Label(rt, card.transform, PopUpBalanceName, "", 40f, Center, new Vector2(760, 56), new Vector2(0, 245),
@@ -191,6 +193,8 @@ internal static class ShopUi
         if (pressable)
         {
             var button = go.AddComponent<Button>();
+            // The shop opens with the focus on its first tile.
+            button.autoFocus = true;
             button.targetGraphic = background;
             button.onClick.AddListener(item.ButtonClicked);
         }

@@ -122,6 +122,9 @@ internal sealed class HouseAdScreen : Behaviour
         var close = Panel(rt, _overlay.transform, AdControls.CloseButtonName, new Vector2(1f, 0f), new Vector2(220, 100), new Color(1f, 1f, 1f, 0.22f), 50f,
             new Vector2(-150, 110));
         var closeButton = close.gameObject.AddComponent<Button>();
+        // Escape, Backspace and the east button close the ad as this does, and the focus waits on it.
+        closeButton.isCancel = true;
+        closeButton.autoFocus = true;
         closeButton.targetGraphic = close;
         closeButton.onClick.AddListener(Close);
         var closeLabel = Label(rt, close.transform, "Label", 46f, Center, new Vector2(220, 100), Vector2.Zero, TextAnchor.MiddleCenter);
