@@ -45,7 +45,10 @@ internal static class Launcher
         }
         int seed = options.seed ?? Environment.TickCount;
 
-        using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
+        using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"))
+        {
+            consoleLevel = options.verbose ? LogLevel.Info : LogLevel.Warning,
+        };
         log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
         var services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, log);
         SettingsStore? store = null;

@@ -12,15 +12,19 @@ internal static class SettingsUi
     public const string ColorAssistButtonName = "ColorAssistButton";
     public const string BackButtonName = "SettingsBack";
     public const string AboutName = "About";
+    public const string CardName = "SettingsCard";
 
     private static readonly Vector2 Bottom = new(0.5f, 1f);
     private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
-    /// <summary>The controls stand on a dark card, so they read over any platform colour and the white hub.</summary>
-    private static readonly Color CardColor = new(0.06f, 0.06f, 0.11f, 0.78f);
+    /// <summary>The controls stand on a solid dark card, so they read over any platform colour and the white hub.</summary>
+    private static readonly Color CardColor = new(0.06f, 0.06f, 0.11f, 1f);
+    /// <summary>The world behind the settings is dimmed, as behind the other screens that stand over the game.</summary>
+    private static readonly Color DimColor = new(0f, 0f, 0f, 0.55f);
 
     public static void Build(Runtime rt, Transform group, ScoreData score)
     {
-        UiKit.Panel(rt, group, "SettingsCard", Bottom, new Vector2(860, 760), CardColor, 60f, new Vector2(0, -420));
+        UiKit.Panel(rt, group, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, DimColor, 0f).GetComponent<UIRect>()!.Stretch(bottom: -GameUi.BannerRoom);
+        UiKit.Panel(rt, group, CardName, Bottom, new Vector2(860, 760), CardColor, 60f, new Vector2(0, -420));
         var sound = UiKit.RoundButton(rt, group, SoundButtonName, Bottom, 200f, new Vector2(0, -700), Face, Icons.SoundOn, score.MuteUnmute);
         score.soundButton = sound.transform.GetChild(0).gameObject.GetComponent<Image>();
         score.soundButtonSprite = new[] { Icons.SoundOff, Icons.SoundOn };

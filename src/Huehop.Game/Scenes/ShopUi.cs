@@ -30,7 +30,7 @@ internal static class ShopUi
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
-    private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 0.96f);
+    private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 1f);
     private static readonly Color Yes = Color.FromHex(0x2FC17A);
     private static readonly Color No = Color.FromHex(0xFF4F7B);
 
@@ -169,7 +169,7 @@ internal static class ShopUi
         var rt = go.runtime;
         go.AddComponent<UIRect>().Place(Center, new Vector2(TileSize, TileSize));
         var background = go.AddComponent<Image>();
-        background.color = new Color(1f, 1f, 1f, 0.5f);
+        background.color = new Color(0.55f, 0.55f, 0.6f, 1f);
         background.cornerRadius = 44f;
         var item = go.AddComponent<CustomizationItem>();
         item.m_ballIconBackground = background;
