@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Huehop.Engine;
 using Huehop.Game.Content;
 
@@ -44,13 +43,8 @@ internal static class SettingsUi
         UiKit.RoundButton(rt, group, BackButtonName, Bottom, 150f, new Vector2(0, -110), Face, Icons.Back, score.Back);
     }
 
-    /// <summary>The build's version, with the commit it was built from shortened to the usual seven characters.</summary>
-    internal static string Version()
-    {
-        var version = typeof(ScoreData).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(version)) return "(unknown version)";
-        int plus = version.IndexOf('+');
-        if (plus >= 0 && version.Length > plus + 8) version = version[..(plus + 8)];
-        return version;
-    }
+    /// <summary>The version name the player knows the game by ("1.3"), as the menu shows it; the build's own when the host gives none.</summary>
+    internal static string Version() => VersionOf(Application.version);
+
+    internal static string VersionOf(string hostVersion) => hostVersion.Length > 0 ? hostVersion : BuildInfo.version;
 }

@@ -23,6 +23,7 @@ internal static class ShopUi
     public const int Columns = 3;
     public const float TileSize = 300f;
     public const float TileSpacing = 30f;
+    public const string PopUpHowToName = "PopUpHowTo";
     public const float GridPadding = 20f;
     /// <summary>Where the scrolling tiles start below the title row, and the margin kept at the bottom, in canvas units.</summary>
     public const float ViewTop = 270f;
@@ -123,6 +124,10 @@ internal static class ShopUi
             new Vector2(180, -110), No, "No", score.Back);
         score.okButton = UiControls.PillButton(rt, card.transform, OkButtonName, new Vector2(0.5f, 1f), new Vector2(360, 120),
             new Vector2(0, -110), Yes, "OK", score.Back);
+
+        // For a ball that is earned, not bought: what earns it, where the balance stands for one on sale.
+        score.popUpHowTo = UiKit.Label(rt, card.transform, PopUpHowToName, "", 44f, Center, new Vector2(760, 60), new Vector2(0, 245),
+            TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
 
         // What the player has to spend, so a greyed yes explains itself.
         var coins = UiKit.Label(rt, card.transform, PopUpBalanceName, "", 40f, Center, new Vector2(760, 56), new Vector2(0, 245),
