@@ -64,6 +64,7 @@ internal static class Launcher
                 gameServices = services.Factory(dataDir),
                 httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
                 urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
+                servicesSetting = r => new ServicesSetting(dataDir, r.Log),
                 applicationVersion = Huehop.Game.BuildInfo.version,
                 // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
                 renderTiming = options.headless ? null : _ => new GlTimerQueries(),
