@@ -5,7 +5,10 @@ namespace Huehop.Desktop;
 /// <summary>The settings' online-services row over the stored choice that <c>--services</c> writes too.</summary>
 internal sealed class ServicesSetting(string dataDir, Log log) : IServicesSetting
 {
-    public string stored => ServicesChoice.Stored(dataDir);
+    // Read once at start and kept with each change, so opening the settings touches no file.
+    private string _stored = ServicesChoice.Stored(dataDir);
+
+    public string stored => _stored;
 
     public bool TryStore(string choice, out string error)
     {
@@ -14,6 +17,7 @@ internal sealed class ServicesSetting(string dataDir, Log log) : IServicesSettin
             log.Warning($"online services: {LogText.Quote(choice.Trim())} refused: {error}");
             return false;
         }
+        _stored = ServicesChoice.Stored(dataDir);
         log.Info($"online services for the next start: {LogText.Quote(choice.Trim())}");
         return true;
     }

@@ -86,6 +86,6 @@ public sealed class ServicesChoiceTests : IDisposable
         Directory.CreateDirectory(file);
         Assert.False(setting.TryStore("https://after.example.org", out string error));
         Assert.Contains("could not be stored", error);
-        Assert.Equal("local", setting.stored);
+        Assert.Equal("https://before.example.org", setting.stored);
     }
 }

@@ -10,8 +10,7 @@ namespace Huehop.Game;
 public sealed class CustomizationItem : Behaviour
 {
     private static readonly Color ChosenBackground = new(1f, 1f, 1f, 1f);
-    /// <summary>Solid, so the bouncing ball and the coins never show through a tile; the shade a half-white tile had over the shop.</summary>
-    private static readonly Color IdleBackground = new(0.55f, 0.55f, 0.6f, 1f);
+    private static readonly Color IdleBackground = new(1f, 1f, 1f, 0.5f);
 
     // Authored on the tile template.
     public Image? m_ballIconBackground;

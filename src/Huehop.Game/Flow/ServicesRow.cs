@@ -102,9 +102,13 @@ public sealed class ServicesRow : Behaviour
         else SetMessage(RefusedPrefix + error);
     }
 
+    private string? _statusOf;
+
     private void ShowStatus(string stored)
     {
-        if (status is not null) status.text = stored == IServicesSetting.Local ? LocalText : ServerPrefix + stored;
+        if (status is null || ReferenceEquals(stored, _statusOf)) return;
+        _statusOf = stored;
+        status.text = stored == IServicesSetting.Local ? LocalText : ServerPrefix + stored;
     }
 
     private void ShowField()

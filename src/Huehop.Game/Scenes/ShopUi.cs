@@ -174,7 +174,7 @@ internal static class ShopUi
         var rt = go.runtime;
         go.AddComponent<UIRect>().Place(Center, new Vector2(TileSize, TileSize));
         var background = go.AddComponent<Image>();
-        background.color = new Color(0.55f, 0.55f, 0.6f, 1f);
+        background.color = new Color(1f, 1f, 1f, 0.5f);
         background.cornerRadius = 44f;
         var item = go.AddComponent<CustomizationItem>();
         item.m_ballIconBackground = background;
