@@ -58,6 +58,14 @@ internal static class KeyMap
                 if (Raylib.IsGamepadButtonPressed(pad, s_pad[i].button)) input.PressKey(s_pad[i].code);
         }
         input.SetShiftHeld(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        // Typed characters, for a text field such as the services address; Ctrl+V pastes.
+        Span<char> chars = stackalloc char[2];
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (System.Text.Rune.TryCreate(c, out var rune)) input.Type(chars[..rune.EncodeToUtf16(chars)]);
+        }
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+            input.Type(Raylib.GetClipboardText_());
         input.SetTurnHeld(left, right);
         input.SetTurnAxis(axis);
         if (primary) input.PressPrimary();

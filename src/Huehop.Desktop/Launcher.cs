@@ -45,7 +45,10 @@ internal static class Launcher
         }
         int seed = options.seed ?? Environment.TickCount;
 
-        using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"));
+        using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"))
+        {
+            consoleLevel = options.verbose ? LogLevel.Info : LogLevel.Warning,
+        };
         log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
         var services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, log);
         SettingsStore? store = null;
@@ -61,6 +64,7 @@ internal static class Launcher
                 gameServices = services.Factory(dataDir, options.rotateSecret),
                 httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
                 urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
+                servicesSetting = r => new ServicesSetting(dataDir, r.Log),
                 applicationVersion = Huehop.Game.BuildInfo.version,
                 // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
                 renderTiming = options.headless ? null : _ => new GlTimerQueries(),

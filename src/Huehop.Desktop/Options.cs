@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--verbose] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -24,6 +24,7 @@ internal sealed class Options
                              The choice is kept for later starts; HUEHOP_SERVICES_URL does the same
           --rotate-secret    after signing in to the services server, ask it for a new secret for this
                              install (a copied or leaked credentials file stops working) and keep it
+          --verbose          every log line on the console too (by default only warnings and errors; the log file has them all)
           --help             this text
         controls:
           drag with the left mouse button (or a finger)   turn the platform
@@ -47,6 +48,8 @@ internal sealed class Options
     /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
     public int? seed { get; private set; }
     public bool help { get; private set; }
+    /// <summary>Every log line goes to the console, not just warnings and errors.</summary>
+    public bool verbose { get; private set; }
     /// <summary>"local" or a services server's address; null keeps the stored choice.</summary>
     public string? services { get; private set; }
     /// <summary>Once signed in to a services server, replace this install's secret with a new one.</summary>
@@ -67,6 +70,7 @@ internal sealed class Options
                 case "--fixed-step": options.fixedStep = true; break;
                 case "--help" or "-h": options.help = true; break;
                 case "--rotate-secret": options.rotateSecret = true; break;
+                case "--verbose": options.verbose = true; break;
                 case "--frames":
                     if (!TakeValue(args, ref i, a, out var framesText, out error)) return false;
                     if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)

@@ -78,6 +78,38 @@ internal sealed class ServicesChoice
         };
     }
 
+    /// <summary>The stored choice as text: "local" when none is stored or what is stored does not read.</summary>
+    public static string Stored(string dataDir)
+    {
+        try
+        {
+            string path = Path.Combine(dataDir, FileName);
+            string text = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8).Trim() : "";
+            return text.Length > 0 && Parse(text) is not null ? text : Local;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Local;
+        }
+    }
+
+    /// <summary>Checks a choice as <c>--services</c> does and stores it for the next start; false with the reason otherwise.</summary>
+    public static bool TrySave(string dataDir, string text, out string error)
+    {
+        text = text.Trim();
+        if (!IsValid(text, out error)) return false;
+        try
+        {
+            AtomicFile.Write(Path.Combine(dataDir, FileName), Encoding.UTF8.GetBytes(text + "\n"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"could not be stored ({e.Message})";
+            return false;
+        }
+    }
+
     private static ServicesChoice? Parse(string text)
     {
         if (text == Local) return new ServicesChoice(null);

@@ -8,7 +8,7 @@ namespace Huehop.Desktop;
 
 /// <summary>
 /// Draws the game's labels: several lines ("Best\n12"), each aligned inside its rectangle, with an
-/// optional soft shadow. Text is turned into UTF-8 in a reused buffer, so drawing allocates nothing.
+/// optional soft shadow or dark outline. Text is turned into UTF-8 in a reused buffer, so drawing allocates nothing.
 /// It is also the UI's ruler: labels are wrapped and aligned with the widths of the font they are drawn in.
 /// </summary>
 internal sealed class TextDrawer : IDisposable, ITextMetrics
@@ -19,6 +19,14 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
     private readonly FontFace? _regular;
     private readonly FontFace? _bold;
     private byte[] _utf8 = new byte[512];
+    /// <summary>An outline's width as a share of the line height, and how dark it is.</summary>
+    private const float OutlineShare = 0.05f;
+    private const float OutlineAlpha = 0.75f;
+    private static readonly Vector2[] OutlineOffsets =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    ];
 
     /// <param name="regular">The lookup of <see cref="RegularPattern"/>, started early.</param>
     /// <param name="bold">The lookup of <see cref="BoldPattern"/>, started early.</param>
@@ -121,7 +129,8 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
     }
 
     /// <summary>Draws one run of a laid-out label with its top-left corner at <paramref name="pos"/>.</summary>
-    public unsafe void DrawRun(ReadOnlySpan<char> text, Vector2 pos, float size, Engine.Color color, bool bold, bool shadow)
+    public unsafe void DrawRun(ReadOnlySpan<char> text, Vector2 pos, float size, Engine.Color color, bool bold, bool shadow,
+        bool outline = false)
     {
         if (text.IsEmpty || size < 1f || color.A <= 0f) return;
         var font = FontFor(bold, ref size);
@@ -138,6 +147,14 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
                     new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.18f * color.A)));
                 Raylib.DrawTextEx(font, s, pos + new Vector2(0f, d), size, spacing,
                     new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.30f * color.A)));
+            }
+            if (outline)
+            {
+                // The glyphs stamped dark all round, a few pixels out: the letters keep a dark edge on any colour.
+                float o = MathF.Max(1f, MathF.Round(size * OutlineShare));
+                var edge = new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(OutlineAlpha * color.A));
+                for (int k = 0; k < OutlineOffsets.Length; k++)
+                    Raylib.DrawTextEx(font, s, pos + OutlineOffsets[k] * o, size, spacing, edge);
             }
             Raylib.DrawTextEx(font, s, pos, size, spacing, main);
         }

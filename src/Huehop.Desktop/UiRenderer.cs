@@ -210,7 +210,7 @@ internal sealed class UiRenderer
                 }
                 else
                 {
-                    _text.DrawRun(s.AsSpan(run.start, run.length), new Vector2(left + run.x, y), size, runColor, label.bold, label.shadow);
+                    _text.DrawRun(s.AsSpan(run.start, run.length), new Vector2(left + run.x, y), size, runColor, label.bold, label.shadow, label.outline);
                 }
             }
         }

@@ -48,4 +48,44 @@ public sealed class ServicesChoiceTests : IDisposable
         Assert.Equal(from == "env" ? new Uri("https://scores.example.org/") : null, chosen);
         Assert.Contains(_log.Recent(), l => l.level == LogLevel.Warning && l.message.Contains("must use https"));
     }
+
+    [Theory]
+    [InlineData("https://scores.example.org/huehop", true, "https://scores.example.org/huehop/")]
+    [InlineData("  http://127.0.0.1:5080  ", true, "http://127.0.0.1:5080/")]
+    [InlineData("local", true, null)]
+    [InlineData("http://scores.example.org", false, null)] // plain http to another computer
+    [InlineData("ftp://scores.example.org", false, null)]
+    [InlineData("scores dot example", false, null)]
+    public void The_settings_row_checks_an_address_as_the_command_line_does_and_the_next_start_uses_it(string typed, bool accepted, string? next)
+    {
+        var setting = new ServicesSetting(_dir, _log);
+        Assert.True(setting.TryStore("https://before.example.org", out _));
+        Assert.Equal(accepted, setting.TryStore(typed, out string error));
+        Assert.Equal(accepted, ServicesChoice.IsValid(typed.Trim(), out string commandLineError));
+        if (!accepted)
+        {
+            Assert.Equal(commandLineError, error);
+            Assert.NotEqual("", error);
+            // A refused address leaves the stored choice as it was.
+            Assert.Equal("https://before.example.org", setting.stored);
+            Assert.Equal(new Uri("https://before.example.org/"), Start());
+            return;
+        }
+        Assert.Equal(typed.Trim(), setting.stored);
+        Assert.Equal(next is null ? null : new Uri(next), Start());
+    }
+
+    [Fact]
+    public void A_choice_that_cannot_be_written_is_refused_with_the_reason()
+    {
+        var setting = new ServicesSetting(_dir, _log);
+        Assert.True(setting.TryStore("https://before.example.org", out _));
+        // A folder where the choice's file should be: the write cannot replace it.
+        string file = Path.Combine(_dir, ServicesChoice.FileName);
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        Assert.False(setting.TryStore("https://after.example.org", out string error));
+        Assert.Contains("could not be stored", error);
+        Assert.Equal("https://before.example.org", setting.stored);
+    }
 }

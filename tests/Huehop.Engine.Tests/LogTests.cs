@@ -240,3 +240,27 @@ public class LogTests
         Assert.Equal(["one", "warning: two", "three"], lines[1..]);
     }
 }
+
+public class LogConsoleLevelTests
+{
+    [Theory]
+    [InlineData(LogLevel.Info, new[] { "render time 6.2 ms", "warning: ads not ready", "error: could not save" })]
+    [InlineData(LogLevel.Warning, new[] { "warning: ads not ready", "error: could not save" })]
+    [InlineData(LogLevel.Error, new[] { "error: could not save" })]
+    public void The_console_takes_lines_from_its_level_up_and_the_file_and_the_kept_lines_take_them_all(LogLevel least, string[] onConsole)
+    {
+        using var dir = new TempFolder();
+        string path = Path.Combine(dir.path, "huehop.log");
+        var console = new StringWriter();
+        using (var log = new Log(console, path) { consoleLevel = least })
+        {
+            log.Info("render time 6.2 ms");
+            log.Warning("ads not ready");
+            log.Error("could not save");
+            Assert.Equal(3, log.Recent().Count);
+        }
+        Assert.Equal(onConsole, console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        var file = LogTests.ReadLines(path).Select(l => LogTests.Stamped.Match(l).Groups[1].Value).ToArray();
+        Assert.Equal(new[] { "render time 6.2 ms", "warning: ads not ready", "error: could not save" }, file);
+    }
+}

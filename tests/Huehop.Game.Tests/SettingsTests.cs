@@ -81,13 +81,14 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void The_settings_show_the_builds_version()
+    public void The_settings_show_the_version_name_not_the_commit()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(new RuntimeOptions { seed = 1, store = SettingsStore.InMemory(), applicationVersion = "1.3" });
         h.SettleOnMenu();
         h.Tap(GameUi.SettingsButtonName);
         var about = h.Rt.Scene.Find(SettingsUi.AboutName)!.GetComponent<Text>()!;
-        Assert.StartsWith("Huehop ", about.text);
-        Assert.Matches(@"^Huehop \d+\.\d+", about.text);
+        Assert.Equal("Huehop 1.3", about.text);
+        // Without a name from the host, the build's own: still a name such as "1.3", never a commit id.
+        Assert.Matches(@"^\d+\.\d+$", SettingsUi.VersionOf(""));
     }
 }

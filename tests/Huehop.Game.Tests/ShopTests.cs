@@ -69,6 +69,8 @@ public sealed class ShopTests
         h.Tap(Customization.TileName(Star));
         Assert.Equal("How to unlock", h.Score.popUpTitle!.text);
         Assert.Equal("You need to unlock \"this\" achievemnt to get this", h.Score.popUpDesc!.text);
+        Assert.True(h.Score.popUpHowTo!.isVisible);
+        Assert.Equal("Score 100 in one run", h.Score.popUpHowTo.text);
         Assert.False(ShopFixture.Shown(h.Score.popUpItemView!.m_priceContainer));
         Assert.False(h.Score.yesButton!.gameObject.activeInHierarchy);
         Assert.False(h.Score.noButton!.gameObject.activeInHierarchy);
@@ -80,6 +82,21 @@ public sealed class ShopTests
         Assert.Equal(100000, ScoreData.coin);
         h.Tap(ShopUi.OkButtonName);
         Assert.Equal("shop", ShopFixture.Visible(h.Score));
+    }
+
+    [Theory]
+    [InlineData(100u, "Score 100 in one run")]
+    [InlineData(101u, "Reach platform 10 in one run")]
+    [InlineData(1u, null)] // on sale: the balance stands there instead
+    public void The_pop_up_says_how_each_earned_ball_is_earned(uint id, string? how)
+    {
+        using var h = WithCoins(100);
+        ShopFixture.OpenShopAt(h, id);
+        h.Tap(Customization.TileName(id));
+        var line = h.Score.popUpHowTo!;
+        Assert.Equal(how is not null, line.isVisible);
+        if (how is not null) Assert.Equal(how, line.text);
+        else Assert.True(h.Rt.Scene.Find(ShopUi.PopUpBalanceName)!.GetComponent<Text>()!.isVisible);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class VersionCheckTests
 {
     private const string StorePage = "https://store.example/huehop";
 
-    private static GameHarness Game(string installed, string url, IUrlOpener? opener = null, float timeout = 10f) => new(
+    private static GameHarness Game(string installed, string url, IUrlOpener? opener = null, float timeout = 10f, string storePage = StorePage) => new(
         new RuntimeOptions
         {
             seed = 1,
@@ -26,7 +26,7 @@ public sealed class VersionCheckTests
         {
             var net = NetManager.Instance;
             net._versionURL = url;
-            net.googlePlayURL = StorePage;
+            net.googlePlayURL = storePage;
             net.timeout = timeout;
         });
 
@@ -167,19 +167,33 @@ public sealed class VersionCheckTests
         }
     }
 
-    [Fact]
-    public void The_sign_on_the_menu_opens_the_store_page()
+    [Theory]
+    [InlineData(StorePage)]
+    [InlineData("")] // a build with no store page
+    public void The_sign_names_the_new_version_and_is_a_button_only_with_a_store_page_to_open(string storePage)
     {
         var opener = new RecordingUrlOpener();
         using var server = Answering("1.4");
-        using var h = Game("1.3", server.Url(), opener);
+        using var h = Game("1.3", server.Url(), opener, storePage: storePage);
         RunCheck(h);
         h.SettleOnMenu();
         Assert.True(SignShown);
+        Assert.Equal("New version 1.4", Net.newVerSign!.GetComponentInChildren<Text>()!.text);
         Assert.Empty(opener.opened);
 
-        h.Tap(VersionSignUi.NewVersionButtonName);
-        Assert.Equal([StorePage], opener.opened);
+        var at = Net.newVerSign!.GetComponent<UIRect>()!.screenRect.center;
+        var button = h.Rt.UI.HitTest(at);
+        h.Press(at);
+        if (storePage.Length > 0)
+        {
+            Assert.NotNull(button);
+            Assert.Equal([StorePage], opener.opened);
+        }
+        else
+        {
+            Assert.Null(button); // nothing to press, and pointing at it lights nothing up
+            Assert.Empty(opener.opened);
+        }
         Assert.True(h.Rt.Scene.Find(GameUi.PlayButtonName)!.activeInHierarchy, "the tap started a run");
     }
 

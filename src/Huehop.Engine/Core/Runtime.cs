@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
     public IHttpTransport HttpTransport { get; }
     /// <summary>The URL opener the host composed, or one that refuses every address.</summary>
     public IUrlOpener UrlOpener { get; }
+    public IServicesSetting ServicesSetting { get; }
     /// <summary>The game's version name as the host gave it; empty when none was given.</summary>
     public string ApplicationVersion { get; }
     /// <summary>The GPU-timing plugin the host composed, or one that is switched off.</summary>
@@ -63,6 +64,7 @@ public sealed class Runtime : IDisposable
         GameServices = options.gameServices?.Invoke(this) ?? new NoGameServices(MainThread);
         HttpTransport = options.httpTransport?.Invoke(this) ?? new NoHttpTransport();
         UrlOpener = options.urlOpener?.Invoke(this) ?? new NoUrlOpener(Log);
+        ServicesSetting = options.servicesSetting?.Invoke(this) ?? new NoServicesSetting();
         ApplicationVersion = options.applicationVersion ?? "";
         RenderTiming = options.renderTiming?.Invoke(this) ?? new NoRenderTiming();
         AdNetwork = options.adNetwork?.Invoke(this) ?? new NoAdNetwork();

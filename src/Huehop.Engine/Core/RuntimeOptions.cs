@@ -24,6 +24,8 @@ public sealed class RuntimeOptions
     public string? applicationVersion { get; init; }
     /// <summary>The GPU-timing plugin; off (no start function), as a host that draws nothing has it.</summary>
     public Func<Runtime, IRenderTimingPlugin>? renderTiming { get; init; }
+    /// <summary>Where the next start's online services are, chosen in the settings. Off: this computer's, unchangeable.</summary>
+    public Func<Runtime, IServicesSetting>? servicesSetting { get; init; }
     /// <summary>The advertising network: banner, interstitials, rewarded videos.</summary>
     public Func<Runtime, IAdNetwork>? adNetwork { get; init; }
 }

@@ -27,6 +27,10 @@ public sealed class InputState
     private float _wheel;
     private bool _hovering;
     private Vector2 _hoverPos;
+    /// <summary>Characters typed this frame, for a text field; a frame of fast typing or a paste fits, the rest is dropped.</summary>
+    private readonly char[] _typed = new char[MaxTypedPerFrame];
+    private int _typedCount;
+    public const int MaxTypedPerFrame = 512;
 
     public bool fingerHeld => _fingerHeld;
     public bool pressedThisFrame => _fingerHeld && !_fingerWasHeld;
@@ -97,6 +101,16 @@ public sealed class InputState
     /// <summary>A pop-up is up: held turn keys and the stick do not reach the game, as the finger does not.</summary>
     internal void CancelTurning() => _turnPixels = 0f;
 
+    /// <summary>Characters the keyboard typed (or a paste brought) this frame.</summary>
+    public void Type(ReadOnlySpan<char> text)
+    {
+        int n = Math.Min(text.Length, _typed.Length - _typedCount);
+        text[..n].CopyTo(_typed.AsSpan(_typedCount));
+        _typedCount += n;
+    }
+
+    public ReadOnlySpan<char> typedThisFrame => _typed.AsSpan(0, _typedCount);
+
     /// <summary>Called by the runtime at the start of the input phase: held turn keys become this frame's finger travel.</summary>
     internal void ApplyTurning(float realDeltaTime)
     {
@@ -135,6 +149,7 @@ public sealed class InputState
         Array.Clear(_keysDown);
         _primaryPressed = false;
         _tapWithoutPointer = false;
+        _typedCount = 0;
         _wheel = 0f;
         // A capture lasts exactly one press.
         if (!_fingerHeld) _captured = false;

@@ -30,6 +30,12 @@ public sealed class Log : IDisposable
 
     public string? filePath { get; }
 
+    /// <summary>
+    /// The least level a line needs to reach the console. The file and the kept lines take every line;
+    /// a player's terminal gets only what needs their attention unless they ask for more.
+    /// </summary>
+    public LogLevel consoleLevel { get; set; } = LogLevel.Info;
+
     public Log(TextWriter? console = null, string? filePath = null)
     {
         _console = console;
@@ -89,7 +95,7 @@ public sealed class Log : IDisposable
                 LogLevel.Error => "error: ",
                 _ => "",
             };
-            if (_console is not null) ToConsole(prefix, message);
+            if (_console is not null && level >= consoleLevel) ToConsole(prefix, message);
             if (_file is not null) ToFile(prefix, message);
         }
         // Only listeners pay for a string of the line.

@@ -19,6 +19,8 @@ public sealed class Text : Graphic
     public bool bold { get => _bold; set { if (_bold != value) { _bold = value; _version++; } } }
     /// <summary>Draw a soft dark shadow behind the glyphs for legibility over bright backgrounds.</summary>
     public bool shadow { get; set; }
+    /// <summary>Draw a thin dark outline round the glyphs, for a label that can lie over a colour as pale as itself.</summary>
+    public bool outline { get; set; }
     /// <summary>Long lines break at spaces to stay inside the rectangle (words too long for a line are split).</summary>
     public bool wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; _version++; } } }
     /// <summary>

@@ -9,6 +9,14 @@ internal static class SkinCatalog
     public const string FirstHundredAchievement = "achievement_score_100";
     public const string TenLevelsAchievement = "achievement_level_10";
 
+    /// <summary>What a player does to earn the skin of an achievement, in the words the shop's pop-up uses.</summary>
+    public static string HowToEarn(string achievementId) => achievementId switch
+    {
+        FirstHundredAchievement => "Score 100 in one run",
+        TenLevelsAchievement => "Reach platform 10 in one run",
+        _ => "",
+    };
+
     public static readonly IReadOnlyList<SkinLook> All = new SkinLook[]
     {
         new(0, "Classic", 0, "", SkinPatterns.Plain),

@@ -5,7 +5,9 @@ namespace Huehop.Game;
 /// <summary>
 /// The end screen's own account of the run: the final score, bright (the score panel behind the
 /// screen's dimming is greyed), the best score and the coins the run earned. The card comes in with
-/// a short bounce each time the screen shows.
+/// a short bounce each time the screen shows. While it is up the score panel's own score is hidden:
+/// the card's score stands on the same spot, and a bouncing copy over a still one reads as two numbers.
+/// A new record shows its number under "NEW BEST", so the best line is left out then.
 /// </summary>
 public sealed class EndScreenSummary : Behaviour
 {
@@ -19,6 +21,10 @@ public sealed class EndScreenSummary : Behaviour
     public Text? coinsText;
     /// <summary>The part of the screen that bounces in.</summary>
     public Transform? card;
+    /// <summary>The score panel's score, at the top of the screen during the run.</summary>
+    public Text? topScoreText;
+    /// <summary>The new-record block; shown by the run controller before the screen opens when the run set one.</summary>
+    public GameObject? newRecord;
 
     /// <summary>The coin balance when the run began (a continue keeps counting from the same run).</summary>
     internal static int coinAtRunStart;
@@ -28,7 +34,12 @@ public sealed class EndScreenSummary : Behaviour
     protected override void OnEnable()
     {
         if (scoreText is not null) scoreText.text = NumberText.Of(ScoreData.score);
-        if (bestText is not null) bestText.text = NumberText.Of(BestPrefix, ScoreData.highScore);
+        if (bestText is not null)
+        {
+            bestText.text = NumberText.Of(BestPrefix, ScoreData.highScore);
+            bestText.gameObject.SetActive(newRecord is null || !newRecord.activeSelf);
+        }
+        topScoreText?.gameObject.SetActive(false);
         if (coinsText is not null)
         {
             int earned = Math.Max(0, ScoreData.coin - coinAtRunStart);
@@ -42,4 +53,6 @@ public sealed class EndScreenSummary : Behaviour
             runtime.Tweens.ScaleY(card, 1f, EntranceSeconds, Ease.OutBounce, id: card);
         }
     }
+
+    protected override void OnDisable() => topScoreText?.gameObject.SetActive(true);
 }

@@ -78,10 +78,17 @@ public sealed partial class ScoreData
         yesButton?.gameObject.SetActive(true);
         noButton?.gameObject.SetActive(true);
         okButton?.gameObject.SetActive(false);
+        popUpHowTo?.gameObject.SetActive(false);
         if (data.isAchievementBall)
         {
             SetText(popUpTitle, UnlockTitle);
             SetText(popUpDesc, UnlockText);
+            string how = SkinCatalog.HowToEarn(data.gPlayAchievementID);
+            if (popUpHowTo is not null && how.Length > 0)
+            {
+                popUpHowTo.text = how;
+                popUpHowTo.gameObject.SetActive(true);
+            }
             popUpItemView?.ShowPrice(false);
             yesButton?.gameObject.SetActive(false);
             noButton?.gameObject.SetActive(false);

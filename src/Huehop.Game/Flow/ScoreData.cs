@@ -48,6 +48,8 @@ public sealed partial class ScoreData : Behaviour
     public CustomizationItem? popUpItemView;
     public Text? popUpTitle;
     public Text? popUpDesc;
+    /// <summary>Under the unlock text: what earns this very ball.</summary>
+    public Text? popUpHowTo;
     public Button? okButton;
     public Button? yesButton;
     public Button? noButton;

@@ -12,6 +12,13 @@ public static class GameUi
     public const string ContinueButtonName = "ContinueButton";
     public const string ShopButtonName = "ShopButton";
     public const string SettingsButtonName = "SettingsButton";
+    public const string NewRecordName = "NewRecord";
+    public const string CrownName = "Crown";
+    public const string HintName = "Hint";
+    public const string ContinueQuestionName = "ContinueQuestion";
+    public const string ContinueCostName = "ContinueCost";
+    public const string ContinueQuestion = "Continue?";
+    public const string ContinueCost = "Watch a video";
     /// <summary>
     /// Canvas units kept free along the bottom edge for the ad banner, so the controls near the bottom
     /// (play, restart, the shop and settings) always stand above it.
@@ -24,6 +31,13 @@ public static class GameUi
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Accent = Color.FromHex(0xFF4F7B);
+    private static readonly Color Gold = Color.FromHex(0xFFD54A);
+    /// <summary>Canvas heights (from the top) of the new record's number and of the continue ring's centre below the middle.</summary>
+    private const float RecordY = 870f;
+    private const float ContinueRingY = 180f;
+    /// <summary>The ring and the button inside it, wide enough for the offer's words at a size that reads.</summary>
+    private const float ContinueRing = 380f;
+    private const float ContinueFace = 300f;
     private static readonly Color Soft = new(1f, 1f, 1f, 0.18f);
     /// <summary>The menu's round controls: dark enough to read over any platform colour.</summary>
     private static readonly Color ControlFace = new(0.08f, 0.08f, 0.14f, 0.55f);
@@ -78,8 +92,9 @@ public static class GameUi
         UiKit.RoundButton(rt, mainButtons.transform, PlayButtonName, new Vector2(0.5f, 1f), 220f, new Vector2(0, -180),
             Accent, Icons.Play, score.StartGame).isPrimary = true;
         // Dragging does nothing on the menu: the hint says when it starts to.
-        UiKit.Label(rt, mainButtons.transform, "Hint", "Press play, then drag to turn the platform", 40f, new Vector2(0.5f, 1f),
-            new Vector2(1000, 60), new Vector2(0, -36), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+        // It lies over the platform's rim, which can be as pale as yellow: a dark outline keeps it readable on any colour.
+        UiKit.Label(rt, mainButtons.transform, HintName, "Press play, then drag to turn the platform", 40f, new Vector2(0.5f, 1f),
+            new Vector2(1000, 60), new Vector2(0, -36), TextAnchor.MiddleCenter, Color.White).outline = true;
         UiKit.RoundButton(rt, mainButtons.transform, ShopButtonName, new Vector2(0.5f, 1f), 160f, new Vector2(-330, -180),
             ControlFace, Icons.Bag, score.OpenCustomization);
         UiKit.RoundButton(rt, mainButtons.transform, SettingsButtonName, new Vector2(0.5f, 1f), 160f, new Vector2(330, -180),
@@ -100,26 +115,42 @@ public static class GameUi
         score.endScreenCanvas = end;
         var dim = UiKit.Panel(rt, end.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.35f), 0f);
         dim.GetComponent<UIRect>()!.Stretch();
-        var record = UiKit.Label(rt, end.transform, "NewRecord", "0", 90f, Top, new Vector2(800, 110), new Vector2(0, 830),
-            TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
+        // The run's account, bright over the dimming, with the card bouncing in. The new record bounces with it, so
+        // nothing on the card moves against anything else.
+        var card = UiKit.Group(rt, end.transform, "Card");
+        card.GetComponent<UIRect>()!.Stretch(bottom: BannerRoom);
+        // The new record stands between the coin line and the continue ring: crown, caption, then the number.
+        var record = UiKit.Label(rt, card.transform, NewRecordName, "0", 90f, Top, new Vector2(800, 110), new Vector2(0, RecordY),
+            TextAnchor.MiddleCenter, Gold);
         score.newHighScoreText = record;
-        UiKit.Label(rt, record.transform, "Caption", "NEW BEST", 58f, Top, new Vector2(800, 80), new Vector2(0, -70),
-            TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
-        UiKit.Panel(rt, record.transform, "Crown", Top, new Vector2(110, 110), Color.FromHex(0xFFD54A), 0f, new Vector2(0, -150), Icons.Crown);
+        UiKit.Label(rt, record.transform, "Caption", "NEW BEST", 58f, Top, new Vector2(800, 80), new Vector2(0, -45),
+            TextAnchor.MiddleCenter, Gold);
+        UiKit.Panel(rt, record.transform, CrownName, Top, new Vector2(100, 100), Gold, 0f, new Vector2(0, -135), Icons.Crown);
 
-        var countdown = UiKit.Panel(rt, end.transform, "ContinueTimer", Center, new Vector2(300, 300), Color.White, 150f, new Vector2(0, 80));
+        // The continue offer: a ring that runs down for the offer's seconds around a button that says what it costs.
+        var countdown = UiKit.Panel(rt, end.transform, "ContinueTimer", Center, new Vector2(ContinueRing, ContinueRing), Color.White,
+            ContinueRing / 2f, new Vector2(0, ContinueRingY));
         countdown.fillMethod = FillMethod.Radial360;
         countdown.ringThickness = 22f;
         score.continueTimerFill = countdown;
+        var offer = UiKit.RoundButton(rt, countdown.transform, ContinueButtonName, Center, ContinueFace, Vector2.Zero,
+            Color.FromHex(0x2FC17A), Icons.Play, score.ContinueWithAds);
         // While the offer is up, Enter takes the continue; once it has run out the focus falls to restart.
-        UiKit.RoundButton(rt, countdown.transform, ContinueButtonName, Center, 220f, Vector2.Zero, Color.FromHex(0x2FC17A), Icons.Play,
-            score.ContinueWithAds).autoFocus = true;
+        offer.autoFocus = true;
+        // The play sign moves up and gets smaller to leave the middle of the face to the words.
+        var playSign = offer.transform.GetChild(0).gameObject.GetComponent<UIRect>()!;
+        playSign.Place(Center, new Vector2(70, 70), new Vector2(0, -80));
+        var question = UiKit.Label(rt, offer.transform, ContinueQuestionName, ContinueQuestion, 46f, Center, new Vector2(280, 60),
+            new Vector2(0, -8));
+        question.outline = true;
+        var cost = UiKit.Label(rt, offer.transform, ContinueCostName, ContinueCost, 36f, Center, new Vector2(280, 50),
+            new Vector2(0, 45));
+        cost.outline = true;
 
-        // The run's account, bright over the dimming, with the card bouncing in.
-        var card = UiKit.Group(rt, end.transform, "Card");
-        card.GetComponent<UIRect>()!.Stretch(bottom: BannerRoom);
         var summary = end.AddComponent<EndScreenSummary>();
         summary.card = card.transform;
+        summary.topScoreText = score.scoreText;
+        summary.newRecord = record.gameObject;
         summary.scoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 300),
             TextAnchor.MiddleCenter, Color.White);
         summary.bestText = UiKit.Label(rt, card.transform, "FinalBest", "Best 0", 56f, Top, new Vector2(800, 80), new Vector2(0, 470),

@@ -19,7 +19,7 @@ public static class GdprScene
         "Huehop keeps your best score, your coins, your balls and your settings on this computer.\n\n" +
         "The ads you see are Huehop's own ads for its balls and modes. They are made on this computer " +
         "and learn nothing about you.\n\n" +
-        "Nothing leaves this computer unless you turn on online services later.";
+        "Nothing leaves this computer unless you turn on online services later, in the settings.";
 
     // Headings in gold, each paragraph one wrapped line of text.
     public const string Privacy =
@@ -29,7 +29,7 @@ public static class GdprScene
         "to remove them.\n\n" +
         "<color=#FFD54A>Scores and saved games</color>\n" +
         "Your scores and saved games stay in the same folder. They are sent to a server only if you turn on " +
-        "online services, and only to the server you choose.\n\n" +
+        "online services in the settings, and only to the server you choose.\n\n" +
         "<color=#FFD54A>Ads</color>\n" +
         "Ads promote Huehop itself. Accepting lets them pick from everything Huehop offers; declining keeps them " +
         "plain. Either way nothing about you is collected or sent.\n\n" +

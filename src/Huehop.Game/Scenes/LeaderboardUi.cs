@@ -15,7 +15,8 @@ internal static class LeaderboardUi
     private static readonly Vector2 Left = new(0f, 0.5f);
     private static readonly Vector2 Right = new(1f, 0.5f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    private static readonly Color Card = new(0.06f, 0.06f, 0.11f, 0.92f);
+    /// <summary>Solid: the bouncing ball and the coins must not show through the list.</summary>
+    private static readonly Color Card = new(0.06f, 0.06f, 0.11f, 1f);
     private static readonly Color Mine = new(1f, 0.31f, 0.48f, 0.55f);
     private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
     private static readonly Color Muted = new(1f, 1f, 1f, 0.7f);

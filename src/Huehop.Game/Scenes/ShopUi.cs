@@ -23,6 +23,7 @@ internal static class ShopUi
     public const int Columns = 3;
     public const float TileSize = 300f;
     public const float TileSpacing = 30f;
+    public const string PopUpHowToName = "PopUpHowTo";
     public const float GridPadding = 20f;
     /// <summary>Where the scrolling tiles start below the title row, and the margin kept at the bottom, in canvas units.</summary>
     public const float ViewTop = 270f;
@@ -30,7 +31,7 @@ internal static class ShopUi
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
-    private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 0.96f);
+    private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 1f);
     private static readonly Color Yes = Color.FromHex(0x2FC17A);
     private static readonly Color No = Color.FromHex(0xFF4F7B);
 
@@ -125,6 +126,10 @@ internal static class ShopUi
             new Vector2(0, -110), Yes, "OK", score.Back);
         // The question's answers take the focus, yes first when the coins cover it.
         score.yesButton.autoFocus = score.noButton.autoFocus = score.okButton.autoFocus = true;
+
+        // For a ball that is earned, not bought: what earns it, where the balance stands for one on sale.
+        score.popUpHowTo = UiKit.Label(rt, card.transform, PopUpHowToName, "", 44f, Center, new Vector2(760, 60), new Vector2(0, 245),
+            TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
 
         // What the player has to spend, so a greyed yes explains itself.
         var coins = UiKit.Label(rt, card.transform, PopUpBalanceName, "", 40f, Center, new Vector2(760, 56), new Vector2(0, 245),

@@ -30,6 +30,11 @@ public sealed class NetManager : Behaviour
     /// <summary>Longest wait for the answer, in real seconds: pausing or slowing the game does not stretch it.</summary>
     public float timeout = 10f;
     public GameObject? newVerSign;
+    /// <summary>The sign's words, completed with the new version's number when one is found.</summary>
+    public Text? newVerText;
+    /// <summary>The sign's press; kept off in a build with no store page, where the sign is only a notice.</summary>
+    public GameObject? newVerLink;
+    public const string NewVersionPrefix = "New version";
     /// <summary>Shown in the sign's place when no newer version exists.</summary>
     public GameObject? signToReplace;
     /// <summary>The game's store page, opened by <see cref="StoreLink"/>.</summary>
@@ -105,6 +110,8 @@ public sealed class NetManager : Behaviour
         Debug.Log(web.ToString(CultureInfo.InvariantCulture) + " " + mine.ToString(CultureInfo.InvariantCulture));
 
         CheckVersionDone = !(web > mine);
+        // The number as read, not the text as fetched: nothing from outside but the digits reaches the screen.
+        if (newVerText is not null) newVerText.text = NewVersionPrefix + " " + web.ToString(CultureInfo.InvariantCulture);
         // The fetched text came from outside: a line break or control code in it is shown escaped.
         Debug.Log("Current Web: " + LogText.Escape(fetched) + " Local Ver: " + LogText.Escape(local));
         argIsDone(CheckVersionDone);
@@ -117,6 +124,7 @@ public sealed class NetManager : Behaviour
     public void FinishCheckingVersion(bool result)
     {
         if (newVerSign) newVerSign!.SetActive(!result);
+        if (newVerLink) newVerLink!.SetActive(googlePlayURL.Length > 0);
         if (signToReplace) signToReplace!.SetActive(result);
     }
 
