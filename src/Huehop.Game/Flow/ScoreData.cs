@@ -55,6 +55,8 @@ public sealed partial class ScoreData : Behaviour
     public Sprite[] soundButtonSprite = new Sprite[2];
     public Text? newHighScoreText;
     public AudioClip? newRecordSound;
+    /// <summary>What to do while the run waits for the touch after a continue.</summary>
+    public GameObject? continuePrompt;
 
     public readonly Stack<Action> backCallbacks = new(8);
     public bool isBack;
@@ -78,7 +80,7 @@ public sealed partial class ScoreData : Behaviour
         _forceStartDone = ForceStartDone;
         // One body of each end-screen step, made now: the first loss, continue and interstitial come mid-play.
         _countdowns.Add(new CountdownRoutine(this));
-        _clickWaits.Add(new ClickWaitRoutine());
+        _clickWaits.Add(new ClickWaitRoutine(this));
         _forceStarts.Add(new DelayedCall(ForceStartSeconds, _forceStartDone));
         _backFromSetting = BackFromSetting;
         _backFromCustomization = BackFromCustomization;
@@ -122,6 +124,7 @@ public sealed partial class ScoreData : Behaviour
         customizationCanvas?.SetActive(false);
         settingButtonGroup?.SetActive(false);
         customizationPopUpGroup?.SetActive(false);
+        continuePrompt?.SetActive(false);
     }
 
     public void AddScore(int value)

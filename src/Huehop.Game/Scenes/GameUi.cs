@@ -52,6 +52,8 @@ public static class GameUi
         score.coinText = UiKit.Label(rt, panel.transform, "Coins", "0", 60f, new Vector2(1f, 0f), new Vector2(300, 70),
             new Vector2(-270, 80), TextAnchor.MiddleRight);
 
+        ContinuePromptUi.Build(rt, root, score);
+
         // Menu: title, best score, the play control.
         var menu = UiKit.Group(rt, root, "Menu");
         score.menuCanvas = menu;
