@@ -15,7 +15,7 @@ public static class ContinuePromptUi
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     /// <summary>Between the score and the hanging ball, clear of both.</summary>
-    private const float PromptY = 600f;
+    private const float PromptY = 510f;
     private const float HintGap = 95f;
     private static readonly Color HintColor = new(1f, 1f, 1f, 0.9f);
 
