@@ -67,6 +67,8 @@ public sealed partial class ScoreData : Behaviour
     private Routine? continueTimer;
     public bool hasContinued;
     public bool showingAds;
+    /// <summary>Names the run on the leaderboard, so its report after a continue replaces the one before.</summary>
+    private Guid _run;
 
     private readonly FillRoutine _fill;
     private readonly Action<bool> _adsCompleted;
@@ -172,7 +174,7 @@ public sealed partial class ScoreData : Behaviour
             PlayerPrefs.SetInt(highScoreKey, highScore);
             record = true;
         }
-        GPlayService.Instance.SubmitHighScore(score);
+        GPlayService.Instance.SubmitHighScore(score, _run);
         return record;
     }
 
@@ -180,6 +182,7 @@ public sealed partial class ScoreData : Behaviour
     {
         if (paused) return;
         started = true;
+        _run = Guid.NewGuid();
         EndScreenSummary.coinAtRunStart = coin;
         menuCanvas?.SetActive(false);
     }
