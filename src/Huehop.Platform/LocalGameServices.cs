@@ -22,7 +22,8 @@ namespace Huehop.Platform;
 public sealed class LocalGameServices : IGameServicesClient, IDisposable
 {
     public const string FileName = "services.db";
-    public const long SchemaVersion = 1;
+    /// <summary>2: a score carries the run it belongs to, so a run reported again after a continue keeps one row.</summary>
+    public const long SchemaVersion = 2;
     public const int MaxNameLength = ServiceNames.MaxLength;
     public const int MaxDataBytes = 1024 * 1024;
     public const int MaxDescriptionLength = 1000;
@@ -141,7 +142,10 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         Enqueue(job);
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => ReportScore(score, leaderboardId, Guid.Empty, done);
+
+    /// <summary>Lists the run once: a second report of <paramref name="run"/> replaces its first, score and date.</summary>
+    public void ReportScore(long score, string leaderboardId, Guid run, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         var job = _scores.Take();
@@ -158,6 +162,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
             job.board = leaderboardId;
             job.player = playerName;
             job.reported = UtcTicks();
+            job.run = run;
         }
         Enqueue(job);
     }
@@ -420,6 +425,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         public bool refused;
         public long score, reported;
         public string? board, player;
+        public Guid run;
         private bool _ok;
 
         public override void Run()
@@ -430,11 +436,18 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
                 var db = services.Db();
                 if (db is null) return;
                 using var cmd = db.CreateCommand();
-                cmd.CommandText = "INSERT INTO scores (leaderboard, player, score, reported_utc) VALUES ($board, $player, $score, $at)";
+                // A run already listed (lost, continued, lost again) takes its new score and date; a report
+                // without a run is a row of its own.
+                cmd.CommandText = """
+                    INSERT INTO scores (leaderboard, player, score, reported_utc, run) VALUES ($board, $player, $score, $at, $run)
+                    ON CONFLICT (leaderboard, player, run) WHERE run IS NOT NULL
+                    DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc
+                    """;
                 cmd.Parameters.AddWithValue("$board", board);
                 cmd.Parameters.AddWithValue("$player", player);
                 cmd.Parameters.AddWithValue("$score", score);
                 cmd.Parameters.AddWithValue("$at", reported);
+                cmd.Parameters.AddWithValue("$run", run == Guid.Empty ? DBNull.Value : run.ToString("N"));
                 cmd.ExecuteNonQuery();
                 _ok = true;
             }
@@ -447,6 +460,7 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
         {
             done = null;
             board = player = null;
+            run = Guid.Empty;
             refused = _ok = false;
             services._scores.Give(this);
         }
@@ -823,8 +837,10 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
                     leaderboard TEXT NOT NULL,
                     player TEXT NOT NULL,
                     score INTEGER NOT NULL,
-                    reported_utc INTEGER NOT NULL);
+                    reported_utc INTEGER NOT NULL,
+                    run TEXT);
                 CREATE INDEX scores_by_board ON scores (leaderboard, score DESC, reported_utc);
+                CREATE UNIQUE INDEX scores_by_run ON scores (leaderboard, player, run) WHERE run IS NOT NULL;
                 CREATE TABLE saved_games (
                     name TEXT PRIMARY KEY,
                     version INTEGER NOT NULL,
@@ -849,7 +865,16 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
                     description TEXT NOT NULL,
                     modified_utc INTEGER NOT NULL,
                     replaced_utc INTEGER NOT NULL);
-                INSERT INTO schema_version (version) VALUES (1);
+                INSERT INTO schema_version (version) VALUES (2);
+                """, tx);
+        }
+        else if (found == 1)
+        {
+            // A file of the first layout: its scores stay, each the row of a run of its own.
+            Execute(conn, """
+                ALTER TABLE scores ADD COLUMN run TEXT;
+                CREATE UNIQUE INDEX scores_by_run ON scores (leaderboard, player, run) WHERE run IS NOT NULL;
+                UPDATE schema_version SET version = 2;
                 """, tx);
         }
         tx.Commit();

@@ -50,8 +50,10 @@ public sealed class LocalServicesProcessTests : IDisposable
         var first = Headless(12000);
         Assert.True(first.code == 0, first.stderr);
         int runs = int.Parse(GameProcess.SummaryField(first.stdout, "runs")!);
+        int continues = int.Parse(GameProcess.SummaryField(first.stdout, "continues")!);
         Assert.True(runs >= 2, first.stdout);
-        using (var db = Db()) Assert.Equal(runs, Scalar(db, "SELECT COUNT(*) FROM scores"));
+        // Each loss reports its score; a run that went on after a video is one row, with its last score.
+        using (var db = Db()) Assert.Equal(runs - continues, Scalar(db, "SELECT COUNT(*) FROM scores"));
         var cloud = CloudRecord();
         Assert.True(cloud.coin > 0 && cloud.highScore > 0, $"coins {cloud.coin}, best {cloud.highScore}");
 

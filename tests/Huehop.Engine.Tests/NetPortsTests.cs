@@ -19,6 +19,41 @@ public sealed class NetPortsTests
         Assert.Throws<ObjectDisposedException>(request.Send);
     }
 
+    /// <summary>The time-out each request was begun with.</summary>
+    private sealed class RecordingTransport : IHttpTransport
+    {
+        public readonly List<TimeSpan?> timeouts = new();
+
+        public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, TimeSpan? timeout = null)
+        {
+            timeouts.Add(timeout);
+            return new NoHttpTransport().Begin(url, form);
+        }
+    }
+
+    public static TheoryData<float, double?> Timeouts => new()
+    {
+        { 10f, 10.0 },
+        { 0.25f, 0.25 },
+        { 0f, null },                                   // unset: the transport's default
+        { -3f, null },
+        { float.NaN, null },
+        { float.PositiveInfinity, 365.0 * 24 * 3600 },  // as good as for ever, without overflowing
+        { float.MaxValue, 365.0 * 24 * 3600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timeouts))]
+    public void A_requests_timeout_goes_to_the_transport(float seconds, double? expected)
+    {
+        var transport = new RecordingTransport();
+        using var rt = new Runtime(new RuntimeOptions { httpTransport = _ => transport });
+        using var request = WebRequest.Get("https://versions.example/huehop");
+        request.timeout = seconds;
+        request.Send();
+        Assert.Equal(expected, Assert.Single(transport.timeouts)?.TotalSeconds);
+    }
+
     [Fact]
     public void Without_an_opener_an_address_is_refused_and_logged()
     {

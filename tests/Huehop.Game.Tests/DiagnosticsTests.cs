@@ -143,9 +143,8 @@ public sealed class DiagnosticsTests
     {
         var plugin = new ScriptedRenderTiming { timing = 0.0025f };
         using var h = new GameHarness(renderTiming: plugin);
-        Press(h, KeyCode.F3); // switched on during this frame: its end comes before any start
-        Assert.Equal(new[] { "end:0" }, plugin.events);
-        plugin.events.Clear();
+        Press(h, KeyCode.F3); // switched on after this frame's late step: no start, so no end either
+        Assert.Empty(plugin.events);
         h.Step(3);
         Assert.Equal(new[] { "start:0", "end:0", "start:0", "end:0", "start:0", "end:0" }, plugin.events);
         Assert.Equal(1, plugin.debugFunctionsSet);

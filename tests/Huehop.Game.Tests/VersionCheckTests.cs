@@ -13,13 +13,14 @@ public sealed class VersionCheckTests
 {
     private const string StorePage = "https://store.example/huehop";
 
-    private static GameHarness Game(string installed, string url, IUrlOpener? opener = null, float timeout = 10f, string storePage = StorePage) => new(
+    private static GameHarness Game(string installed, string url, IUrlOpener? opener = null, float timeout = 10f,
+        TimeSpan? transportLimit = null, string storePage = StorePage) => new(
         new RuntimeOptions
         {
             seed = 1,
             store = SettingsStore.InMemory(),
             applicationVersion = installed,
-            httpTransport = r => new HttpClientTransport(r.MainThread),
+            httpTransport = r => new HttpClientTransport(r.MainThread, requestTimeout: transportLimit),
             urlOpener = opener is null ? null : _ => opener,
         },
         _ =>
@@ -123,6 +124,21 @@ public sealed class VersionCheckTests
         Assert.False(SignShown);
         // Abandoned, not left running until the server gives up.
         Assert.True(h.Rt.MainThread.WaitForWork(TimeSpan.FromSeconds(3)));
+    }
+
+    [Fact]
+    public void An_answer_slower_than_the_transports_default_but_inside_the_timeout_shows_the_sign()
+    {
+        // As a server answering after 6.5 s with the 10 s time-out and a 5 s transport default, made quicker.
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.4") with { delay = TimeSpan.FromMilliseconds(900) });
+        using var h = Game("1.3", server.Url(), timeout: 3f, transportLimit: TimeSpan.FromMilliseconds(300));
+        RunCheck(h);
+
+        Assert.True(SignShown);
+        Assert.False(VersionShown);
+        Assert.False(NetManager.CheckVersionDone);
+        Assert.True(Net.HaveCheckedWebVersion);
+        Assert.Contains("Current Web: 1.4 Local Ver: 1.3", Lines(h));
     }
 
     [Theory]

@@ -134,6 +134,32 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Equal("timed out", exchange.error);
     }
 
+    /// <summary>
+    /// The request's own time-out is the longest the transport waits, longer or shorter than its default.
+    /// Times in milliseconds: the transport's default, the request's time-out (0 for none), the server's delay.
+    /// </summary>
+    public static TheoryData<int, int, int, string?> Limits => new()
+    {
+        { 300, 2000, 900, null },          // slower than the default, inside the request's time-out: answered
+        { 300, 0, 900, "timed out" },      // no time-out of its own: the default holds
+        { 5000, 300, 3000, "timed out" },  // a request's shorter time-out ends it sooner than the default
+        { 300, 800, 3000, "timed out" },   // past the request's time-out: no answer
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void The_request_timeout_is_the_transports_limit(int defaultMs, int requestMs, int delayMs, string? error)
+    {
+        using var transport = new HttpClientTransport(_queue, requestTimeout: TimeSpan.FromMilliseconds(defaultMs));
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.4") with { delay = TimeSpan.FromMilliseconds(delayMs) });
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var exchange = Finish(transport.Begin(server.Url(), timeout: requestMs > 0 ? TimeSpan.FromMilliseconds(requestMs) : null));
+        Assert.Equal(error, exchange.error);
+        Assert.Equal(error is null ? "1.4" : null, exchange.text);
+        // A time-out ends the request at its limit, not when the server finally answers.
+        if (error is not null) Assert.True(started.ElapsedMilliseconds < delayMs, $"ended after {started.ElapsedMilliseconds} ms");
+    }
+
     [Fact]
     public void An_abandoned_request_stops_and_stops_counting_as_work()
     {

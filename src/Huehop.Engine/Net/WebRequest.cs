@@ -23,6 +23,13 @@ public sealed class WebRequest : IDisposable
     public string url { get; }
     public string method => _form is null ? "GET" : "POST";
 
+    /// <summary>
+    /// Longest wait for the answer in seconds, set before <see cref="Send"/>; 0 (or less) leaves it to the
+    /// transport's default. The transport waits this long, so an answer the caller would still take is
+    /// never cut off by a shorter limit of the transport's own.
+    /// </summary>
+    public float timeout { get; set; }
+
     public static WebRequest Get(string url) => new(Runtime.Current, url, null);
 
     public static WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> form)
@@ -32,8 +39,14 @@ public sealed class WebRequest : IDisposable
     public void Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _exchange ??= _rt.HttpTransport.Begin(url, _form);
+        _exchange ??= _rt.HttpTransport.Begin(url, _form, Limit(timeout));
     }
+
+    /// <summary>A year is as good as for ever, and any time-out up to it fits a time span.</summary>
+    private const double LongestTimeoutSeconds = 365.0 * 24 * 3600;
+
+    private static TimeSpan? Limit(float seconds) =>
+        seconds > 0f && !float.IsNaN(seconds) ? TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeoutSeconds)) : null;
 
     /// <summary>True once the answer has been read or the request failed (false before <see cref="Send"/>).</summary>
     public bool isDone => _exchange?.isDone ?? false;

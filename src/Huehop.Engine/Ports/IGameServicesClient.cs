@@ -26,6 +26,14 @@ public interface IGameServicesClient
     void Authenticate(Action<bool> done);
 
     void ReportScore(long score, string leaderboardId, Action<bool> done);
+
+    /// <summary>
+    /// Reports the score of one run. A run that goes on after a loss reports again at its next loss; a board
+    /// that lists runs keeps one entry for <paramref name="run"/>, its latest score. <see cref="Guid.Empty"/>
+    /// makes the report a run of its own. A board that keeps one best per player has nothing to replace and
+    /// needs no run, which is what this does unless a client says otherwise.
+    /// </summary>
+    void ReportScore(long score, string leaderboardId, Guid run, Action<bool> done) => ReportScore(score, leaderboardId, done);
     void ShowLeaderboard(string leaderboardId);
     /// <summary>The best <paramref name="count"/> entries of a leaderboard and the player's best and rank, for the leaderboard screen.</summary>
     void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done);

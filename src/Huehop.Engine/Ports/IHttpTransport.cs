@@ -9,7 +9,8 @@ public interface IHttpTransport
     /// <summary>
     /// Starts a request and returns at once: a GET of <paramref name="url"/>, or a POST of the form fields
     /// when <paramref name="form"/> is given. An address the transport will not use fails the exchange
-    /// instead of throwing.
+    /// instead of throwing. <paramref name="timeout"/> is the longest the request may take; the transport
+    /// waits that long and no longer. Without one the transport's own default applies.
     /// </summary>
-    IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null);
+    IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, TimeSpan? timeout = null);
 }

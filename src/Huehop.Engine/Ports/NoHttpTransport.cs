@@ -7,7 +7,7 @@ public sealed class NoHttpTransport : IHttpTransport
 
     private static readonly IHttpExchange s_failed = new Failed();
 
-    public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null) => s_failed;
+    public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, TimeSpan? timeout = null) => s_failed;
 
     private sealed class Failed : IHttpExchange
     {

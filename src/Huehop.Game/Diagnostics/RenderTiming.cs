@@ -22,6 +22,10 @@ public sealed class RenderTiming : Behaviour
     /// <summary>The plugin's debug function has been registered for this object.</summary>
     public bool isInitialized;
     private Routine? loggingCoroutine;
+    /// <summary>The one frame-end routine; switched off and on before it has seen a frame end, it is still the one.</summary>
+    private Routine? _frameEnd;
+    /// <summary>A start went to the plugin this frame and its end is still owed.</summary>
+    private bool _endOwed;
 
     private MyDelegate? _debug;
     private Log? _log;
@@ -52,25 +56,35 @@ public sealed class RenderTiming : Behaviour
             plugin.SetDebugFunction(_debug.Invoke);
             isInitialized = true;
         }
-        StartCoroutine(FrameEnd());
+        if (_frameEnd is not { IsRunning: true }) _frameEnd = StartCoroutine(FrameEnd());
         if (logTiming) loggingCoroutine = StartCoroutine(LogEverySecond());
     }
 
     protected override void LateUpdate()
     {
         var start = plugin.GetStartTimingFunc();
-        if (start is not null) GL.IssuePluginEvent(start, 0);
+        if (start is null || _endOwed) return;
+        GL.IssuePluginEvent(start, 0);
+        _endOwed = true;
     }
 
-    /// <summary>Ends each frame's measurement once the frame is drawn, for as long as the behaviour stays enabled.</summary>
+    /// <summary>
+    /// Ends each frame's measurement once the frame is drawn, for as long as the behaviour stays enabled.
+    /// The plugin pairs every start with one end, so a frame gets an end only when it got a start: not the
+    /// frame in which the behaviour was switched on after its late step, and never a second one.
+    /// </summary>
     private IEnumerator FrameEnd()
     {
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
+            if (_endOwed)
+            {
+                _endOwed = false;
+                var end = plugin.GetEndTimingFunc();
+                if (end is not null) GL.IssuePluginEvent(end, 0);
+            }
             if (!enabled) yield break;
-            var end = plugin.GetEndTimingFunc();
-            if (end is not null) GL.IssuePluginEvent(end, 0);
         }
     }
 

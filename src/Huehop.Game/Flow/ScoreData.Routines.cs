@@ -29,7 +29,7 @@ public sealed partial class ScoreData
     {
         ClickWaitRoutine? body = null;
         foreach (var c in _clickWaits) if (!c.isRunning) { body = c; break; }
-        if (body is null) _clickWaits.Add(body = new ClickWaitRoutine());
+        if (body is null) _clickWaits.Add(body = new ClickWaitRoutine(this));
         body.handle = RestartCoroutine(body.handle, body.Begin());
     }
 
@@ -91,10 +91,14 @@ public sealed partial class ScoreData
         public void Reset() => _step = 0;
     }
 
-    /// <summary>After a continue the ball hangs until the player touches the screen, and play resumes a second later.</summary>
-    private sealed class ClickWaitRoutine : IEnumerator
+    /// <summary>
+    /// After a continue the ball hangs until the player touches the screen, and play resumes a second later.
+    /// Until the touch the prompt says so; the ball hangs where it dropped in for the whole wait.
+    /// </summary>
+    private sealed class ClickWaitRoutine(ScoreData owner) : IEnumerator
     {
         private int _step;
+        private bool _clicked;
         public Routine? handle;
 
         public bool isRunning => handle is { IsRunning: true };
@@ -114,20 +118,23 @@ public sealed partial class ScoreData
                 case 0:
                     // The touch that started the wait is checked first, as the frame it came in.
                     _clicked = Input.GetMouseButtonDown(0);
-                    transition = true;
+                    Hold();
+                    ShowPrompt(!_clicked);
                     _step = 1;
                     return true;
                 case 1:
                     if (!_clicked)
                     {
                         _clicked = Input.GetMouseButtonDown(0);
-                        transition = true;
+                        Hold();
+                        if (_clicked) ShowPrompt(false);
                         return true;
                     }
                     _step = 2;
                     return true;
                 case 2:
                     transition = false;
+                    if (Ball.Instance is { } ball) ball.heldForPress = false;
                     _step = 3;
                     return false;
                 default:
@@ -135,7 +142,16 @@ public sealed partial class ScoreData
             }
         }
 
-        private bool _clicked;
+        private static void Hold()
+        {
+            transition = true;
+            if (Ball.Instance is { } ball) ball.heldForPress = true;
+        }
+
+        private void ShowPrompt(bool shown)
+        {
+            if (owner.continuePrompt is { } prompt && prompt.activeSelf != shown) prompt.SetActive(shown);
+        }
 
         public void Reset() => _step = 0;
     }

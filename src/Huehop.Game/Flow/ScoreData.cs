@@ -58,6 +58,8 @@ public sealed partial class ScoreData : Behaviour
     public Text? newHighScoreText;
     public AudioClip? newRecordSound;
     public RunPause? runPause;
+    /// <summary>What to do while the run waits for the touch after a continue.</summary>
+    public GameObject? continuePrompt;
 
     public readonly Stack<Action> backCallbacks = new(8);
     public bool isBack;
@@ -68,6 +70,8 @@ public sealed partial class ScoreData : Behaviour
     private Routine? continueTimer;
     public bool hasContinued;
     public bool showingAds;
+    /// <summary>Names the run on the leaderboard, so its report after a continue replaces the one before.</summary>
+    private Guid _run;
 
     private readonly FillRoutine _fill;
     private readonly Action<bool> _adsCompleted;
@@ -81,7 +85,7 @@ public sealed partial class ScoreData : Behaviour
         _forceStartDone = ForceStartDone;
         // One body of each end-screen step, made now: the first loss, continue and interstitial come mid-play.
         _countdowns.Add(new CountdownRoutine(this));
-        _clickWaits.Add(new ClickWaitRoutine());
+        _clickWaits.Add(new ClickWaitRoutine(this));
         _forceStarts.Add(new DelayedCall(ForceStartSeconds, _forceStartDone));
         _backFromSetting = BackFromSetting;
         _backFromCustomization = BackFromCustomization;
@@ -125,6 +129,7 @@ public sealed partial class ScoreData : Behaviour
         customizationCanvas?.SetActive(false);
         settingButtonGroup?.SetActive(false);
         customizationPopUpGroup?.SetActive(false);
+        continuePrompt?.SetActive(false);
     }
 
     public void AddScore(int value)
@@ -172,7 +177,7 @@ public sealed partial class ScoreData : Behaviour
             PlayerPrefs.SetInt(highScoreKey, highScore);
             record = true;
         }
-        GPlayService.Instance.SubmitHighScore(score);
+        GPlayService.Instance.SubmitHighScore(score, _run);
         return record;
     }
 
@@ -180,6 +185,7 @@ public sealed partial class ScoreData : Behaviour
     {
         if (paused) return;
         started = true;
+        _run = Guid.NewGuid();
         EndScreenSummary.coinAtRunStart = coin;
         menuCanvas?.SetActive(false);
     }

@@ -16,7 +16,7 @@ public sealed class Ball : Behaviour
     private const float FastestBounceDur = 0.3f;
     private const float PaceGainPerSecond = 0.001f;
     private const float DropStartY = 3f;
-    private const float DropTargetY = 2.3f;
+    internal const float DropTargetY = 2.3f;
     private const float DropSeconds = 0.5f;
     private const float ReleaseAfterDropSeconds = 1f;
     private const float RayStartY = 1f;
@@ -51,6 +51,11 @@ public sealed class Ball : Behaviour
     /// <summary>The colour-assist symbol on the ball, independent of the skin.</summary>
     public ColorSymbol? Symbol;
     private FaceCamera? _symbolFace;
+    /// <summary>
+    /// Set while the run waits for the player's touch after a continue: the ball hangs where its drop-in
+    /// ended instead of creeping down, however long the player takes.
+    /// </summary>
+    internal bool heldForPress;
 
     private static string[] s_colorTags = Array.Empty<string>();
 
@@ -146,6 +151,11 @@ public sealed class Ball : Behaviour
         float a = acceleration;
         float y = start.Y + v * dt + 0.5f * a * dt * dt;
         currSpeed = v + a * dt;
+        if (heldForPress && y < DropTargetY)
+        {
+            y = DropTargetY;
+            if (currSpeed < 0f) currSpeed = 0f;
+        }
 
         if (y <= bottomBound && !missed)
         {

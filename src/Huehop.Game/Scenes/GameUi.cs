@@ -78,6 +78,8 @@ public static class GameUi
         score.coinText = UiKit.Label(rt, panel.transform, "Coins", "0", 60f, Top, new Vector2(300, 70),
             new Vector2(ColumnHalfWidth - 270, 80), TextAnchor.MiddleRight);
 
+        ContinuePromptUi.Build(rt, root, score);
+
         // Menu: title, best score, the play control.
         var menu = UiKit.Group(rt, root, "Menu");
         score.menuCanvas = menu;

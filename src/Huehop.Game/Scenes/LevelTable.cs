@@ -13,8 +13,14 @@ public static class LevelTable
     public const float InnerRadius = 0.42f;
     public const float OuterRadius = 1.2f;
     public const float Thickness = 0.16f;
-    /// <summary>Gap between neighbouring segments, degrees.</summary>
+    /// <summary>Gap drawn between neighbouring segments, degrees.</summary>
     public const float GapDeg = 1.6f;
+    /// <summary>
+    /// The drawn gap is only a look: a segment's collider covers its whole share of the turn and reaches
+    /// this far past each seam, so the landing ray always finds a segment under the ball, whatever float
+    /// error puts it on the seam itself.
+    /// </summary>
+    public const float SeamOverlapDeg = 0.02f;
     /// <summary>Where a platform rests under the rotator.</summary>
     public const float RestLocalY = -0.075f;
 
@@ -119,7 +125,8 @@ public static class LevelTable
             float s0 = at + GapDeg / 2f, sw = sweep - GapDeg;
             int steps = Math.Max(2, (int)MathF.Ceiling(sw / 6f));
             meshes[i] = Meshes.RingSector(InnerRadius, OuterRadius, s0, sw, Thickness, steps);
-            hulls[i] = new ConvexHull(Meshes.RingSectorHull(InnerRadius, OuterRadius, s0, sw, Thickness, steps));
+            float h0 = at - SeamOverlapDeg, hw = sweep + 2f * SeamOverlapDeg;
+            hulls[i] = new ConvexHull(Meshes.RingSectorHull(InnerRadius, OuterRadius, h0, hw, Thickness, steps));
             at += sweep;
         }
         float hubHeight = Thickness * HubHeightShare;

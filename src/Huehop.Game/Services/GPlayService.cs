@@ -60,7 +60,13 @@ public sealed class GPlayService : Behaviour
     }
 
     /// <summary>Reports a run's score to the leaderboard, signed in or not; the result is ignored.</summary>
-    public void SubmitHighScore(int score) => Client.ReportScore(score, GPGSIds.leaderboard_highscore, s_scoreReported);
+    public void SubmitHighScore(int score) => SubmitHighScore(score, Guid.Empty);
+
+    /// <summary>
+    /// As <see cref="SubmitHighScore(int)"/>, for the run <paramref name="run"/>: a run reported again after a
+    /// continue replaces its earlier report, so the board shows it once, with its final score.
+    /// </summary>
+    public void SubmitHighScore(int score, Guid run) => Client.ReportScore(score, GPGSIds.leaderboard_highscore, run, s_scoreReported);
 
     // Made once: every run's loss reports its score with the same callback.
     private static readonly Action<bool> s_scoreReported = static _ => { };

@@ -68,6 +68,7 @@ public sealed class NetManager : Behaviour
         bool noInternet = false;
         float elapsed = 0f;
         var request = argForm is null ? WebRequest.Get(argURL) : WebRequest.Post(argURL, argForm);
+        request.timeout = timeout;
         request.Send();
         yield return null;
 

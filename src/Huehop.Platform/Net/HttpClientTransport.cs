@@ -17,7 +17,10 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     public const int MaxBodyBytes = 1024;
     public const int MaxRedirects = 3;
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>The limit of a request that brings no time-out of its own.</summary>
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>The longest a request's cancellation can be set for; a longer time-out is taken as this.</summary>
+    public static readonly TimeSpan MaxRequestTimeout = TimeSpan.FromMilliseconds(int.MaxValue);
 
     /// <summary>Made with the first request that goes out: a build without a version endpoint never loads the HTTP stack.</summary>
     private HttpClient? _client;
@@ -47,14 +50,15 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         };
         var client = new HttpClient(handler)
         {
-            Timeout = _requestTimeout,
+            // Each request brings its own limit (its cancellation below), longer or shorter than the default.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxBodyBytes,
         };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Huehop", null));
         return client;
     }
 
-    public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null)
+    public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, TimeSpan? timeout = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AddressRules.IsAllowedRequest(uri))
         {
@@ -72,16 +76,24 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         var exchange = new Exchange(CancellationTokenSource.CreateLinkedTokenSource(_closing.Token));
         // A copy, so a form the caller changes afterwards is not read half-changed by the worker.
         var fields = form?.ToArray();
+        var limit = LimitOf(timeout);
         _queue.BeginWork();
-        _ = Task.Run(() => RunAsync(client, exchange, uri, fields));
+        _ = Task.Run(() => RunAsync(client, exchange, uri, fields, limit));
         return exchange;
     }
 
-    private async Task RunAsync(HttpClient client, Exchange exchange, Uri uri, KeyValuePair<string, string>[]? form)
+    /// <summary>The request's own time-out when it has a usable one, else the transport's default.</summary>
+    private TimeSpan LimitOf(TimeSpan? timeout)
+    {
+        if (timeout is not { } t || !(t > TimeSpan.Zero)) return _requestTimeout;
+        return t > MaxRequestTimeout ? MaxRequestTimeout : t;
+    }
+
+    private async Task RunAsync(HttpClient client, Exchange exchange, Uri uri, KeyValuePair<string, string>[]? form, TimeSpan limit)
     {
         try
         {
-            exchange.cancel!.CancelAfter(_requestTimeout);
+            exchange.cancel!.CancelAfter(limit);
             string body = await FetchAsync(client, uri, form, exchange.cancel.Token).ConfigureAwait(false);
             exchange.Succeed(body);
         }
