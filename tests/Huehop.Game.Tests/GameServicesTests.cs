@@ -251,6 +251,23 @@ public sealed class LeaderboardScreenTests
 {
     private static readonly DateTime Day = new(2026, 12, 20, 18, 30, 0, DateTimeKind.Utc);
 
+    [Fact]
+    public void A_sign_in_the_client_finishes_later_by_itself_loads_the_saved_game_once()
+    {
+        var (h, s) = Open(signIn: false);
+        using var _ = h;
+        Assert.False(s.isSignedIn);
+        h.Step(30);
+        Assert.Equal(0, s.Count("open"));
+
+        // The client signs the player in on its own, as the local services do once another copy lets go of their database.
+        s.isSignedIn = true;
+        h.Step(3);
+        Assert.Equal(1, s.Count($"open {ScoreData.cloudSaveKey}"));
+        h.Step(30);
+        Assert.Equal(1, s.Count("open"));
+    }
+
     private static (GameHarness h, ScriptedGameServices s) Open(bool signIn = true, Action<ScriptedGameServices>? script = null)
     {
         ScriptedGameServices s = null!;

@@ -7,7 +7,9 @@ namespace Huehop.Game;
 /// The game's one contact with its game-services client: configures and activates it once per process,
 /// signs the player in and announces every successful sign-in, posts scores to the leaderboard and shows
 /// it, and reads and writes named saved games as opaque bytes. Every result comes back through a
-/// callback on the main thread; nothing here retries.
+/// callback on the main thread; nothing here retries. A sign-in the client finishes on its own after
+/// answering "no" (the local services wait out another copy of the game holding their database) is
+/// announced like any other, in the frame the client reports it.
 /// </summary>
 public sealed class GPlayService : Behaviour
 {
@@ -16,6 +18,8 @@ public sealed class GPlayService : Behaviour
     public static bool initialized;
     /// <summary>Run after every successful sign-in, in the order they were added.</summary>
     public static readonly List<Action> OnSocialLogin = new();
+    /// <summary>The last sign-in was answered "no": watch for the client signing the player in later by itself.</summary>
+    private static bool s_awaitingLateSignIn;
 
     /// <summary>The handle the last completed open of each name returned (none after a failed open).</summary>
     public readonly Dictionary<string, ISavedGameHandle?> loadedSaveGames = new();
@@ -48,11 +52,18 @@ public sealed class GPlayService : Behaviour
         Login();
     }
 
+    protected override void Update()
+    {
+        // Without this the saved game would wait for the next start to be loaded and merged.
+        if (s_awaitingLateSignIn && Client.isSignedIn) LoginDone(true);
+    }
+
     /// <summary>Starts a sign-in; a failure is ignored.</summary>
     public static void Login() => Client.Authenticate(LoginDone);
 
     private static void LoginDone(bool success)
     {
+        s_awaitingLateSignIn = !success;
         if (!success || OnSocialLogin.Count == 0) return;
         // A subscriber may add another while the event runs; that one waits for the next sign-in.
         int count = OnSocialLogin.Count;
@@ -230,6 +241,7 @@ public sealed class GPlayService : Behaviour
     {
         instance = null;
         initialized = false;
+        s_awaitingLateSignIn = false;
         OnSocialLogin.Clear();
     }
 }
