@@ -126,6 +126,14 @@ public static class LevelTable
         return new Geometry(meshes, hulls, starts, sweeps, Meshes.Cylinder(HubRadius, hubHeight, HubSides), HubHull(hubHeight));
     }
 
+    /// <summary>A platform of the level sequence as it is drawn, for pictures of play away from the game (the ads' attract clip).</summary>
+    internal static (Mesh[] meshes, float[] starts, float[] sweeps, int[] colors, Mesh hub) Shape(int level)
+    {
+        var layout = Sequence[Math.Clamp(level, 0, Sequence.Length - 1)];
+        var g = GeometryOf(layout);
+        return (g.meshes, g.starts, g.sweeps, layout.colors, g.hubMesh);
+    }
+
     /// <summary>The hub as a prism of the same sides as its mesh, for its body.</summary>
     private static ConvexHull HubHull(float height)
     {
@@ -229,7 +237,7 @@ public static class LevelTable
     public const float BallAngleDeg = 180f;
     private const int BallStartColor = 1;
 
-    private static readonly Material HubMaterial = new("Hub", new Color(0.93f, 0.93f, 0.96f)) { gloss = 0.6f };
+    internal static readonly Material HubMaterial = new("Hub", new Color(0.93f, 0.93f, 0.96f)) { gloss = 0.6f };
 
     private static float[] W(params float[] w) => w;
     private static int[] C(params int[] c) => c;
