@@ -114,9 +114,9 @@ internal sealed class HouseAdScreen : Behaviour
             window.color = Backdrop.WithAlpha(1f);
         }
         var topStrip = Panel(rt, _video.transform, "TopStrip", Center, Vector2.Zero, CaptionShade, 0f);
-        Anchor(topStrip, 0f, VideoTopStrip, top: true);
+        Anchor(topStrip, VideoTopStrip, top: true);
         var bottomStrip = Panel(rt, _video.transform, "BottomStrip", Center, Vector2.Zero, CaptionShade, 0f);
-        Anchor(bottomStrip, 0f, VideoBottomStrip, top: false);
+        Anchor(bottomStrip, VideoBottomStrip, top: false);
         // Without a clip the promotion's picture stands in the middle instead.
         _videoArt = Panel(rt, _video.transform, "Art", Center, new Vector2(520, 520), Paper, 260f, new Vector2(0, -120));
         _videoTitle = Label(rt, bottomStrip.transform, "Title", 72f, new Vector2(0.5f, 0f), new Vector2(1000, 100), new Vector2(0, 90), TextAnchor.MiddleCenter);
@@ -278,13 +278,13 @@ internal sealed class HouseAdScreen : Behaviour
     }
 
     /// <summary>Stretches a panel across its parent's width, <paramref name="height"/> tall, along the top or bottom edge.</summary>
-    private static void Anchor(Image panel, float inset, float height, bool top)
+    private static void Anchor(Image panel, float height, bool top)
     {
         var rect = panel.GetComponent<UIRect>()!;
         rect.anchorMin = new Vector2(0f, top ? 0f : 1f);
         rect.anchorMax = new Vector2(1f, top ? 0f : 1f);
-        rect.offsetMin = new Vector2(inset, top ? 0f : -height);
-        rect.offsetMax = new Vector2(-inset, top ? height : 0f);
+        rect.offsetMin = new Vector2(0f, top ? 0f : -height);
+        rect.offsetMax = new Vector2(0f, top ? height : 0f);
     }
 
     private static string[] Countdown(string prefix, int count)
