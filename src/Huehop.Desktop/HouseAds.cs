@@ -1,10 +1,15 @@
 using System.Globalization;
 using Huehop.Engine;
+using Huehop.Game;
 using Huehop.Platform;
 
 namespace Huehop.Desktop;
 
-/// <summary>The house-ad network as the desktop composes it: the game's features, its skins on sale, and the soak-test failure rate.</summary>
+/// <summary>
+/// The house-ad network as the desktop composes it: the game's features and its skins on sale, each pointing
+/// where a tap on it should go and left out while the player has it, the attract clip of the rewarded
+/// video, and the soak-test failure rate.
+/// </summary>
 internal static class HouseAds
 {
     private static readonly Color[] SkinAccents =
@@ -14,14 +19,44 @@ internal static class HouseAds
 
     public static HouseAdOptions Options(double failureRate)
     {
-        var promotions = new List<HousePromotion>(HouseAdNetwork.BuiltInPromotions);
-        int i = 0;
-        foreach (var (name, price) in Huehop.Game.ShopOffers.OnSale())
+        var builtIn = HouseAdNetwork.BuiltInPromotions;
+        var promotions = new List<HousePromotion>
         {
-            string line = string.Create(CultureInfo.InvariantCulture, $"New in the shop for {price} coins");
+            builtIn[0] with { open = HouseAdLinks.OpenSettings, alreadyHad = () => HouseAdLinks.colorAssistOn },
+            builtIn[1] with { open = HouseAdLinks.OpenLeaderboard },
+            builtIn[2] with { open = HouseAdLinks.OpenShop },
+        };
+        var skinOf = new Dictionary<HousePromotion, uint>(ReferenceEqualityComparer.Instance);
+        int i = 0;
+        foreach (var offer in ShopOffers.OnSale())
+        {
+            string line = string.Create(CultureInfo.InvariantCulture, $"New in the shop for {offer.price} coins");
+            uint id = offer.id;
             // Offers picked from the shop are for players who accepted ads; the others see the plain ones.
-            promotions.Add(new HousePromotion(name + " ball", line, SkinAccents[i++ % SkinAccents.Length], plain: false));
+            var promotion = new HousePromotion(offer.name + " ball", line, SkinAccents[i++ % SkinAccents.Length], plain: false)
+            {
+                art = offer.icon,
+                open = () => HouseAdLinks.OpenShopAt(id),
+                alreadyHad = () => HouseAdLinks.Owns(id),
+            };
+            promotions.Add(promotion);
+            skinOf[promotion] = id;
         }
-        return new HouseAdOptions { failureRate = failureRate, promotions = promotions };
+        return new HouseAdOptions
+        {
+            failureRate = failureRate,
+            promotions = promotions,
+            videoClip = rt => new ClipPlayer(AttractClip.Create(rt), skinOf),
+        };
+    }
+
+    /// <summary>Plays the game's attract clip as the rewarded video, its ball in the advertised skin when a ball is advertised.</summary>
+    private sealed class ClipPlayer(AttractClip clip, Dictionary<HousePromotion, uint> skinOf) : IHouseVideoClip
+    {
+        public Camera view => clip.view;
+        public Sprite? sky => clip.sky;
+        public void Play(HousePromotion promotion) => clip.Play(skinOf.TryGetValue(promotion, out var id) ? id : null);
+        public void Seek(double seconds) => clip.Seek(seconds);
+        public void Stop() => clip.Stop();
     }
 }

@@ -74,6 +74,40 @@ internal sealed unsafe class Renderer : IDisposable
         DrawBackgrounds(world, width, height);
         if (camera is null || width <= 0 || height <= 0) return;
 
+        DrawScene(world, camera, width / (float)height);
+    }
+
+    /// <summary>
+    /// The 3D scene as <paramref name="camera"/> sees it, inside <paramref name="rect"/> (UI pixels): a window of
+    /// the UI onto the scene. The window is cleared to <paramref name="fill"/>, then its sky is stretched over it.
+    /// </summary>
+    public void DrawView(RenderWorld world, ECamera camera, RectF rect, RColor fill, RTexture? sky, int screenWidth, int screenHeight)
+    {
+        if (rect.width < 1f || rect.height < 1f || screenWidth <= 0 || screenHeight <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
+        float sx = renderWidth / (float)screenWidth, sy = renderHeight / (float)screenHeight;
+        int x = (int)MathF.Floor(rect.x * sx), w = (int)MathF.Ceiling(rect.width * sx);
+        int h = (int)MathF.Ceiling(rect.height * sy), y = renderHeight - (int)MathF.Floor(rect.y * sy) - h;
+        // Clearing inside the scissor clears only the window: its colour, and the depth the scene is drawn against.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.ClearColor(fill.R, fill.G, fill.B, fill.A);
+        Rlgl.ClearScreenBuffers();
+        if (sky is { } t)
+        {
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(rect.x, rect.y, rect.width, rect.height),
+                Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.Viewport(x, y, w, h);
+        DrawScene(world, camera, rect.width / rect.height);
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawScene(RenderWorld world, ECamera camera, float aspect)
+    {
         var t = camera.transform;
         _camPos = t.position;
         _camRight = t.right;
@@ -81,7 +115,7 @@ internal sealed unsafe class Renderer : IDisposable
         var forward = t.forward;
         var rlCamera = new Camera3D(_camPos, _camPos + forward, _camUp, camera.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
-        Rlgl.SetMatrixProjection(Perspective(camera.fieldOfView, width / (float)height, camera.nearClip, camera.farClip));
+        Rlgl.SetMatrixProjection(Perspective(camera.fieldOfView, aspect, camera.nearClip, camera.farClip));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(_camPos, _camPos + forward, _camUp) * Matrix4x4.CreateScale(-1f, 1f, 1f)));
         Rlgl.SetCullFace(CullFront);
         SetLight(world.MainLight);

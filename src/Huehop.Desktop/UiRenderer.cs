@@ -17,6 +17,7 @@ internal sealed class UiRenderer
 {
     private readonly TextDrawer _text;
     private readonly TextureCache _textures;
+    private readonly Renderer? _scene;
     private readonly List<Canvas> _sorted = new(8);
     private RectF _clip;
     private bool _clipping;
@@ -30,17 +31,22 @@ internal sealed class UiRenderer
     private static readonly RColor RingColor = new(255, 255, 255, 255);
     private static readonly RColor RingEdgeColor = new(20, 20, 36, 200);
 
-    public UiRenderer(TextDrawer text, TextureCache textures)
+    /// <param name="scene">Draws the scene views' 3D pictures; without it they show only their colour.</param>
+    public UiRenderer(TextDrawer text, TextureCache textures, Renderer? scene = null)
     {
         _text = text;
         _textures = textures;
+        _scene = scene;
     }
+
+    private Runtime? _rt;
 
     public void DrawCanvases(Runtime rt)
     {
         // Labels are wrapped with the widths of the font they are drawn in.
         if (!ReferenceEquals(rt.UI.textMetrics, _text)) rt.UI.textMetrics = _text;
         rt.UI.RefreshLayout();
+        _rt = rt;
         var focused = rt.UI.UpdateFocus();
         _ring = rt.UI.focusVisible ? focused : null;
         var canvases = rt.UI.canvases;
@@ -166,6 +172,15 @@ internal sealed class UiRenderer
         else if (g is EImage image)
         {
             DrawImage(image, rect, color, scale);
+        }
+        else if (g is SceneView view && _rt is not null)
+        {
+            var sky = view.background is { } picture ? _textures.Get(picture.texture) : (Raylib_cs.Texture2D?)null;
+            if (_scene is not null && view.camera is { IsDestroyed: false } camera)
+                _scene.DrawView(_rt.Rendering, camera, rect, Colors.ToRaylib(color), sky, _rt.Screen.width, _rt.Screen.height);
+            else Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Colors.ToRaylib(color));
+            // A view inside a scroll view keeps to its clip.
+            if (_clipping) Scissor(_clip);
         }
     }
 

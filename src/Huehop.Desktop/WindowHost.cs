@@ -63,7 +63,7 @@ internal static class WindowHost
         var renderer = new Renderer(meshes, textures);
         if (!renderer.shaderValid) log.Warning("the lit shader did not compile; meshes are drawn with raylib's default shader");
         var text = new TextDrawer(log, regularFont, boldFont);
-        var ui = new UiRenderer(text, textures);
+        var ui = new UiRenderer(text, textures, renderer);
         var msaa = MsaaTarget.Create(log);
         var effects = PostEffectPass.Create(log);
         var presenter = new FramePresenter(renderer, ui, msaa, effects);

@@ -148,17 +148,25 @@ public sealed class HouseAdNetworkTests : IDisposable
     [InlineData(false)]
     public void A_rewarded_video_runs_ten_to_fifteen_seconds_and_an_early_close_reports_it_unfinished(bool watch)
     {
-        var (rt, net, heard) = Make();
+        RecordingClip? made = null;
+        var (rt, net, heard) = Make(options: new HouseAdOptions { videoClip = r => made = new RecordingClip(r) });
         StepUntil(rt, () => net.CanShow(AdFormat.RewardedVideo), 5f);
         Assert.True(net.ShowRewardedVideo());
+        var clip = made!;
         // The close control is there from the start; the countdown runs down to the reward.
         Assert.NotNull(rt.Scene.Find(AdControls.CloseButtonName));
         var countdown = rt.Scene.Find("Countdown")!.GetComponent<Text>()!;
         Assert.StartsWith("Reward in 1", countdown.text);
-        var ball = rt.Scene.Find("Ball")!.GetComponent<UIRect>()!;
-        var at = ball.canvasRect;
+        // The clip plays for the promotion on screen, seen through its window, from its start onward.
+        Assert.Equal(new[] { net.adPromotion! }, clip.played);
+        var window = rt.Scene.Find("Clip")!.GetComponent<SceneView>()!;
+        Assert.True(window.isVisible);
+        Assert.Same(clip.view, window.camera);
+        Assert.Equal(0.0, clip.seeks[0]);
         rt.Step(Dt * 20);
-        Assert.NotEqual(at, ball.canvasRect); // the clip moves
+        Assert.True(clip.seeks[^1] > 0.3, "the clip moves on with the video");
+        Assert.Equal(clip.seeks.Order(), clip.seeks);
+        Assert.Equal(0, clip.stops);
         if (watch)
         {
             // One long frame of twenty has passed already.
@@ -172,6 +180,20 @@ public sealed class HouseAdNetworkTests : IDisposable
             ? new[] { "video shown", "video finished", "video closed True" }
             : new[] { "video shown", "video closed False" };
         Assert.Equal(expected, heard.events.Where(e => e.StartsWith("video") && e != "video loaded"));
+        Assert.Equal(1, clip.stops);
+    }
+
+    /// <summary>A clip that writes down what the video asks of it.</summary>
+    private sealed class RecordingClip(Runtime rt) : IHouseVideoClip
+    {
+        public readonly List<HousePromotion> played = new();
+        public readonly List<double> seeks = new();
+        public int stops;
+        public Camera view { get; } = new GameObject(rt, "ClipCamera").AddComponent<Camera>();
+        public Sprite? sky => null;
+        public void Play(HousePromotion promotion) => played.Add(promotion);
+        public void Seek(double seconds) => seeks.Add(seconds);
+        public void Stop() => stops++;
     }
 
     [Fact]
@@ -201,7 +223,8 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.NotNull(net.bannerPromotion);
 
         Assert.True(net.ShowInterstitial());
-        foreach (var p in new[] { new Vector2(270, 480), new Vector2(20, 20), new Vector2(500, 900) })
+        // Off the card: the backdrop keeps every press.
+        foreach (var p in new[] { new Vector2(530, 480), new Vector2(20, 20), new Vector2(500, 900) })
         {
             rt.Input.SetFinger(p);
             rt.Step(Dt);
@@ -297,6 +320,99 @@ public sealed class HouseAdNetworkTests : IDisposable
             }
             Assert.Equal(consent ? new[] { "Offer", "Plain" } : new[] { "Plain" }, seen.Order());
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_ad_offers_what_the_player_has_and_the_banner_moves_on_as_soon_as_they_get_it(bool consent)
+    {
+        var has = new HashSet<string> { "Worn ball" };
+        HousePromotion Offer(string title) => new(title, "", Color.White) { alreadyHad = () => has.Contains(title) };
+        var promotions = new[] { Offer("Worn ball"), Offer("Colour assist"), Offer("Other ball") };
+        var (rt, net, _) = Make(options: new HouseAdOptions { promotions = promotions, bannerRefreshSeconds = 1 }, consent: consent);
+        StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
+        Assert.True(net.ShowBannerAtBottom());
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 10 * 60; i++)
+        {
+            rt.Step(Dt);
+            seen.Add(net.bannerPromotion!.title);
+        }
+        Assert.Equal(new[] { "Colour assist", "Other ball" }, seen.Order());
+
+        // The player switches colour assist on while the banner offers it: the next frame offers something else.
+        StepUntil(rt, () => net.bannerPromotion!.title == "Colour assist", 20f);
+        has.Add("Colour assist");
+        rt.Step(Dt);
+        Assert.Equal("Other ball", net.bannerPromotion!.title);
+
+        // An interstitial picks the same way.
+        StepUntil(rt, () => net.CanShow(AdFormat.Interstitial), 5f);
+        Assert.True(net.ShowInterstitial());
+        Assert.Equal("Other ball", net.adPromotion!.title);
+
+        // With everything had the banner stands as it is, instead of changing every frame.
+        has.Add("Other ball");
+        rt.Step(Dt);
+        var standing = net.bannerPromotion;
+        rt.Step(Dt * 10);
+        Assert.Same(standing, net.bannerPromotion);
+    }
+
+    [Fact]
+    public void A_tap_on_the_banner_goes_where_it_points_and_one_that_cannot_go_moves_it_on()
+    {
+        int opened = 0;
+        bool canGo = true;
+        var promotions = new[]
+        {
+            new HousePromotion("Goes", "", Color.White) { open = () => { opened++; return canGo; } },
+            new HousePromotion("Nowhere", "", Color.White),
+        };
+        var (rt, net, _) = Make(options: new HouseAdOptions { promotions = promotions }, consent: false);
+        StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
+        Assert.True(net.ShowBannerAtBottom());
+        Assert.Equal("Goes", net.bannerPromotion!.title);
+        Tap(rt, AdControls.BannerName);
+        Assert.Equal(1, opened);
+        Assert.Equal("Goes", net.bannerPromotion!.title);
+
+        // Mid-run the game cannot go there: the banner moves on instead.
+        canGo = false;
+        Tap(rt, AdControls.BannerName);
+        Assert.Equal(2, opened);
+        Assert.Equal("Nowhere", net.bannerPromotion!.title);
+        // One that points nowhere moves on too.
+        Tap(rt, AdControls.BannerName);
+        Assert.Equal("Goes", net.bannerPromotion!.title);
+    }
+
+    [Fact]
+    public void A_tap_on_the_interstitial_card_closes_it_and_goes_where_it_points_even_during_its_countdown()
+    {
+        var art = new Sprite(new Texture2D(4, 4, "ball"));
+        List<string>? events = null;
+        var promotion = new HousePromotion("Stripes ball", "", Color.FromHex(0x7C5CFF)) { art = art, open = () => { events!.Add("open"); return true; } };
+        var (rt, net, heard) = Make(options: new HouseAdOptions { promotions = new[] { promotion } });
+        events = heard.events;
+        StepUntil(rt, () => net.CanShow(AdFormat.Interstitial) && net.CanShow(AdFormat.Banner), 5f);
+        Assert.True(net.ShowBannerAtBottom());
+        Assert.True(net.ShowInterstitial());
+        // The ball is drawn as the shop draws it, in the promotion's colour, on the card and on the banner.
+        foreach (var holder in new[] { "Card", AdControls.BannerName })
+        {
+            var picture = rt.Scene.Find(holder)!.transform;
+            var image = Enumerable.Range(0, picture.childCount).Select(i => picture.GetChild(i).gameObject.GetComponent<Image>())
+                .Single(i => i is not null && i.sprite is not null)!;
+            Assert.Same(art, image.sprite);
+            Assert.Equal(promotion.accent, image.color);
+        }
+        Assert.Null(rt.Scene.Find(AdControls.CloseButtonName));
+        heard.events.Clear();
+        Tap(rt, "Card");
+        Assert.False(net.fullScreenAdOnScreen);
+        Assert.Equal(new[] { "interstitial clicked", "interstitial closed", "open" }, heard.events.Where(e => !e.EndsWith("loaded")));
     }
 
     [Fact]

@@ -1,11 +1,15 @@
+using Huehop.Engine;
+
 namespace Huehop.Game;
 
-/// <summary>The skins on sale, with their prices, for promotions that advertise the shop.</summary>
+/// <summary>The skins on sale, with their prices and their pictures as the shop draws them, for promotions that advertise the shop.</summary>
 public static class ShopOffers
 {
-    public static IEnumerable<(string name, uint price)> OnSale()
+    public readonly record struct Offer(uint id, string name, uint price, Sprite icon);
+
+    public static IEnumerable<Offer> OnSale()
     {
         foreach (var skin in SkinCatalog.All)
-            if (!skin.isAchievement && skin.price > 0) yield return (skin.name, skin.price);
+            if (!skin.isAchievement && skin.price > 0) yield return new Offer(skin.id, skin.name, skin.price, SkinFactory.Icon(skin));
     }
 }

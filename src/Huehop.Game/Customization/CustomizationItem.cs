@@ -4,8 +4,8 @@ using Huehop.Engine;
 namespace Huehop.Game;
 
 /// <summary>
-/// One tile of the ball shop: the skin's picture on a background, a lock on achievement skins, and a
-/// price. A press selects an owned skin or opens the pop-up for one not owned.
+/// One tile of the ball shop: the skin's name and picture on a background, a lock on achievement skins,
+/// and a price. A press selects an owned skin or opens the pop-up for one not owned.
 /// </summary>
 public sealed class CustomizationItem : Behaviour
 {
@@ -18,6 +18,7 @@ public sealed class CustomizationItem : Behaviour
     public Image? m_ballIcon;
     public UIRect? m_priceContainer;
     public Text? m_priceText;
+    public Text? m_nameText;
 
     public BallCustomizationData m_ballData;
     public bool m_isInitialized;
@@ -30,6 +31,7 @@ public sealed class CustomizationItem : Behaviour
         m_ballData = data;
         m_isInitialized = true;
         if (m_priceText is not null) m_priceText.text = data.price.ToString(CultureInfo.InvariantCulture);
+        if (m_nameText is not null) m_nameText.text = data.name;
         SetShown(m_lockButton, false);
         if (data.isAchievementBall)
         {

@@ -133,6 +133,14 @@ public static class LevelTable
         return new Geometry(meshes, hulls, starts, sweeps, Meshes.Cylinder(HubRadius, hubHeight, HubSides), HubHull(hubHeight));
     }
 
+    /// <summary>A platform of the level sequence as it is drawn, for pictures of play away from the game (the ads' attract clip).</summary>
+    internal static (Mesh[] meshes, float[] starts, float[] sweeps, int[] colors, Mesh hub) Shape(int level)
+    {
+        var layout = Sequence[Math.Clamp(level, 0, Sequence.Length - 1)];
+        var g = GeometryOf(layout);
+        return (g.meshes, g.starts, g.sweeps, layout.colors, g.hubMesh);
+    }
+
     /// <summary>The hub as a prism of the same sides as its mesh, for its body.</summary>
     private static ConvexHull HubHull(float height)
     {
@@ -241,7 +249,7 @@ public static class LevelTable
     /// middle of the platform never reads as one of the segments' colours.
     /// </summary>
     public static readonly Color HubColor = Color.FromHex(0x2F3340);
-    private static readonly Material HubMaterial = new("Hub", HubColor) { gloss = 0.6f };
+    internal static readonly Material HubMaterial = new("Hub", HubColor) { gloss = 0.6f };
 
     private static float[] W(params float[] w) => w;
     private static int[] C(params int[] c) => c;

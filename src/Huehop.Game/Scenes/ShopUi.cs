@@ -20,10 +20,15 @@ internal static class ShopUi
     /// <summary>The name rich-text labels give the coin icon: <c>&lt;sprite=coin&gt;</c>.</summary>
     public const string CoinSprite = "coin";
 
+    /// <summary>The label on each tile that names its ball.</summary>
+    public const string TileNameLabel = "Name";
     public const int Columns = 3;
     public const float TileSize = 300f;
     public const float TileSpacing = 30f;
     public const string PopUpHowToName = "PopUpHowTo";
+    /// <summary>The ball's picture on a tile, set below the middle to leave the top for the name.</summary>
+    private const float TileIconSize = 184f;
+    private const float TileIconLift = -12f;
     public const float GridPadding = 20f;
     /// <summary>Where the scrolling tiles start below the title row, and the margin kept at the bottom, in canvas units.</summary>
     public const float ViewTop = 270f;
@@ -168,7 +173,7 @@ internal static class ShopUi
     }
 
     /// <summary>
-    /// One shop tile on <paramref name="go"/>: background, skin picture, lock and price. The pop-up's
+    /// One shop tile on <paramref name="go"/>: background, the ball's name, its picture, lock and price. The pop-up's
     /// preview is the same tile without the button.
     /// </summary>
     public static CustomizationItem BuildTile(GameObject go, bool pressable)
@@ -182,8 +187,13 @@ internal static class ShopUi
         item.m_ballIconBackground = background;
 
         // A dark well behind the picture, so a white (not chosen) ball stands out on the light tile.
-        UiKit.Panel(rt, go.transform, "Well", Center, new Vector2(210, 210), new Color(0.08f, 0.08f, 0.12f, 0.55f), 105f, new Vector2(0, -22));
-        item.m_ballIcon = UiKit.Panel(rt, go.transform, "Icon", Center, new Vector2(200, 200), Color.White, 0f, new Vector2(0, -22));
+        UiKit.Panel(rt, go.transform, "Well", Center, new Vector2(TileIconSize + 10, TileIconSize + 10), new Color(0.08f, 0.08f, 0.12f, 0.55f),
+            (TileIconSize + 10) / 2f, new Vector2(0, TileIconLift));
+        item.m_ballIcon = UiKit.Panel(rt, go.transform, "Icon", Center, new Vector2(TileIconSize, TileIconSize), Color.White, 0f, new Vector2(0, TileIconLift));
+        // The ball's name along the top, dark on the light tile.
+        item.m_nameText = UiKit.Label(rt, go.transform, TileNameLabel, "", 36f, Top, new Vector2(260, 46), new Vector2(0, 30),
+            TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.16f, 1f));
+        item.m_nameText.shadow = false;
 
         var lockImage = UiKit.Panel(rt, go.transform, "Lock", new Vector2(1f, 0f), new Vector2(64, 64), new Color(0.15f, 0.15f, 0.2f, 1f),
             0f, new Vector2(-48, 48), ShopArt.Lock);

@@ -19,6 +19,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     private IInterstitialAdListener? _interstitialListener;
     private IRewardedVideoAdListener? _videoListener;
     private HouseAdScreen? _screen;
+    private IHouseVideoClip? _clip;
     private AdFormat _formats;
     private int _nextPromotion;
 
@@ -39,7 +40,12 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private HouseAdScreen EnsureScreen()
     {
-        if (_screen is null || _screen.IsDestroyed) _screen = HouseAdScreen.Create(_rt, this);
+        if (_screen is null || _screen.IsDestroyed)
+        {
+            // The clip is made once with the screen, at load, so showing a video later makes nothing.
+            _clip ??= _options.videoClip?.Invoke(_rt);
+            _screen = HouseAdScreen.Create(_rt, this, _clip);
+        }
         return _screen;
     }
 
@@ -186,12 +192,27 @@ public sealed class HouseAdNetwork : IAdNetwork
         _videoListener?.OnRewardedVideoClosed(finished);
     }
 
-    /// <summary>The banner was tapped: it moves on to another promotion.</summary>
-    internal void BannerTapped() => _screen?.ShowBanner(NextPromotion());
+    /// <summary>
+    /// The banner was tapped: the player is taken to what it offers. Where the game cannot go now (a run under
+    /// way), or the promotion points nowhere, the banner moves on to another promotion instead.
+    /// </summary>
+    internal void BannerTapped()
+    {
+        if (_screen?.bannerPromotion is { open: { } open } && open()) return;
+        _screen?.ShowBanner(NextPromotion());
+    }
 
     /// <summary>The banner on screen moves on now and then.</summary>
     internal double bannerRefreshSeconds => _options.bannerRefreshSeconds;
     internal HousePromotion RefreshedBannerPromotion() => NextPromotion();
+
+    /// <summary>Whether some promotion this player may be shown offers what they do not have yet.</summary>
+    internal bool HasPromotionNotHad()
+    {
+        foreach (var p in _promotions)
+            if ((consent || p.plain) && !p.isHad) return true;
+        return false;
+    }
 
     private void TakeAd(Slot slot)
     {
@@ -208,19 +229,32 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <summary>
-    /// The next promotion to show. With consent the pick is random over all of them; without, the plain ones
-    /// take turns in order.
+    /// The next promotion to show, never one for what the player already has. With consent the pick is random
+    /// over all of them (one draw, then on to the next one the player lacks, so what they have does not change
+    /// the random sequence); without, the plain ones take turns in order. When the player has everything on
+    /// offer, the pick stands as drawn.
     /// </summary>
     private HousePromotion NextPromotion()
     {
-        if (consent) return _promotions[_random.Next(_promotions.Length)];
-        for (int i = 0; i < _promotions.Length; i++)
+        if (consent)
         {
-            var p = _promotions[(_nextPromotion + i) % _promotions.Length];
-            if (!p.plain) continue;
-            _nextPromotion = (_nextPromotion + i + 1) % _promotions.Length;
-            return p;
+            int drawn = _random.Next(_promotions.Length);
+            for (int i = 0; i < _promotions.Length; i++)
+            {
+                var p = _promotions[(drawn + i) % _promotions.Length];
+                if (!p.isHad) return p;
+            }
+            return _promotions[drawn];
         }
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < _promotions.Length; i++)
+            {
+                var p = _promotions[(_nextPromotion + i) % _promotions.Length];
+                // The first pass passes over what the player has; the second takes any plain one.
+                if (!p.plain || (pass == 0 && p.isHad)) continue;
+                _nextPromotion = (_nextPromotion + i + 1) % _promotions.Length;
+                return p;
+            }
         return BuiltInPromotions[_nextPromotion++ % BuiltInPromotions.Count];
     }
 

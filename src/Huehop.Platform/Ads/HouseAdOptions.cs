@@ -1,4 +1,5 @@
 using System.Globalization;
+using Huehop.Engine;
 
 namespace Huehop.Platform;
 
@@ -23,6 +24,8 @@ public sealed record HouseAdOptions
     public double bannerRefreshSeconds { get; init; } = 30.0;
     /// <summary>The promotions to pick from; none given means the built-in ones.</summary>
     public IReadOnlyList<HousePromotion>? promotions { get; init; }
+    /// <summary>Makes the clip a rewarded video plays, once, when the ad screen is built; none shows the promotion's picture.</summary>
+    public Func<Runtime, IHouseVideoClip>? videoClip { get; init; }
 
     /// <summary>
     /// The failure rate set in the environment, or 0 when none is set. A value that is not a number from 0

@@ -5,10 +5,11 @@ namespace Huehop.Platform;
 
 /// <summary>
 /// What the house ads put on the screen, over everything the game draws: the bottom banner strip, and the
-/// full-screen layer of an interstitial (closable after its countdown) or a rewarded video (a short clip made
-/// in code with its countdown, closable at any time). The full-screen layer is a pop-up, so while it is up
-/// nothing under it takes the finger; the banner is a button, so a press on it never reaches the game.
-/// It also steps the network's loads once a frame. It outlives scene loads.
+/// full-screen layer of an interstitial (closable after its countdown) or a rewarded video (the game's own clip
+/// behind captions and a countdown, closable at any time). The full-screen layer is a pop-up, so while it is up
+/// nothing under it takes the finger; the banner is a button, so a press on it never reaches the game. A tap
+/// on the banner or the interstitial's card goes where the promotion points. It also steps the network's
+/// loads once a frame. It outlives scene loads.
 /// </summary>
 internal sealed class HouseAdScreen : Behaviour
 {
@@ -18,6 +19,11 @@ internal sealed class HouseAdScreen : Behaviour
     private const float FixedBannerWidth = 1000f;
 
     private static readonly Color Ink = new(0.08f, 0.08f, 0.13f, 0.96f);
+    private static readonly Color Backdrop = new(0.03f, 0.03f, 0.06f, 0.97f);
+    /// <summary>Behind the video's captions and controls, so they read over any part of the clip.</summary>
+    private static readonly Color CaptionShade = new(0.03f, 0.03f, 0.06f, 0.82f);
+    private const float VideoTopStrip = 230f;
+    private const float VideoBottomStrip = 470f;
     private static readonly Color Paper = Color.White;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
@@ -27,11 +33,10 @@ internal sealed class HouseAdScreen : Behaviour
     private HouseAdNetwork _network = null!;
     private GameObject _banner = null!, _overlay = null!, _interstitial = null!, _video = null!, _close = null!, _rewardEarned = null!;
     private UIRect _bannerRect = null!;
-    private Image _bannerAccent = null!, _cardAccent = null!, _ball = null!, _progress = null!;
+    private Image _bannerAccent = null!, _cardAccent = null!, _videoArt = null!, _progress = null!;
     private Text _bannerTitle = null!, _bannerLine = null!, _cardTitle = null!, _cardLine = null!, _countdown = null!;
     private Text _videoTitle = null!, _videoLine = null!;
-    private UIRect _ballRect = null!;
-    private Image[] _stage = null!;
+    private IHouseVideoClip? _clip;
 
     private enum Showing { None, Interstitial, Video }
     private Showing _showing;
@@ -45,12 +50,13 @@ internal sealed class HouseAdScreen : Behaviour
 
     private double now => runtime.Clock.realtimeExact;
 
-    public static HouseAdScreen Create(Runtime rt, HouseAdNetwork network)
+    public static HouseAdScreen Create(Runtime rt, HouseAdNetwork network, IHouseVideoClip? clip)
     {
         var root = new GameObject(rt, "HouseAds") { persistent = true };
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
         var screen = root.AddComponent<HouseAdScreen>();
         screen._network = network;
+        screen._clip = clip;
         screen.Build(rt, root.transform);
         return screen;
     }
@@ -78,13 +84,13 @@ internal sealed class HouseAdScreen : Behaviour
         _overlay = Node(rt, root, AdControls.OverlayName);
         _overlay.AddComponent<ModalGroup>();
         var backdrop = _overlay.AddComponent<Image>();
-        backdrop.color = new Color(0.03f, 0.03f, 0.06f, 0.97f);
+        backdrop.color = Backdrop;
 
         _interstitial = Node(rt, _overlay.transform, "Interstitial");
         var card = Panel(rt, _interstitial.transform, "Card", Center, new Vector2(900, 1240), Ink, 60f);
         var cardButton = card.gameObject.AddComponent<Button>();
         cardButton.targetGraphic = card;
-        cardButton.onClick.AddListener(_network.InterstitialClicked);
+        cardButton.onClick.AddListener(CardTapped);
         _cardAccent = Panel(rt, card.transform, "Art", new Vector2(0.5f, 0f), new Vector2(420, 420), Paper, 210f, new Vector2(0, 360));
         _cardTitle = Label(rt, card.transform, "Title", 86f, new Vector2(0.5f, 0f), new Vector2(820, 120), new Vector2(0, 700), TextAnchor.MiddleCenter);
         _cardLine = Label(rt, card.transform, "Line", 46f, new Vector2(0.5f, 0f), new Vector2(780, 200), new Vector2(0, 860), TextAnchor.MiddleCenter);
@@ -94,24 +100,34 @@ internal sealed class HouseAdScreen : Behaviour
         tag.text = "Huehop house ad";
         tag.color = new Color(1f, 1f, 1f, 0.55f);
 
+        // The video: the clip plays between a strip for the controls along the top and one for the captions and
+        // progress along the bottom (which also covers the banner).
         _video = Node(rt, _overlay.transform, "Video");
-        var stageBox = Panel(rt, _video.transform, "Stage", Center, new Vector2(960, 960), new Color(0.12f, 0.12f, 0.2f, 1f), 40f, new Vector2(0, -40));
-        // The clip: a ball hopping over a row of coloured segments that change under it.
-        _stage = new Image[6];
-        for (int i = 0; i < _stage.Length; i++)
-            _stage[i] = Panel(rt, stageBox.transform, "Segment" + i, new Vector2(0.5f, 1f), new Vector2(140, 60), Paper, 18f,
-                new Vector2((i - 2.5f) * 150f, -160));
-        _ball = Panel(rt, stageBox.transform, "Ball", new Vector2(0.5f, 1f), new Vector2(110, 110), Paper, 55f, new Vector2(0, -300));
-        _ballRect = _ball.GetComponent<UIRect>()!;
-        _videoTitle = Label(rt, stageBox.transform, "Title", 72f, new Vector2(0.5f, 0f), new Vector2(900, 100), new Vector2(0, 120), TextAnchor.MiddleCenter);
-        _videoLine = Label(rt, stageBox.transform, "Line", 42f, new Vector2(0.5f, 0f), new Vector2(860, 120), new Vector2(0, 240), TextAnchor.MiddleCenter);
+        if (_clip is not null)
+        {
+            // Between the strips, so nothing covers the ball's landings.
+            var clipNode = Node(rt, _video.transform, "Clip");
+            clipNode.GetComponent<UIRect>()!.Stretch(top: VideoTopStrip, bottom: VideoBottomStrip);
+            var window = clipNode.AddComponent<SceneView>();
+            window.camera = _clip.view;
+            window.background = _clip.sky;
+            window.color = Backdrop.WithAlpha(1f);
+        }
+        var topStrip = Panel(rt, _video.transform, "TopStrip", Center, Vector2.Zero, CaptionShade, 0f);
+        Anchor(topStrip, VideoTopStrip, top: true);
+        var bottomStrip = Panel(rt, _video.transform, "BottomStrip", Center, Vector2.Zero, CaptionShade, 0f);
+        Anchor(bottomStrip, VideoBottomStrip, top: false);
+        // Without a clip the promotion's picture stands in the middle instead.
+        _videoArt = Panel(rt, _video.transform, "Art", Center, new Vector2(520, 520), Paper, 260f, new Vector2(0, -120));
+        _videoTitle = Label(rt, bottomStrip.transform, "Title", 72f, new Vector2(0.5f, 0f), new Vector2(1000, 100), new Vector2(0, 90), TextAnchor.MiddleCenter);
+        _videoLine = Label(rt, bottomStrip.transform, "Line", 42f, new Vector2(0.5f, 0f), new Vector2(960, 110), new Vector2(0, 195), TextAnchor.MiddleCenter);
         _videoLine.wrap = true;
         _videoLine.bold = false;
-        var track = Panel(rt, _video.transform, "Track", Center, new Vector2(960, 24), new Color(1f, 1f, 1f, 0.2f), 12f, new Vector2(0, 500));
+        var track = Panel(rt, bottomStrip.transform, "Track", new Vector2(0.5f, 1f), new Vector2(960, 24), new Color(1f, 1f, 1f, 0.2f), 12f, new Vector2(0, -170));
         _progress = Panel(rt, track.transform, "Progress", Center, new Vector2(960, 24), Paper, 12f);
         _progress.fillMethod = FillMethod.Horizontal;
         _rewardEarned = Node(rt, _video.transform, AdControls.RewardEarnedName);
-        _rewardEarned.GetComponent<UIRect>()!.Place(Center, new Vector2(960, 80), new Vector2(0, 600));
+        _rewardEarned.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(960, 80), new Vector2(0, -80));
         var earned = _rewardEarned.AddComponent<Text>();
         earned.text = "Reward earned: close to go on";
         earned.fontSize = 50f;
@@ -147,7 +163,7 @@ internal sealed class HouseAdScreen : Behaviour
         bannerPromotion = promotion;
         _bannerTitle.text = promotion.title;
         _bannerLine.text = promotion.line;
-        _bannerAccent.color = promotion.accent;
+        ShowArt(_bannerAccent, promotion);
         _bannerShownAt = now;
         _banner.SetActive(true);
     }
@@ -163,7 +179,7 @@ internal sealed class HouseAdScreen : Behaviour
         Open(Showing.Interstitial, promotion, closeAfter);
         _cardTitle.text = promotion.title;
         _cardLine.text = promotion.line;
-        _cardAccent.color = promotion.accent;
+        ShowArt(_cardAccent, promotion);
         _close.SetActive(false);
         UpdateCountdown();
     }
@@ -175,8 +191,19 @@ internal sealed class HouseAdScreen : Behaviour
         _videoLine.text = promotion.line;
         _close.SetActive(true);
         _rewardEarned.SetActive(false);
+        // Without a clip the promotion's picture stands on the dark backdrop.
+        _videoArt.gameObject.SetActive(_clip is null);
+        ShowArt(_videoArt, promotion);
+        _clip?.Play(promotion);
         UpdateCountdown();
-        Animate(0f);
+        Animate(0.0);
+    }
+
+    /// <summary>The promotion's picture, tinted with its accent, or a plain disc of the accent without one.</summary>
+    private static void ShowArt(Image image, HousePromotion promotion)
+    {
+        image.sprite = promotion.art;
+        image.color = promotion.accent;
     }
 
     private void Open(Showing what, HousePromotion promotion, double length)
@@ -194,10 +221,12 @@ internal sealed class HouseAdScreen : Behaviour
     protected override void Update()
     {
         _network.Tick();
-        if (_banner.activeSelf && now - _bannerShownAt >= _network.bannerRefreshSeconds) ShowBanner(_network.RefreshedBannerPromotion());
+        // The banner moves on now and then, and at once when the player has just got what it offers.
+        if (_banner.activeSelf && (now - _bannerShownAt >= _network.bannerRefreshSeconds || (bannerPromotion is { isHad: true } && _network.HasPromotionNotHad())))
+            ShowBanner(_network.RefreshedBannerPromotion());
         if (_showing == Showing.None) return;
         UpdateCountdown();
-        if (_showing == Showing.Video) Animate((float)(now - _shownAt));
+        if (_showing == Showing.Video) Animate(now - _shownAt);
     }
 
     private void UpdateCountdown()
@@ -218,31 +247,24 @@ internal sealed class HouseAdScreen : Behaviour
         }
     }
 
-    /// <summary>The clip at <paramref name="t"/> seconds: the ball hops from segment to segment, each landing recolouring it.</summary>
-    private void Animate(float t)
+    /// <summary>The video at <paramref name="t"/> seconds: the clip's picture and the progress bar.</summary>
+    private void Animate(double t)
     {
-        var accent = adPromotion?.accent ?? Paper;
-        const float hop = 0.6f;
-        int hopIndex = (int)(t / hop);
-        float phase = t / hop - hopIndex;
-        int from = PingPong(hopIndex), to = PingPong(hopIndex + 1);
-        float x = ((from + (to - from) * phase) - 2.5f) * 150f;
-        float y = -200f - MathF.Sin(phase * MathF.PI) * 260f;
-        _ballRect.Place(new Vector2(0.5f, 1f), new Vector2(110, 110), new Vector2(x, y));
-        for (int i = 0; i < _stage.Length; i++)
-        {
-            float shade = 0.35f + 0.65f * (((i + hopIndex) % _stage.Length) / (float)(_stage.Length - 1));
-            _stage[i].color = new Color(accent.R * shade, accent.G * shade, accent.B * shade, 1f);
-        }
-        _ball.color = _stage[from].color;
+        _clip?.Seek(t);
         _progress.fillAmount = _length > 0 ? MathUtil.Clamp01((float)(t / _length)) : 1f;
     }
 
-    private static int PingPong(int i)
+    /// <summary>
+    /// A tap on the interstitial's card: the ad reports the click and its close, then the player is taken to
+    /// what it offers. It needs no countdown: going there is what the ad is for.
+    /// </summary>
+    private void CardTapped()
     {
-        int n = 2 * 5;
-        int k = i % n;
-        return k <= 5 ? k : n - k;
+        if (_showing != Showing.Interstitial) return;
+        var promotion = adPromotion;
+        _network.InterstitialClicked();
+        Close();
+        promotion?.open?.Invoke();
     }
 
     /// <summary>The close control: an interstitial reports its close; a video reports whether it ran to its end.</summary>
@@ -253,8 +275,19 @@ internal sealed class HouseAdScreen : Behaviour
         _showing = Showing.None;
         adPromotion = null;
         _overlay.SetActive(false);
+        if (was == Showing.Video) _clip?.Stop();
         if (was == Showing.Interstitial) _network.InterstitialClosed();
         else if (was == Showing.Video) _network.VideoClosed(finished);
+    }
+
+    /// <summary>Stretches a panel across its parent's width, <paramref name="height"/> tall, along the top or bottom edge.</summary>
+    private static void Anchor(Image panel, float height, bool top)
+    {
+        var rect = panel.GetComponent<UIRect>()!;
+        rect.anchorMin = new Vector2(0f, top ? 0f : 1f);
+        rect.anchorMax = new Vector2(1f, top ? 0f : 1f);
+        rect.offsetMin = new Vector2(0f, top ? 0f : -height);
+        rect.offsetMax = new Vector2(0f, top ? height : 0f);
     }
 
     private static string[] Countdown(string prefix, int count)
