@@ -34,7 +34,7 @@ public class ShopWindowTest
             string clicks = pressYes
                 ? "click 105 805 4; click 270 220 2; click 180 695 2"
                 : "click 105 805 4; click 270 220 2";
-            string script = $$$"""
+            string script = $$"""
                 click() { sleep "$3"; [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" "$1" "$2" click 1; }
                 "$1" "$2" --frames 900 --seed 5 --data-dir "$3" --screenshot "$4" > "$3/out.txt" 2>&1 &
                 game=$!

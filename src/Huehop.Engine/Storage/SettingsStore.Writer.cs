@@ -137,19 +137,7 @@ public sealed partial class SettingsStore
             while (_writing) Monitor.Wait(_gate);
             _writing = true;
         }
-        try
-        {
-            Write(snapshot);
-        }
-        finally
-        {
-            lock (_gate)
-            {
-                _spare.Push(snapshot);
-                _writing = false;
-                Monitor.PulseAll(_gate);
-            }
-        }
+        WriteHeld(snapshot);
     }
 
     /// <summary>The background writer's thread: writes the newest queued snapshot whenever one waits and no other write runs.</summary>
@@ -169,18 +157,24 @@ public sealed partial class SettingsStore
                 _pending = null;
                 _writing = true;
             }
-            try
+            WriteHeld(snapshot);
+        }
+    }
+
+    /// <summary>Writes a snapshot while holding the right to write, then gives up both: the snapshot to the spares, the right to the next write.</summary>
+    private void WriteHeld(Snapshot snapshot)
+    {
+        try
+        {
+            Write(snapshot);
+        }
+        finally
+        {
+            lock (_gate)
             {
-                Write(snapshot);
-            }
-            finally
-            {
-                lock (_gate)
-                {
-                    _spare.Push(snapshot);
-                    _writing = false;
-                    Monitor.PulseAll(_gate);
-                }
+                _spare.Push(snapshot);
+                _writing = false;
+                Monitor.PulseAll(_gate);
             }
         }
     }
