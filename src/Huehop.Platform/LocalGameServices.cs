@@ -788,21 +788,9 @@ public sealed class LocalGameServices : IGameServicesClient, IDisposable
     /// <summary>Renames the unreadable database (and its journal files) beside itself; returns where it went, or null.</summary>
     private string? MoveAside()
     {
-        string stem = _path + ".corrupt-" + _time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string target = stem;
-        for (int n = 1; File.Exists(target); n++) target = $"{stem}-{n}";
-        try
-        {
-            File.Move(_path, target, overwrite: false);
-            foreach (string side in new[] { "-wal", "-shm" })
-                if (File.Exists(_path + side)) File.Move(_path + side, target + side, overwrite: true);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"game services: moving {_path} aside failed: {e.Message}");
-            return null;
-        }
+        string? target = FileMoveAside.TryMove(_path, _time.GetUtcNow().UtcDateTime, out string error, "-wal", "-shm");
+        if (target is null) _log.Error($"game services: moving {_path} aside failed: {error}");
+        return target;
     }
 
     private static long? StoredSchemaVersion(SqliteConnection conn, SqliteTransaction? tx)

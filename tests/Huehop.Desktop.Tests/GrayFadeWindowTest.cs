@@ -1,3 +1,5 @@
+using Huehop.Game;
+
 namespace Huehop.Desktop.Tests;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Huehop.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class GrayFadeWindowTest
 {
-    private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1},"texts":{}}""";
+    private const string Seed = $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1},"texts":{}}""";
 
     [Fact]
     public void After_a_loss_the_world_is_gray_and_the_screens_keep_their_colour()

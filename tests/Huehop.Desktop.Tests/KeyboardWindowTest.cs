@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Huehop.Game;
 
 namespace Huehop.Desktop.Tests;
 
@@ -9,9 +10,9 @@ namespace Huehop.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class KeyboardWindowTest
 {
-    private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1,"bvoikjsdfjhfsdjn":60},"texts":{}}""";
-    private const string CoinKey = "bvoikjsdfjhfsdjn";
-    private const string WornKey = "asdfawesf1314asdfz";
+    private const string Seed = $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1,"{{{SettingsKeys.Coins}}}":60},"texts":{}}""";
+    private const string CoinKey = SettingsKeys.Coins;
+    private const string WornKey = SettingsKeys.WornBall;
     private const int Stripes = 1;
 
     [Fact]

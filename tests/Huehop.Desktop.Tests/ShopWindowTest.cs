@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Huehop.Game;
 
 namespace Huehop.Desktop.Tests;
 
@@ -10,9 +11,9 @@ namespace Huehop.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class ShopWindowTest
 {
-    private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1,"bvoikjsdfjhfsdjn":60},"texts":{}}""";
-    private const string CoinKey = "bvoikjsdfjhfsdjn";
-    private const string OwnedKey = "likj214;lk=1234";
+    private const string Seed = $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1,"{{{SettingsKeys.Coins}}}":60},"texts":{}}""";
+    private const string CoinKey = SettingsKeys.Coins;
+    private const string OwnedKey = SettingsKeys.OwnedBalls;
     private const uint Stripes = 1;
 
     [Theory]

@@ -1,3 +1,5 @@
+using Huehop.Game;
+
 namespace Huehop.Desktop.Tests;
 
 /// <summary>The window's hostile cases: a display that isn't there, a screenshot path that can't be, a click shorter than a frame.</summary>
@@ -58,7 +60,7 @@ public class WindowFaultTests
         try
         {
             // The consent question was answered before, so the game opens on its menu.
-            File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), """{"version":1,"ints":{"result_gdpr":1,"Consent":1},"texts":{}}""");
+            File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1},"texts":{}}""");
             const string script = """
                 "$1" "$2" --frames 900 --seed 5 --data-dir "$3" > "$3/out.txt" 2>&1 &
                 game=$!

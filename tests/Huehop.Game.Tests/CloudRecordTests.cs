@@ -81,7 +81,7 @@ public sealed class CloudRecordTests
         store.SetInt(ScoreData.coinKey, coins);
         store.SetInt(ScoreData.highScoreKey, best);
         store.SetString(Customization.ballListKey, balls);
-        store.SetInt("result_gdpr", 1);
+        store.SetInt(SettingsKeys.ConsentAnswered, 1);
         var h = new GameHarness(store: store);
         h.SettleOnMenu();
         return h;

@@ -38,7 +38,7 @@ public sealed class Ads : Behaviour
     private static Routine? bannerShow;
     private static float lastInterstitial = InitialLastInterstitial;
 
-    public const string consentKey = "Consent";
+    public const string consentKey = SettingsKeys.Consent;
     private const float InitialLastInterstitial = -100f;
     private const float StartDelaySeconds = 1f;
     private static readonly WaitForSeconds s_bannerRetry = new(1f);

@@ -12,8 +12,8 @@ public sealed class Customization : Behaviour
 {
     private static Customization? instance;
 
-    public const string ballIndexKey = "asdfawesf1314asdfz";
-    public const string ballListKey = "likj214;lk=1234";
+    public const string ballIndexKey = SettingsKeys.WornBall;
+    public const string ballListKey = SettingsKeys.OwnedBalls;
     private const string NonExistentBall = "The ball is non-existent";
 
     // Authored.

@@ -8,7 +8,7 @@ namespace Huehop.Game;
 /// </summary>
 public static class ColorAssist
 {
-    public const string key = "ColorAssist";
+    public const string key = SettingsKeys.ColorAssist;
 
     private static bool s_read;
     private static bool s_enabled;

@@ -11,7 +11,7 @@ namespace Huehop.Game;
 public sealed class ColorAssistOffer : Behaviour
 {
     /// <summary>Stored: 1 once the offer has come up (or was not needed).</summary>
-    public const string offeredKey = "ColorAssistOffered";
+    public const string offeredKey = SettingsKeys.ColorAssistOffered;
     public const string OfferText = "Colours hard to tell apart? Turn on symbols";
     /// <summary>The platform colour count at which the offer comes up.</summary>
     public const int OfferedFromColors = 5;

@@ -8,7 +8,7 @@ namespace Huehop.Game;
 /// </summary>
 public sealed class GdprConsent : Behaviour
 {
-    public const string consentKey = "Consent";
+    public const string consentKey = SettingsKeys.Consent;
 
     /// <summary>The privacy text, shown on request; hidden while the short notice is up.</summary>
     public GameObject? privacyPanel;

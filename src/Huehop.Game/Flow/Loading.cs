@@ -9,7 +9,7 @@ namespace Huehop.Game;
 public sealed class loading : Behaviour
 {
     public const string ConsentScene = "GDPR";
-    public const string ConsentAnsweredKey = "result_gdpr";
+    public const string ConsentAnsweredKey = SettingsKeys.ConsentAnswered;
 
     protected override void Start()
     {

@@ -1,11 +1,14 @@
-using System.Collections;
 using Huehop.Engine;
 
 namespace Huehop.Game;
 
 /// <summary>
 /// The run controller: owns the run's counters, starts, ends, continues and restarts runs, shows the
-/// counters and the level progress bar, and runs the continue countdown on the end screen.
+/// counters and the level progress bar, and runs the continue countdown on the end screen. It is the front
+/// the rest of the game calls; the work is done by its pieces: <see cref="RunCounters"/> (the counters and
+/// the progress bar), <see cref="ScreenStack"/> (the screens and the back stack), <see cref="ContinueOffer"/>
+/// (the continue offer and the ads between runs), <see cref="CloudProgress"/> (the cloud saved game and its
+/// merge) and <see cref="SoundSetting"/>.
 /// </summary>
 public sealed partial class ScoreData : Behaviour
 {
@@ -19,18 +22,14 @@ public sealed partial class ScoreData : Behaviour
     /// <summary>While set, the ball may not move downward.</summary>
     public static bool transition;
 
-    // Stored-settings keys of the player's progress.
-    public const string highScoreKey = "sljdsknlm";
-    public const string coinKey = "bvoikjsdfjhfsdjn";
-    public const string muteSoundKey = "Sound";
+    // Stored-settings keys of the player's progress (the whole save format is in SettingsKeys).
+    public const string highScoreKey = SettingsKeys.HighScore;
+    public const string coinKey = SettingsKeys.Coins;
+    public const string muteSoundKey = SettingsKeys.MuteSound;
+    /// <summary>The name of the cloud saved game that carries the progress.</summary>
     public const string cloudSaveKey = "GenericData";
 
-    /// <summary>Added to a counter to bring it to 0 from any value without overflowing.</summary>
-    private const int ResetDelta = -2147483647;
     internal const string BestPrefix = "Best\n";
-    private const float ContinueSeconds = 3f;
-    private const float ForceStartSeconds = 2f;
-    private const float ResumeAfterClickSeconds = 1f;
 
     // Authored references.
     public Text? scoreText;
@@ -66,30 +65,22 @@ public sealed partial class ScoreData : Behaviour
 
     // Controller state.
     public bool paused;
-    private Routine? fillRoutine;
-    private Routine? continueTimer;
     public bool hasContinued;
     public bool showingAds;
-    /// <summary>Names the run on the leaderboard, so its report after a continue replaces the one before.</summary>
-    private Guid _run;
 
-    private readonly FillRoutine _fill;
-    private readonly Action<bool> _adsCompleted;
-    private readonly Action _interstitialShown;
+    private readonly RunCounters _counters;
+    private readonly ScreenStack _screens;
+    private readonly ContinueOffer _continueOffer;
+    private readonly CloudProgress _cloud;
+    private readonly SoundSetting _sound;
 
     public ScoreData()
     {
-        _fill = new FillRoutine(this);
-        _adsCompleted = AdsCompleted;
-        _interstitialShown = InterstitialShown;
-        _forceStartDone = ForceStartDone;
-        // One body of each end-screen step, made now: the first loss, continue and interstitial come mid-play.
-        _countdowns.Add(new CountdownRoutine(this));
-        _clickWaits.Add(new ClickWaitRoutine(this));
-        _forceStarts.Add(new DelayedCall(ForceStartSeconds, _forceStartDone));
-        _backFromSetting = BackFromSetting;
-        _backFromCustomization = BackFromCustomization;
-        _backFromCustomizationNotif = BackFromCustomizationNotif;
+        _counters = new RunCounters(this);
+        _screens = new ScreenStack(this);
+        _continueOffer = new ContinueOffer(this);
+        _cloud = new CloudProgress(this);
+        _sound = new SoundSetting(this);
     }
 
     /// <summary>The cached controller, or the first one in the loaded scene. Never creates one.</summary>
@@ -102,7 +93,7 @@ public sealed partial class ScoreData : Behaviour
         started = false; transition = false;
     }
 
-    protected override void Awake() => SignInHook();
+    protected override void Awake() => _cloud.SignInHook();
 
     protected override void Start()
     {
@@ -115,15 +106,15 @@ public sealed partial class ScoreData : Behaviour
     /// <summary>First-frame initialisation, run again by <see cref="Restart"/>.</summary>
     private void Init()
     {
-        if (PlayerPrefs.HasKey(highScoreKey)) highScore = StoredCount(highScoreKey, "best score");
-        Sound(PlayerPrefs.GetInt(muteSoundKey) == 0);
-        coin = StoredCount(coinKey, "coin balance");
+        if (PlayerPrefs.HasKey(highScoreKey)) highScore = RunCounters.StoredCount(highScoreKey, "best score");
+        _sound.Sound(SoundSetting.storedOn);
+        coin = RunCounters.StoredCount(coinKey, "coin balance");
         SetText(coinText, NumberText.Of(coin));
         SetText(highScoreText, NumberText.Of(BestPrefix, highScore));
         menuCanvas?.SetActive(true);
         runtime.Screen.neverSleep = true;
-        AddBounce(ResetDelta);
-        AddScore(ResetDelta);
+        AddBounce(RunCounters.ResetDelta);
+        AddScore(RunCounters.ResetDelta);
         started = false;
         endScreenCanvas?.SetActive(false);
         customizationCanvas?.SetActive(false);
@@ -132,145 +123,46 @@ public sealed partial class ScoreData : Behaviour
         continuePrompt?.SetActive(false);
     }
 
-    public void AddScore(int value)
-    {
-        if (value >= 1 && !started) return;
-        score = ClampedSum(score, value);
-        SetText(scoreText, NumberText.Of(score));
-    }
+    public void AddScore(int value) => _counters.AddScore(value);
 
-    public void AddBounce(int value)
-    {
-        if (value >= 1 && !started) return;
-        bounce = ClampedSum(bounce, value);
-        float b = bounce, e = PlatformRotator.elapsedBounces, t = PlatformRotator.bouncesToNext;
-        // A span of no bounces would divide by zero; such a platform is already due to change, so the bar is full.
-        float fill = t - e > 0f ? MathUtil.Clamp01((b - e) / (t - e)) : 1f;
-        if (bounce == 0)
-        {
-            if (progressFill is not null) progressFill.fillAmount = 0f;
-            return;
-        }
-        fillRoutine = RestartCoroutine(fillRoutine, _fill.Begin(fill));
-    }
+    public void AddBounce(int value) => _counters.AddBounce(value);
 
     /// <summary>Adds coins, or spends them with a negative value. Coins can only be gained during a run.</summary>
-    public bool AddCoin(int value)
-    {
-        if (value >= 1 && !started) return false;
-        long n = (long)coin + value;
-        if (n < 0) return false;
-        if (n > int.MaxValue) n = int.MaxValue;
-        coin = (int)n;
-        SetText(coinText, NumberText.Of(coin));
-        PlayerPrefs.SetInt(coinKey, coin);
-        return true;
-    }
+    public bool AddCoin(int value) => _counters.AddCoin(value);
 
-    public bool SubmitHighScore()
-    {
-        bool record = false;
-        if (score > highScore)
-        {
-            highScore = score;
-            SetText(highScoreText, NumberText.Of(BestPrefix, highScore));
-            PlayerPrefs.SetInt(highScoreKey, highScore);
-            record = true;
-        }
-        GPlayService.Instance.SubmitHighScore(score, _run);
-        return record;
-    }
+    public bool SubmitHighScore() => _counters.SubmitHighScore();
 
     public void StartGame()
     {
         if (paused) return;
         started = true;
-        _run = Guid.NewGuid();
+        _counters.BeginRun();
         EndScreenSummary.coinAtRunStart = coin;
         menuCanvas?.SetActive(false);
     }
 
     public void Lose()
     {
-        bool record = SubmitHighScore();
-        if (record)
-        {
-            if (newHighScoreText is not null)
-            {
-                newHighScoreText.text = NumberText.Of(highScore);
-                newHighScoreText.gameObject.SetActive(true);
-            }
-            GetComponent<AudioSource>()?.Play();
-        }
-        else newHighScoreText?.gameObject.SetActive(false);
-        PlayerPrefs.SetInt(coinKey, coin);
-        started = false;
-        RunStats.runs++;
-        if (score > RunStats.best) RunStats.best = score;
+        _counters.EndRun();
         endScreenCanvas?.SetActive(true);
-        if (Ads.Instance.CanShowVideo()) continueTimer = StartContinueCountdown(ContinueSeconds);
-        else continueTimerFill?.gameObject.SetActive(false);
+        _continueOffer.Offer();
     }
 
-    public void ContinueWithAds()
-    {
-        showingAds = Ads.Instance.ShowVideo(_adsCompleted);
-        StopCoroutine(continueTimer);
-    }
+    public void ContinueWithAds() => _continueOffer.ContinueWithAds();
 
-    private void AdsCompleted(bool completed)
-    {
-        if (completed)
-        {
-            Continue();
-            StartWaitForClick();
-            showingAds = false;
-        }
-        else
-        {
-            showingAds = false;
-            Restart();
-        }
-    }
-
-    public void Continue()
-    {
-        StopCoroutine(continueTimer);
-        hasContinued = true;
-        RunStats.continues++;
-        endScreenCanvas?.SetActive(false);
-        started = true;
-        Ball.Instance?.Continue();
-        PlatformRotator.stop = false;
-    }
+    public void Continue() => _continueOffer.Continue();
 
     public void Restart()
     {
         if (showingAds) return;
         hasContinued = false;
         endScreenCanvas?.SetActive(false);
-        mainButtonGroup?.SetActive(true);
-        settingButtonGroup?.SetActive(false);
-        backCallbacks.Clear();
+        _screens.ReturnToMenu();
         Init();
         PlatformRotator.Instance?.LevelReset();
-        ShowInterstitial();
+        _continueOffer.ShowInterstitial();
         Ball.Instance?.Restart();
     }
-
-    private void ShowInterstitial()
-    {
-        paused = Ads.Instance.ShowInterstitial(_interstitialShown);
-        if (paused) StartForceStart();
-        else SaveToCloud();
-    }
-
-    private void InterstitialShown()
-    {
-        SaveToCloud();
-        paused = false;
-    }
-
 
     protected override void Update()
     {
@@ -282,66 +174,43 @@ public sealed partial class ScoreData : Behaviour
         else Back();
     }
 
-    /// <summary>
-    /// A stored count that is never below 0. A negative one (an edited or damaged file) would leave
-    /// the balance unable to grow, since every gain is checked against it; it counts as 0 and the
-    /// store is put right.
-    /// </summary>
-    private static int StoredCount(string key, string what)
-    {
-        int stored = PlayerPrefs.GetInt(key);
-        if (stored >= 0) return stored;
-        Debug.Log($"stored {what} {stored} is below 0; counting it as 0");
-        PlayerPrefs.SetInt(key, 0);
-        return 0;
-    }
+    // The screens and the back stack.
 
-    private static int ClampedSum(int a, int b)
-    {
-        long n = (long)a + b;
-        if (n < 0) return 0;
-        return n > int.MaxValue ? int.MaxValue : (int)n;
-    }
+    /// <summary>Runs the top back action, unless one is already running.</summary>
+    public void Back() => _screens.Back();
 
-    private static void SetText(Text? label, string s)
+    public void OpenSetting() => _screens.OpenSetting();
+
+    public void BackFromSetting() => _screens.BackFromSetting();
+
+    public void OpenCustomization() => _screens.OpenCustomization();
+
+    public void BackFromCustomization() => _screens.BackFromCustomization();
+
+    /// <summary>Offers a skin not yet owned: to buy when it is for sale, or says how to earn it.</summary>
+    public void ShowCustomizationPopUp(BallCustomizationData data) => _screens.ShowCustomizationPopUp(data);
+
+    public void BackFromCustomizationNotif() => _screens.BackFromCustomizationNotif();
+
+    /// <summary>Turns a muted sound on and an active one off.</summary>
+    public void MuteUnmute() => _sound.MuteUnmute();
+
+    // The cloud saved game.
+
+    /// <summary>Asks for the cloud copy of the progress; <see cref="OnSaveLoaded"/> merges it when it comes.</summary>
+    public void OnSocialLogin() => _cloud.OnSocialLogin();
+
+    /// <summary>Writes the whole local progress to the cloud saved game. The outcome is not watched: the next save point writes it all again.</summary>
+    public void SaveToCloud() => _cloud.SaveToCloud();
+
+    /// <summary>This device's progress as a cloud record.</summary>
+    public static PlayerCloudData LocalCloudRecord() => CloudProgress.LocalCloudRecord();
+
+    /// <summary>Merges a loaded cloud record into the local progress; nothing is ever lowered.</summary>
+    public void OnSaveLoaded(bool success, byte[]? data, TimeSpan span) => _cloud.OnSaveLoaded(success, data, span);
+
+    internal static void SetText(Text? label, string s)
     {
         if (label is not null) label.text = s;
-    }
-
-    /// <summary>
-    /// The progress bar's fill routine. It is reused for every bounce, so scoring doesn't allocate:
-    /// the bar rises ever faster toward its target and stops exactly on it.
-    /// </summary>
-    private sealed class FillRoutine : IEnumerator
-    {
-        private readonly ScoreData _owner;
-        private float _target, _smooth;
-
-        public FillRoutine(ScoreData owner) => _owner = owner;
-
-        public IEnumerator Begin(float target)
-        {
-            _target = target;
-            _smooth = 0f;
-            return this;
-        }
-
-        public object? Current => null;
-
-        public bool MoveNext()
-        {
-            var bar = _owner.progressFill;
-            if (bar is null) return false;
-            if (bar.fillAmount == _target) return false;
-            float dt = Time.deltaTime;
-            float divisor = 5f - _smooth;
-            // Past half a second the divisor would reach zero; by then the bar belongs on its target.
-            bar.fillAmount = divisor > 0f ? bar.fillAmount + dt / divisor : _target;
-            _smooth += 10f * dt;
-            if (bar.fillAmount > _target) bar.fillAmount = _target;
-            return true;
-        }
-
-        public void Reset() => _smooth = 0f;
     }
 }

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using Huehop.Engine;
 
 namespace Huehop.Game;
 
-/// <summary>The run controller's cloud side: the progress record and its merge into the local progress.</summary>
+// The cloud progress record and its wire format: a small ASCII JSON object in the saved game.
 public sealed partial class ScoreData
 {
     /// <summary>A cloud record larger than this is not progress of ours: it is refused unread.</summary>
@@ -133,70 +132,6 @@ public sealed partial class ScoreData
                 }
                 return true;
             }
-        }
-    }
-
-    /// <summary>
-    /// Run once per controller: loads the cloud copy now when the player is signed in already, and otherwise
-    /// after every later successful sign-in (the subscription stays for the whole process).
-    /// </summary>
-    private void SignInHook()
-    {
-        bool signedIn = GPlayService.isUserLoggedIn;
-        Debug.Log("authenticated: " + (signedIn ? "True" : "False"));
-        if (signedIn) OnSocialLogin();
-        else GPlayService.OnSocialLogin.Add(OnSocialLogin);
-    }
-
-    /// <summary>Asks for the cloud copy of the progress; <see cref="OnSaveLoaded"/> merges it when it comes.</summary>
-    public void OnSocialLogin() => GPlayService.Instance.LoadSave(cloudSaveKey, OnSaveLoaded);
-
-    /// <summary>Writes the whole local progress to the cloud saved game. The outcome is not watched: the next save point writes it all again.</summary>
-    public void SaveToCloud()
-    {
-        var record = LocalCloudRecord();
-        int length = record.WriteTo(ref _cloudRecordBytes);
-        GPlayService.Instance.SaveGame(cloudSaveKey, _cloudRecordBytes.AsSpan(0, length), null);
-    }
-
-    // Every save point writes its record here; the services client copies it before SaveGame returns.
-    private byte[] _cloudRecordBytes = new byte[256];
-
-    /// <summary>This device's progress as a cloud record.</summary>
-    public static PlayerCloudData LocalCloudRecord() => new()
-    {
-        coin = coin,
-        highScore = highScore,
-        unlockedBalls = PlayerPrefs.GetString(Customization.ballListKey),
-    };
-
-    /// <summary>
-    /// Merges a loaded cloud record: the larger coin balance and the larger best win, and a strictly longer
-    /// owned-ball text replaces the local one. Nothing is ever lowered, and a failed or unreadable load merges
-    /// nothing. An owned-ball text that is not a whole owned-ball text is not taken: reading it would reset the
-    /// player's skins to the default ball.
-    /// </summary>
-    public void OnSaveLoaded(bool success, byte[]? data, TimeSpan span)
-    {
-        if (!success || data is null || data.Length == 0) return;
-        if (!PlayerCloudData.TryParse(data, out var record)) return;
-
-        coin = Math.Max(coin, record.coin);
-        SetText(coinText, NumberText.Of(coin));
-        PlayerPrefs.SetInt(coinKey, coin);
-
-        highScore = Math.Max(highScore, record.highScore);
-        SetText(highScoreText, BestPrefix + NumberText.Of(highScore));
-        PlayerPrefs.SetInt(highScoreKey, highScore);
-
-        string local = PlayerPrefs.GetString(Customization.ballListKey);
-        string cloud = record.unlockedBalls ?? "";
-        if (cloud.Length > local.Length && Customization.IsReadableBallText(cloud))
-        {
-            PlayerPrefs.SetString(Customization.ballListKey, cloud);
-            var customization = Customization.Instance;
-            customization?.ReadBallList();
-            customization?.Refresh();
         }
     }
 }

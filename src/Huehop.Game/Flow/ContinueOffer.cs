@@ -4,33 +4,106 @@ using Huehop.Engine;
 namespace Huehop.Game;
 
 /// <summary>
-/// The end screen's timed steps as routine bodies made ahead and started again for every loss, continue
+/// The end screen's ad steps: the continue offer with its countdown, the rewarded video that pays for the
+/// continue and the wait for the touch after it, and the interstitial between runs with the save that
+/// follows it. The timed steps are routine bodies made ahead and started again for every loss, continue
 /// and interstitial, so none of them allocates in play. Each kind keeps a few bodies: a step still running
 /// from an earlier run goes on undisturbed while the next one takes another body.
 /// </summary>
-public sealed partial class ScoreData
+internal sealed class ContinueOffer
 {
+    private const float ContinueSeconds = 3f;
+    private const float ForceStartSeconds = 2f;
+    private const float ResumeAfterClickSeconds = 1f;
+
+    private readonly ScoreData _owner;
+    private Routine? continueTimer;
     private readonly List<CountdownRoutine> _countdowns = new(2);
     private readonly List<ClickWaitRoutine> _clickWaits = new(2);
     private readonly List<DelayedCall> _forceStarts = new(2);
     private readonly Action _forceStartDone;
+    private readonly Action<bool> _adsCompleted;
+    private readonly Action _interstitialShown;
 
-    private static readonly WaitForSeconds s_resumeAfterClick = new(ResumeAfterClickSeconds);
+    public ContinueOffer(ScoreData owner)
+    {
+        _owner = owner;
+        _adsCompleted = AdsCompleted;
+        _interstitialShown = InterstitialShown;
+        _forceStartDone = ForceStartDone;
+        // One body of each end-screen step, made now: the first loss, continue and interstitial come mid-play.
+        _countdowns.Add(new CountdownRoutine(owner));
+        _clickWaits.Add(new ClickWaitRoutine(owner));
+        _forceStarts.Add(new DelayedCall(ForceStartSeconds, _forceStartDone));
+    }
+
+    /// <summary>On the end screen: the countdown of the continue offer when a video is ready, and no offer otherwise.</summary>
+    public void Offer()
+    {
+        if (Ads.Instance.CanShowVideo()) continueTimer = StartContinueCountdown(ContinueSeconds);
+        else _owner.continueTimerFill?.gameObject.SetActive(false);
+    }
+
+    public void ContinueWithAds()
+    {
+        _owner.showingAds = Ads.Instance.ShowVideo(_adsCompleted);
+        _owner.StopCoroutine(continueTimer);
+    }
+
+    private void AdsCompleted(bool completed)
+    {
+        if (completed)
+        {
+            Continue();
+            StartWaitForClick();
+            _owner.showingAds = false;
+        }
+        else
+        {
+            _owner.showingAds = false;
+            _owner.Restart();
+        }
+    }
+
+    public void Continue()
+    {
+        _owner.StopCoroutine(continueTimer);
+        _owner.hasContinued = true;
+        RunStats.continues++;
+        _owner.endScreenCanvas?.SetActive(false);
+        ScoreData.started = true;
+        Ball.Instance?.Continue();
+        PlatformRotator.stop = false;
+    }
+
+    public void ShowInterstitial()
+    {
+        _owner.paused = Ads.Instance.ShowInterstitial(_interstitialShown);
+        if (_owner.paused) StartForceStart();
+        else _owner.SaveToCloud();
+    }
+
+    private void InterstitialShown()
+    {
+        _owner.SaveToCloud();
+        _owner.paused = false;
+    }
+
 
     private Routine StartContinueCountdown(float seconds)
     {
         CountdownRoutine? body = null;
         foreach (var c in _countdowns) if (!c.isRunning) { body = c; break; }
-        if (body is null) _countdowns.Add(body = new CountdownRoutine(this));
-        return body.handle = RestartCoroutine(body.handle, body.Begin(seconds));
+        if (body is null) _countdowns.Add(body = new CountdownRoutine(_owner));
+        return body.handle = _owner.RestartCoroutine(body.handle, body.Begin(seconds));
     }
 
     private void StartWaitForClick()
     {
         ClickWaitRoutine? body = null;
         foreach (var c in _clickWaits) if (!c.isRunning) { body = c; break; }
-        if (body is null) _clickWaits.Add(body = new ClickWaitRoutine(this));
-        body.handle = RestartCoroutine(body.handle, body.Begin());
+        if (body is null) _clickWaits.Add(body = new ClickWaitRoutine(_owner));
+        body.handle = _owner.RestartCoroutine(body.handle, body.Begin());
     }
 
     private void StartForceStart()
@@ -38,14 +111,14 @@ public sealed partial class ScoreData
         DelayedCall? body = null;
         foreach (var c in _forceStarts) if (!c.isWaiting) { body = c; break; }
         if (body is null) _forceStarts.Add(body = new DelayedCall(ForceStartSeconds, _forceStartDone));
-        body.handle = RestartCoroutine(body.handle, body.Rearm());
+        body.handle = _owner.RestartCoroutine(body.handle, body.Rearm());
     }
 
     /// <summary>If the interstitial never reports its close, the play control comes back after two seconds.</summary>
     private void ForceStartDone()
     {
-        SaveToCloud();
-        paused = false;
+        _owner.SaveToCloud();
+        _owner.paused = false;
     }
 
     /// <summary>The continue offer's fill empties over the given seconds; it hides when empty or once the player continued.</summary>
@@ -99,6 +172,8 @@ public sealed partial class ScoreData
     {
         private int _step;
         private bool _clicked;
+        // Made with the body, ahead of play: a class-wide wait would be made in the frame of the first continue.
+        private readonly WaitForSeconds _resumeAfterClick = new(ResumeAfterClickSeconds);
         public Routine? handle;
 
         public bool isRunning => handle is { IsRunning: true };
@@ -109,7 +184,7 @@ public sealed partial class ScoreData
             return this;
         }
 
-        public object? Current => _step == 2 ? s_resumeAfterClick : null;
+        public object? Current => _step == 2 ? _resumeAfterClick : null;
 
         public bool MoveNext()
         {
@@ -133,7 +208,7 @@ public sealed partial class ScoreData
                     _step = 2;
                     return true;
                 case 2:
-                    transition = false;
+                    ScoreData.transition = false;
                     if (Ball.Instance is { } ball) ball.heldForPress = false;
                     _step = 3;
                     return false;
@@ -144,7 +219,7 @@ public sealed partial class ScoreData
 
         private static void Hold()
         {
-            transition = true;
+            ScoreData.transition = true;
             if (Ball.Instance is { } ball) ball.heldForPress = true;
         }
 
