@@ -57,6 +57,8 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         _wantedName = string.IsNullOrWhiteSpace(user) || user.Length > WireLimits.MaxPlayerNameLength || !ServiceNames.IsValid(user) ? "Player" : user;
     }
 
+    public Uri server => _server;
+    public string credentialsPath => _file.path;
     public string nameBeforeSignIn => "";
     public bool Owns(ISavedGameHandle handle) => handle is RemoteSavedGameHandle;
     public TimeSpan? stopWithin => TimeSpan.FromSeconds(5);

@@ -21,31 +21,18 @@ public sealed class RemoteGameServices : QueuedGameServices
     public const string RejectedSuffix = CredentialsFile.RejectedSuffix;
 
     private readonly HttpServicesBackend _backend;
-    private readonly CredentialsFile _file;
 
     public RemoteGameServices(Uri server, string dataFolder, MainThreadQueue mainThread, Log log,
         TimeSpan? requestTimeout = null, TimeSpan? connectTimeout = null, bool rotateSecretAtSignIn = false)
-        : this(Checked(server, dataFolder, mainThread, log), mainThread, log, requestTimeout, connectTimeout, rotateSecretAtSignIn)
+        : this(Backend(server, dataFolder, mainThread, log, requestTimeout, connectTimeout, rotateSecretAtSignIn), mainThread, log)
     {
     }
 
-    private RemoteGameServices((Uri server, CredentialsFile file) where, MainThreadQueue mainThread, Log log,
-        TimeSpan? requestTimeout, TimeSpan? connectTimeout, bool rotateSecretAtSignIn)
-        : this(new HttpServicesBackend(where.server, where.file, log, requestTimeout ?? DefaultRequestTimeout,
-            connectTimeout ?? DefaultConnectTimeout, rotateSecretAtSignIn), where, mainThread, log)
-    {
-    }
+    private RemoteGameServices(HttpServicesBackend backend, MainThreadQueue mainThread, Log log)
+        : base(backend, mainThread, null, TimeProvider.System, log) => _backend = backend;
 
-    private RemoteGameServices(HttpServicesBackend backend, (Uri server, CredentialsFile file) where, MainThreadQueue mainThread, Log log)
-        : base(backend, mainThread, null, TimeProvider.System, log)
-    {
-        _backend = backend;
-        server = where.server;
-        _file = where.file;
-    }
-
-    public Uri server { get; }
-    public string credentialsPath => _file.path;
+    public Uri server => _backend.server;
+    public string credentialsPath => _backend.credentialsPath;
 
     /// <summary>
     /// Asks the server for a new secret for this install (a copy of the credentials that leaked stops
@@ -53,7 +40,8 @@ public sealed class RemoteGameServices : QueuedGameServices
     /// </summary>
     public void RotateSecret(Action<bool> done) => EnqueueRare(!isSignedIn, _backend.Rotate, done);
 
-    private static (Uri, CredentialsFile) Checked(Uri server, string dataFolder, MainThreadQueue mainThread, Log log)
+    private static HttpServicesBackend Backend(Uri server, string dataFolder, MainThreadQueue mainThread, Log log,
+        TimeSpan? requestTimeout, TimeSpan? connectTimeout, bool rotateSecretAtSignIn)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -61,6 +49,7 @@ public sealed class RemoteGameServices : QueuedGameServices
         ArgumentNullException.ThrowIfNull(log);
         if (!ServerAddress.TryParse(server.OriginalString, out Uri parsed, out string error)) throw new ArgumentException(error, nameof(server));
         Directory.CreateDirectory(dataFolder);
-        return (parsed, new CredentialsFile(Path.Combine(dataFolder, StoredCredentials.FileName), log));
+        var file = new CredentialsFile(Path.Combine(dataFolder, StoredCredentials.FileName), log);
+        return new HttpServicesBackend(parsed, file, log, requestTimeout ?? DefaultRequestTimeout, connectTimeout ?? DefaultConnectTimeout, rotateSecretAtSignIn);
     }
 }
