@@ -74,7 +74,7 @@ internal sealed class CommandLine
         int eq = value.LastIndexOf('=');
         string board = eq < 0 ? "" : value[..eq];
         if (!int.TryParse(value.AsSpan(eq + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ceiling)
-            || (eq >= 0 && !Names.IsValid(board)))
+            || (eq >= 0 && !WireNames.IsValid(board)))
         {
             error = $"--max-score takes N or BOARD=N with N a whole number from 0 to {int.MaxValue}, not {value}";
             return false;

@@ -8,7 +8,7 @@ internal static class Endpoints
     public static void Map(WebApplication app)
     {
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/health", () => Results.Ok(new { status = "ok" })).WithMetadata(PublicEndpoint.Instance);
+        v1.MapGet("/health", () => Results.Ok(new HealthResponse("ok"))).WithMetadata(PublicEndpoint.Instance);
         v1.MapPost("/players", Register).WithMetadata(PublicEndpoint.Instance).RequireRateLimiting(ServerApp.RegisterPolicy);
         v1.MapGet("/players/me", Me);
         v1.MapPost("/players/me/secret", RotateSecret).RequireRateLimiting(ServerApp.SecretPolicy);
@@ -23,7 +23,7 @@ internal static class Endpoints
 
     private static IResult Register(RegisterRequest? request, IServerStore store, ServerSettings settings)
     {
-        if (!Names.TryNormalisePlayerName(request?.name, ServerSettings.MaxPlayerNameLength, out string name))
+        if (!WireNames.TryNormalisePlayerName(request?.name, ServerSettings.MaxPlayerNameLength, out string name))
             return Bad($"a player name is 1 to {ServerSettings.MaxPlayerNameLength} characters, at least one of them visible, "
                 + "with no control, format or bidi-control characters");
         string id = Credentials.NewPlayerId();
@@ -50,7 +50,7 @@ internal static class Endpoints
 
     private static IResult SubmitScore(string board, ScoreRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
-        if (!Names.IsValid(board)) return Bad("a leaderboard id is 1 to 100 printable characters");
+        if (!WireNames.IsValid(board)) return Bad("a leaderboard id is 1 to 100 printable characters");
         int ceiling = settings.CeilingFor(board);
         if (request?.score is not long score || score < 0 || score > ceiling) return Bad($"a score is a whole number from 0 to {ceiling}");
         store.AddScore(PlayerAuthentication.Player(context).playerId, board, (int)score, settings.time.GetUtcNow().UtcDateTime);
@@ -60,7 +60,7 @@ internal static class Endpoints
     private static IResult ReadBoard(string board, int? count, HttpContext context, IServerStore store)
     {
         int n = count ?? 10;
-        if (!Names.IsValid(board) || n < 1 || n > ServerSettings.MaxBoardCount) return Bad($"a leaderboard id and a count from 1 to {ServerSettings.MaxBoardCount}");
+        if (!WireNames.IsValid(board) || n < 1 || n > ServerSettings.MaxBoardCount) return Bad($"a leaderboard id and a count from 1 to {ServerSettings.MaxBoardCount}");
         var page = store.ReadBoard(board, n, PlayerAuthentication.Player(context).playerId);
         return Results.Ok(new BoardResponse(
             page.top.Select(e => new BoardEntryResponse(e.rank, e.playerName, e.score, e.reportedUtc, e.isPlayer)).ToList(),
@@ -79,11 +79,11 @@ internal static class Endpoints
     private static IResult OpenSave(string playerId, OpenRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
         if (Owner(playerId, context) is not string owner) return Forbidden();
-        if (request is null || !Names.IsValid(request.name)) return Bad("a save name is 1 to 100 printable characters");
+        if (request is null || !WireNames.IsValid(request.name)) return Bad("a save name is 1 to 100 printable characters");
         SavePolicy? policy = request.policy switch
         {
-            "longestPlaytime" => SavePolicy.LongestPlaytime,
-            "mostRecentlySaved" => SavePolicy.MostRecentlySaved,
+            SavePolicies.LongestPlaytime => SavePolicy.LongestPlaytime,
+            SavePolicies.MostRecentlySaved => SavePolicy.MostRecentlySaved,
             _ => null,
         };
         if (policy is null) return Bad("the policy is longestPlaytime or mostRecentlySaved");
@@ -97,7 +97,7 @@ internal static class Endpoints
     private static IResult ReadSave(string playerId, ReadRequest? request, HttpContext context, IServerStore store)
     {
         if (Owner(playerId, context) is not string owner) return Forbidden();
-        if (request is null || !Names.IsValid(request.name) || request.version < 0) return Bad("a save name and a version of 0 or more");
+        if (request is null || !WireNames.IsValid(request.name) || request.version < 0) return Bad("a save name and a version of 0 or more");
         byte[]? data = store.ReadSave(owner, request.name!, request.version);
         return data is null
             ? Results.NotFound(new ErrorResponse("that version is no longer stored; open the save again"))
@@ -107,7 +107,7 @@ internal static class Endpoints
     private static IResult CommitSave(string playerId, CommitRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
         if (Owner(playerId, context) is not string owner) return Forbidden();
-        if (request is null || !Names.IsValid(request.name) || request.data is null || request.data.Length > ServerSettings.MaxSaveBytes
+        if (request is null || !WireNames.IsValid(request.name) || request.data is null || request.data.Length > ServerSettings.MaxSaveBytes
             || request.baseVersion < 0 || request.playedTicks < 0 || (request.description?.Length ?? 0) > ServerSettings.MaxDescriptionLength)
             return Bad($"a commit needs a save name, at most {ServerSettings.MaxSaveBytes} bytes, a play time of zero or more "
                 + $"and a description of at most {ServerSettings.MaxDescriptionLength} characters");

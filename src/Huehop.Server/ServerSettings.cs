@@ -7,11 +7,11 @@ namespace Huehop.Server;
 public sealed class ServerSettings
 {
     /// <summary>A save's bytes are capped as the game's own local store caps them.</summary>
-    public const int MaxSaveBytes = 1024 * 1024;
-    public const int MaxDescriptionLength = 1000;
-    public const int MaxNameLength = 100;
-    public const int MaxPlayerNameLength = 40;
-    public const int MaxBoardCount = 1000;
+    public const int MaxSaveBytes = WireLimits.MaxSaveBytes;
+    public const int MaxDescriptionLength = WireLimits.MaxDescriptionLength;
+    public const int MaxNameLength = WireLimits.MaxNameLength;
+    public const int MaxPlayerNameLength = WireLimits.MaxPlayerNameLength;
+    public const int MaxBoardCount = WireLimits.MaxBoardCount;
     /// <summary>Far above any real run, far below what a 32-bit counter allows.</summary>
     public const int DefaultScoreCeiling = 100_000;
 
@@ -48,9 +48,9 @@ public sealed class ServerSettings
     /// <summary>How long a player found once is trusted without asking the database again, so a ban made by the operator command takes hold.</summary>
     public TimeSpan playerCacheLifetime { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>The body cap of every request except a saved-game commit.</summary>
-    public int maxBodyBytes { get; init; } = 16 * 1024;
+    public int maxBodyBytes { get; init; } = WireLimits.MaxBodyBytes;
     /// <summary>A commit carries the save's bytes as Base64 inside JSON: four characters for every three bytes, plus its fields.</summary>
-    public int maxCommitBodyBytes { get; init; } = (MaxSaveBytes + 2) / 3 * 4 + 16 * 1024;
+    public int maxCommitBodyBytes { get; init; } = WireLimits.MaxCommitBodyBytes;
     public TimeProvider time { get; init; } = TimeProvider.System;
 
     public int CeilingFor(string board) => boardScoreCeilings.TryGetValue(board, out int ceiling) ? ceiling : scoreCeiling;

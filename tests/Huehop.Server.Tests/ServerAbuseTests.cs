@@ -171,8 +171,8 @@ public sealed class ServerAbuseTests
         Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 40 })).StatusCode);
 
         var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?count=10");
-        Assert.Equal(new[] { ("forger", 99, 1), ("bob", 40, 2) }, board!.top.Select(e => (e.playerName, e.score, e.rank)));
-        Assert.Equal((40, 2, 2), (board.playerBest, board.playerRank, board.totalEntries));
+        Assert.Equal(new[] { ("forger", 99L, 1), ("bob", 40L, 2) }, board!.top.Select(e => (e.playerName, e.score, e.rank)));
+        Assert.Equal((40L, 2, 2), (board.playerBest, board.playerRank, board.totalEntries));
 
         // Six submits are used; fresh players from the same address share the remaining six.
         var codes = new List<HttpStatusCode>();

@@ -198,7 +198,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync("v1/leaderboards/board/scores", new { score = 99 })).StatusCode);
         // Reading the board is not a submit.
         var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?count=10");
-        Assert.Equal(new[] { 99, 12 }, board!.top.Select(e => e.score));
+        Assert.Equal(new[] { 99L, 12L }, board!.top.Select(e => e.score));
         Assert.Equal(new[] { "bob", "ann" }, board.top.Select(e => e.playerName));
         Assert.Equal(new[] { false, true }, board.top.Select(e => e.isPlayer));
         Assert.Equal((12, 2), (board.playerBest, board.playerRank));

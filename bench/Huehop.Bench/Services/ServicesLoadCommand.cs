@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
+using Huehop.Protocol;
 using Huehop.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;

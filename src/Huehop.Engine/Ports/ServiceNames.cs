@@ -1,27 +1,14 @@
+using Huehop.Protocol;
+
 namespace Huehop.Engine;
 
 /// <summary>The rule every game-services client holds names to (saved games, leaderboards, players): text a player could read back.</summary>
 public static class ServiceNames
 {
-    public const int MaxLength = 100;
+    public const int MaxLength = WireNames.MaxLength;
 
     /// <summary>1 to <paramref name="max"/> characters, none of them control characters or halves of a broken pair, not all blank.</summary>
-    public static bool IsValid(string? name, int max = MaxLength)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.Length > max) return false;
-        for (int i = 0; i < name.Length; i++)
-        {
-            char c = name[i];
-            if (char.IsControl(c)) return false;
-            if (char.IsHighSurrogate(c))
-            {
-                if (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1])) return false;
-                i++;
-            }
-            else if (char.IsLowSurrogate(c)) return false;
-        }
-        return true;
-    }
+    public static bool IsValid(string? name, int max = MaxLength) => WireNames.IsValid(name, max);
 
     /// <summary>
     /// <paramref name="name"/> itself when it is at most <paramref name="max"/> characters, otherwise its

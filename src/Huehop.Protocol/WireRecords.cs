@@ -1,16 +1,18 @@
-namespace Huehop.Server;
+namespace Huehop.Protocol;
 
-// The JSON shapes of the /v1 endpoints (camelCase on the wire).
+// The JSON shapes of the /v1 endpoints (camelCase on the wire). Both ends read them through WireJson.
+// Fields a reader must have are still checked for null by the client: a server may send anything.
 
+public sealed record HealthResponse(string status);
 public sealed record RegisterRequest(string? name);
 public sealed record RegisterResponse(string playerId, string secret, string name);
 public sealed record PlayerResponse(string playerId, string name);
-/// <summary>A missing score reads as null and is refused; the server reads numbers only as numbers, never from strings.</summary>
+/// <summary>A missing score reads as null and is refused; numbers are read only as numbers, never from strings.</summary>
 public sealed record ScoreRequest(long? score);
 /// <summary><c>isPlayer</c> marks the caller's own entry, so a client never has to tell players apart by name.</summary>
-public sealed record BoardEntryResponse(int rank, string playerName, int score, DateTime reportedUtc, bool isPlayer);
-public sealed record BoardResponse(IReadOnlyList<BoardEntryResponse> top, int playerBest, int playerRank, int totalEntries);
-/// <summary><c>policy</c> is "longestPlaytime" or "mostRecentlySaved".</summary>
+public sealed record BoardEntryResponse(int rank, string playerName, long score, DateTime reportedUtc, bool isPlayer);
+public sealed record BoardResponse(IReadOnlyList<BoardEntryResponse> top, long playerBest, int playerRank, int totalEntries);
+/// <summary><c>policy</c> is one of <see cref="SavePolicies"/>.</summary>
 public sealed record OpenRequest(string? name, string? policy);
 public sealed record SaveResponse(string name, long version, long playedTicks, string description);
 public sealed record ReadRequest(string? name, long version);

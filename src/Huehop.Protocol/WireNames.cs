@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Text;
 
-namespace Huehop.Server;
+namespace Huehop.Protocol;
 
 /// <summary>The rule for every name a client sends (a save, a leaderboard, a player): what a player could read back.</summary>
-public static class Names
+public static class WireNames
 {
+    public const int MaxLength = WireLimits.MaxNameLength;
+
     /// <summary>1 to <paramref name="max"/> characters, none of them control characters or halves of a broken pair, not all blank.</summary>
-    public static bool IsValid(string? name, int max = ServerSettings.MaxNameLength)
+    public static bool IsValid(string? name, int max = MaxLength)
     {
         if (string.IsNullOrWhiteSpace(name) || name.Length > max) return false;
         for (int i = 0; i < name.Length; i++)

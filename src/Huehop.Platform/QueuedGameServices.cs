@@ -1,0 +1,640 @@
+using System.Threading.Channels;
+using Huehop.Engine;
+using Huehop.Protocol;
+
+namespace Huehop.Platform;
+
+/// <summary>
+/// The game-services client the game talks to, whatever does the work behind it: requests are checked
+/// here, on the main thread, then run one at a time, in the order the game asked, by a worker over the
+/// backend; each answer is posted to the main thread, so callbacks run inside a frame and never inside
+/// the call that asked. A refused request goes through the worker too, so its answer never overtakes the
+/// answers to earlier ones, and every request ends in an answer, even one the backend failed on.
+/// </summary>
+/// <remarks>
+/// The game saves and reports scores in the middle of play, so asking costs the main thread nothing:
+/// each request is a pooled job (its arguments, a copy of the saved bytes, the caller's callback and room
+/// for the answer) that the worker runs and posts back, and that goes back to its pool once the callback
+/// ran. Requests come from the main thread only.
+/// </remarks>
+public abstract class QueuedGameServices : IGameServicesClient, IDisposable
+{
+    public const int MaxNameLength = WireLimits.MaxNameLength;
+    public const int MaxDataBytes = WireLimits.MaxSaveBytes;
+    public const int MaxDescriptionLength = WireLimits.MaxDescriptionLength;
+    public const int MaxLeaderboardCount = WireLimits.MaxBoardCount;
+
+    // Enough idle jobs made at start that a save point (a commit, then the open and read it starts) and a
+    // score report never make one in play; a burst of requests beyond this makes more, once.
+    private const int PooledJobs = 4;
+    // The game's progress record and its "Saved game at …" description fit with room to spare.
+    private const int CommitDataCapacity = 1024, CommitDescriptionCapacity = 64;
+
+    private static readonly SendOrPostCallback s_deliver = static job => ((Job)job!).Deliver();
+
+    private readonly IGameServicesBackend _backend;
+    private readonly MainThreadQueue? _queue;
+    private readonly Action<Action>? _post;
+    private readonly TimeProvider _time;
+    private readonly Log _log;
+    private readonly Channel<Job> _work = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _worker;
+    private readonly Action _signedInLate;
+
+    // Main thread only.
+    private GameServicesConfiguration? _configuration;
+    private bool _activated;
+    private bool _signedIn;
+    private volatile bool _debug;
+    private int _disposed;
+    private readonly RequestPool<SignInJob> _signIns;
+    private readonly RequestPool<ScoreJob> _scores;
+    private readonly RequestPool<BoardJob> _boards;
+    private readonly RequestPool<ShowJob> _shows;
+    private readonly RequestPool<OpenJob> _opens;
+    private readonly RequestPool<ReadJob> _reads;
+    private readonly RequestPool<CommitJob> _commits;
+
+    /// <param name="post">With no <paramref name="queue"/>: hands an answer to the main thread; it must not run the answer inline.</param>
+    private protected QueuedGameServices(IGameServicesBackend backend, MainThreadQueue? queue, Action<Action>? post, TimeProvider time, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(log);
+        if (queue is null && post is null) throw new ArgumentNullException(nameof(queue));
+        _backend = backend;
+        _queue = queue;
+        _post = post;
+        _time = time;
+        _log = log;
+        playerName = backend.nameBeforeSignIn;
+        _signIns = new(() => new SignInJob(this), 1);
+        _scores = new(() => new ScoreJob(this), PooledJobs);
+        _boards = new(() => new BoardJob(this), 1);
+        _shows = new(() => new ShowJob(this), 1);
+        _opens = new(() => new OpenJob(this), PooledJobs);
+        _reads = new(() => new ReadJob(this), PooledJobs);
+        _commits = new(() => new CommitJob(this), PooledJobs);
+        _signedInLate = SignedInLate;
+        _worker = Task.Run(RunWorker);
+    }
+
+    public bool isActivated => _activated;
+    public bool isSignedIn => _signedIn;
+    public string playerName { get; private set; }
+
+    public event Action<string>? LeaderboardRequested;
+
+    /// <summary>1 to 100 characters, none of them control characters or halves of a broken pair, not all blank.</summary>
+    public static bool IsValidName(string? name) => ServiceNames.IsValid(name, MaxNameLength);
+
+    public GameServicesConfiguration BuildConfiguration(bool savedGamesEnabled) => new(savedGamesEnabled);
+
+    public void Initialize(GameServicesConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        _configuration = configuration;
+    }
+
+    public void SetDebugLogging(bool on) => _backend.debug = _debug = on;
+
+    public void Activate()
+    {
+        if (_configuration is null) throw new InvalidOperationException("game services must be initialised before they are activated");
+        _activated = true;
+    }
+
+    public void Authenticate(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var job = _signIns.Take();
+        job.done = done;
+        job.refused = !_activated;
+        Enqueue(job);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => ReportScore(score, leaderboardId, Guid.Empty, done);
+
+    /// <summary>Lists the run once where the board lists runs: a second report of <paramref name="run"/> replaces its first, score and date.</summary>
+    public void ReportScore(long score, string leaderboardId, Guid run, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var job = _scores.Take();
+        job.done = done;
+        if (!_signedIn) job.refused = true;
+        else if (score < 0 || score > int.MaxValue || !IsValidName(leaderboardId))
+        {
+            _log.Warning($"game services: score {score} refused (scores are whole numbers from 0 to {int.MaxValue} on a named leaderboard)");
+            job.refused = true;
+        }
+        else
+        {
+            job.score = score;
+            job.board = leaderboardId;
+            job.reported = UtcTicks();
+            job.run = run;
+        }
+        Enqueue(job);
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        var job = _shows.Take();
+        job.board = leaderboardId;
+        Enqueue(job);
+    }
+
+    /// <summary>For a signed-in player only: a board marks the player's own entries, and a server shows its boards only to its players.</summary>
+    public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var job = _boards.Take();
+        job.done = done;
+        if (!_signedIn || !IsValidName(leaderboardId) || count < 1 || count > MaxLeaderboardCount) job.refused = true;
+        else
+        {
+            job.board = leaderboardId;
+            job.count = count;
+        }
+        Enqueue(job);
+    }
+
+    public void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        SavedGameStatus refused = CheckSavedGamesAllowed();
+        if (refused == SavedGameStatus.Success && (!IsValidName(name) || !KnownValues.Has(policy) || !KnownValues.Has(source)))
+            refused = SavedGameStatus.BadInput;
+        var job = _opens.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success)
+        {
+            job.name = name;
+            job.policy = policy;
+            job.now = UtcTicks();
+        }
+        Enqueue(job);
+    }
+
+    public void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        SavedGameStatus refused = CheckSavedGamesAllowed();
+        if (refused == SavedGameStatus.Success && (handle is null || !_backend.Owns(handle))) refused = SavedGameStatus.BadInput;
+        var job = _reads.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success) job.handle = handle;
+        Enqueue(job);
+    }
+
+    public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, ReadOnlySpan<byte> data, Action<SavedGameStatus, ISavedGameHandle?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        SavedGameStatus refused = CheckSavedGamesAllowed();
+        if (refused == SavedGameStatus.Success && (handle is null || !_backend.Owns(handle) || data.Length > MaxDataBytes
+            || update.totalTimePlayed < TimeSpan.Zero || update.description.Length > MaxDescriptionLength))
+        {
+            _log.Warning($"game services: saved game commit refused (a handle from this client, at most {MaxDataBytes} bytes, "
+                + $"a play time of zero or more and a description of at most {MaxDescriptionLength} characters)");
+            refused = SavedGameStatus.BadInput;
+        }
+        var job = _commits.Take();
+        job.done = done;
+        job.refusal = refused;
+        if (refused == SavedGameStatus.Success)
+        {
+            job.handle = handle;
+            // The caller may reuse its buffers as soon as this returns; the worker writes the job's copy.
+            job.copy.Take(data, update.description.Span);
+            job.played = update.totalTimePlayed;
+            job.now = UtcTicks();
+        }
+        Enqueue(job);
+    }
+
+    /// <summary>
+    /// Stops the worker. A backend that finishes its queued work does so (its answers are still posted);
+    /// otherwise the requests in flight are cancelled and every request still queued is answered with a failure.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _work.Writer.TryComplete();
+        TimeSpan? within = _backend.stopWithin;
+        if (within is not null) _stopping.Cancel();
+        bool finished;
+        try { finished = _worker.Wait(within ?? Timeout.InfiniteTimeSpan); }
+        catch (AggregateException) { finished = true; }
+        if (finished) _stopping.Dispose(); // otherwise the worker still holds the token; it goes with the process
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the worker in turn with the game's requests, for a request only one
+    /// backend offers and the player makes rarely (the job is made for each ask).
+    /// </summary>
+    private protected void EnqueueRare(bool refused, Func<CancellationToken, ValueTask<bool>> work, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Enqueue(new RareJob(this) { done = done, refused = refused, work = work });
+    }
+
+    private SavedGameStatus CheckSavedGamesAllowed()
+    {
+        if (!_activated || !_signedIn) return SavedGameStatus.AuthenticationError;
+        if (_configuration is not { savedGamesEnabled: true }) return SavedGameStatus.AuthenticationError;
+        return SavedGameStatus.Success;
+    }
+
+    private long UtcTicks() => _time.GetUtcNow().UtcDateTime.Ticks;
+
+    /// <summary>Queues a job for the worker, counted as the main-thread queue's background work until it has posted its answer.</summary>
+    private void Enqueue(Job job)
+    {
+        _queue?.BeginWork();
+        if (!_work.Writer.TryWrite(job))
+        {
+            _queue?.EndWork();
+            job.Recycle();
+            throw new ObjectDisposedException(GetType().Name);
+        }
+    }
+
+    private void Post(Job job)
+    {
+        if (_queue is not null) _queue.Post(s_deliver, job);
+        else _post!(job.deliver);
+    }
+
+    private async Task RunWorker()
+    {
+        var reader = _work.Reader;
+        try
+        {
+            while (true)
+            {
+                if (reader.TryRead(out var job))
+                {
+                    await Run(job);
+                    continue;
+                }
+                int wait = _backend.idleWaitMs;
+                if (wait == Timeout.Infinite)
+                {
+                    if (!await reader.WaitToReadAsync()) break;
+                    continue;
+                }
+                if (wait > 0)
+                {
+                    using var idle = new CancellationTokenSource(wait);
+                    try
+                    {
+                        if (!await reader.WaitToReadAsync(idle.Token)) break;
+                        continue;
+                    }
+                    catch (OperationCanceledException) { }
+                }
+                if (_backend.Idle())
+                {
+                    if (_queue is not null) _queue.Post(_signedInLate);
+                    else _post!(_signedInLate);
+                }
+            }
+        }
+        finally
+        {
+            _backend.Close();
+        }
+    }
+
+    private async ValueTask Run(Job job)
+    {
+        try
+        {
+            try
+            {
+                await job.Run(_backend, _stopping.Token);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"game services: a request failed: {e.GetType().Name}: {e.Message}; it is answered as failed");
+                job.Fail();
+            }
+            try
+            {
+                _backend.AfterRequest();
+            }
+            catch (Exception e)
+            {
+                _log.Error($"game services: after a request: {e.GetType().Name}: {e.Message}");
+            }
+            // The job belongs to the main thread from here on: nothing below touches it.
+            Post(job);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"game services: an answer could not be handed to the game: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _queue?.EndWork();
+        }
+    }
+
+    /// <summary>Main thread: the backend that failed a sign-in answers now; that sign-in succeeds.</summary>
+    private void SignedInLate()
+    {
+        if (!_activated || _signedIn || Volatile.Read(ref _disposed) != 0) return;
+        _signedIn = true;
+        _log.Info($"game services: {_backend.where} is free again; signed in as {playerName}");
+    }
+
+    // ---- the jobs ----
+
+    /// <summary>
+    /// One request: filled on the main thread, run on the worker, answered on the main thread and then
+    /// given back to its pool. Its fields are handed between the threads by the work channel and the
+    /// main-thread queue, which both publish what was written before.
+    /// </summary>
+    private abstract class Job
+    {
+        protected readonly QueuedGameServices services;
+        /// <summary>The answer as an action, for a post delegate that takes one; made once, with the job.</summary>
+        public readonly Action deliver;
+
+        protected Job(QueuedGameServices services)
+        {
+            this.services = services;
+            deliver = Deliver;
+        }
+
+        /// <summary>Worker: the work itself; fills in the answer.</summary>
+        public abstract ValueTask Run(IGameServicesBackend backend, CancellationToken ct);
+
+        /// <summary>Main thread: calls back with the answer.</summary>
+        protected abstract void Answer();
+
+        /// <summary>Main thread: drops what the request held and goes back to the pool.</summary>
+        public abstract void Recycle();
+
+        /// <summary>Worker: <see cref="Run"/> threw; the answer becomes a failure.</summary>
+        public abstract void Fail();
+
+        public void Deliver()
+        {
+            try
+            {
+                Answer();
+            }
+            finally
+            {
+                Recycle();
+            }
+        }
+    }
+
+    private sealed class SignInJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        private string? _name;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (!refused) _name = await backend.SignIn(ct);
+        }
+
+        public override void Fail() => _name = null;
+
+        protected override void Answer()
+        {
+            if (refused)
+            {
+                done!(false);
+                return;
+            }
+            if (_name is not null)
+            {
+                services._signedIn = true;
+                services.playerName = _name;
+            }
+            if (services._debug)
+                services._log.Info($"game services: sign-in at {services._backend.where}: {(_name is not null ? "signed in as " + _name : "failed")}");
+            done!(_name is not null);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            _name = null;
+            refused = false;
+            services._signIns.Give(this);
+        }
+    }
+
+    /// <summary>Made for each ask: see <see cref="EnqueueRare"/>.</summary>
+    private sealed class RareJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        public Func<CancellationToken, ValueTask<bool>>? work;
+        private bool _ok;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (!refused) _ok = await work!(ct);
+        }
+
+        public override void Fail() => _ok = false;
+
+        protected override void Answer() => done!(_ok);
+
+        public override void Recycle() => done = null;
+    }
+
+    private sealed class ScoreJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<bool>? done;
+        public bool refused;
+        public long score, reported;
+        public string? board;
+        public Guid run;
+        private bool _ok;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (!refused) _ok = await backend.ReportScore(score, board!, run, reported, ct);
+        }
+
+        public override void Fail() => _ok = false;
+
+        protected override void Answer() => done!(_ok);
+
+        public override void Recycle()
+        {
+            done = null;
+            board = null;
+            run = Guid.Empty;
+            refused = _ok = false;
+            services._scores.Give(this);
+        }
+    }
+
+    private sealed class BoardJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<bool, LeaderboardPage?>? done;
+        public bool refused;
+        public string? board;
+        public int count;
+        private LeaderboardPage? _page;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (!refused) _page = await backend.LoadLeaderboard(board!, count, ct);
+        }
+
+        public override void Fail() => _page = null;
+
+        protected override void Answer() => done!(_page is not null, _page);
+
+        public override void Recycle()
+        {
+            done = null;
+            board = null;
+            _page = null;
+            refused = false;
+            services._boards.Give(this);
+        }
+    }
+
+    private sealed class ShowJob(QueuedGameServices services) : Job(services)
+    {
+        public string? board;
+
+        public override ValueTask Run(IGameServicesBackend backend, CancellationToken ct) => ValueTask.CompletedTask;
+
+        public override void Fail() { }
+
+        protected override void Answer() => services.LeaderboardRequested?.Invoke(board!);
+
+        public override void Recycle()
+        {
+            board = null;
+            services._shows.Give(this);
+        }
+    }
+
+    private sealed class OpenJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public string? name;
+        public ConflictPolicy policy;
+        public long now;
+        private SavedGameStatus _status;
+        private ISavedGameHandle? _handle;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (refusal == SavedGameStatus.Success) (_status, _handle) = await backend.Open(name!, policy, now, ct);
+        }
+
+        public override void Fail() => (_status, _handle) = (SavedGameStatus.InternalError, null);
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success)
+            {
+                done!(refusal, null);
+                return;
+            }
+            if (services._debug) SavedGameLines.Opened(services._log, name!, _status, _handle);
+            done!(_status, _status == SavedGameStatus.Success ? _handle : null);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            name = null;
+            _handle = null;
+            refusal = _status = SavedGameStatus.Success;
+            services._opens.Give(this);
+        }
+    }
+
+    private sealed class ReadJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, byte[]?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public ISavedGameHandle? handle;
+        private SavedGameStatus _status;
+        private byte[]? _data;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (refusal == SavedGameStatus.Success) (_status, _data) = await backend.Read(handle!, ct);
+        }
+
+        public override void Fail() => (_status, _data) = (SavedGameStatus.InternalError, null);
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success) done!(refusal, null);
+            else done!(_status, _status == SavedGameStatus.Success ? _data : null);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            handle = null;
+            _data = null;
+            refusal = _status = SavedGameStatus.Success;
+            services._reads.Give(this);
+        }
+    }
+
+    private sealed class CommitJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
+        public SavedGameStatus refusal;
+        public ISavedGameHandle? handle;
+        public readonly SavedGameCopy copy = new(CommitDataCapacity, CommitDescriptionCapacity);
+        public TimeSpan played;
+        public long now;
+        private SavedGameStatus _status;
+        private ISavedGameHandle? _result;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (refusal == SavedGameStatus.Success) (_status, _result) = await backend.Commit(handle!, copy, played, now, ct);
+        }
+
+        public override void Fail() => (_status, _result) = (SavedGameStatus.InternalError, null);
+
+        protected override void Answer()
+        {
+            if (refusal != SavedGameStatus.Success)
+            {
+                done!(refusal, null);
+                return;
+            }
+            if (services._debug) SavedGameLines.Committed(services._log, handle!.name, _status, _result);
+            done!(_status, _status == SavedGameStatus.Success ? _result : null);
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            handle = null;
+            _result = null;
+            copy.Clear();
+            refusal = _status = SavedGameStatus.Success;
+            services._commits.Give(this);
+        }
+    }
+}

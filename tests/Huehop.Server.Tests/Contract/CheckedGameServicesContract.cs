@@ -1,0 +1,90 @@
+using Huehop.Engine;
+using Huehop.Platform;
+
+namespace Huehop.Server.Tests;
+
+/// <summary>
+/// The contract of the game's real clients: what they refuse before anything leaves the game, and how a
+/// save written from an out-of-date handle is kept and resolved rather than lost.
+/// </summary>
+public abstract class CheckedGameServicesContract : SignedInGameServicesContract
+{
+    /// <summary>A handle no client of this port gave out.</summary>
+    private sealed record ForeignHandle(string name, long version, TimeSpan totalTimePlayed, string description) : ISavedGameHandle;
+
+    [Fact]
+    public void Before_activation_nobody_signs_in()
+    {
+        var s = Make(activate: false);
+        Assert.False(calls.Call<bool>(s.Authenticate));
+        Assert.False(s.isSignedIn);
+        Assert.Throws<InvalidOperationException>(() => MakeClient().Activate());
+    }
+
+    [Fact]
+    public void Without_saved_games_configured_a_signed_in_player_gets_no_save()
+        => Assert.Equal((SavedGameStatus.AuthenticationError, null), calls.Open(SignedIn(savedGames: false), "GenericData"));
+
+    [Theory]
+    [InlineData(-1L, Board)]
+    [InlineData(int.MaxValue + 1L, Board)]
+    [InlineData(5L, "")]
+    [InlineData(5L, "bad\u0001board")]
+    public void A_score_off_the_board_is_refused(long score, string board)
+    {
+        var s = SignedIn();
+        Assert.False(calls.Call<bool>(d => s.ReportScore(score, board, d)));
+        var (ok, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        Assert.True(ok);
+        Assert.Equal(0, page!.totalEntries);
+    }
+
+    [Theory]
+    [InlineData(Board, 0)]
+    [InlineData(Board, QueuedGameServices.MaxLeaderboardCount + 1)]
+    [InlineData("   ", 10)]
+    public void A_board_read_out_of_bounds_is_refused(string board, int count)
+        => Assert.Equal((false, null), calls.Call<bool, LeaderboardPage?>(d => SignedIn().LoadLeaderboard(board, count, d)));
+
+    [Fact]
+    public void Saved_game_requests_out_of_bounds_are_bad_input()
+    {
+        var s = SignedIn();
+        var (_, h) = calls.Open(s, "GenericData");
+        var foreign = new ForeignHandle("GenericData", h!.version, TimeSpan.Zero, "");
+        var cases = new (string what, Func<SavedGameStatus> ask)[]
+        {
+            ("an empty name", () => calls.Open(s, "").Item1),
+            ("a name of 101 characters", () => calls.Open(s, new string('n', 101)).Item1),
+            ("an unknown policy", () => calls.Open(s, "GenericData", (ConflictPolicy)99).Item1),
+            ("an unknown source", () => calls.Call<SavedGameStatus, ISavedGameHandle?>(d => s.OpenSavedGame("GenericData", (DataSource)99, ConflictPolicy.UseLongestPlaytime, d)).Item1),
+            ("a read of a foreign handle", () => calls.Read(s, foreign).Item1),
+            ("a commit of a foreign handle", () => calls.Commit(s, foreign, TimeSpan.Zero, "", [1]).Item1),
+            ("a negative play time", () => calls.Commit(s, h, TimeSpan.FromSeconds(-1), "", [1]).Item1),
+            ("a description too long", () => calls.Commit(s, h, TimeSpan.Zero, new string('d', QueuedGameServices.MaxDescriptionLength + 1), [1]).Item1),
+            ("data too large", () => calls.Commit(s, h, TimeSpan.Zero, "", new byte[QueuedGameServices.MaxDataBytes + 1]).Item1),
+        };
+        foreach (var (what, ask) in cases) Assert.True(ask() == SavedGameStatus.BadInput, what);
+        // None of them wrote anything.
+        var (_, after) = calls.Open(s, "GenericData");
+        Assert.Equal(h.version, after!.version);
+    }
+
+    [Fact]
+    public void A_save_from_an_out_of_date_handle_is_kept_and_the_next_open_resolves_it()
+    {
+        var s = SignedIn();
+        var (_, h0) = calls.Open(s, "GenericData");
+        var (_, shorter) = calls.Commit(s, h0!, TimeSpan.FromSeconds(10), "shorter", [1]);
+        // Another copy of the game saved from the same start: it is behind, and it played longer.
+        Assert.Equal(SavedGameStatus.Success, calls.Commit(s, h0!, TimeSpan.FromSeconds(99), "longer", [2]).Item1);
+
+        var (status, resolved) = calls.Open(s, "GenericData", ConflictPolicy.UseLongestPlaytime);
+        Assert.Equal(SavedGameStatus.Success, status);
+        Assert.True(resolved!.version > shorter!.version, "the resolved save is a new version");
+        Assert.Equal((TimeSpan.FromSeconds(99), "longer"), (resolved.totalTimePlayed, resolved.description));
+        ReadsBack(s, resolved, [2]);
+        // The save it replaced stays readable by the handle that saw it.
+        ReadsBack(s, shorter, [1]);
+    }
+}
