@@ -6,6 +6,7 @@ namespace Huehop.Desktop.Tests;
 /// while the end screen's restart control (centred at (270, 730)) keeps its colour.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class GrayFadeWindowTest
 {
     private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1},"texts":{}}""";

@@ -7,6 +7,7 @@ namespace Huehop.Desktop.Tests;
 /// few milliseconds, between two frames, as a quick tap of a real key can.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class KeyboardWindowTest
 {
     private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1,"bvoikjsdfjhfsdjn":60},"texts":{}}""";

@@ -8,6 +8,7 @@ namespace Huehop.Desktop.Tests;
 /// row, middle) at (270, 220) and the pop-up's yes at (180, 695).
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class ShopWindowTest
 {
     private const string Seed = """{"version":1,"ints":{"result_gdpr":1,"Consent":1,"bvoikjsdfjhfsdjn":60},"texts":{}}""";

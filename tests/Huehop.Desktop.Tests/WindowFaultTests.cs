@@ -2,6 +2,7 @@ namespace Huehop.Desktop.Tests;
 
 /// <summary>The window's hostile cases: a display that isn't there, a screenshot path that can't be, a click shorter than a frame.</summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class WindowFaultTests
 {
     [Fact]
