@@ -11,7 +11,7 @@ internal static class HeadlessHost
     /// <param name="compiled">The start-up compile of the game's code. Headless frames follow each other in
     /// microseconds, so a frame could otherwise meet code that the compile has not reached yet; waiting for it
     /// makes every frame figure describe the compiled game, as a windowed run's frames do within a second.</param>
-    public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats, Task? compiled = null)
+    public static int Run(Runtime rt, IGame game, Options options, FrameStats? stats, Task? compiled = null, ReadyFile? ready = null)
     {
         using var stop = new StopSignal();
         // An await in engine or platform code comes back to this thread, at the frame's queue point.
@@ -34,6 +34,11 @@ internal static class HeadlessHost
             if (options.autoplay) game.DriveAutoplay(rt);
             rt.Step(FrameSeconds);
             stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
+            if (ready is not null && game.MenuTakesInput(rt))
+            {
+                ready.Write(rt.Log);
+                ready = null;
+            }
         }
         return 0;
     }

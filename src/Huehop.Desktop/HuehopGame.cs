@@ -22,6 +22,10 @@ internal sealed class HuehopGame : IGame
     // Every frame of a run counts in the summary, platform changes, holds and falls included.
     public bool IsSteadyPlay(Runtime rt) => AutoPlayer.IsPlaying(rt);
 
+    public bool MenuTakesInput(Runtime rt) =>
+        ScoreData.Instance is { menuCanvas.activeInHierarchy: true, paused: false }
+        && rt.Scene.Find(Huehop.Game.Scenes.GameUi.PlayButtonName)?.GetComponent<Button>() is { isClickable: true };
+
     public string Summary(FrameStats stats) =>
         stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level, RunStats.continues, RunStats.interstitials);
 }

@@ -14,6 +14,9 @@ internal interface IGame
     /// <summary>Whether the frame just stepped is one the summary measures (every frame of a run).</summary>
     bool IsSteadyPlay(Runtime rt);
 
+    /// <summary>Whether the game's menu is on the screen and a press or a key on it now counts.</summary>
+    bool MenuTakesInput(Runtime rt) => true;
+
     /// <summary>The exit summary's line for these frame figures.</summary>
     string Summary(FrameStats stats);
 }

@@ -22,6 +22,13 @@ internal static class Launcher
             return 0;
         }
 
+        ReadyFile? ready = null;
+        if (options.readyFile is not null && !ReadyFile.TryPrepare(options.readyFile, out ready, out string readyProblem))
+        {
+            Console.Error.WriteLine($"huehop: {readyProblem}");
+            return 1;
+        }
+
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
         var compiled = Task.WhenAll(
@@ -78,8 +85,8 @@ internal static class Launcher
         {
             // With a window, the store and the game are set up on a worker while the window opens.
             code = options.headless
-                ? HeadlessHost.Run(Open(), game, options, stats, compiled)
-                : WindowHost.Run(Open, log, game, options, stats);
+                ? HeadlessHost.Run(Open(), game, options, stats, compiled, ready)
+                : WindowHost.Run(Open, log, game, options, stats, ready);
         }
         finally
         {

@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--verbose] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--ready-file PATH] [--verbose] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -24,6 +24,7 @@ internal sealed class Options
                              The choice is kept for later starts; HUEHOP_SERVICES_URL does the same
           --rotate-secret    after signing in to the services server, ask it for a new secret for this
                              install (a copied or leaked credentials file stops working) and keep it
+          --ready-file PATH  write PATH once the menu first takes input (for scripts that drive the window)
           --verbose          every log line on the console too (by default only warnings and errors; the log file has them all)
           --help             this text
         controls:
@@ -54,6 +55,8 @@ internal sealed class Options
     public string? services { get; private set; }
     /// <summary>Once signed in to a services server, replace this install's secret with a new one.</summary>
     public bool rotateSecret { get; private set; }
+    /// <summary>Written once the menu first takes input; null writes nothing.</summary>
+    public string? readyFile { get; private set; }
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
@@ -96,6 +99,10 @@ internal sealed class Options
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out error)) return false;
                     options.dataDir = dir;
+                    break;
+                case "--ready-file":
+                    if (!TakeValue(args, ref i, a, out var ready, out error)) return false;
+                    options.readyFile = ready;
                     break;
                 case "--services":
                     if (!TakeValue(args, ref i, a, out var services, out error)) return false;

@@ -18,7 +18,6 @@ internal sealed class UiRenderer
     private readonly TextDrawer _text;
     private readonly TextureCache _textures;
     private readonly Renderer? _scene;
-    private readonly List<Canvas> _sorted = new(8);
     private RectF _clip;
     private bool _clipping;
     /// <summary>The button the focus ring goes round this frame, if the ring shows.</summary>
@@ -49,19 +48,14 @@ internal sealed class UiRenderer
         _rt = rt;
         var focused = rt.UI.UpdateFocus();
         _ring = rt.UI.focusVisible ? focused : null;
-        var canvases = rt.UI.canvases;
-        _sorted.Clear();
-        for (int i = 0; i < canvases.Count; i++)
+        // The UI's own order, so what is drawn on top is what a press reaches.
+        var order = rt.UI.drawOrder;
+        for (int i = 0; i < order.Count; i++)
         {
-            var c = canvases[i];
+            var c = order[i];
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            // Stable insertion by sorting order: equal orders keep their creation order.
-            int at = _sorted.Count;
-            while (at > 0 && _sorted[at - 1].sortingOrder > c.sortingOrder) at--;
-            _sorted.Insert(at, c);
+            DrawNode(c.transform, c.scale);
         }
-        for (int i = 0; i < _sorted.Count; i++) DrawNode(_sorted[i].transform, _sorted[i].scale);
-        _sorted.Clear();
     }
 
     public void DrawGuiLabels(Runtime rt)

@@ -14,7 +14,7 @@ internal static class WindowHost
     public const float MaxFrameSeconds = 0.1f;
 
     /// <param name="open">Makes the game's runtime (and its store); called on a worker while the window opens.</param>
-    public static int Run(Func<Runtime> open, Log log, IGame game, Options options, FrameStats? stats)
+    public static int Run(Func<Runtime> open, Log log, IGame game, Options options, FrameStats? stats, ReadyFile? ready = null)
     {
         if (!DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable, out string problem))
         {
@@ -122,6 +122,12 @@ internal static class WindowHost
                 Raylib.EndDrawing();
                 stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
                 if (frame == 0 && stats is not null) stats.firstFrameMs = MillisecondsSinceProcessStart();
+                // Once the menu is on the screen and answers, whoever waits on the ready file may send input.
+                if (ready is not null && game.MenuTakesInput(rt))
+                {
+                    ready.Write(log);
+                    ready = null;
+                }
                 pacer.WaitForNextFrame(rt.Screen.targetFrameRate);
             }
         }

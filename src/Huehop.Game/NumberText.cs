@@ -11,6 +11,7 @@ internal static class NumberText
 {
     private const int Cached = 2000;
     private static readonly string?[] s_texts = new string?[Cached];
+    [KeptOnReset("the texts of numbers behind each prefix, the same in every run")]
     private static readonly Dictionary<string, string?[]> s_prefixed = new(StringComparer.Ordinal);
 
     public static string Of(int n)

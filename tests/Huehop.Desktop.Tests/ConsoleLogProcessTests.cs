@@ -1,6 +1,7 @@
 namespace Huehop.Desktop.Tests;
 
 /// <summary>What a player's terminal shows: warnings and errors, unless --verbose asks for every line; the log file keeps them all.</summary>
+[Trait("Category", "Window")]
 public sealed class ConsoleLogProcessTests
 {
     [Theory]

@@ -21,6 +21,12 @@ internal static class GameProcess
     public static string Dotnet =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
+    /// <summary>
+    /// A line of shell that waits (a minute at most) for the game started with <c>--ready-file "$3/ready"</c> to
+    /// say its menu takes input; "$3" is the test's data folder in every window script.
+    /// </summary>
+    public const string WaitUntilReady = "timeout 60 sh -c 'while [ ! -e \"$0\" ]; do sleep 0.05; done' \"$3/ready\"";
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>The program with these arguments, in a window: on the display there is, or under xvfb-run.</summary>

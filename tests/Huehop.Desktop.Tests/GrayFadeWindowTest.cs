@@ -8,6 +8,7 @@ namespace Huehop.Desktop.Tests;
 /// while the end screen's restart control (centred at (270, 730)) keeps its colour.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class GrayFadeWindowTest
 {
     private const string Seed = $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1},"texts":{}}""";
@@ -22,14 +23,11 @@ public class GrayFadeWindowTest
         {
             File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), Seed);
             string shot = Path.Combine(temp.FullName, "shot.png");
-            string script = """
-                "$1" "$2" --fixed-step --frames 700 --seed 2 --data-dir "$3" --screenshot "$4" > "$3/out.txt" 2>&1 &
+            string script = $$"""
+                "$1" "$2" --fixed-step --frames 700 --seed 2 --data-dir "$3" --screenshot "$4" --ready-file "$3/ready" > "$3/out.txt" 2>&1 &
                 game=$!
                 wid=$(timeout 60 xdotool search --sync --pid "$game" --name '^Huehop$' | head -n 1)
-                # The game scene is up once its services have answered the first load; a fixed pause is not
-                # enough when several windows start at once.
-                for i in $(seq 1 600); do grep -q "load save: GenericData" "$3/huehop.log" 2>/dev/null && break; sleep 0.1; done
-                sleep 0.5
+                {{GameProcess.WaitUntilReady}}
                 [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 805 click 1
                 wait $game
                 code=$?

@@ -8,6 +8,7 @@ namespace Huehop.Desktop.Tests;
 /// few milliseconds, between two frames, as a quick tap of a real key can.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class KeyboardWindowTest
 {
     private const string Seed = $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1,"{{{SettingsKeys.Coins}}}":60},"texts":{}}""";
@@ -24,15 +25,14 @@ public class KeyboardWindowTest
         try
         {
             File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), Seed);
-            // The menu is up once the services have answered the first load; the keys then go one by one, well apart:
-            // to the shop control, into the shop, to the second ball, its question, yes, and wear it.
-            string script = """
+            // Once the menu says it takes input the keys go one by one, well apart: to the shop control, into the
+            // shop, to the second ball, its question, yes, and wear it.
+            string script = $$"""
                 key() { sleep 1; [ -n "$wid" ] && xdotool windowfocus "$wid" 2>/dev/null; xdotool key "$1"; }
-                "$1" "$2" --frames 100000 --seed 5 --data-dir "$3" > "$3/out.txt" 2>&1 &
+                "$1" "$2" --frames 100000 --seed 5 --data-dir "$3" --ready-file "$3/ready" > "$3/out.txt" 2>&1 &
                 game=$!
                 wid=$(timeout 60 xdotool search --sync --pid "$game" --name '^Huehop$' | head -n 1)
-                for i in $(seq 1 600); do grep -q "load save: GenericData" "$3/huehop.log" 2>/dev/null && break; sleep 0.1; done
-                sleep 1
+                {{GameProcess.WaitUntilReady}}
                 key Left; key Return; key Right; key Return; key Return; key Return
                 sleep 1
                 kill -TERM $game

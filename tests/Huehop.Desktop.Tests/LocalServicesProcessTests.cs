@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Huehop.Desktop.Tests;
 
 /// <summary>The real program on the local game services: scores and the cloud copy of the progress in services.db beside the settings.</summary>
+[Trait("Category", "Window")]
 public sealed class LocalServicesProcessTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "huehop-services-run-" + Guid.NewGuid().ToString("N"));

@@ -6,6 +6,7 @@ namespace Huehop.Desktop.Tests;
 /// game's thread, whatever the frame holds (a platform change, a loss, a continue, an interstitial, the
 /// cloud saves at a restart and their answers).
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class PlayAllocationProcessTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "huehop-alloc-run-" + Guid.NewGuid().ToString("N"));

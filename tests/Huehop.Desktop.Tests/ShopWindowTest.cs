@@ -9,6 +9,7 @@ namespace Huehop.Desktop.Tests;
 /// row, middle) at (270, 220) and the pop-up's yes at (180, 695).
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class ShopWindowTest
 {
     private const string Seed = $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1,"{{{SettingsKeys.Coins}}}":60},"texts":{}}""";
@@ -28,17 +29,17 @@ public class ShopWindowTest
         {
             File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), Seed);
             string shot = Path.Combine(temp.FullName, "shot.png");
-            // Each click waits for the screen before it to be up (the first frame can take seconds on a
-            // busy machine); a click too early would land on the wrong screen, so they are single and
-            // well apart. The frames outlast the clicks even at full speed.
+            // The first click goes once the menu says it takes input; each later one waits for the screen
+            // before it to have come in, so they are single and well apart. The frames outlast the clicks.
             string clicks = pressYes
-                ? "click 105 805 4; click 270 220 2; click 180 695 2"
-                : "click 105 805 4; click 270 220 2";
+                ? "click 105 805 0; click 270 220 2; click 180 695 2"
+                : "click 105 805 0; click 270 220 2";
             string script = $$"""
                 click() { sleep "$3"; [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" "$1" "$2" click 1; }
-                "$1" "$2" --frames 900 --seed 5 --data-dir "$3" --screenshot "$4" > "$3/out.txt" 2>&1 &
+                "$1" "$2" --frames 900 --seed 5 --data-dir "$3" --screenshot "$4" --ready-file "$3/ready" > "$3/out.txt" 2>&1 &
                 game=$!
                 wid=$(timeout 60 xdotool search --sync --pid "$game" --name '^Huehop$' | head -n 1)
+                {{GameProcess.WaitUntilReady}}
                 {{clicks}}
                 wait $game
                 code=$?

@@ -4,6 +4,7 @@ namespace Huehop.Desktop.Tests;
 
 /// <summary>The window's hostile cases: a display that isn't there, a screenshot path that can't be, a click shorter than a frame.</summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class WindowFaultTests
 {
     [Fact]
@@ -47,9 +48,8 @@ public class WindowFaultTests
 
     /// <summary>
     /// `xdotool click` presses and releases inside one frame, as a touchpad tap does. The play button
-    /// (centred at 270, 805 in the 540×960 window, above the banner)
-    /// is clicked a few times a second apart (the first may come before the menu is up); once a run
-    /// has started the later clicks are plain taps on the platform, which change nothing.
+    /// (centred at 270, 805 in the 540×960 window, above the banner) is clicked once, as soon as the
+    /// menu says it takes input: that one quick click must start a run.
     /// </summary>
     [Fact]
     public void A_click_shorter_than_a_frame_on_play_starts_a_run()
@@ -61,14 +61,12 @@ public class WindowFaultTests
         {
             // The consent question was answered before, so the game opens on its menu.
             File.WriteAllText(Path.Combine(temp.FullName, "settings.json"), $$$"""{"version":1,"ints":{"{{{SettingsKeys.ConsentAnswered}}}":1,"{{{SettingsKeys.Consent}}}":1},"texts":{}}""");
-            const string script = """
-                "$1" "$2" --frames 900 --seed 5 --data-dir "$3" > "$3/out.txt" 2>&1 &
+            const string script = $$"""
+                "$1" "$2" --frames 900 --seed 5 --data-dir "$3" --ready-file "$3/ready" > "$3/out.txt" 2>&1 &
                 game=$!
-                wid=$(timeout 60 xdotool search --sync --name '^Huehop$' | head -n 1)
-                for i in 1 2 3 4 5 6; do
-                  sleep 1
-                  [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 805 click 1
-                done
+                wid=$(timeout 60 xdotool search --sync --pid "$game" --name '^Huehop$' | head -n 1)
+                {{GameProcess.WaitUntilReady}}
+                [ -n "$wid" ] && xdotool windowraise "$wid" mousemove --window "$wid" 270 805 click 1
                 wait $game
                 code=$?
                 cat "$3/out.txt"

@@ -6,6 +6,7 @@ namespace Huehop.Desktop.Tests;
 
 /// <summary>Opens the real game window (under Xvfb when there is no display), lets the automatic player run, and looks at the last frame.</summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public class WindowTest
 {
     private const int Frames = 240;

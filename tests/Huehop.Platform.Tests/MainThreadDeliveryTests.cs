@@ -40,9 +40,9 @@ public sealed class MainThreadDeliveryTests : IDisposable
         var s = _h.Create();
         bool ran = false;
         s.Authenticate(_ => ran = true);
-        Thread.Sleep(300);
+        // The worker has finished and posted its answer; the answer still waits for the next frame.
+        Assert.True(SpinWait.SpinUntil(() => _h.rt.MainThread.pending > 0, TimeSpan.FromSeconds(10)), "the sign-in was never answered");
         Assert.False(ran);
-        Assert.True(_h.rt.MainThread.pending > 0);
         _h.rt.Step(1 / 60f);
         Assert.True(ran);
     }

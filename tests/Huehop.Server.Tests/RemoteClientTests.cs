@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Huehop.Engine;
 using Huehop.Platform.Remote;
+using Huehop.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Huehop.Server.Tests;
@@ -205,18 +206,21 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [InlineData(ConflictPolicy.UseLongestPlaytime, true)]
     [InlineData(ConflictPolicy.UseLongestPlaytime, false)]
     [InlineData(ConflictPolicy.UseMostRecentlySaved, false)]
-    public void A_commit_from_an_out_of_date_install_is_kept_and_the_next_open_resolves_it_by_the_policy(ConflictPolicy policy, bool staleInstallPlayedLonger)
+    public async Task A_commit_from_an_out_of_date_install_is_kept_and_the_next_open_resolves_it_by_the_policy(ConflictPolicy policy, bool staleInstallPlayedLonger)
     {
-        var first = _a.SignedIn(_s.address);
+        // The server's own clock, moved by hand, says which of the two saves is the later one.
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 14, 9, 0, 0, TimeSpan.Zero));
+        await using var server = await RunningServer.Start(time: clock);
+        var first = _a.SignedIn(server.address);
         File.Copy(first.credentialsPath, Path.Combine(_b.folder, Path.GetFileName(first.credentialsPath)));
-        var second = _b.SignedIn(_s.address);
+        var second = _b.SignedIn(server.address);
         var (_, h0) = _a.Open(first, "GenericData");
         var (_, h1) = _a.Commit(first, h0!, TimeSpan.FromMinutes(10), "first", [1]);
         var (_, secondHandle) = _b.Open(second, "GenericData");
         Assert.Equal(h1!.version, secondHandle!.version);
 
         Assert.Equal(SavedGameStatus.Success, _a.Commit(first, h1, TimeSpan.FromMinutes(20), "first again", [2]).Item1);
-        Thread.Sleep(5); // the stale save is the later one by the server's clock
+        clock.Advance(TimeSpan.FromSeconds(1));
         TimeSpan stalePlayed = staleInstallPlayedLonger ? TimeSpan.FromMinutes(30) : TimeSpan.FromMinutes(15);
         var (staleStatus, staleHandle) = _b.Commit(second, secondHandle, stalePlayed, "second", [3]);
         Assert.Equal(SavedGameStatus.Success, staleStatus);
@@ -229,7 +233,7 @@ public sealed class RemoteClientTests : IAsyncLifetime
         Assert.Equal(staleWins ? new byte[] { 3 } : new byte[] { 2 }, _a.Read(first, resolved).Item2);
         Assert.True(resolved.version > 2, "both installs' handles must be out of date after the resolution");
 
-        using var db = new SqliteConnection($"Data Source={_s.databasePath};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={server.databasePath};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT data FROM saved_game_history WHERE name = 'GenericData'";

@@ -44,7 +44,7 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> Start(int submitsPerWindow = 1000, int port = 0, string? folder = null,
         int submitsPerAddressPerWindow = 1000, int savedGameCallsPerWindow = 1000, Huehop.Server.Storage.StoreLimits? limits = null,
-        TimeSpan? playerCacheLifetime = null)
+        TimeSpan? playerCacheLifetime = null, TimeProvider? time = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -59,6 +59,7 @@ internal sealed class RunningServer : IAsyncDisposable
             playerCacheLifetime = playerCacheLifetime ?? TimeSpan.FromSeconds(5),
             rateWindow = TimeSpan.FromMinutes(10),
             defaultUrls = [$"http://127.0.0.1:{port}"],
+            time = time ?? TimeProvider.System,
         });
         await server.Up();
         return server;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using Huehop.Server.Storage;
+using Huehop.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Huehop.Server.Tests;
@@ -11,6 +12,7 @@ namespace Huehop.Server.Tests;
 public sealed class ServerAbuseTests
 {
     private const string Board = "board";
+    private static readonly TimeSpan CacheLifetime = TimeSpan.FromSeconds(5);
     private static readonly object Open = new { name = "GenericData", policy = "longestPlaytime" };
 
     private static object Commit(long baseVersion, byte[] data, long playedTicks = 1)
@@ -294,7 +296,8 @@ public sealed class ServerAbuseTests
     [Fact]
     public async Task The_operator_lists_players_removes_a_players_entries_and_bans_them_on_a_running_server()
     {
-        await using var s = await RunningServer.Start(playerCacheLifetime: TimeSpan.FromMilliseconds(200));
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 14, 9, 0, 0, TimeSpan.Zero));
+        await using var s = await RunningServer.Start(playerCacheLifetime: CacheLifetime, time: clock);
         var forger = await s.Register("forger");
         var bob = await s.Register("bob");
         using var forgerHttp = RunningServer.As(s, forger);
@@ -313,7 +316,8 @@ public sealed class ServerAbuseTests
         await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 99_998 });
         Assert.Equal(0, Admin(s, "ban", forger.id).code);
         Assert.Equal(new[] { "bob" }, (await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!.top.Select(e => e.playerName));
-        await Task.Delay(300);
+        // The server still trusts the forger it found before the ban until its cache of players runs out.
+        clock.Advance(CacheLifetime + TimeSpan.FromSeconds(1));
         var refused = await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 5 });
         Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
         Assert.Contains("banned", (await refused.Content.ReadFromJsonAsync<ErrorResponse>())!.error);

@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 namespace Huehop.Server.Tests;
 
 /// <summary>The server binary as an operator starts it: under a low file limit and a flood, and with databases it must refuse.</summary>
+[Trait("Category", "Window")]
 public sealed class ServerProcessTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);

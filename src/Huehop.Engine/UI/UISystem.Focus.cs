@@ -20,7 +20,6 @@ public sealed partial class UISystem
     private const int RememberedScreens = 6;
 
     private readonly List<Button> _focusable = new(32);
-    private readonly List<Canvas> _focusSorted = new(8);
     private bool _popUpOnTop;
     private Button? _focused;
     /// <summary>Buttons that lost the focus to a screen change, latest last: going back returns the focus to them.</summary>
@@ -155,17 +154,13 @@ public sealed partial class UISystem
     {
         _focusable.Clear();
         _popUpOnTop = false;
-        _focusSorted.Clear();
-        for (int i = 0; i < canvases.Count; i++)
+        var order = drawOrder;
+        for (int i = 0; i < order.Count; i++)
         {
-            var c = canvases[i];
+            var c = order[i];
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            int at = _focusSorted.Count;
-            while (at > 0 && _focusSorted[at - 1].sortingOrder > c.sortingOrder) at--;
-            _focusSorted.Insert(at, c);
+            VisitFocusable(c.transform);
         }
-        for (int i = 0; i < _focusSorted.Count; i++) VisitFocusable(_focusSorted[i].transform);
-        _focusSorted.Clear();
     }
 
     private void VisitFocusable(Transform t)

@@ -15,7 +15,10 @@ public sealed partial class UISystem
     public readonly List<Button> buttons = new();
     private readonly List<GridLayout> _grids = new();
     private readonly List<ScrollView> _scrollViews = new();
-    private readonly List<Canvas> _sorted = new(8);
+    // Every canvas, active or not, in drawing order, and the sorting order each had when it was placed.
+    private readonly List<Canvas> _drawOrder = new(8);
+    private readonly List<int> _drawOrderKeys = new(8);
+    private int _drawOrderVersion = -1;
     private int _stamp;
 
     // The press in progress.
@@ -39,6 +42,21 @@ public sealed partial class UISystem
 
     /// <summary>The scroll view the current press is dragging, if it has become a scroll.</summary>
     public ScrollView? draggingScrollView => _dragging ? _pressScroll : null;
+
+    /// <summary>
+    /// Every canvas in the order it is drawn, bottom first: by sorting order, equal orders in creation order.
+    /// Inactive and destroyed canvases are in the list too; whoever walks it skips them. Hit tests, focus and
+    /// the renderer all walk this one list, so a press always goes to the canvas drawn on top. It is sorted
+    /// again only when a canvas comes, goes or changes its sorting order.
+    /// </summary>
+    public IReadOnlyList<Canvas> drawOrder
+    {
+        get
+        {
+            if (!DrawOrderCurrent()) SortCanvases();
+            return _drawOrder;
+        }
+    }
 
     internal void Add(Component c)
     {
@@ -207,6 +225,30 @@ public sealed partial class UISystem
 
     private static bool Contains(Button b, Vector2 p) => b.rect is { } r && r.screenRect.Contains(p);
 
+    private bool DrawOrderCurrent()
+    {
+        if (_drawOrderVersion != structureVersion || _drawOrder.Count != canvases.Count) return false;
+        for (int i = 0; i < _drawOrder.Count; i++)
+            if (_drawOrder[i].sortingOrder != _drawOrderKeys[i]) return false;
+        return true;
+    }
+
+    private void SortCanvases()
+    {
+        _drawOrder.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            // Stable insertion by sorting order: equal orders keep their creation order.
+            int at = _drawOrder.Count;
+            while (at > 0 && _drawOrder[at - 1].sortingOrder > c.sortingOrder) at--;
+            _drawOrder.Insert(at, c);
+        }
+        _drawOrderKeys.Clear();
+        for (int i = 0; i < _drawOrder.Count; i++) _drawOrderKeys.Add(_drawOrder[i].sortingOrder);
+        _drawOrderVersion = structureVersion;
+    }
+
     // Hit testing --------------------------------------------------------------------------------
 
     private struct Hit
@@ -219,19 +261,14 @@ public sealed partial class UISystem
 
     private Hit Walk(Vector2 p, bool primary)
     {
-        _sorted.Clear();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            // Stable by sorting order: equal orders keep their creation order, as they are drawn.
-            int at = _sorted.Count;
-            while (at > 0 && _sorted[at - 1].sortingOrder > c.sortingOrder) at--;
-            _sorted.Insert(at, c);
-        }
+        var order = drawOrder;
         var hit = new Hit();
-        for (int i = 0; i < _sorted.Count; i++) Visit(_sorted[i].transform, p, primary, clipped: false, null, ref hit);
-        _sorted.Clear();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            Visit(c.transform, p, primary, clipped: false, null, ref hit);
+        }
         return hit;
     }
 

@@ -18,6 +18,7 @@ public static class Textures
     /// <summary>How much the corners darken, so the eye stays on the tower.</summary>
     private const float VignetteStrength = 0.18f;
 
+    [KeptOnReset("textures drawn from their colours and size, the same in every run")]
     private static readonly Dictionary<(Color, Color, int, string, bool), Sprite> Cache = new();
     private static readonly object CacheLock = new();
 

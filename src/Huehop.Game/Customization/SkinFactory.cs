@@ -17,7 +17,9 @@ internal static class SkinFactory
     /// <summary>Radius of the ball in a tile picture, in units where the picture spans -1..1.</summary>
     private const float IconBall = 0.7f;
 
+    [KeptOnReset("each skin's mesh, built from the skin table, the same in every run")]
     private static readonly ConcurrentDictionary<uint, Lazy<Mesh>> s_bodies = new();
+    [KeptOnReset("each skin's shop icon, drawn from the skin table, the same in every run")]
     private static readonly ConcurrentDictionary<uint, Lazy<Sprite>> s_icons = new();
     private static readonly Lazy<Mesh> s_shell = new(() => Shaded(1.07f, _ => 1f, "SkinGlassShell"));
     private static readonly Lazy<Mesh> s_glow = new(() => Shaded(1.28f, GlowFalloff, "SkinGlow"));

@@ -57,6 +57,7 @@ public sealed class Ball : Behaviour
     /// </summary>
     internal bool heldForPress;
 
+    [KeptOnReset("the tag of each colour index, the same in every run")]
     private static string[] s_colorTags = Array.Empty<string>();
 
     private readonly Action _onDropped;

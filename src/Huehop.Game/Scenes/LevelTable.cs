@@ -83,6 +83,7 @@ public static class LevelTable
     /// <summary>A platform's segment meshes, hulls and angles, and its hub: pure functions of the layout.</summary>
     private sealed record Geometry(Mesh[] meshes, ConvexHull[] hulls, float[] starts, float[] sweeps, Mesh hubMesh, ConvexHull hubHull);
 
+    [KeptOnReset("platform meshes built from the level table, the same in every run")]
     private static readonly Dictionary<string, Geometry> s_geometry = new(StringComparer.Ordinal);
     private static readonly object s_geometryGate = new();
 

@@ -1,0 +1,67 @@
+using Huehop.Engine;
+
+namespace Huehop.Desktop;
+
+/// <summary>
+/// The file the program writes once its menu first takes input, so whoever started it (a script, a window
+/// test) knows when a click or a key will land, without guessing with a pause. The file is checked when the
+/// program starts (so a bad path fails at once), any old copy is removed then, and the file is written whole.
+/// </summary>
+internal sealed class ReadyFile
+{
+    public readonly string path;
+    private bool _written;
+
+    private ReadyFile(string path) => this.path = path;
+
+    /// <summary>
+    /// Checks the path: its folder must exist and the path must not be a folder. A file left there by an earlier
+    /// start is removed, so the file's presence always means this start is ready.
+    /// </summary>
+    public static bool TryPrepare(string path, out ReadyFile? ready, out string error)
+    {
+        ready = null;
+        error = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (Directory.Exists(full))
+            {
+                error = $"--ready-file {path}: is a folder";
+                return false;
+            }
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+            {
+                error = $"--ready-file {path}: the folder {folder} does not exist";
+                return false;
+            }
+            File.Delete(full);
+            ready = new ReadyFile(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--ready-file {path}: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Writes the file the first time it is called; later calls do nothing. False when it could not be written.</summary>
+    public bool Write(Log log)
+    {
+        if (_written) return true;
+        _written = true;
+        try
+        {
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes($"pid={Environment.ProcessId}\n"));
+            log.Info($"ready: {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"could not write the ready file {path} ({e.Message})");
+            return false;
+        }
+    }
+}
