@@ -24,9 +24,12 @@ internal static class Launcher
 
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
-        var compiled = Task.WhenAll(
-            CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly),
-            Task.Run(Huehop.Game.GameWarmUp.Run));
+        // The development build compiles the game's code on a worker now, so no first use compiles in a frame;
+        // the release arrives compiled.
+        var codeReady = Task.CompletedTask;
+        if (JitWarmUp.IsEnabled)
+            codeReady = CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly);
+        var compiled = Task.WhenAll(codeReady, Task.Run(Huehop.Game.GameWarmUp.Run));
         string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
         try
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -15,9 +16,14 @@ namespace Huehop.Engine;
 /// size them, so they are reached by name; the names are those of the pinned Jitter version, and
 /// <see cref="Missing"/> lists any that a different version lacks (the engine tests check it is empty).
 /// Capacity changes no order the solver sees: play is the same with or without the room made here.
+/// The fields are named where they are read, so the trimmer keeps them; the members found on their runtime
+/// types (a list's capacity, a bag's reserve, the island search's own storage) are kept by the
+/// <see cref="DynamicDependencyAttribute"/>s on <see cref="ForWorld"/>, for the release compiled ahead of time.
 /// </summary>
 internal static class JitterReserve
 {
+    private const string Kept = "the members reached here are kept by this class's DynamicDependency attributes";
+
     /// <summary>Contacts one piece can hold at once without growing its lists.</summary>
     internal const int ContactsPerBody = 16;
     /// <summary>Bodies one island (a group of touching bodies) can hold without growing.</summary>
@@ -41,7 +47,8 @@ internal static class JitterReserve
     private static readonly FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", Inst);
     private static readonly FieldInfo? s_bodyContacts = typeof(RigidBody).GetField("InternalContacts", Inst);
     private static readonly FieldInfo? s_bodyConnections = typeof(RigidBody).GetField("InternalConnections", Inst);
-    private static readonly Type? s_islandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
+    private static readonly Type? s_islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
 
     /// <summary>Names of the Jitter fields this class sizes that the loaded Jitter does not have.</summary>
     internal static IReadOnlyList<string> Missing
@@ -80,6 +87,10 @@ internal static class JitterReserve
     /// touching up to <see cref="ContactsPerBody"/> others. Calling it again with no more bodies costs little
     /// and allocates nothing.
     /// </summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicFields, "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods, "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
+    [DynamicDependency("Capacity", typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
     internal static void ForWorld(World world, int bodies)
     {
         int contacts = bodies * ContactsPerBody / 2;
@@ -160,12 +171,14 @@ internal static class JitterReserve
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
     private static void EnsureListCapacity(System.Collections.IList list, int capacity)
     {
         var prop = list.GetType().GetProperty("Capacity");
         if (prop?.GetValue(list) is int now && now < capacity) prop.SetValue(list, capacity);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
     private static void EnsureBagCapacity(object? bag, int capacity)
     {
         if (bag is null) return;

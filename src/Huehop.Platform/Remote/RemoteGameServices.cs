@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Threading.Channels;
 using Huehop.Engine;
 
@@ -36,7 +37,6 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
     private const int PooledJobs = 4;
     private const int CommitDataCapacity = 1024, CommitDescriptionCapacity = 64;
 
-    private static readonly JsonSerializerOptions s_json = new(JsonSerializerDefaults.Web);
     private static readonly SendOrPostCallback s_deliver = static job => ((Job)job!).Deliver();
 
     private readonly Uri _server;
@@ -250,8 +250,9 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
 
     // ---- sign-in (worker) ----
 
-    private sealed record PlayerReply(string? playerId, string? name);
-    private sealed record RegisterReply(string? playerId, string? secret, string? name);
+    internal sealed record PlayerReply(string? playerId, string? name);
+    internal sealed record RegisterReply(string? playerId, string? secret, string? name);
+    internal sealed record RegisterBody(string name);
 
     /// <summary>The player's name once the server knows this install, or null.</summary>
     private async Task<string?> SignIn(CancellationToken ct)
@@ -267,7 +268,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
             _log.Warning($"game services: the server at {_server} does not know {_credentials}; registering this install again");
             _credentials = null;
         }
-        var reg = await Send<RegisterReply>(HttpMethod.Post, "v1/players", new { name = _wantedName }, ct, authorised: false);
+        var reg = await Send<RegisterReply>(HttpMethod.Post, "v1/players", new RegisterBody(_wantedName), ct, authorised: false);
         if (!reg.ok) return null;
         if (reg.value is not { playerId: not null, secret: not null, name: not null } made) { Junk("the registration"); return null; }
         var credentials = new StoredCredentials(_server.AbsoluteUri, made.playerId, made.secret);
@@ -295,7 +296,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         public bool ok => failure == Failure.None;
     }
 
-    private sealed record NoBody;
+    internal sealed record NoBody;
 
     private string SavesPath(string action) => $"v1/players/{_credentials?.playerId}/saves/{action}";
 
@@ -311,7 +312,8 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
                 if (_credentials is null) return new(Failure.Http, HttpStatusCode.Unauthorized, default);
                 request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.playerId}.{_credentials.secret}");
             }
-            if (body is not null) request.Content = JsonContent.Create(body, options: s_json);
+            // Every body and answer is one of the wire records of RemoteJson, written and read without reflection.
+            if (body is not null) request.Content = JsonContent.Create(body, RemoteJson.Default.GetTypeInfo(body.GetType())!);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
             Reachable();
             if (!response.IsSuccessStatusCode)
@@ -320,7 +322,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
                 return new(Failure.Http, response.StatusCode, default);
             }
             if (typeof(T) == typeof(NoBody)) return new(Failure.None, response.StatusCode, default);
-            T? value = await response.Content.ReadFromJsonAsync<T>(s_json, deadline.Token);
+            T? value = await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)RemoteJson.Default.GetTypeInfo(typeof(T))!, deadline.Token);
             return value is null ? new(Failure.Junk, response.StatusCode, default) : new(Failure.None, response.StatusCode, value);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -387,10 +389,14 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         },
     };
 
-    private sealed record SaveReply(string? name, long version, long playedTicks, string? description);
-    private sealed record ReadReply(byte[]? data);
-    private sealed record BoardEntryReply(int rank, string? playerName, long score, DateTime reportedUtc);
-    private sealed record BoardReply(List<BoardEntryReply>? top, long playerBest, int playerRank, int totalEntries);
+    internal sealed record SaveReply(string? name, long version, long playedTicks, string? description);
+    internal sealed record ReadReply(byte[]? data);
+    internal sealed record BoardEntryReply(int rank, string? playerName, long score, DateTime reportedUtc);
+    internal sealed record BoardReply(List<BoardEntryReply>? top, long playerBest, int playerRank, int totalEntries);
+    internal sealed record ScoreBody(long score);
+    internal sealed record OpenBody(string? name, string policy);
+    internal sealed record ReadBody(string name, long version);
+    internal sealed record CommitBody(string name, long baseVersion, long playedTicks, string description, byte[] data);
 
     private (SavedGameStatus, RemoteSavedGameHandle?) ToHandle(Reply<SaveReply> reply, string what)
     {
@@ -528,7 +534,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         public override async Task Run(CancellationToken ct)
         {
             if (refused) return;
-            var reply = await services.Send<NoBody>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(board!)}/scores", new { score }, ct);
+            var reply = await services.Send<NoBody>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(board!)}/scores", new ScoreBody(score), ct);
             _ok = reply.ok;
         }
 
@@ -603,7 +609,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
         {
             if (refusal != SavedGameStatus.Success) return;
             string wire = policy == ConflictPolicy.UseLongestPlaytime ? "longestPlaytime" : "mostRecentlySaved";
-            var reply = await services.Send<SaveReply>(HttpMethod.Post, services.SavesPath("open"), new { name, policy = wire }, ct);
+            var reply = await services.Send<SaveReply>(HttpMethod.Post, services.SavesPath("open"), new OpenBody(name, wire), ct);
             (_status, _handle) = services.ToHandle(reply, "open");
         }
 
@@ -646,7 +652,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
                 _status = SavedGameStatus.BadInput;
                 return;
             }
-            var reply = await services.Send<ReadReply>(HttpMethod.Post, services.SavesPath("read"), new { name = h.name, version = h.version }, ct);
+            var reply = await services.Send<ReadReply>(HttpMethod.Post, services.SavesPath("read"), new ReadBody(h.name, h.version), ct);
             _status = ToStatus(reply);
             if (_status == SavedGameStatus.Success)
             {
@@ -693,7 +699,7 @@ public sealed class RemoteGameServices : IGameServicesClient, IDisposable
                 _status = SavedGameStatus.BadInput;
                 return;
             }
-            var body = new { name = h.name, baseVersion = h.version, playedTicks = played.Ticks, description = new string(copy.description), data = copy.data.ToArray() };
+            var body = new CommitBody(h.name, h.version, played.Ticks, new string(copy.description), copy.data.ToArray());
             var reply = await services.Send<SaveReply>(HttpMethod.Post, services.SavesPath("commit"), body, ct);
             (_status, _result) = services.ToHandle(reply, "commit");
         }

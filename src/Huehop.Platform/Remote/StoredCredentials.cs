@@ -11,7 +11,6 @@ internal sealed record StoredCredentials(string server, string playerId, string 
 {
     public const string FileName = "services-credentials.json";
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private static readonly JsonSerializerOptions s_json = new(JsonSerializerDefaults.Web);
 
     /// <summary>The credentials stored for <paramref name="server"/>, or null (none, another server's, or unreadable).</summary>
     public static StoredCredentials? Load(string path, Uri server, Log log)
@@ -25,7 +24,7 @@ internal sealed record StoredCredentials(string server, string playerId, string 
                 File.SetUnixFileMode(path, OwnerOnly);
                 log.Warning($"game services: {path} was readable by others; it is the owner's alone again");
             }
-            var stored = JsonSerializer.Deserialize<StoredCredentials>(File.ReadAllBytes(path), s_json);
+            var stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), RemoteJson.Default.StoredCredentials);
             if (stored is null || stored.playerId is null || stored.secret is null || stored.server is null) return null;
             return stored.server == server.AbsoluteUri ? stored : null;
         }
@@ -44,7 +43,7 @@ internal sealed record StoredCredentials(string server, string playerId, string 
         AtomicFile.Write(path, this, static (stream, self) =>
         {
             if (!OperatingSystem.IsWindows() && stream is FileStream file) File.SetUnixFileMode(file.SafeFileHandle, OwnerOnly);
-            JsonSerializer.Serialize(stream, self, s_json);
+            JsonSerializer.Serialize(stream, self, RemoteJson.Default.StoredCredentials);
         });
     }
 
