@@ -26,9 +26,8 @@ internal static class Launcher
         PhysicsWorld.BeginWarmUp();
         // The development build compiles the game's code on a worker now, so no first use compiles in a frame;
         // the release arrives compiled.
-        var codeReady = Task.CompletedTask;
-        if (JitWarmUp.IsEnabled)
-            codeReady = CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly);
+        System.Reflection.Assembly[] gameCode = [typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly];
+        var codeReady = JitWarmUp.IsEnabled ? CodeWarmUp.Begin(gameCode) : CodeWarmUp.BeginTypeCheckFill(gameCode);
         var compiled = Task.WhenAll(codeReady, Task.Run(Huehop.Game.GameWarmUp.Run));
         string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
         try

@@ -18,6 +18,9 @@ public static class CodeWarmUp
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
                                      BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    /// <summary>Fills the type-check cache in the background (see <see cref="FillTypeCheckCache"/>); the release, compiled ahead of time, needs only this.</summary>
+    public static Task BeginTypeCheckFill(params Assembly[] assemblies) => Task.Run(() => FillTypeCheckCache(assemblies));
+
     /// <summary>Starts compiling every method of these assemblies in the background; the task ends when it has.</summary>
     [RequiresUnreferencedCode(JitOnly)]
     [RequiresDynamicCode(JitOnly)]
@@ -38,7 +41,9 @@ public static class CodeWarmUp
     /// different pairs of types here, at start-up, takes the cache to its full size, so it never grows again.
     /// Returns the number of checks made.
     /// </summary>
-    [RequiresUnreferencedCode(JitOnly)]
+    // Any types will do: the cache only has to see enough different pairs, so types the trimmer left out of
+    // the release change nothing.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "any set of types fills the cache")]
     internal static int FillTypeCheckCache(params Assembly[] assemblies)
     {
         var types = new List<Type>();

@@ -76,6 +76,7 @@ internal static class JitterReserve
     /// <summary>Room in one body's own lists of contacts and neighbours; call when the body is made.</summary>
     internal static void ForBody(RigidBody body)
     {
+        ReadyForLocking(body);
         if (s_bodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsPerBody);
         if (s_bodyConnections?.GetValue(body) is List<RigidBody> connections && connections.Capacity < ContactsPerBody)
             connections.Capacity = ContactsPerBody;
@@ -111,7 +112,12 @@ internal static class JitterReserve
         if (s_arbiterPool?.GetValue(world) is Stack<Arbiter> arbiterPool)
         {
             arbiterPool.EnsureCapacity(contacts);
-            while (arbiterPool.Count < contacts) arbiterPool.Push(new Arbiter());
+            while (arbiterPool.Count < contacts)
+            {
+                var arbiter = new Arbiter();
+                ReadyForLocking(arbiter);
+                arbiterPool.Push(arbiter);
+            }
         }
         if (s_islandPool?.GetValue(world) is Stack<Island> islandPool)
         {
@@ -127,6 +133,19 @@ internal static class JitterReserve
         if (s_inactivateIslands?.GetValue(world) is Stack<(Island, bool)> inactivate) inactivate.EnsureCapacity(bodies * 2);
         foreach (var island in world.Islands) ForIsland(island);
         ForThisThread(bodies);
+    }
+
+    /// <summary>
+    /// The contact search locks each contact and body it touches, and these objects also sit in hash sets. An
+    /// object locked after its identity hash was taken needs an entry in the runtime's table of locks; compiled
+    /// ahead of time that entry is a managed object, made at the first such lock, so in the middle of a
+    /// break-up. Taking the hash and the lock once here makes it at load (the JIT build's entry is native memory
+    /// and costs nothing either way).
+    /// </summary>
+    private static void ReadyForLocking(object o)
+    {
+        _ = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+        lock (o) { }
     }
 
     private static void ForIsland(Island island)
