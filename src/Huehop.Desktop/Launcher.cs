@@ -22,6 +22,20 @@ internal static class Launcher
             return 0;
         }
 
+        if (options.writeIconsDir is { } iconsDir)
+        {
+            try
+            {
+                foreach (var file in DesktopIcon.WriteTheme(iconsDir)) Console.WriteLine(file);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"huehop: cannot write the icons into {iconsDir}: {e.Message}");
+                return 1;
+            }
+        }
+
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
         // The development build compiles the game's code on a worker now, so no first use compiles in a frame;

@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--write-icons DIR] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -22,6 +22,7 @@ internal sealed class Options
           --services URL     use the Huehop server at URL for sign-in, the leaderboard and cloud saves
                              (https, or http on this computer); "local" goes back to this computer's own.
                              The choice is kept for later starts; HUEHOP_SERVICES_URL does the same
+          --write-icons DIR  write the game's icon as DIR/hicolor/NxN/apps/huehop.png (48 to 256) and quit
           --help             this text
         controls:
           drag with the left mouse button (or a finger)   turn the platform
@@ -45,6 +46,8 @@ internal sealed class Options
     /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
     public int? seed { get; private set; }
     public bool help { get; private set; }
+    /// <summary>Where to write the desktop icon theme's pictures instead of playing.</summary>
+    public string? writeIconsDir { get; private set; }
     /// <summary>"local" or a services server's address; null keeps the stored choice.</summary>
     public string? services { get; private set; }
 
@@ -83,6 +86,10 @@ internal sealed class Options
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, out error)) return false;
                     options.screenshotPath = shot;
+                    break;
+                case "--write-icons":
+                    if (!TakeValue(args, ref i, a, out var icons, out error)) return false;
+                    options.writeIconsDir = icons;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out error)) return false;

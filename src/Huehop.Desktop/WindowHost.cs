@@ -45,6 +45,7 @@ internal static class WindowHost
             try { gameStarted.Wait(); } catch (AggregateException) { }
             return 1;
         }
+        DesktopIcon.SetOnWindow();
         // Escape is the phone's back button in this game, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         string graphicsDevice = Rlgl.GetVersion() switch

@@ -15,3 +15,4 @@ public sealed record ReadRequest(string? name, long version);
 public sealed record ReadResponse(byte[] data);
 public sealed record CommitRequest(string? name, long baseVersion, long playedTicks, string? description, byte[]? data);
 public sealed record ErrorResponse(string error);
+public sealed record HealthResponse(string status);

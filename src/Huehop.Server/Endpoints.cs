@@ -8,7 +8,7 @@ internal static class Endpoints
     public static void Map(WebApplication app)
     {
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/health", () => Results.Ok(new { status = "ok" })).WithMetadata(PublicEndpoint.Instance);
+        v1.MapGet("/health", () => Results.Ok(new HealthResponse("ok"))).WithMetadata(PublicEndpoint.Instance);
         v1.MapPost("/players", Register).WithMetadata(PublicEndpoint.Instance).RequireRateLimiting(ServerApp.RegisterPolicy);
         v1.MapGet("/players/me", Me);
         v1.MapPost("/leaderboards/{board}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmitPolicy);
@@ -27,7 +27,7 @@ internal static class Endpoints
         string id = Credentials.NewPlayerId();
         string secret = Credentials.NewSecret();
         store.AddPlayer(id, name, Credentials.Hash(secret)!, settings.time.GetUtcNow().UtcDateTime);
-        return Results.Json(new RegisterResponse(id, secret, name), statusCode: StatusCodes.Status201Created);
+        return Results.Json(new RegisterResponse(id, secret, name), ServerJson.Default.RegisterResponse, statusCode: StatusCodes.Status201Created);
     }
 
     private static PlayerResponse Me(HttpContext context)
@@ -61,7 +61,7 @@ internal static class Endpoints
         return string.Equals(playerId, caller, StringComparison.Ordinal) ? caller : null;
     }
 
-    private static IResult Forbidden() => Results.Json(new ErrorResponse("these saved games belong to another player"), statusCode: StatusCodes.Status403Forbidden);
+    private static IResult Forbidden() => Results.Json(new ErrorResponse("these saved games belong to another player"), ServerJson.Default.ErrorResponse, statusCode: StatusCodes.Status403Forbidden);
 
     private static IResult OpenSave(string playerId, OpenRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {

@@ -31,6 +31,7 @@ public static class ServerApp
         // One line per request is noise for a server run for friends; its own start-up line and any trouble stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJson.Default));
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store ?? new SqliteServerStore(settings.databasePath));
         builder.Services.AddRateLimiter(o =>
