@@ -33,7 +33,6 @@ trap 'rm -f "$new_manifest"' EXIT
 
 # Folders this install creates are recorded so uninstall can remove them again; a folder that was already
 # there (from an earlier install or anything else) is left as it is found.
-made_dirs=""
 make_dir() {
   if [ ! -d "$1" ]; then
     make_dir "$(dirname "$1")"
@@ -89,4 +88,4 @@ echo "f $manifest" >>"$new_manifest"
 sort -u "$new_manifest" >"$manifest.tmp"
 mv -f "$manifest.tmp" "$manifest"
 echo "Huehop is installed in $libdir; start it from the desktop's menu or with $prefix/bin/huehop"
-echo "To remove it: $libdir/uninstall.sh${1:+}$( [ "$prefix" = "${HOME:-}/.local" ] || printf ' --prefix %s' "$prefix")"
+if [ "$prefix" = "${HOME:-}/.local" ]; then echo "To remove it: $libdir/uninstall.sh"; else echo "To remove it: $libdir/uninstall.sh --prefix $prefix"; fi

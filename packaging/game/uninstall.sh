@@ -37,7 +37,7 @@ while IFS= read -r line; do
 done <"$list"
 # Folders the install made, deepest first, and only when nothing else has been put in them since.
 grep '^d ' "$list" | cut -c3- | awk '{ print length($0) " " $0 }' | sort -rn | cut -d' ' -f2- | while IFS= read -r dir; do
-  inside "$dir" && rmdir "$dir" 2>/dev/null || true
+  { [ "$dir" = "$prefix" ] || inside "$dir"; } && rmdir "$dir" 2>/dev/null || true
 done
 rmdir "$prefix/lib/huehop" 2>/dev/null || true
 
@@ -47,4 +47,4 @@ fi
 if [ -f "$prefix/share/applications/mimeinfo.cache" ] && command -v update-desktop-database >/dev/null 2>&1; then
   update-desktop-database -q "$prefix/share/applications" || true
 fi
-echo "Huehop is removed from $prefix; your progress is kept in ${XDG_DATA_HOME:-\$HOME/.local/share}/huehop"
+echo "Huehop is removed from $prefix; your progress stays in ${XDG_DATA_HOME:-${HOME:-~}/.local/share}/huehop"
