@@ -32,11 +32,12 @@ internal static class DesktopIcon
         return written;
     }
 
+    /// <summary>Draws every size of the icon on a worker, while the window opens.</summary>
+    public static Task<Engine.Texture2D[]> BeginDraw() => Task.Run(() => Array.ConvertAll(AppIcon.Sizes, AppIcon.Draw));
+
     /// <summary>Gives the open window every size of the icon, so the desktop picks the one it shows best.</summary>
-    public static unsafe void SetOnWindow()
+    public static unsafe void SetOnWindow(Engine.Texture2D[] pictures)
     {
-        var pictures = new Engine.Texture2D[AppIcon.Sizes.Length];
-        for (int i = 0; i < pictures.Length; i++) pictures[i] = AppIcon.Draw(AppIcon.Sizes[i]);
         var handles = new System.Runtime.InteropServices.GCHandle[pictures.Length];
         var images = stackalloc Image[pictures.Length];
         try

@@ -24,6 +24,7 @@ internal static class WindowHost
         // Slow, independent start-up work runs while the window opens: the font lookups and the game's content and scene.
         var regularFont = FontLoader.BeginFind(TextDrawer.RegularPattern);
         var boldFont = FontLoader.BeginFind(TextDrawer.BoldPattern);
+        var windowIcon = DesktopIcon.BeginDraw();
         var gameStarted = Task.Run(() =>
         {
             var runtime = open();
@@ -45,7 +46,7 @@ internal static class WindowHost
             try { gameStarted.Wait(); } catch (AggregateException) { }
             return 1;
         }
-        DesktopIcon.SetOnWindow();
+        DesktopIcon.SetOnWindow(windowIcon.Result);
         // Escape is the phone's back button in this game, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         string graphicsDevice = Rlgl.GetVersion() switch
