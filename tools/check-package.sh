@@ -90,7 +90,8 @@ if bare "$g/huehop" --no-such-option >/dev/null 2>&1; then fail "an unknown opti
 
 step "package: a window under Xvfb"
 shot=$tmp/window/shot.png
-xvfb-run -a -s "-screen 0 1280x1024x24" env -u DOTNET_ROOT PATH="$clean" \
+# A display number of its own: machines that run many virtual displays at once often race for the first free one.
+xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" env -u DOTNET_ROOT PATH="$clean" \
   "$g/huehop" --autoplay --frames 240 --seed 1 --data-dir "$tmp/window" --screenshot "$shot" | tail -1
 [ -f "$shot" ] || fail "no screenshot was written"
 size=$(stat -c %s "$shot")

@@ -91,7 +91,7 @@ internal static class Launcher
             // With a window, the store and the game are set up on a worker while the window opens.
             code = options.headless
                 ? HeadlessHost.Run(Open(), game, options, stats, compiled)
-                : WindowHost.Run(Open, log, game, options, stats);
+                : WindowHost.Run(Open, log, game, options, stats, dataDir);
         }
         finally
         {
