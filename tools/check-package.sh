@@ -154,4 +154,16 @@ bare "$g/install.sh" --prefix "$prefix" >/dev/null
 bare "$g/uninstall.sh" --prefix "$prefix" >/dev/null
 [ ! -e "$prefix" ] || { find "$prefix" >&2; fail "uninstall.sh --prefix left files in $prefix"; }
 
+# A folder with a space in its name, made by the install and gone again after.
+spaced="$tmp/two words/prefix"
+bare "$g/install.sh" --prefix "$spaced" >/dev/null
+desktop-file-validate "$spaced/share/applications/huehop.desktop" || fail "the desktop entry under a spaced folder does not validate"
+bare "$spaced/bin/huehop" --help >/dev/null || fail "the command under a spaced folder does not run"
+bare "$spaced/lib/huehop/uninstall.sh" --prefix "$spaced" >/dev/null
+[ ! -e "$tmp/two words" ] || { find "$tmp/two words" >&2; fail "uninstall left folders it made"; }
+code=0; bare "$g/install.sh" --prefix "$tmp/a\$b" >/dev/null 2>&1 || code=$?
+[ "$code" = 2 ] || fail "install.sh took a folder a menu entry cannot name (exit $code)"
+code=0; bare "$g/uninstall.sh" --prefix "$tmp/never-installed" >/dev/null 2>&1 || code=$?
+[ "$code" = 1 ] || fail "uninstall.sh of nothing installed exited $code"
+
 echo "check-package: all checks passed ($(basename "$game_tar") $(stat -c %s "$game_tar") bytes, $(basename "$server_tar") $(stat -c %s "$server_tar") bytes)"

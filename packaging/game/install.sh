@@ -20,6 +20,11 @@ if [ -z "$prefix" ]; then
   prefix=$HOME/.local
 fi
 case "$prefix" in /*) ;; *) prefix=$(pwd)/$prefix ;; esac
+# The menu entry names the program by its path; these characters would need escapes no desktop agrees on.
+case "$prefix" in
+  *[\\\"\`\$\|]*|*"
+"*) echo "install.sh: the folder '$prefix' has a character a menu entry cannot hold (\\ \" \` \$ |); choose another --prefix" >&2; exit 2 ;;
+esac
 
 here=$(cd "$(dirname "$0")" && pwd)
 for f in huehop libraylib.so libe_sqlite3.so huehop.desktop uninstall.sh; do
@@ -67,7 +72,11 @@ fi
 
 # The menu entry starts the installed program by its full path: ~/.local/bin is not on every desktop's PATH.
 desktop=$(mktemp)
-sed "s|^Exec=.*|Exec=$libdir/huehop|" "$here/huehop.desktop" >"$desktop"
+case "$libdir" in
+  *" "*) exec_line="Exec=\"$libdir/huehop\"" ;;
+  *) exec_line="Exec=$libdir/huehop" ;;
+esac
+sed "s|^Exec=.*|$exec_line|" "$here/huehop.desktop" >"$desktop"
 put "$desktop" "$prefix/share/applications/huehop.desktop" 644
 rm -f "$desktop"
 

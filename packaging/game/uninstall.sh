@@ -26,7 +26,7 @@ if [ ! -f "$manifest" ]; then
 fi
 
 # Only paths under the prefix are ever removed, whatever the list says.
-inside() { case "$1" in "$prefix"/*) return 0 ;; *) return 1 ;; esac; }
+inside() { case "$1" in */../*|*/..) return 1 ;; "$prefix"/*) return 0 ;; *) return 1 ;; esac; }
 
 list=$(mktemp)
 trap 'rm -f "$list"' EXIT
@@ -37,7 +37,9 @@ while IFS= read -r line; do
 done <"$list"
 # Folders the install made, deepest first, and only when nothing else has been put in them since.
 grep '^d ' "$list" | cut -c3- | awk '{ print length($0) " " $0 }' | sort -rn | cut -d' ' -f2- | while IFS= read -r dir; do
-  { [ "$dir" = "$prefix" ] || inside "$dir"; } && rmdir "$dir" 2>/dev/null || true
+  # The prefix itself, and folders above it that the install had to make, go too when they are empty.
+  case "$prefix/" in "$dir"/*) above=1 ;; *) above=0 ;; esac
+  { [ "$above" = 1 ] || inside "$dir"; } && rmdir "$dir" 2>/dev/null || true
 done
 rmdir "$prefix/lib/huehop" 2>/dev/null || true
 

@@ -120,8 +120,10 @@ internal static class WindowHost
                 {
                     // Read back before the swap; the read-back is the tool's cost, not the frame's.
                     long shotStart = Stopwatch.GetTimestamp();
+                    long shotAlloc = GC.GetAllocatedBytesForCurrentThread();
                     if (!SaveScreenshot(options.screenshotPath, log)) code = 1;
                     stats?.Exclude(Stopwatch.GetTimestamp() - shotStart);
+                    stats?.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - shotAlloc);
                 }
                 // The swap is where a software renderer does much of the frame's drawing: it is part of the frame.
                 Raylib.EndDrawing();
