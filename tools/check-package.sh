@@ -104,8 +104,9 @@ mkdir -p "$tmp/server"
 port=""
 for try in 1 2 3 4 5; do
   candidate=$((20000 + RANDOM % 20000))
-  XDG_DATA_HOME=$tmp/server bare "$s/huehop-server" --db "$tmp/server/server.db" --urls "http://127.0.0.1:$candidate" \
-    >"$tmp/server/log" 2>&1 &
+  # env runs the server in its own place, so the pid kept is the server's and the clean-up stops it.
+  env -u DOTNET_ROOT -u DOTNET_HOST_PATH PATH="$clean" XDG_DATA_HOME="$tmp/server" \
+    "$s/huehop-server" --db "$tmp/server/server.db" --urls "http://127.0.0.1:$candidate" >"$tmp/server/log" 2>&1 &
   server_pid=$!
   for _ in $(seq 1 100); do
     if curl -fs "http://127.0.0.1:$candidate/v1/health" >"$tmp/server/health" 2>/dev/null; then port=$candidate; break; fi
@@ -121,7 +122,9 @@ echo "health: $(cat "$tmp/server/health")"
 bare "$g/huehop" --headless --autoplay --frames 3000 --seed 1 --data-dir "$tmp/online" \
   --services "http://127.0.0.1:$port" >/dev/null
 grep -q "registered with http://127.0.0.1:$port/" "$tmp/online/huehop.log" || { cat "$tmp/online/huehop.log" >&2; fail "the game did not register with the server"; }
-kill "$server_pid"; wait "$server_pid" 2>/dev/null || true; server_pid=""
+kill "$server_pid"; wait "$server_pid" 2>/dev/null || true
+kill -0 "$server_pid" 2>/dev/null && fail "the server did not stop on SIGTERM"
+server_pid=""
 
 step "package: install and uninstall"
 desktop-file-validate "$g/huehop.desktop" || fail "the packaged desktop entry does not validate"
