@@ -45,6 +45,9 @@ internal sealed class FrameStats
     /// <summary>Leaves a stretch of this frame (a screenshot's read-back, say) out of its cost.</summary>
     public void Exclude(long stopwatchTicks) => _startTicks += stopwatchTicks;
 
+    /// <summary>Leaves memory a tool allocated in this frame (a screenshot's file name and log line, say) out of its count.</summary>
+    public void ExcludeAllocation(long bytes) => _startAlloc += bytes;
+
     /// <param name="steady">The frame was plain play.</param>
     /// <param name="secondsIntoRun">The run's clock at the end of the frame, which decides whether it can be the worst.</param>
     public void EndFrame(bool steady, double secondsIntoRun)

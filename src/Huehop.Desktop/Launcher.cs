@@ -22,6 +22,19 @@ internal static class Launcher
             return 0;
         }
 
+        if (options.writeIconsDir is { } iconsDir)
+        {
+            try
+            {
+                foreach (var file in DesktopIcon.WriteTheme(iconsDir)) Console.WriteLine(file);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"huehop: cannot write the icons into {iconsDir}: {e.Message}");
+                return 1;
+            }
+        }
         ReadyFile? ready = null;
         if (options.readyFile is not null && !ReadyFile.TryPrepare(options.readyFile, out ready, out string readyProblem))
         {
@@ -31,9 +44,11 @@ internal static class Launcher
 
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
-        var compiled = Task.WhenAll(
-            CodeWarmUp.Begin(typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly),
-            Task.Run(Huehop.Game.GameWarmUp.Run));
+        // The development build compiles the game's code on a worker now, so no first use compiles in a frame;
+        // the release arrives compiled.
+        System.Reflection.Assembly[] gameCode = [typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly];
+        var codeReady = JitWarmUp.IsEnabled ? CodeWarmUp.Begin(gameCode) : CodeWarmUp.BeginTypeCheckFill(gameCode);
+        var compiled = Task.WhenAll(codeReady, Task.Run(Huehop.Game.GameWarmUp.Run));
         string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
         try
         {
@@ -86,7 +101,7 @@ internal static class Launcher
             // With a window, the store and the game are set up on a worker while the window opens.
             code = options.headless
                 ? HeadlessHost.Run(Open(), game, options, stats, compiled, ready)
-                : WindowHost.Run(Open, log, game, options, stats, ready);
+                : WindowHost.Run(Open, log, game, options, stats, dataDir, ready);
         }
         finally
         {

@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--ready-file PATH] [--verbose] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--ready-file PATH] [--verbose] [--write-icons DIR] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -26,6 +26,7 @@ internal sealed class Options
                              install (a copied or leaked credentials file stops working) and keep it
           --ready-file PATH  write PATH once the menu first takes input (for scripts that drive the window)
           --verbose          every log line on the console too (by default only warnings and errors; the log file has them all)
+          --write-icons DIR  write the game's icon as DIR/hicolor/NxN/apps/huehop.png (48 to 256) and quit
           --help             this text
         controls:
           drag with the left mouse button (or a finger)   turn the platform
@@ -51,6 +52,8 @@ internal sealed class Options
     public bool help { get; private set; }
     /// <summary>Every log line goes to the console, not just warnings and errors.</summary>
     public bool verbose { get; private set; }
+    /// <summary>Where to write the desktop icon theme's pictures instead of playing.</summary>
+    public string? writeIconsDir { get; private set; }
     /// <summary>"local" or a services server's address; null keeps the stored choice.</summary>
     public string? services { get; private set; }
     /// <summary>Once signed in to a services server, replace this install's secret with a new one.</summary>
@@ -95,6 +98,10 @@ internal sealed class Options
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, out error)) return false;
                     options.screenshotPath = shot;
+                    break;
+                case "--write-icons":
+                    if (!TakeValue(args, ref i, a, out var icons, out error)) return false;
+                    options.writeIconsDir = icons;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out error)) return false;

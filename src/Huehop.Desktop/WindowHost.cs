@@ -14,7 +14,8 @@ internal static class WindowHost
     public const float MaxFrameSeconds = 0.1f;
 
     /// <param name="open">Makes the game's runtime (and its store); called on a worker while the window opens.</param>
-    public static int Run(Func<Runtime> open, Log log, IGame game, Options options, FrameStats? stats, ReadyFile? ready = null)
+    /// <param name="dataDir">The data folder, where the window's size and place are kept.</param>
+    public static int Run(Func<Runtime> open, Log log, IGame game, Options options, FrameStats? stats, string dataDir, ReadyFile? ready = null)
     {
         if (!DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable, out string problem))
         {
@@ -24,6 +25,7 @@ internal static class WindowHost
         // Slow, independent start-up work runs while the window opens: the font lookups and the game's content and scene.
         var regularFont = FontLoader.BeginFind(TextDrawer.RegularPattern);
         var boldFont = FontLoader.BeginFind(TextDrawer.BoldPattern);
+        var windowIcon = DesktopIcon.BeginDraw();
         var gameStarted = Task.Run(() =>
         {
             var runtime = open();
@@ -45,6 +47,8 @@ internal static class WindowHost
             try { gameStarted.Wait(); } catch (AggregateException) { }
             return 1;
         }
+        DesktopIcon.SetOnWindow(windowIcon.Result);
+        var window = DesktopWindow.Restore(dataDir, log, DefaultWidth, DefaultHeight);
         // Escape is the phone's back button in this game, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         string graphicsDevice = Rlgl.GetVersion() switch
@@ -101,6 +105,7 @@ internal static class WindowHost
                     rt.SetFocus(nowFocused);
                 }
                 screenSaver.Frame(rt.Screen.neverSleep, rt.RunningTime);
+                window.Frame();
                 ReadInput(rt.Input, clicks, pointer: !options.autoplay);
                 if (options.autoplay) game.DriveAutoplay(rt);
 
@@ -115,8 +120,10 @@ internal static class WindowHost
                 {
                     // Read back before the swap; the read-back is the tool's cost, not the frame's.
                     long shotStart = Stopwatch.GetTimestamp();
+                    long shotAlloc = GC.GetAllocatedBytesForCurrentThread();
                     if (!SaveScreenshot(options.screenshotPath, log)) code = 1;
                     stats?.Exclude(Stopwatch.GetTimestamp() - shotStart);
+                    stats?.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - shotAlloc);
                 }
                 // The swap is where a software renderer does much of the frame's drawing: it is part of the frame.
                 Raylib.EndDrawing();
@@ -133,6 +140,7 @@ internal static class WindowHost
         }
         finally
         {
+            window.Save();
             timer?.Unload();
             effects?.Dispose();
             msaa?.Dispose();
@@ -172,6 +180,26 @@ internal static class WindowHost
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
+    /// <summary>
+    /// The framebuffer as it is, pixel for pixel. raylib's own screen grab multiplies the size by the monitor's
+    /// content scale, which on a 2× display reads four times the picture there is.
+    /// </summary>
+    private static unsafe bool ExportScreen(string path)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        if (pixels is null) return false;
+        try
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
     private static bool SaveScreenshot(string path, Log log)
     {
         string full;
@@ -186,9 +214,7 @@ internal static class WindowHost
             log.Error($"could not write screenshot {path} ({e.Message})");
             return false;
         }
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
+        bool ok = ExportScreen(full);
         if (ok) log.Info($"screenshot: {full}");
         else log.Error($"could not write screenshot {full}");
         return ok;

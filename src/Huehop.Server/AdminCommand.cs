@@ -76,7 +76,7 @@ internal static class AdminCommand
     {
         foreach (char c in name)
             if (char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                return System.Text.Json.JsonSerializer.Serialize(name);
+                return $"\"{System.Text.Json.JsonEncodedText.Encode(name)}\"";
         return name;
     }
 

@@ -29,7 +29,7 @@ internal static class Endpoints
         string id = Credentials.NewPlayerId();
         string secret = Credentials.NewSecret();
         store.AddPlayer(id, name, Credentials.Hash(secret)!, settings.time.GetUtcNow().UtcDateTime);
-        return Results.Json(new RegisterResponse(id, secret, name), statusCode: StatusCodes.Status201Created);
+        return Results.Json(new RegisterResponse(id, secret, name), WireJson.Default.RegisterResponse, statusCode: StatusCodes.Status201Created);
     }
 
     private static PlayerResponse Me(HttpContext context)
@@ -44,8 +44,8 @@ internal static class Endpoints
         var player = PlayerAuthentication.Player(context);
         string secret = Credentials.NewSecret();
         if (!players.ReplaceSecret(player, Credentials.Hash(secret)!))
-            return Results.Json(new ErrorResponse("this player is no longer on this server"), statusCode: StatusCodes.Status401Unauthorized);
-        return Results.Json(new RegisterResponse(player.playerId, secret, player.name));
+            return WireResults.Json(new ErrorResponse("this player is no longer on this server"), statusCode: StatusCodes.Status401Unauthorized);
+        return WireResults.Json(new RegisterResponse(player.playerId, secret, player.name));
     }
 
     private static IResult SubmitScore(string board, ScoreRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
@@ -74,7 +74,7 @@ internal static class Endpoints
         return string.Equals(playerId, caller, StringComparison.Ordinal) ? caller : null;
     }
 
-    private static IResult Forbidden() => Results.Json(new ErrorResponse("these saved games belong to another player"), statusCode: StatusCodes.Status403Forbidden);
+    private static IResult Forbidden() => WireResults.Json(new ErrorResponse("these saved games belong to another player"), statusCode: StatusCodes.Status403Forbidden);
 
     private static IResult OpenSave(string playerId, OpenRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
@@ -89,7 +89,7 @@ internal static class Endpoints
         if (policy is null) return Bad("the policy is longestPlaytime or mostRecentlySaved");
         var head = store.OpenSave(owner, request.name!, policy.Value, settings.time.GetUtcNow().UtcDateTime);
         if (head is null)
-            return Results.Json(new ErrorResponse($"a player keeps at most {settings.storeLimits.savesPerPlayer} saved games on this server"),
+            return WireResults.Json(new ErrorResponse($"a player keeps at most {settings.storeLimits.savesPerPlayer} saved games on this server"),
                 statusCode: StatusCodes.Status413PayloadTooLarge);
         return Results.Ok(new SaveResponse(head.name, head.version, head.playedTicks, head.description));
     }
@@ -116,7 +116,7 @@ internal static class Endpoints
         return result.refusal switch
         {
             CommitRefusal.NeverOpened => Results.NotFound(new ErrorResponse("open the save before committing to it")),
-            CommitRefusal.OverStoredBytes => Results.Json(new ErrorResponse(
+            CommitRefusal.OverStoredBytes => WireResults.Json(new ErrorResponse(
                 $"this player's saved games would take more than the {settings.storeLimits.storedBytesPerPlayer} bytes this server keeps for one player"),
                 statusCode: StatusCodes.Status413PayloadTooLarge),
             CommitRefusal.TooManyConflicts => TooMany(context, settings.rateWindow,
@@ -129,7 +129,7 @@ internal static class Endpoints
     public static IResult TooMany(HttpContext context, TimeSpan wait, string why)
     {
         context.Response.Headers.RetryAfter = RetryAfterSeconds(wait);
-        return Results.Json(new ErrorResponse(why), statusCode: StatusCodes.Status429TooManyRequests);
+        return WireResults.Json(new ErrorResponse(why), statusCode: StatusCodes.Status429TooManyRequests);
     }
 
     public static string RetryAfterSeconds(TimeSpan wait)

@@ -51,7 +51,7 @@ internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers pl
         if (player!.banned)
         {
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return context.Response.WriteAsJsonAsync(new ErrorResponse("this player is banned from this server"));
+            return WireResults.Write(context.Response, new ErrorResponse("this player is banned from this server"));
         }
         context.Items[PlayerKey] = player;
         return next(context);

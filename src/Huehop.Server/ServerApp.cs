@@ -47,6 +47,7 @@ public static class ServerApp
         // One line per request is noise for a server run for friends; its own start-up line and any trouble stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store ?? new SqliteServerStore(settings.databasePath, settings.storeLimits));
         builder.Services.AddSingleton<KnownPlayers>();
@@ -59,7 +60,7 @@ public static class ServerApp
             {
                 TimeSpan wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : settings.rateWindow;
                 rejected.HttpContext.Response.Headers.RetryAfter = Endpoints.RetryAfterSeconds(wait);
-                return new ValueTask(rejected.HttpContext.Response.WriteAsJsonAsync(
+                return new ValueTask(WireResults.Write(rejected.HttpContext.Response,
                     new ErrorResponse($"too many requests; try again in {Endpoints.RetryAfterSeconds(wait)} s"), cancel));
             };
             // Per address on top of per player: registering more players does not buy an address more submits.

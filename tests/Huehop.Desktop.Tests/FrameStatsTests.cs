@@ -29,6 +29,22 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void Memory_a_tool_allocated_inside_a_frame_is_left_out_of_that_frames_count()
+    {
+        var stats = new FrameStats();
+        stats.BeginFrame();
+        // What the frame itself allocates still counts; the screenshot's own allocation does not.
+        var kept = new byte[4000];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var tool = new byte[100_000];
+        stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
+        stats.EndFrame(steady: true, secondsIntoRun: 2.0);
+        GC.KeepAlive(kept);
+        GC.KeepAlive(tool);
+        Assert.InRange(stats.maxAllocBytes, 4000, 99_999);
+    }
+
+    [Fact]
     public void The_worst_frame_counts_every_frame_after_the_warm_up_second()
     {
         var stats = new FrameStats();

@@ -27,6 +27,15 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Write_icons_takes_the_folder_to_write_into()
+    {
+        Assert.True(Options.TryParse(new[] { "--write-icons", "out/icons" }, out var o, out var error), error);
+        Assert.Equal("out/icons", o.writeIconsDir);
+        Assert.True(Options.TryParse(System.Array.Empty<string>(), out var none, out _));
+        Assert.Null(none.writeIconsDir);
+    }
+
+    [Fact]
     public void Headless_fixed_step_and_help_are_flags()
     {
         Assert.True(Options.TryParse(new[] { "--headless", "--help" }, out var o, out _));
@@ -52,6 +61,7 @@ public class OptionsTests
     [InlineData("--seed needs a value", "--autoplay", "--seed")]
     [InlineData("--screenshot needs a value", "--screenshot", "")]
     [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--write-icons needs a value", "--write-icons")]
     [InlineData("--services: 'http://scores.example.org' must use https: plain http is only for a server on this computer (localhost, 127.0.0.1, ::1)", "--services", "http://scores.example.org")]
     [InlineData("--services: 'remote' is not an address such as https://scores.example.org/", "--services", "remote")]
     [InlineData("--screenshot needs a window; it cannot be combined with --headless", "--headless", "--screenshot", "x.png")]

@@ -99,14 +99,7 @@ public static class WindowCommand
     /// <summary>Runs one program to the end and keeps its figures; false when it failed or printed none.</summary>
     private static bool RunOne(string label, string dll, string[] args, int frames, List<IReadOnlyDictionary<string, double>> runs)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = StartInfo(dll, args);
 
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -138,6 +131,24 @@ public static class WindowCommand
         runs.Add(SummaryLine.Parse(line));
         Console.WriteLine($"{label}: {line[SummaryLine.Prefix.Length..].Trim()} ({seconds} s)");
         return true;
+    }
+
+    /// <summary>
+    /// How to start a program under test: a .dll through <c>dotnet</c>; anything else (the release, compiled
+    /// ahead of time) is the program itself.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
+    {
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (managed) info.ArgumentList.Add(program);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
     }
 
     private static void PrintTail(string text)

@@ -6,7 +6,7 @@ namespace Huehop.Bench.Window;
 public sealed class WindowOptions
 {
     public const string Usage =
-        "usage: Huehop.Bench window [--rounds N] [--frames N] [--no-build] [--game PATH/huehop.dll] [--peer PATH/Huehop.Bench.Peer.dll] [--keep-data]";
+        "usage: Huehop.Bench window [--rounds N] [--frames N] [--no-build] [--game PATH/huehop.dll|PATH/huehop] [--peer PATH/Huehop.Bench.Peer.dll] [--keep-data]";
 
     /// <summary>Pairs of runs, game then peer.</summary>
     public int rounds { get; private set; } = 3;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 
@@ -7,6 +8,8 @@ namespace Huehop.Engine;
 /// Game logic attached to a scene object. Override only the callbacks you need; the runtime calls
 /// the per-frame ones only on types that override them.
 /// </summary>
+// Which callbacks a behaviour overrides is read from its type once (CallbackSet): its methods stay visible to that look-up in the compiled-ahead release.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
@@ -151,7 +154,7 @@ internal sealed class CallbackSet
 
     private static readonly Dictionary<Type, CallbackSet> s_cache = new();
 
-    public static CallbackSet For(Type t)
+    public static CallbackSet For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (s_cache)
         {
@@ -169,7 +172,7 @@ internal sealed class CallbackSet
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m is not null && m.DeclaringType != typeof(Behaviour);

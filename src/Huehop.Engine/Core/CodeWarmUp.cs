@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -12,10 +13,17 @@ namespace Huehop.Engine;
 /// </summary>
 public static class CodeWarmUp
 {
+    private const string JitOnly = "compiles the game's code by reflection; the release is compiled ahead of time and skips it";
+
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
                                      BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    /// <summary>Fills the type-check cache in the background (see <see cref="FillTypeCheckCache"/>); the release, compiled ahead of time, needs only this.</summary>
+    public static Task BeginTypeCheckFill(params Assembly[] assemblies) => Task.Run(() => FillTypeCheckCache(assemblies));
+
     /// <summary>Starts compiling every method of these assemblies in the background; the task ends when it has.</summary>
+    [RequiresUnreferencedCode(JitOnly)]
+    [RequiresDynamicCode(JitOnly)]
     public static Task Begin(params Assembly[] assemblies) => Task.Run(() =>
     {
         foreach (var assembly in assemblies) Prepare(assembly);
@@ -33,6 +41,9 @@ public static class CodeWarmUp
     /// different pairs of types here, at start-up, takes the cache to its full size, so it never grows again.
     /// Returns the number of checks made.
     /// </summary>
+    // Any types will do: the cache only has to see enough different pairs, so types the trimmer left out of
+    // the release change nothing.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "any set of types fills the cache")]
     internal static int FillTypeCheckCache(params Assembly[] assemblies)
     {
         var types = new List<Type>();
@@ -62,6 +73,8 @@ public static class CodeWarmUp
     }
 
     /// <summary>Compiles the methods of one assembly; returns how many were compiled.</summary>
+    [RequiresUnreferencedCode(JitOnly)]
+    [RequiresDynamicCode(JitOnly)]
     public static int Prepare(Assembly assembly)
     {
         int prepared = 0;
@@ -86,6 +99,8 @@ public static class CodeWarmUp
         return prepared;
     }
 
+    [RequiresUnreferencedCode(JitOnly)]
+    [RequiresDynamicCode(JitOnly)]
     private static bool TryPrepare(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters) return false;
@@ -112,6 +127,8 @@ public static class CodeWarmUp
     /// instantiations over classes (a pool of requests, say), so preparing this one prepares them all. Null when
     /// a parameter's constraints rule <see cref="object"/> out, or for a type nested in one that does.
     /// </summary>
+    [RequiresUnreferencedCode(JitOnly)]
+    [RequiresDynamicCode(JitOnly)]
     private static Type? SharedInstantiation(Type definition)
     {
         if (!definition.IsGenericTypeDefinition) return null;
@@ -133,6 +150,8 @@ public static class CodeWarmUp
     }
 
     /// <summary>A delegate whose first argument is the instance, so none is needed; null where no delegate type can carry the signature.</summary>
+    [RequiresUnreferencedCode(JitOnly)]
+    [RequiresDynamicCode(JitOnly)]
     private static Delegate? OpenDelegate(MethodInfo method)
     {
         var owner = method.DeclaringType;
@@ -173,6 +192,8 @@ public static class CodeWarmUp
         private static readonly Dictionary<Type[], Type> s_made = new(new SignatureComparer());
 
         /// <param name="types">The parameter types, then the return type.</param>
+        [RequiresUnreferencedCode(JitOnly)]
+        [RequiresDynamicCode(JitOnly)]
         public static Type For(Type[] types)
         {
             lock (s_gate)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -15,9 +16,14 @@ namespace Huehop.Engine;
 /// size them, so they are reached by name; the names are those of the pinned Jitter version, and
 /// <see cref="Missing"/> lists any that a different version lacks (the engine tests check it is empty).
 /// Capacity changes no order the solver sees: play is the same with or without the room made here.
+/// The fields are named where they are read, so the trimmer keeps them; the members found on their runtime
+/// types (a list's capacity, a bag's reserve, the island search's own storage) are kept by the
+/// <see cref="DynamicDependencyAttribute"/>s on <see cref="ForWorld"/>, for the release compiled ahead of time.
 /// </summary>
 internal static class JitterReserve
 {
+    private const string Kept = "the members reached here are kept by this class's DynamicDependency attributes";
+
     /// <summary>Contacts one piece can hold at once without growing its lists.</summary>
     internal const int ContactsPerBody = 16;
     /// <summary>Bodies one island (a group of touching bodies) can hold without growing.</summary>
@@ -41,7 +47,8 @@ internal static class JitterReserve
     private static readonly FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", Inst);
     private static readonly FieldInfo? s_bodyContacts = typeof(RigidBody).GetField("InternalContacts", Inst);
     private static readonly FieldInfo? s_bodyConnections = typeof(RigidBody).GetField("InternalConnections", Inst);
-    private static readonly Type? s_islandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
+    private static readonly Type? s_islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
 
     /// <summary>Names of the Jitter fields this class sizes that the loaded Jitter does not have.</summary>
     internal static IReadOnlyList<string> Missing
@@ -69,6 +76,7 @@ internal static class JitterReserve
     /// <summary>Room in one body's own lists of contacts and neighbours; call when the body is made.</summary>
     internal static void ForBody(RigidBody body)
     {
+        ReadyForLocking(body);
         if (s_bodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsPerBody);
         if (s_bodyConnections?.GetValue(body) is List<RigidBody> connections && connections.Capacity < ContactsPerBody)
             connections.Capacity = ContactsPerBody;
@@ -80,6 +88,10 @@ internal static class JitterReserve
     /// touching up to <see cref="ContactsPerBody"/> others. Calling it again with no more bodies costs little
     /// and allocates nothing.
     /// </summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicFields, "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods, "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
+    [DynamicDependency("Capacity", typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
     internal static void ForWorld(World world, int bodies)
     {
         int contacts = bodies * ContactsPerBody / 2;
@@ -100,7 +112,12 @@ internal static class JitterReserve
         if (s_arbiterPool?.GetValue(world) is Stack<Arbiter> arbiterPool)
         {
             arbiterPool.EnsureCapacity(contacts);
-            while (arbiterPool.Count < contacts) arbiterPool.Push(new Arbiter());
+            while (arbiterPool.Count < contacts)
+            {
+                var arbiter = new Arbiter();
+                ReadyForLocking(arbiter);
+                arbiterPool.Push(arbiter);
+            }
         }
         if (s_islandPool?.GetValue(world) is Stack<Island> islandPool)
         {
@@ -116,6 +133,19 @@ internal static class JitterReserve
         if (s_inactivateIslands?.GetValue(world) is Stack<(Island, bool)> inactivate) inactivate.EnsureCapacity(bodies * 2);
         foreach (var island in world.Islands) ForIsland(island);
         ForThisThread(bodies);
+    }
+
+    /// <summary>
+    /// The contact search locks each contact and body it touches, and these objects also sit in hash sets. An
+    /// object locked after its identity hash was taken needs an entry in the runtime's table of locks; compiled
+    /// ahead of time that entry is a managed object, made at the first such lock, so in the middle of a
+    /// break-up. Taking the hash and the lock once here makes it at load (the JIT build's entry is native memory
+    /// and costs nothing either way).
+    /// </summary>
+    private static void ReadyForLocking(object o)
+    {
+        _ = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+        lock (o) { }
     }
 
     private static void ForIsland(Island island)
@@ -160,12 +190,14 @@ internal static class JitterReserve
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
     private static void EnsureListCapacity(System.Collections.IList list, int capacity)
     {
         var prop = list.GetType().GetProperty("Capacity");
         if (prop?.GetValue(list) is int now && now < capacity) prop.SetValue(list, capacity);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
     private static void EnsureBagCapacity(object? bag, int capacity)
     {
         if (bag is null) return;

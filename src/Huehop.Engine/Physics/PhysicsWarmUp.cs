@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -57,7 +58,7 @@ internal static class PhysicsWarmUp
 
     private static void Run()
     {
-        PrepareEngineCode();
+        if (JitWarmUp.IsEnabled) PrepareEngineCode();
         using var world = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -171,6 +172,8 @@ internal static class PhysicsWarmUp
     /// Compiles the engine's own physics code now: the break-up runs much of it for the first time (releasing
     /// bodies, pushes, spin caps, removals), and compiling it there would cost that frame a few milliseconds.
     /// </summary>
+    [RequiresUnreferencedCode("compiles by reflection, for the development build only")]
+    [RequiresDynamicCode("compiles by reflection, for the development build only")]
     private static void PrepareEngineCode()
     {
         Type[] types =
@@ -189,6 +192,8 @@ internal static class PhysicsWarmUp
         }
     }
 
+    [RequiresUnreferencedCode("compiles by reflection, for the development build only")]
+    [RequiresDynamicCode("compiles by reflection, for the development build only")]
     private static void Prepare(Type type)
     {
         if (type.ContainsGenericParameters) return;

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Huehop.Engine;
 using Huehop.Protocol;
 
@@ -262,7 +263,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
                 if (_credentials is null) return new(Failure.Http, HttpStatusCode.Unauthorized, default);
                 request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.playerId}.{_credentials.secret}");
             }
-            if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: s_json);
+            if (body is not null) request.Content = JsonContent.Create(body, s_json.GetTypeInfo(body.GetType()));
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
             Reachable();
             if (!response.IsSuccessStatusCode)
@@ -271,7 +272,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
                 return new(Failure.Http, response.StatusCode, default);
             }
             if (typeof(T) == typeof(NoBody)) return new(Failure.None, response.StatusCode, default);
-            T? value = await response.Content.ReadFromJsonAsync<T>(s_json, deadline.Token);
+            T? value = await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)s_json.GetTypeInfo(typeof(T)), deadline.Token);
             return value is null ? new(Failure.Junk, response.StatusCode, default) : new(Failure.None, response.StatusCode, value);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
