@@ -109,6 +109,41 @@ public sealed class EndScreenTests
     }
 
     [Fact]
+    public void With_a_new_best_the_coin_line_takes_the_best_lines_place_and_goes_back_under_it_after()
+    {
+        using var h = new GameHarness();
+        var summary = h.Score.endScreenCanvas!.GetComponent<EndScreenSummary>()!;
+        var best = summary.bestText!;
+        var coins = summary.coinsText!;
+        var icon = summary.card!.Find("EarnedIcon")!.gameObject.GetComponent<Image>()!;
+        var crown = h.Score.newHighScoreText!.transform.Find(GameUi.CrownName)!.gameObject.GetComponent<Image>()!;
+
+        // The first run sets the best: its line is left out and the coin line stands where it would have been.
+        LoseAfter(h, 2);
+        h.Step(40);
+        Assert.False(best.isVisible);
+        Assert.True(crown.isVisible);
+        Assert.Equal(best.screenRect.center.Y, coins.screenRect.center.Y, 1);
+        Assert.Equal(coins.screenRect.center.Y, icon.screenRect.center.Y, 1);
+        // The new record's block moved up with it, so the gap from the coin line to the crown is as it was laid out.
+        float recordGap = crown.screenRect.y - (coins.screenRect.y + coins.screenRect.height);
+        Assert.InRange(recordGap, 0f, coins.screenRect.height);
+
+        // The second falls short of it: the best is back and the coin line is under it again, where it started.
+        h.Tap(GameUi.RestartButtonName);
+        h.Step(2);
+        h.StepUntil(() => !h.Score.endScreenCanvas!.activeSelf && h.Score.menuCanvas!.activeInHierarchy, 5f, "the menu");
+        LoseAfter(h, 1);
+        h.Step(40);
+        Assert.True(best.isVisible);
+        Assert.Equal("Best 2", best.text);
+        Assert.False(crown.isVisible);
+        Assert.True(coins.screenRect.y >= best.screenRect.y + best.screenRect.height - 0.5f, "the coin line is not under the best");
+        Assert.False(Overlap(Ink(best), Ink(coins)));
+        Assert.Equal(coins.screenRect.center.Y, icon.screenRect.center.Y, 1);
+    }
+
+    [Fact]
     public void The_continue_offer_says_what_it_is_in_words_that_fit_inside_its_ring()
     {
         var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };

@@ -7,7 +7,8 @@ namespace Huehop.Game;
 /// screen's dimming is greyed), the best score and the coins the run earned. The card comes in with
 /// a short bounce each time the screen shows. While it is up the score panel's own score is hidden:
 /// the card's score stands on the same spot, and a bouncing copy over a still one reads as two numbers.
-/// A new record shows its number under "NEW BEST", so the best line is left out then.
+/// A new record shows its number under "NEW BEST", so the best line is left out then, and the lines
+/// under it move up into its place rather than leave a hole in the card.
 /// </summary>
 public sealed class EndScreenSummary : Behaviour
 {
@@ -25,6 +26,13 @@ public sealed class EndScreenSummary : Behaviour
     public Text? topScoreText;
     /// <summary>The new-record block; shown by the run controller before the screen opens when the run set one.</summary>
     public GameObject? newRecord;
+    /// <summary>What stands under the best line: the coin line and the new-record block.</summary>
+    public UIRect[]? linesBelowBest;
+    /// <summary>How far, in canvas units, the lines under the best move up while it is left out.</summary>
+    public float bestLineStep;
+
+    /// <summary>How far up the lines under the best stand now.</summary>
+    private float _closedUp;
 
     /// <summary>The coin balance when the run began (a continue keeps counting from the same run).</summary>
     internal static int coinAtRunStart;
@@ -37,7 +45,9 @@ public sealed class EndScreenSummary : Behaviour
         if (bestText is not null)
         {
             bestText.text = NumberText.Of(BestPrefix, ScoreData.highScore);
-            bestText.gameObject.SetActive(newRecord is null || !newRecord.activeSelf);
+            bool bestShown = newRecord is null || !newRecord.activeSelf;
+            bestText.gameObject.SetActive(bestShown);
+            CloseUp(bestShown ? 0f : bestLineStep);
         }
         topScoreText?.gameObject.SetActive(false);
         if (coinsText is not null)
@@ -52,6 +62,18 @@ public sealed class EndScreenSummary : Behaviour
             runtime.Tweens.ScaleX(card, 1f, EntranceSeconds, Ease.OutBounce, id: card);
             runtime.Tweens.ScaleY(card, 1f, EntranceSeconds, Ease.OutBounce, id: card);
         }
+    }
+
+    private void CloseUp(float up)
+    {
+        if (linesBelowBest is null || up == _closedUp) return;
+        var move = new System.Numerics.Vector2(0f, up - _closedUp);
+        foreach (var line in linesBelowBest)
+        {
+            line.offsetMin -= move;
+            line.offsetMax -= move;
+        }
+        _closedUp = up;
     }
 
     protected override void OnDisable() => topScoreText?.gameObject.SetActive(true);

@@ -34,6 +34,9 @@ public static class GameUi
     private static readonly Color Gold = Color.FromHex(0xFFD54A);
     /// <summary>Canvas heights (from the top) of the new record's number and of the continue ring's centre below the middle.</summary>
     private const float RecordY = 870f;
+    /// <summary>Canvas heights of the end card's best line and of the coin line under it.</summary>
+    private const float BestY = 470f;
+    private const float CoinLineY = 560f;
     private const float ContinueRingY = 180f;
     /// <summary>The ring and the button inside it, wide enough for the offer's words at a size that reads.</summary>
     private const float ContinueRing = 380f;
@@ -103,11 +106,13 @@ public static class GameUi
             ControlFace, Icons.Gear, score.OpenSetting);
         // The leaderboard opens from under the best score.
         LeaderboardUi.OpenButton(rt, mainButtons.transform, ControlFace);
+        // The version corner goes with the menu's controls: the settings, which show the version themselves,
+        // stand where it would be drawn over their card, and a badge under them would still take presses.
+        VersionSignUi.Build(rt, mainButtons.transform);
         var settingButtons = UiKit.Group(rt, menu.transform, "SettingButtons");
         settingButtons.GetComponent<UIRect>()!.Stretch(bottom: BannerRoom);
         score.settingButtonGroup = settingButtons;
         SettingsUi.Build(rt, settingButtons.transform, score);
-        VersionSignUi.Build(rt, menu.transform);
 
         // The shop and its pop-up open from the menu's shop control.
         ShopUi.Build(rt, root, score, skins);
@@ -155,11 +160,14 @@ public static class GameUi
         summary.newRecord = record.gameObject;
         summary.scoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 300),
             TextAnchor.MiddleCenter, Color.White);
-        summary.bestText = UiKit.Label(rt, card.transform, "FinalBest", "Best 0", 56f, Top, new Vector2(800, 80), new Vector2(0, 470),
+        summary.bestText = UiKit.Label(rt, card.transform, "FinalBest", "Best 0", 56f, Top, new Vector2(800, 80), new Vector2(0, BestY),
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
-        UiKit.Panel(rt, card.transform, "EarnedIcon", Top, new Vector2(64, 64), Color.White, 0f, new Vector2(-60, 560), Icons.Coin);
-        summary.coinsText = UiKit.Label(rt, card.transform, "FinalCoins", "+0", 56f, Top, new Vector2(300, 80), new Vector2(135, 560),
+        var earnedIcon = UiKit.Panel(rt, card.transform, "EarnedIcon", Top, new Vector2(64, 64), Color.White, 0f, new Vector2(-60, CoinLineY), Icons.Coin);
+        summary.coinsText = UiKit.Label(rt, card.transform, "FinalCoins", "+0", 56f, Top, new Vector2(300, 80), new Vector2(135, CoinLineY),
             TextAnchor.MiddleLeft, Color.FromHex(0xFFD54A));
+        // With a new record the best line is left out and the coin line and the record move up into its place.
+        summary.linesBelowBest = new[] { earnedIcon.rect!, summary.coinsText.rect!, record.rect! };
+        summary.bestLineStep = CoinLineY - BestY;
         UiKit.RoundButton(rt, card.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -330),
             Accent, Icons.Restart, score.Restart).isPrimary = true;
         UiKit.Label(rt, card.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),

@@ -10,6 +10,7 @@ internal static class ShopUi
     public const string BackButtonName = "ShopBack";
     public const string ScrollName = "ShopScroll";
     public const string GridName = "ShopGrid";
+    public const string PlateName = "ShopPlate";
     public const string BalanceName = "ShopCoins";
     public const string YesButtonName = "PopUpYes";
     public const string NoButtonName = "PopUpNo";
@@ -37,6 +38,13 @@ internal static class ShopUi
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Color Face = new(1f, 1f, 1f, 0.22f);
     private static readonly Color Card = new(0.1f, 0.1f, 0.16f, 1f);
+    /// <summary>
+    /// The solid ground the tiles stand on. A tile's own face is half see-through white, so without it the
+    /// bouncing ball and the coins would show through every tile.
+    /// </summary>
+    private static readonly Color Plate = new(0.08f, 0.08f, 0.13f, 1f);
+    /// <summary>No rounder than the grid's padding, so a row cut by the window's edge still has the plate under its corners.</summary>
+    private const float PlateCorner = GridPadding;
     private static readonly Color Yes = Color.FromHex(0x2FC17A);
     private static readonly Color No = Color.FromHex(0xFF4F7B);
 
@@ -75,6 +83,8 @@ internal static class ShopUi
         var view = viewObject.AddComponent<ScrollView>();
         // A notch of the wheel moves the tiles by half a row.
         view.wheelStep = (TileSize + TileSpacing) / 2f;
+        // Under the tiles and still while they scroll; it is no button, so presses on it still drag the tiles.
+        UiKit.Panel(rt, viewObject.transform, PlateName, Center, Vector2.Zero, Plate, PlateCorner).GetComponent<UIRect>()!.Stretch();
 
         // The tiles are made under the grid by the shop controller, one per skin, and the grid grows to hold them.
         var gridObject = new GameObject(rt, GridName);
