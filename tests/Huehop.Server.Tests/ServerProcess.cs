@@ -39,6 +39,13 @@ internal sealed class ServerProcess : IDisposable
     }
 
     public bool hasExited => _process.HasExited;
+
+    /// <summary>SIGKILL: the process gets no chance to finish anything.</summary>
+    public void KillNow()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
     public int exitCode => _process.ExitCode;
     public string stdout { get { lock (_out) return _out.ToString(); } }
     public string stderr { get { lock (_err) return _err.ToString(); } }
