@@ -36,6 +36,8 @@ public sealed class PostgresFaultTests
         Assert.Contains(s.logs.lines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("database error on POST"));
         Assert.DoesNotContain(s.logs.lines, l => l.Contains(Password));
         Console.WriteLine($"a submit with the database stopped was answered 503 in {took.TotalMilliseconds:0} ms");
+        string metrics = await anon.GetStringAsync("metrics");
+        Assert.Matches(@"(?m)^huehop_database_errors_total\{[^}]*\} [1-9]", metrics);
 
         cluster.Start();
         HttpStatusCode after = default;

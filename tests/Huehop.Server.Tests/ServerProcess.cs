@@ -40,6 +40,13 @@ internal sealed class ServerProcess : IDisposable
 
     public bool hasExited => _process.HasExited;
 
+    /// <summary>SIGTERM, as systemd or a container runtime stops a service.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>SIGKILL: the process gets no chance to finish anything.</summary>
     public void KillNow()
     {
