@@ -102,13 +102,14 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
         // One snapshot, so the top, the total and the rank agree with each other.
         using var tx = conn.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
         var top = new List<BoardEntry>(Math.Min(count, 100));
+        // Every row that outranks one in the top is itself in the top, ahead of it, so the ranks are counted
+        // within the page: the read costs the page, never the board (a count per row let the planner scan the table).
         using (var cmd = new NpgsqlCommand("""
-            SELECT p.name, a.score, a.reported_utc,
-                   (SELECT COUNT(*) FROM best_scores b WHERE b.board = a.board AND b.score > a.score) + 1
-            FROM best_scores a JOIN players p ON p.player_id = a.player_id
-            WHERE a.board = @board
-            ORDER BY a.score DESC, a.reported_utc, a.player_id
-            LIMIT @count
+            SELECT p.name, t.score, t.reported_utc, rank() OVER (ORDER BY t.score DESC)
+            FROM (SELECT player_id, score, reported_utc FROM best_scores WHERE board = @board
+                  ORDER BY score DESC, reported_utc, player_id LIMIT @count) t
+            JOIN players p ON p.player_id = t.player_id
+            ORDER BY t.score DESC, t.reported_utc, t.player_id
             """, conn, tx))
         {
             cmd.Parameters.AddWithValue("board", board);
