@@ -66,6 +66,11 @@ public static class ServerApp
         store ??= DatabaseAddress.Parse(settings.databasePath).Open(settings.storeLimits);
         builder.Services.AddSingleton(store);
         var shared = store as ISharedRateCounter;
+        if (shared is not null)
+        {
+            builder.Services.AddSingleton(shared);
+            builder.Services.AddHostedService<RateCounterSweeper>();
+        }
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddOpenTelemetry().WithMetrics(m => m
             .AddAspNetCoreInstrumentation()

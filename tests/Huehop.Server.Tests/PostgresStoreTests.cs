@@ -84,4 +84,35 @@ public sealed class PostgresStoreTests
         Assert.Contains("another program", e.Message);
         Assert.Equal(0L, db.Scalar("SELECT COUNT(*) FROM information_schema.tables WHERE table_name = 'schema_version'"));
     }
+
+    [PostgresFact]
+    public async Task Rate_counters_restart_each_window_and_past_windows_are_dropped_while_the_window_in_hand_is_kept()
+    {
+        using var db = new TestDatabase();
+        using var store = (PostgresServerStore)DatabaseAddress.Parse(db.connectionString).Open();
+        var w0 = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var w1 = w0.AddMinutes(1);
+        Assert.Equal(1, await store.CountAsync("k", w0, default));
+        Assert.Equal(2, await store.CountAsync("k", w0, default));
+        Assert.Equal(1, await store.CountAsync("other", w0, default));
+        Assert.Equal(1, await store.CountAsync("k", w1, default));
+        Assert.Equal(1, store.ForgetRateCountersBefore(w1));
+        Assert.Equal(2, await store.CountAsync("k", w1, default));
+        Assert.Equal(1, await store.CountAsync("other", w1, default));
+    }
+
+    [PostgresFact]
+    public void The_operator_command_works_on_a_postgres_database()
+    {
+        using var db = new TestDatabase();
+        using (var store = DatabaseAddress.Parse(db.connectionString).Open())
+        {
+            store.AddPlayer(new string('a', 32), "ann", [1], DateTime.UtcNow);
+            store.AddScore(new string('a', 32), "b", 5, DateTime.UtcNow);
+        }
+        var output = new StringWriter();
+        Assert.Equal(0, AdminCommand.Run(["--db", db.connectionString, "ban", new string('a', 32)], output, new StringWriter(), _ => null));
+        Assert.Equal(0, AdminCommand.Run(["players"], output, new StringWriter(), v => v == "HUEHOP_SERVER_DB" ? db.connectionString : null));
+        Assert.Matches($"(?m)^{new string('a', 32)} .* boards 0 .* banned .* ann$", output.ToString());
+    }
 }
