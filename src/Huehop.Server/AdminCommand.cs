@@ -12,9 +12,9 @@ internal static class AdminCommand
 {
     public const string Usage =
         """
-        usage: huehop-server admin [--db PATH] players
-               huehop-server admin [--db PATH] remove-entries PLAYER_ID
-               huehop-server admin [--db PATH] ban PLAYER_ID
+        usage: huehop-server admin [--db PATH|URL] players
+               huehop-server admin [--db PATH|URL] remove-entries PLAYER_ID
+               huehop-server admin [--db PATH|URL] ban PLAYER_ID
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<string, string?> getEnvironment)
@@ -42,13 +42,14 @@ internal static class AdminCommand
         if (words.Count != (needsPlayer ? 2 : 1)) return UsageError(error, needsPlayer ? $"{command} needs one player id" : $"{command} takes no arguments");
         if (needsPlayer && !Credentials.IsPlayerId(words[1])) return UsageError(error, $"{words[1]} is not a player id (32 lower-case hex digits)");
 
-        string path = Path.GetFullPath(database ?? Path.Combine(CommandLine.DefaultDataFolder(getEnvironment), "server.db"));
-        if (!File.Exists(path))
+        var address = DatabaseAddress.Parse(database ?? NonEmpty(getEnvironment("HUEHOP_SERVER_DB"))
+            ?? Path.Combine(CommandLine.DefaultDataFolder(getEnvironment), "server.db"));
+        if (address.sqlitePath is string path && !File.Exists(path))
         {
             error.WriteLine($"huehop-server: there is no database at {path}");
             return 1;
         }
-        using var store = new SqliteServerStore(path);
+        using var store = address.Open();
         switch (command)
         {
             case "players":
@@ -79,6 +80,8 @@ internal static class AdminCommand
                 return $"\"{System.Text.Json.JsonEncodedText.Encode(name)}\"";
         return name;
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     private static int NoSuchPlayer(TextWriter error, string id)
     {

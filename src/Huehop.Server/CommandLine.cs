@@ -8,14 +8,21 @@ namespace Huehop.Server;
 /// </summary>
 internal sealed class CommandLine
 {
-    public const string Usage = "usage: huehop-server [--urls URL[;URL...]] [--db PATH] [--cert FILE [--cert-key FILE]] [--max-score [BOARD=]N]... [--help]\n       huehop-server admin ...";
+    public const string Usage = "usage: huehop-server [--urls URL[;URL...]] [--db PATH|URL] [--cert FILE [--cert-key FILE]] [--max-score [BOARD=]N]... [--known-proxy ADDRESS]... [--metrics URL] [--help]\n       huehop-server admin ...";
 
     public const string Help =
         """
         options:
           --urls URLS      where to listen (default http://127.0.0.1:5080, or https://127.0.0.1:5443 with --cert)
-          --db PATH        the SQLite database (default: server.db in the server's data folder,
-                           $XDG_DATA_HOME/huehop-server or ~/.local/share/huehop-server)
+          --db PATH|URL    the database: a SQLite file (default: server.db in the server's data folder,
+                           $XDG_DATA_HOME/huehop-server or ~/.local/share/huehop-server), or PostgreSQL as
+                           postgres://user:password@host:port/database or an Npgsql connection string
+                           (Host=...;Username=...;Database=...); HUEHOP_SERVER_DB does the same. Several
+                           instances can share one PostgreSQL database
+          --known-proxy A  a reverse proxy's address whose X-Forwarded-For is believed; may be repeated.
+                           From any other peer the header is ignored
+          --metrics URL    serve /metrics (Prometheus text) on this address of its own, e.g.
+                           http://127.0.0.1:9464; without it /metrics answers only clients on this machine
           --cert FILE      TLS certificate: a PEM file with --cert-key, or a PKCS#12 (.pfx) file whose
                            password, if any, is in HUEHOP_SERVER_CERT_PASSWORD
           --cert-key FILE  the PEM private key of --cert
@@ -25,6 +32,8 @@ internal sealed class CommandLine
         """;
 
     public string? databasePath { get; private set; }
+    public List<System.Net.IPAddress> knownProxies { get; } = new();
+    public string? metricsUrl { get; private set; }
     public string? certificatePath { get; private set; }
     public string? certificateKeyPath { get; private set; }
     public int? scoreCeiling { get; private set; }
@@ -42,7 +51,7 @@ internal sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": parsed.help = true; break;
-                case "--db" or "--cert" or "--cert-key" or "--max-score":
+                case "--db" or "--cert" or "--cert-key" or "--max-score" or "--known-proxy" or "--metrics":
                     if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         error = $"{a} needs a value";
@@ -54,6 +63,24 @@ internal sealed class CommandLine
                         if (!TryParseCeiling(value, parsed, out error)) return false;
                     }
                     else if (a == "--db") parsed.databasePath = value;
+                    else if (a == "--known-proxy")
+                    {
+                        if (!System.Net.IPAddress.TryParse(value, out var proxy))
+                        {
+                            error = $"--known-proxy takes an IP address, not {value}";
+                            return false;
+                        }
+                        parsed.knownProxies.Add(proxy);
+                    }
+                    else if (a == "--metrics")
+                    {
+                        if (!Uri.TryCreate(value, UriKind.Absolute, out var m) || m.Scheme != Uri.UriSchemeHttp || m.Port <= 0 || m.AbsolutePath != "/")
+                        {
+                            error = $"--metrics takes an address such as http://127.0.0.1:9464, not {value}";
+                            return false;
+                        }
+                        parsed.metricsUrl = value;
+                    }
                     else if (a == "--cert") parsed.certificatePath = value;
                     else parsed.certificateKeyPath = value;
                     break;

@@ -7,7 +7,7 @@ namespace Huehop.Server;
 /// Closes a new connection at once when its address already holds as many as it may, before any TLS or
 /// HTTP work is spent on it, so one client's idle connections cannot take the places of everyone else's.
 /// </summary>
-internal sealed class ConnectionsPerAddress(int cap, ILogger logger, TimeProvider time)
+internal sealed class ConnectionsPerAddress(int cap, ILogger logger, TimeProvider time, Func<IPAddress?, bool>? uncapped = null)
 {
     // One line now and then is enough to tell an operator a flood is on; one per refused connection would be a second flood.
     private static readonly TimeSpan LogEvery = TimeSpan.FromMinutes(1);
@@ -19,6 +19,11 @@ internal sealed class ConnectionsPerAddress(int cap, ILogger logger, TimeProvide
 
     public async Task Handle(ConnectionContext connection, ConnectionDelegate next)
     {
+        if (uncapped is not null && uncapped((connection.RemoteEndPoint as IPEndPoint)?.Address))
+        {
+            await next(connection);
+            return;
+        }
         string key = ClientAddress.Key((connection.RemoteEndPoint as IPEndPoint)?.Address);
         if (!TryEnter(key))
         {

@@ -8,7 +8,7 @@ internal static class Endpoints
     public static void Map(WebApplication app)
     {
         var v1 = app.MapGroup("/v1");
-        v1.MapGet("/health", () => Results.Ok(new HealthResponse("ok"))).WithMetadata(PublicEndpoint.Instance);
+        v1.MapGet("/health", Health).WithMetadata(PublicEndpoint.Instance);
         v1.MapPost("/players", Register).WithMetadata(PublicEndpoint.Instance).RequireRateLimiting(ServerApp.RegisterPolicy);
         v1.MapGet("/players/me", Me);
         v1.MapPost("/players/me/secret", RotateSecret).RequireRateLimiting(ServerApp.SecretPolicy);
@@ -17,6 +17,19 @@ internal static class Endpoints
         v1.MapPost("/players/{playerId}/saves/open", OpenSave).RequireRateLimiting(ServerApp.SavedGamePolicy);
         v1.MapPost("/players/{playerId}/saves/read", ReadSave).RequireRateLimiting(ServerApp.SavedGamePolicy);
         v1.MapPost("/players/{playerId}/saves/commit", CommitSave).RequireRateLimiting(ServerApp.SavedGamePolicy).WithMetadata(LargeBody.Instance);
+    }
+
+    /// <summary>
+    /// Ready only while the database answers and the instance is not stopping, so a balancer sends players
+    /// elsewhere as soon as either fails.
+    /// </summary>
+    private static IResult Health(IServerStore store, IHostApplicationLifetime lifetime)
+    {
+        if (lifetime.ApplicationStopping.IsCancellationRequested)
+            return WireResults.Json(new HealthResponse("stopping"), StatusCodes.Status503ServiceUnavailable);
+        return store.Ping()
+            ? WireResults.Json(new HealthResponse("ok"))
+            : WireResults.Json(new HealthResponse("database not answering"), StatusCodes.Status503ServiceUnavailable);
     }
 
     private static IResult Bad(string why) => Results.BadRequest(new ErrorResponse(why));

@@ -42,19 +42,26 @@ static async Task<int> Serve(string[] args)
         return 1;
     }
 
-    string database = Path.GetFullPath(options.databasePath
+    var database = DatabaseAddress.Parse(options.databasePath ?? NonEmpty(Environment.GetEnvironmentVariable("HUEHOP_SERVER_DB"))
         ?? Path.Combine(CommandLine.DefaultDataFolder(Environment.GetEnvironmentVariable), "server.db"));
     var settings = new ServerSettings
     {
-        databasePath = database,
+        databasePath = database.sqlitePath ?? options.databasePath ?? Environment.GetEnvironmentVariable("HUEHOP_SERVER_DB")!,
+        knownProxies = options.knownProxies,
+        metricsUrl = options.metricsUrl,
         certificate = certificate,
         defaultUrls = certificate is null ? ["http://127.0.0.1:5080"] : ["https://127.0.0.1:5443"],
         scoreCeiling = options.scoreCeiling ?? ServerSettings.DefaultScoreCeiling,
         boardScoreCeilings = options.boardScoreCeilings,
     };
-    var app = ServerApp.Build(settings, [.. options.rest]);
+    var app = ServerApp.Build(settings, [.. options.rest], database.Open(settings.storeLimits));
+    // The address as shown never carries a PostgreSQL password.
     app.Lifetime.ApplicationStarted.Register(() =>
-        app.Logger.LogInformation("huehop server: database {Database}, listening on {Urls}", database, string.Join(", ", app.Urls)));
+        app.Logger.LogInformation("huehop server: database {Database}, listening on {Urls}", database.shown, string.Join(", ", app.Urls)));
+    app.Lifetime.ApplicationStopping.Register(() =>
+        app.Logger.LogInformation("huehop server: stopping; requests in flight get {Seconds} s to finish", settings.shutdownTimeout.TotalSeconds));
     await app.RunAsync();
     return 0;
 }
+
+static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;

@@ -1,7 +1,10 @@
+using System.Net;
 using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using Huehop.Server.Storage;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
+using OpenTelemetry.Metrics;
 
 namespace Huehop.Server;
 
@@ -14,10 +17,12 @@ public static class ServerApp
     public const string SecretPolicy = "secrets";
     // No address is spelled like this, so the calls that are not counted by address never share a partition with one.
     private const string UnlimitedPartition = "(not counted)";
+    private const string SubmitsPerAddressLimit = "submits-per-address";
+    public const string MetricsPath = "/metrics";
 
     /// <summary>
     /// A server ready to start. <paramref name="args"/> are ASP.NET Core's own (<c>--urls</c> and the like);
-    /// <paramref name="store"/> defaults to SQLite at the settings' database path.
+    /// <paramref name="store"/> defaults to the store the settings' database names (SQLite or PostgreSQL).
     /// </summary>
     /// <exception cref="ServerStoreException">the database cannot be used</exception>
     public static WebApplication Build(ServerSettings settings, string[]? args = null, IServerStore? store = null,
@@ -25,8 +30,18 @@ public static class ServerApp
     {
         ArgumentNullException.ThrowIfNull(settings);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [] });
-        if (builder.Configuration["urls"] is null && Environment.GetEnvironmentVariable("ASPNETCORE_URLS") is null)
-            builder.WebHost.UseUrls([.. settings.defaultUrls]);
+        string? givenUrls = builder.Configuration["urls"] ?? Environment.GetEnvironmentVariable("ASPNETCORE_URLS");
+        var urls = givenUrls is null ? [.. settings.defaultUrls] : givenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        int? metricsPort = null;
+        if (settings.metricsUrl is string metricsUrl)
+        {
+            urls.Add(metricsUrl);
+            metricsPort = new Uri(metricsUrl).Port;
+        }
+        builder.WebHost.UseUrls([.. urls]);
+        // SIGTERM stops new connections at once and gives the requests in flight this long to finish.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = settings.shutdownTimeout);
+        var proxies = new HashSet<IPAddress>(settings.knownProxies.Select(Unmapped));
         long? fileLimit = ConnectionLimits.FileLimit();
         int maxConnections = settings.maxConnections
             ?? (fileLimit is long files ? ConnectionLimits.FromFileLimit(files) : ConnectionLimits.UnknownLimitConnections);
@@ -49,7 +64,19 @@ public static class ServerApp
         logging?.Invoke(builder.Logging);
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(store ?? new SqliteServerStore(settings.databasePath, settings.storeLimits));
+        store ??= DatabaseAddress.Parse(settings.databasePath).Open(settings.storeLimits);
+        builder.Services.AddSingleton(store);
+        var shared = store as ISharedRateCounter;
+        if (shared is not null)
+        {
+            builder.Services.AddSingleton(shared);
+            builder.Services.AddHostedService<RateCounterSweeper>();
+        }
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+            .AddAspNetCoreInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter());
         builder.Services.AddSingleton<KnownPlayers>();
         // Numbers are read as numbers only: {"score":"5"} is not a score.
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
@@ -59,6 +86,8 @@ public static class ServerApp
             o.OnRejected = (rejected, cancel) =>
             {
                 TimeSpan wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : settings.rateWindow;
+                rejected.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().RateLimited(
+                    rejected.HttpContext.Items[PolicyKey] as string ?? SubmitsPerAddressLimit);
                 rejected.HttpContext.Response.Headers.RetryAfter = Endpoints.RetryAfterSeconds(wait);
                 return new ValueTask(WireResults.Write(rejected.HttpContext.Response,
                     new ErrorResponse($"too many requests; try again in {Endpoints.RetryAfterSeconds(wait)} s"), cancel));
@@ -67,27 +96,70 @@ public static class ServerApp
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 context.GetEndpoint()?.Metadata.GetMetadata<SubmitsPerAddress>() is null
                     ? RateLimitPartition.GetNoLimiter(UnlimitedPartition)
-                    : FixedWindow(ClientAddress.Key(context.Connection.RemoteIpAddress), settings.submitsPerAddressPerWindow, settings.rateWindow));
-            o.AddPolicy(SubmitPolicy, context => FixedWindow(PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.submitsPerWindow, settings.rateWindow));
-            o.AddPolicy(SavedGamePolicy, context => FixedWindow(PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.savedGameCallsPerWindow, settings.rateWindow));
-            o.AddPolicy(SecretPolicy, context => FixedWindow(PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.secretRotationsPerWindow, settings.rateWindow));
-            o.AddPolicy(RegisterPolicy, context => FixedWindow(ClientAddress.Key(context.Connection.RemoteIpAddress), settings.registrationsPerWindow, settings.rateWindow));
+                    : Window(SubmitsPerAddressLimit, ClientAddress.Key(context.Connection.RemoteIpAddress), settings.submitsPerAddressPerWindow));
+            o.AddPolicy(SubmitPolicy, context => Policy(context, SubmitPolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.submitsPerWindow));
+            o.AddPolicy(SavedGamePolicy, context => Policy(context, SavedGamePolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.savedGameCallsPerWindow));
+            o.AddPolicy(SecretPolicy, context => Policy(context, SecretPolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.secretRotationsPerWindow));
+            o.AddPolicy(RegisterPolicy, context => Policy(context, RegisterPolicy, ClientAddress.Key(context.Connection.RemoteIpAddress), settings.registrationsPerWindow));
         });
 
         var app = builder.Build();
-        perAddress = new ConnectionsPerAddress(settings.connectionsPerAddress, app.Logger, settings.time);
+        // A proxy carries many players' connections, so only the addresses it forwards are capped.
+        perAddress = new ConnectionsPerAddress(settings.connectionsPerAddress, app.Logger, settings.time,
+            address => address is not null && proxies.Contains(Unmapped(address)));
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             if (fileLimit is long limit && limit < ConnectionLimits.LowFileLimit)
                 app.Logger.LogWarning("the file limit (ulimit -n) is {Limit}: this server takes at most {Connections} connections at once; raise it to serve more players",
                     limit, maxConnections);
         });
+        // Metrics first, while the peer address is still the socket's own: a proxy's client never reaches them.
+        if (metricsPort is int port)
+        {
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(c => c.Connection.LocalPort == port && c.Request.Path == MetricsPath);
+            // The metrics address serves nothing else, so opening it to a scraper opens no game endpoint.
+            app.Use((c, next) =>
+            {
+                if (c.Connection.LocalPort != port) return next(c);
+                c.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            });
+        }
+        else
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(c => c.Request.Path == MetricsPath && c.Connection.RemoteIpAddress is IPAddress peer
+                && IPAddress.IsLoopback(Unmapped(peer)) && !proxies.Contains(Unmapped(peer)));
+        if (proxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            // The defaults believe any loopback peer; only the proxies named are believed here.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var p in proxies) forwarded.KnownProxies.Add(p);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.UseMiddleware<DatabaseTrouble>();
         app.UseMiddleware<PlayerAuthentication>();
         app.UseRateLimiter();
         Endpoints.Map(app);
         return app;
+
+        RateLimitPartition<string> Policy(HttpContext context, string policy, string key, int permits)
+        {
+            // The per-address limit is taken first; a request that reaches this one is counted under it when refused.
+            context.Items[PolicyKey] = policy;
+            return Window(policy, key, permits);
+        }
+
+        RateLimitPartition<string> Window(string limit, string key, int permits)
+        {
+            TimeSpan window = settings.rateWindow;
+            return shared is null
+                ? RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0 })
+                : RateLimitPartition.Get(limit + ":" + key, k => new SharedWindowLimiter(shared, k, permits, window, settings.time));
+        }
     }
 
-    private static RateLimitPartition<string> FixedWindow(string key, int permits, TimeSpan window)
-        => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0 });
+    private const string PolicyKey = "huehop.rate-limit";
+
+    private static IPAddress Unmapped(IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
 }

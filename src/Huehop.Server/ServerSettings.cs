@@ -15,7 +15,17 @@ public sealed class ServerSettings
     /// <summary>Far above any real run, far below what a 32-bit counter allows.</summary>
     public const int DefaultScoreCeiling = 100_000;
 
+    /// <summary>The database: a SQLite file's path, or a PostgreSQL URL or connection string (see <see cref="Storage.DatabaseAddress"/>).</summary>
     public required string databasePath { get; init; }
+    /// <summary>Reverse proxies whose <c>X-Forwarded-For</c> is believed; from anyone else the header is ignored.</summary>
+    public IReadOnlyList<System.Net.IPAddress> knownProxies { get; init; } = [];
+    /// <summary>
+    /// A listen address of its own for <c>/metrics</c> (say http://127.0.0.1:9464). Without one, <c>/metrics</c>
+    /// is answered on the main addresses only to a client on this machine that is not a proxy.
+    /// </summary>
+    public string? metricsUrl { get; init; }
+    /// <summary>How long a stopping instance lets requests in flight finish before it closes their connections.</summary>
+    public TimeSpan shutdownTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Listen addresses when the command line and environment name none.</summary>
     public IReadOnlyList<string> defaultUrls { get; init; } = ["http://127.0.0.1:5080"];
     /// <summary>Served on every https address; none means https addresses cannot be used.</summary>

@@ -14,6 +14,9 @@ internal static class WireResults
     public static IResult Json(RegisterResponse registered, int? statusCode = null) =>
         Results.Json(registered, WireJson.Default.RegisterResponse, statusCode: statusCode);
 
+    public static IResult Json(HealthResponse health, int? statusCode = null) =>
+        Results.Json(health, WireJson.Default.HealthResponse, statusCode: statusCode);
+
     public static Task Write(HttpResponse response, ErrorResponse error, CancellationToken cancel = default) =>
         response.WriteAsJsonAsync(error, WireJson.Default.ErrorResponse, cancellationToken: cancel);
 }

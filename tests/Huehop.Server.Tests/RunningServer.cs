@@ -44,13 +44,16 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> Start(int submitsPerWindow = 1000, int port = 0, string? folder = null,
         int submitsPerAddressPerWindow = 1000, int savedGameCallsPerWindow = 1000, Huehop.Server.Storage.StoreLimits? limits = null,
-        TimeSpan? playerCacheLifetime = null, TimeProvider? time = null)
+        TimeSpan? playerCacheLifetime = null, string? database = null, IReadOnlyList<IPAddress>? knownProxies = null, string? metricsUrl = null,
+        TimeProvider? time = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var server = new RunningServer(folder, new ServerSettings
         {
-            databasePath = Path.Combine(folder, "server.db"),
+            databasePath = database ?? Path.Combine(folder, "server.db"),
+            knownProxies = knownProxies ?? [],
+            metricsUrl = metricsUrl,
             submitsPerWindow = submitsPerWindow,
             submitsPerAddressPerWindow = submitsPerAddressPerWindow,
             savedGameCallsPerWindow = savedGameCallsPerWindow,
@@ -77,7 +80,8 @@ internal sealed class RunningServer : IAsyncDisposable
             l.AddFilter<CapturedLogs>(null, LogLevel.Trace);
         });
         await _app.StartAsync();
-        address = new Uri(_app.Urls.Single().Replace("[::]", "127.0.0.1") + "/");
+        string main = settings.metricsUrl is string m ? _app.Urls.Single(u => new Uri(u).Port != new Uri(m).Port) : _app.Urls.Single();
+        address = new Uri(main.Replace("[::]", "127.0.0.1") + "/");
     }
 
     /// <summary>The server goes away as a killed process would: its port stops answering.</summary>

@@ -39,6 +39,20 @@ internal sealed class ServerProcess : IDisposable
     }
 
     public bool hasExited => _process.HasExited;
+
+    /// <summary>SIGTERM, as systemd or a container runtime stops a service.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>SIGKILL: the process gets no chance to finish anything.</summary>
+    public void KillNow()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
     public int exitCode => _process.ExitCode;
     public string stdout { get { lock (_out) return _out.ToString(); } }
     public string stderr { get { lock (_err) return _err.ToString(); } }

@@ -12,58 +12,96 @@ namespace Huehop.Bench.Services;
 /// <summary>
 /// Requests per second the services server takes on this machine: the real server on Kestrel on a
 /// loopback port with a fresh SQLite database, and a number of players each sending one request after
-/// another (score submits, then saved-game commits of a game-sized record). The load runs in the same
-/// process as the server, so the figures include the clients' share of the CPU. The rate limits (submits per
-/// player and per address, saved-game calls per player) are lifted for the measurement, since every client
-/// comes from one address; the quotas and everything else are as served.
+/// another (score submits, then saved-game commits of a game-sized record). With <c>--postgres URL</c> the
+/// same load then runs against <c>--instances M</c> servers on one fresh PostgreSQL database, the players
+/// spread over them, and the two are set side by side. The load runs in the same process as the servers, so
+/// the figures include the clients' share of the CPU. The rate limits (submits per player and per address,
+/// saved-game calls per player) are lifted for the measurement, since every client comes from one address;
+/// on PostgreSQL they are still counted in the database, as served, so that cost is measured. The quotas and
+/// everything else are as served.
 /// </summary>
 internal static class ServicesLoadCommand
 {
     public static int Run(string[] args)
     {
-        int seconds = 5, players = 16;
+        int seconds = 5, players = 16, instances = 2;
+        string? postgres = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--players" && i + 1 < args.Length) players = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--instances" && i + 1 < args.Length) instances = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--postgres" && i + 1 < args.Length) postgres = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: services [--seconds N] [--players N]");
+                Console.Error.WriteLine("usage: services [--seconds N] [--players N] [--postgres URL [--instances M]]");
                 return 2;
             }
         }
-        return RunAsync(seconds, players).GetAwaiter().GetResult();
-    }
-
-    private static async Task<int> RunAsync(int seconds, int players)
-    {
         string folder = Path.Combine(Path.GetTempPath(), "huehop-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var app = ServerApp.Build(new ServerSettings
+        try
         {
-            databasePath = Path.Combine(folder, "server.db"),
-            defaultUrls = ["http://127.0.0.1:0"],
-            submitsPerWindow = int.MaxValue,
-            submitsPerAddressPerWindow = int.MaxValue,
-            savedGameCallsPerWindow = int.MaxValue,
-            registrationsPerWindow = int.MaxValue,
-        }, logging: l => l.SetMinimumLevel(LogLevel.Warning));
-        await app.StartAsync();
-        var address = new Uri(app.Urls.Single() + "/");
+            var sqlite = RunAsync(seconds, players, 1, Path.Combine(folder, "server.db"), "1 instance, SQLite").GetAwaiter().GetResult();
+            if (postgres is null) return 0;
+            using var db = new ScratchPostgresDatabase(postgres);
+            var pg = RunAsync(seconds, players, instances, db.connectionString, $"{instances} instances, PostgreSQL").GetAwaiter().GetResult();
+            Console.WriteLine();
+            Console.WriteLine($"| setup | score submits/s | p50 ms | p99 ms | commits/s | p50 ms | p99 ms |");
+            Console.WriteLine($"|---|---|---|---|---|---|---|");
+            foreach (var r in new[] { sqlite, pg })
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {r.setup} | {r.submits.perSecond:0} | {r.submits.p50:0.00} | {r.submits.p99:0.00} | {r.commits.perSecond:0} | {r.commits.p50:0.00} | {r.commits.p99:0.00} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ratio {pg.setup} : {sqlite.setup}: submits {pg.submits.perSecond / sqlite.submits.perSecond:0.00}, commits {pg.commits.perSecond / sqlite.commits.perSecond:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"CPU used by this process (servers and clients): SQLite run {sqlite.cpuShare:P0}, PostgreSQL run {pg.cpuShare:P0} of {Environment.ProcessorCount} CPUs"));
+            return 0;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record Figures(double perSecond, double p50, double p99);
+    private sealed record Outcome(string setup, Figures submits, Figures commits, double cpuShare);
+
+    private static async Task<Outcome> RunAsync(int seconds, int players, int instances, string database, string setup)
+    {
+        var apps = new List<WebApplication>();
+        for (int i = 0; i < instances; i++)
+        {
+            var app = ServerApp.Build(new ServerSettings
+            {
+                databasePath = database,
+                defaultUrls = ["http://127.0.0.1:0"],
+                submitsPerWindow = int.MaxValue,
+                submitsPerAddressPerWindow = int.MaxValue,
+                savedGameCallsPerWindow = int.MaxValue,
+                registrationsPerWindow = int.MaxValue,
+            }, logging: l => l.SetMinimumLevel(LogLevel.Warning));
+            await app.StartAsync();
+            apps.Add(app);
+        }
+        var addresses = apps.Select(a => new Uri(a.Urls.Single() + "/")).ToList();
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
         try
         {
             var clients = new List<(HttpClient http, string id)>();
             for (int p = 0; p < players; p++)
             {
-                var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+                var http = new HttpClient { BaseAddress = addresses[p % addresses.Count], Timeout = TimeSpan.FromSeconds(30) };
                 var reg = await (await http.PostAsJsonAsync("v1/players", new { name = $"player{p}" })).Content.ReadFromJsonAsync<RegisterResponse>();
                 http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {reg!.playerId}.{reg.secret}");
                 clients.Add((http, reg.playerId));
             }
-            Console.WriteLine($"server {address} database {folder}/server.db, {players} players, {seconds} s per kind, {Environment.ProcessorCount} CPUs");
+            Console.WriteLine($"{setup}: servers {string.Join(" ", addresses)}, {players} players, {seconds} s per kind, {Environment.ProcessorCount} CPUs");
 
             await Measure("warm-up", clients, TimeSpan.FromSeconds(1), (c, n) => Submit(c.http, n));
-            await Measure("score submits", clients, TimeSpan.FromSeconds(seconds), (c, n) => Submit(c.http, n));
+            var submits = await Measure("score submits", clients, TimeSpan.FromSeconds(seconds), (c, n) => Submit(c.http, n));
 
             var versions = new long[players];
             for (int p = 0; p < players; p++)
@@ -73,7 +111,7 @@ internal static class ServicesLoadCommand
             }
             // The game's record as it writes it: coins, best and the owned-skin text, as ASCII JSON.
             byte[] record = "{\"coin\":1234,\"highScore\":296,\"unlockedBalls\":\"BQAAAAAAAAABAAAAAgAAAAMAAAAEAAAA\"}"u8.ToArray();
-            await Measure("saved-game commits", clients, TimeSpan.FromSeconds(seconds), async (c, n) =>
+            var commits = await Measure("saved-game commits", clients, TimeSpan.FromSeconds(seconds), async (c, n) =>
             {
                 int p = clients.IndexOf(c);
                 var r = await c.http.PostAsJsonAsync($"v1/players/{c.id}/saves/commit",
@@ -83,21 +121,23 @@ internal static class ServicesLoadCommand
                 return true;
             });
             foreach (var c in clients) c.http.Dispose();
-            return 0;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds / wall.Elapsed.TotalSeconds / Environment.ProcessorCount;
+            return new Outcome(setup, submits, commits, cpu);
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            foreach (var app in apps)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
         }
     }
 
     private static async Task<bool> Submit(HttpClient http, long n)
         => (await http.PostAsJsonAsync("v1/leaderboards/CgkIhighscore00001/scores", new { score = n % 100_000 })).StatusCode == HttpStatusCode.NoContent;
 
-    private static async Task Measure(string what, List<(HttpClient http, string id)> clients, TimeSpan duration,
+    private static async Task<Figures> Measure(string what, List<(HttpClient http, string id)> clients, TimeSpan duration,
         Func<(HttpClient http, string id), long, Task<bool>> request)
     {
         long ok = 0, failed = 0;
@@ -116,10 +156,12 @@ internal static class ServicesLoadCommand
             }
         })));
         double elapsed = clock.Elapsed.TotalSeconds;
-        if (what == "warm-up") return;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        var figures = new Figures(ok / elapsed, P(0.5), P(0.99));
+        if (what == "warm-up") return figures;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: {ok / elapsed:0} requests/s ({ok} ok, {failed} failed in {elapsed:0.0} s), latency ms p50 {P(0.5):0.00} p99 {P(0.99):0.00}"));
+        return figures;
     }
 }

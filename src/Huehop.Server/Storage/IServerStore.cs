@@ -7,6 +7,9 @@ namespace Huehop.Server.Storage;
 /// </summary>
 public interface IServerStore : IDisposable
 {
+    /// <summary>True when the database answers a trivial query now; the health check's readiness.</summary>
+    bool Ping();
+
     void AddPlayer(string playerId, string name, byte[] secretHash, DateTime nowUtc);
     /// <summary>The player's display name, secret hash and ban, or null for an id the server never issued.</summary>
     StoredPlayer? FindPlayer(string playerId);

@@ -41,6 +41,20 @@ public sealed partial class SqliteServerStore : IServerStore
 
     public string databaseFile { get; }
 
+    public bool Ping()
+    {
+        try
+        {
+            using var conn = Open();
+            using var cmd = Command(conn, null, "SELECT 1");
+            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+
     public void AddPlayer(string playerId, string name, byte[] secretHash, DateTime nowUtc)
     {
         lock (_writeLock)

@@ -1,0 +1,173 @@
+using Huehop.Server.Storage;
+
+namespace Huehop.Server.Tests;
+
+/// <summary>
+/// What every store promises, run against SQLite and against a real PostgreSQL: the same rows in, the same
+/// answers out, the same quotas, and nothing lost when two instances of the store write at once.
+/// </summary>
+public sealed class StoreContractTests
+{
+    private const string Save = "GenericData";
+    private static readonly DateTime T0 = new(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+    private static readonly byte[] Hash = [1, 2, 3];
+
+    private static string Id(int n) => n.ToString("x32");
+
+    private static IServerStore WithPlayers(IServerStore store, int count)
+    {
+        for (int i = 0; i < count; i++) store.AddPlayer(Id(i), "p" + i, Hash, T0.AddSeconds(i));
+        return store;
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public void Players_are_found_rekeyed_banned_and_taken_off_boards(StoreKind kind)
+    {
+        using var u = new StoreUnderTest(kind);
+        var s = WithPlayers(u.store, 2);
+        Assert.Null(s.FindPlayer(Id(9)));
+        var found = s.FindPlayer(Id(0))!;
+        Assert.Equal((Id(0), "p0", false), (found.playerId, found.name, found.banned));
+        Assert.Equal(Hash, found.secretHash);
+        Assert.True(s.ReplaceSecret(Id(0), [9]));
+        Assert.Equal(new byte[] { 9 }, s.FindPlayer(Id(0))!.secretHash);
+        Assert.False(s.ReplaceSecret(Id(9), [9]));
+
+        s.AddScore(Id(0), "a", 5, T0);
+        s.AddScore(Id(0), "b", 7, T0);
+        s.AddScore(Id(1), "a", 3, T0);
+        Assert.Equal(-1, s.RemoveEntries(Id(9)));
+        Assert.False(s.Ban(Id(9), T0));
+        Assert.True(s.Ban(Id(0), T0));
+        Assert.True(s.FindPlayer(Id(0))!.banned);
+        Assert.Equal(1, s.ReadBoard("a", 10, Id(1)).totalEntries);
+        Assert.Equal(0, s.RemoveEntries(Id(0)));
+        Assert.Equal(1, s.RemoveEntries(Id(1)));
+
+        var listed = s.ListPlayers();
+        Assert.Equal([Id(0), Id(1)], listed.Select(p => p.playerId));
+        Assert.Equal(T0, listed[0].bannedUtc);
+        Assert.Null(listed[1].bannedUtc);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public void A_board_keeps_each_players_best_ranks_ties_together_and_reports_the_callers_place(StoreKind kind)
+    {
+        using var u = new StoreUnderTest(kind);
+        var s = WithPlayers(u.store, 5);
+        s.AddScore(Id(0), "b", 10, T0);
+        s.AddScore(Id(0), "b", 4, T0.AddMinutes(1));   // worse: kept best stays
+        s.AddScore(Id(1), "b", 20, T0.AddMinutes(2));
+        s.AddScore(Id(2), "b", 20, T0.AddMinutes(1));  // tie: the earlier one lists first
+        s.AddScore(Id(1), "b", 20, T0.AddMinutes(9));  // equal again: keeps the time first reached
+        s.AddScore(Id(3), "other", 99, T0);
+
+        var page = s.ReadBoard("b", 10, Id(0));
+        Assert.Equal([("p2", 20, 1), ("p1", 20, 1), ("p0", 10, 3)], page.top.Select(e => (e.playerName, e.score, e.rank)));
+        Assert.Equal(T0.AddMinutes(2), page.top[1].reportedUtc);
+        Assert.Equal((10, 3, 3), (page.playerBest, page.playerRank, page.totalEntries));
+        Assert.Single(s.ReadBoard("b", 1, Id(0)).top);
+        var absent = s.ReadBoard("b", 10, Id(4));
+        Assert.Equal((0, 0), (absent.playerBest, absent.playerRank));
+        Assert.Empty(s.ReadBoard("nothing", 10, Id(0)).top);
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite, SavePolicy.LongestPlaytime), InlineData(StoreKind.Sqlite, SavePolicy.MostRecentlySaved)]
+    [PostgresStore(SavePolicy.LongestPlaytime), PostgresStore(SavePolicy.MostRecentlySaved)]
+    public void Conflicting_commits_are_resolved_by_the_policy_and_every_loser_keeps_a_readable_version(StoreKind kind, SavePolicy policy)
+    {
+        using var u = new StoreUnderTest(kind);
+        var s = WithPlayers(u.store, 1);
+        Assert.Equal(new SaveHead(Save, 0, 0, ""), s.OpenSave(Id(0), Save, policy, T0));
+        Assert.Equal(CommitRefusal.NeverOpened, s.CommitSave(Id(0), "never", 0, [1], 1, "d", T0).refusal);
+        Assert.Equal(new SaveHead(Save, 1, 50, "first"), s.CommitSave(Id(0), Save, 0, [1], 50, "first", T0).head);
+        // Two installs still at version 0: kept beside the stored one, the handle unchanged.
+        Assert.Equal(new SaveHead(Save, 0, 90, "long"), s.CommitSave(Id(0), Save, 0, [2], 90, "long", T0.AddMinutes(1)).head);
+        Assert.Equal(new SaveHead(Save, 0, 10, "recent"), s.CommitSave(Id(0), Save, 0, [3], 10, "recent", T0.AddMinutes(2)).head);
+        Assert.Null(s.ReadSave(Id(0), Save, 2));
+
+        var head = s.OpenSave(Id(0), Save, policy, T0.AddMinutes(3))!;
+        Assert.Equal(3, head.version);
+        Assert.Equal(policy == SavePolicy.LongestPlaytime ? "long" : "recent", head.description);
+        Assert.Equal(policy == SavePolicy.LongestPlaytime ? new byte[] { 2 } : [3], s.ReadSave(Id(0), Save, 3));
+        // The replaced stored version keeps its own; the other conflict gets the one between it and the head.
+        Assert.Equal(new byte[] { 1 }, s.ReadSave(Id(0), Save, 1));
+        Assert.Equal(policy == SavePolicy.LongestPlaytime ? new byte[] { 3 } : [2], s.ReadSave(Id(0), Save, 2));
+        Assert.Equal(head, s.OpenSave(Id(0), Save, policy, T0.AddMinutes(4)));
+        Assert.Equal(new SaveHead(Save, 4, 1, "next"), s.CommitSave(Id(0), Save, 3, [4], 1, "next", T0).head);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public void A_players_quotas_refuse_more_saves_bytes_and_conflicts_and_history_is_trimmed(StoreKind kind)
+    {
+        var limits = new StoreLimits { storedBytesPerPlayer = 100, openConflictsPerPlayer = 2, savesPerPlayer = 2, historyPerSave = 3 };
+        using var u = new StoreUnderTest(kind, limits);
+        var s = WithPlayers(u.store, 2);
+        Assert.NotNull(s.OpenSave(Id(0), "a", SavePolicy.LongestPlaytime, T0));
+        Assert.NotNull(s.OpenSave(Id(0), "b", SavePolicy.LongestPlaytime, T0));
+        Assert.Null(s.OpenSave(Id(0), "c", SavePolicy.LongestPlaytime, T0));
+        Assert.NotNull(s.OpenSave(Id(1), "c", SavePolicy.LongestPlaytime, T0));
+
+        Assert.Equal(CommitRefusal.OverStoredBytes, s.CommitSave(Id(0), "a", 0, new byte[101], 1, "d", T0).refusal);
+        Assert.Equal(CommitRefusal.None, s.CommitSave(Id(0), "a", 0, new byte[60], 1, "d", T0).refusal);
+        // Replacing with the same size never needs room; growing past the total does.
+        Assert.Equal(CommitRefusal.None, s.CommitSave(Id(0), "a", 1, new byte[60], 1, "d", T0).refusal);
+        Assert.Equal(CommitRefusal.OverStoredBytes, s.CommitSave(Id(0), "b", 0, new byte[41], 1, "d", T0).refusal);
+        Assert.Equal(CommitRefusal.None, s.CommitSave(Id(0), "b", 0, new byte[10], 1, "d", T0).refusal);
+        Assert.Equal(CommitRefusal.None, s.CommitSave(Id(0), "b", 0, new byte[10], 2, "d", T0).refusal);
+        Assert.Equal(CommitRefusal.None, s.CommitSave(Id(0), "b", 0, new byte[10], 3, "d", T0).refusal);
+        Assert.Equal(CommitRefusal.TooManyConflicts, s.CommitSave(Id(0), "b", 0, [1], 4, "d", T0).refusal);
+        // Another player's room is their own.
+        Assert.Equal(CommitRefusal.None, s.CommitSave(Id(1), "c", 0, new byte[100], 1, "d", T0).refusal);
+
+        using var fresh = new StoreUnderTest(kind, limits with { storedBytesPerPlayer = 1 << 20, openConflictsPerPlayer = 100 });
+        var h = WithPlayers(fresh.store, 1);
+        h.OpenSave(Id(0), Save, SavePolicy.LongestPlaytime, T0);
+        h.CommitSave(Id(0), Save, 0, [0], 100, "stored", T0);
+        for (byte i = 1; i <= 6; i++) h.CommitSave(Id(0), Save, 0, [i], i, "loser", T0);
+        var head = h.OpenSave(Id(0), Save, SavePolicy.LongestPlaytime, T0)!;
+        Assert.Equal(8, head.version);
+        // Six losers, three kept: the newest.
+        Assert.Equal([5, 6, 7], Enumerable.Range(1, 7).Where(v => h.ReadSave(Id(0), Save, v) is not null));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public void Fifty_commits_at_once_from_two_store_instances_each_end_as_the_head_or_in_the_history(StoreKind kind)
+    {
+        const int Commits = 50;
+        var limits = new StoreLimits { openConflictsPerPlayer = Commits, historyPerSave = Commits + 1, conflictsPerBatch = 3 };
+        using var u = new StoreUnderTest(kind, limits);
+        var stores = new[] { WithPlayers(u.store, 1), u.Another() };
+        stores[0].OpenSave(Id(0), Save, SavePolicy.LongestPlaytime, T0);
+        stores[0].CommitSave(Id(0), Save, 0, [255], 0, "first", T0);
+
+        var results = new CommitResult[Commits];
+        Parallel.For(0, Commits, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+            results[i] = stores[i % 2].CommitSave(Id(0), Save, 1, [(byte)i], i + 1, "c" + i, T0));
+        Assert.All(results, r => Assert.Equal(CommitRefusal.None, r.refusal));
+        // Exactly one built on version 1; the rest were kept as conflicts.
+        Assert.Single(results, r => r.head!.version == 2);
+
+        var head = stores[1].OpenSave(Id(0), Save, SavePolicy.LongestPlaytime, T0)!;
+        var found = new SortedSet<int>();
+        for (long v = 1; v <= head.version; v++)
+            if (stores[v % 2].ReadSave(Id(0), Save, v) is { Length: 1 } b) found.Add(b[0]);
+        // The first save was replaced by the one commit that built on it, as any save is; every other commit is kept.
+        Assert.Equal(Enumerable.Range(0, Commits), found);
+        Assert.Equal($"c{Commits - 1}", head.description);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public void Scores_and_registrations_from_two_store_instances_at_once_keep_every_player_and_each_best(StoreKind kind)
+    {
+        using var u = new StoreUnderTest(kind);
+        var stores = new[] { u.store, u.Another() };
+        Parallel.For(0, 40, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => stores[i % 2].AddPlayer(Id(i), "p" + i, Hash, T0));
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i => stores[i % 2].AddScore(Id(i % 40), "b", i, T0));
+        var page = stores[0].ReadBoard("b", 1000, Id(0));
+        Assert.Equal(40, page.totalEntries);
+        Assert.Equal(Enumerable.Range(360, 40).Reverse(), page.top.Select(e => e.score));
+        Assert.Equal((360, 40), (page.playerBest, page.playerRank));
+    }
+}
