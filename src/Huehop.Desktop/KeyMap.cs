@@ -31,20 +31,21 @@ internal static class KeyMap
     {
         var all = s_pairs;
         bool primary = false;
+        // Alt+Enter is the window's full-screen key (DesktopWindow): its Enter reaches the game as nothing.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int i = 0; i < all.Length; i++)
-            if (Raylib.IsKeyPressed(all[i].key)) input.PressKey(all[i].code);
+            if (Raylib.IsKeyPressed(all[i].key) && !(alt && IsEnter(all[i].key))) input.PressKey(all[i].code);
         // raylib reads a key's state once a frame, so a key tapped down and up between two frames (a quick
         // tap, a key sent by a tool) is only in its queue of presses: those count too.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            if (alt && IsEnter((KeyboardKey)key)) continue;
             if (key > 0 && key < s_codeOf.Length && s_codeOf[key] != KeyCode.None) input.PressKey(s_codeOf[key]);
             primary |= IsPrimaryKey((KeyboardKey)key);
         }
 
         bool left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
         bool right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
-        // Alt+Enter is the window's full-screen key (DesktopWindow), not a press of play.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         primary |= !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) || Raylib.IsKeyPressed(KeyboardKey.Space);
         float axis = 0f;
         int pad = FirstGamepad();
@@ -82,7 +83,9 @@ internal static class KeyMap
         return MathF.Sign(raw) * Math.Min(1f, (size - StickDeadZone) / (1f - StickDeadZone));
     }
 
-    private static bool IsPrimaryKey(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space;
+    private static bool IsPrimaryKey(KeyboardKey key) => IsEnter(key) || key == KeyboardKey.Space;
+
+    private static bool IsEnter(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter;
 
     /// <summary>The game's key for each raylib key number, or none.</summary>
     private static KeyCode[] CodeOf()
