@@ -114,9 +114,9 @@ internal static class WindowHost
                 if (frame == limit - 1 && options.screenshotPath is not null)
                 {
                     // Read back before the swap; the read-back is the tool's cost, not the frame's.
-                    long shotStart = Stopwatch.GetTimestamp();
+                    stats?.BeginExcluded();
                     if (!SaveScreenshot(options.screenshotPath, log)) code = 1;
-                    stats?.Exclude(Stopwatch.GetTimestamp() - shotStart);
+                    stats?.EndExcluded();
                 }
                 // The swap is where a software renderer does much of the frame's drawing: it is part of the frame.
                 Raylib.EndDrawing();
