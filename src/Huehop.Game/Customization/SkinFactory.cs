@@ -11,8 +11,10 @@ namespace Huehop.Game;
 /// </summary>
 internal static class SkinFactory
 {
-    private const int Rings = 40;
-    private const int Segments = 56;
+    // The ball is under a hundred pixels across: at 16 × 24 quads its outline is within half a pixel of a
+    // true circle, and finer bands only add triangles smaller than the pixels they cover.
+    private const int Rings = 16;
+    private const int Segments = 24;
     public const int IconSize = 128;
     /// <summary>Radius of the ball in a tile picture, in units where the picture spans -1..1.</summary>
     private const float IconBall = 0.7f;
