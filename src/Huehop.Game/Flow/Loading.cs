@@ -1,4 +1,6 @@
+using System.Collections;
 using Huehop.Engine;
+using Huehop.Game.Content;
 
 namespace Huehop.Game;
 
@@ -12,6 +14,20 @@ public sealed class loading : Behaviour
     public const string ConsentAnsweredKey = "result_gdpr";
 
     protected override void Start()
+    {
+        if (GameContent.IsPreparing) StartCoroutine(OpenWhenPrepared());
+        else Open();
+    }
+
+    /// <summary>The start-up scene's sky shows while the game's content is still being made.</summary>
+    private IEnumerator OpenWhenPrepared()
+    {
+        while (GameContent.IsPreparing) yield return null;
+        GameContent.WaitUntilPrepared();
+        Open();
+    }
+
+    private void Open()
     {
         var scenes = runtime.Scene;
         // The consent scene is only there once advertising is wired in; without it the game opens directly.
