@@ -14,11 +14,12 @@ internal static class WindowHost
     public const float MaxFrameSeconds = 0.1f;
 
     /// <param name="open">Makes the game's runtime (and its store); called on a worker while the window opens.</param>
-    public static int Run(Func<Runtime> open, Log log, IGame game, Options options, FrameStats? stats)
+    /// <param name="logReady">The log, being made on a worker while the window opens.</param>
+    public static int Run(Func<Runtime> open, Task<Log> logReady, IGame game, Options options, FrameStats? stats)
     {
         if (!DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable, out string problem))
         {
-            log.Error(problem);
+            logReady.GetAwaiter().GetResult().Error(problem);
             return 1;
         }
         // Slow, independent start-up work runs while the window opens: the font lookups and the game's content and scene.
@@ -38,6 +39,7 @@ internal static class WindowHost
         // The game paces its own frames (FramePacer), so that a frame's measured cost leaves out the wait.
         Raylib.SetTargetFPS(0);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var log = logReady.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?)");

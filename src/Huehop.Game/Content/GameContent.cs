@@ -17,11 +17,26 @@ public static class GameContent
     /// </summary>
     public static void BeginPrepare() => s_preparing = Task.Run(Prepare);
 
+    /// <summary>
+    /// <see cref="BeginPrepare"/> handed the content to a worker and nobody has waited for it since: the
+    /// start-up scene then shows for a frame at least, and until <see cref="IsPreparing"/> turns false.
+    /// </summary>
+    public static bool IsPreparingInBackground => s_preparing is not null;
+
     /// <summary>A preparation begun by <see cref="BeginPrepare"/> is still running.</summary>
     public static bool IsPreparing => s_preparing is { IsCompleted: false };
 
-    /// <summary>Waits for a preparation begun by <see cref="BeginPrepare"/>, if any, and passes on its failure.</summary>
-    public static void WaitUntilPrepared() => s_preparing?.GetAwaiter().GetResult();
+    /// <summary>
+    /// Waits for a preparation begun by <see cref="BeginPrepare"/>, if any, and passes on its failure; the
+    /// start-up scene then goes on to the game at once, as it does when the content was made in the foreground.
+    /// </summary>
+    public static void WaitUntilPrepared()
+    {
+        var preparing = s_preparing;
+        if (preparing is null) return;
+        preparing.GetAwaiter().GetResult();
+        s_preparing = null;
+    }
 
     /// <summary>Makes every piece of content now; safe to call from any thread, and again.</summary>
     public static void Prepare()

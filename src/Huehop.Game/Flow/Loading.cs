@@ -15,14 +15,18 @@ public sealed class loading : Behaviour
 
     protected override void Start()
     {
-        if (GameContent.IsPreparing) StartCoroutine(OpenWhenPrepared());
+        if (GameContent.IsPreparingInBackground) StartCoroutine(OpenWhenPrepared());
         else Open();
     }
 
-    /// <summary>The start-up scene's sky shows while the game's content is still being made.</summary>
+    /// <summary>
+    /// The start-up scene's sky is the first picture: the game's scene is built in a later frame, once the
+    /// content it uses is made, so the first frame waits only for the sky.
+    /// </summary>
     private IEnumerator OpenWhenPrepared()
     {
-        while (GameContent.IsPreparing) yield return null;
+        do yield return null;
+        while (GameContent.IsPreparing);
         GameContent.WaitUntilPrepared();
         Open();
     }
