@@ -75,11 +75,13 @@ public static class Program
         var times = new FrameTimes(frames);
         double firstFrameMs = 0;
         long firstStart = 0, measuredAlloc = 0;
+        double maxCpuMicros = 0;
         try
         {
             for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
             {
                 long start = Stopwatch.GetTimestamp();
+                double cpuStart = ThreadCpuClock.NowMicros();
                 long alloc = GC.GetAllocatedBytesForCurrentThread();
                 if (frame == 0) firstStart = start;
                 float time = (float)Stopwatch.GetElapsedTime(firstStart, start).TotalSeconds;
@@ -92,12 +94,14 @@ public static class Program
                 Raylib.EndDrawing();
 
                 long end = Stopwatch.GetTimestamp();
+                double cpu = ThreadCpuClock.NowMicros() - cpuStart;
                 if (frame == 0)
                     firstFrameMs = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
                 if (time >= SettleSeconds)
                 {
                     times.Add(Stopwatch.GetElapsedTime(start, end).TotalMicroseconds);
                     measuredAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc;
+                    maxCpuMicros = Math.Max(maxCpuMicros, cpu);
                 }
             }
         }
@@ -115,7 +119,7 @@ public static class Program
         if (times.count == 0) Console.Error.WriteLine($"peer: warning: no frame came after the first {SettleSeconds} s; the frame figures are empty");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"summary: frames={frames} measured_frames={times.count} frame_us_median={FrameTimes.Format(times.Median())} " +
-            $"frame_us_p99={FrameTimes.Format(times.P99())} frame_us_max={FrameTimes.Format(times.Max())} " +
+            $"frame_us_p99={FrameTimes.Format(times.P99())} frame_us_max={FrameTimes.Format(times.Max())} frame_cpu_us_max={FrameTimes.Format(maxCpuMicros)} " +
             $"first_frame_ms={FrameTimes.Format(firstFrameMs)} peak_working_set_mb={FrameTimes.Format(peakMb)} alloc_bytes_per_frame={allocPerFrame}"));
         return code;
     }

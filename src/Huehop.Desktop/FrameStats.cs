@@ -4,9 +4,9 @@ using System.Globalization;
 namespace Huehop.Desktop;
 
 /// <summary>
-/// Cost of each frame: microseconds and managed bytes allocated. Frames of play make the median, the
-/// 99th percentile and the mean allocation; every frame after the first second competes for the worst
-/// time and the largest allocation, and gen-0 collections are counted from the end of that second.
+/// Cost of each frame: microseconds, the frame's own thread CPU time and managed bytes allocated. Frames
+/// of play make the median, the 99th percentile and the mean allocation; every frame after the first
+/// second competes for the worst time, the worst CPU time and the largest allocation, and gen-0 collections are counted from the end of that second.
 /// The figures live in a fixed-size histogram, so memory stays flat however long the run and
 /// measuring a frame allocates nothing.
 /// </summary>
@@ -19,6 +19,10 @@ internal sealed class FrameStats
     private long _allocTotal;
     private long _startTicks;
     private long _startAlloc;
+    private double _startCpu;
+    private long _excludedFrom;
+    private double _excludedCpuFrom;
+    private long _excludedAllocFrom;
     private int _gc0AtWarmUp = -1;
 
     /// <summary>Frames stepped, steady or not.</summary>
@@ -27,6 +31,11 @@ internal sealed class FrameStats
     public long steadyCount => _steady.count;
     /// <summary>The costliest frame after the first second, steady or not; 0 until there is one.</summary>
     public double maxMicros { get; private set; }
+    /// <summary>
+    /// The most CPU time the frame's thread used in one frame after the first second, steady or not. Unlike
+    /// <see cref="maxMicros"/> it leaves out the time the system gave the core to other work.
+    /// </summary>
+    public double maxCpuMicros { get; private set; }
     /// <summary>The most managed memory one frame allocated after the first second, steady or not.</summary>
     public long maxAllocBytes { get; private set; }
     /// <summary>Gen-0 collections since the first second ended; 0 until then.</summary>
@@ -39,23 +48,38 @@ internal sealed class FrameStats
     public void BeginFrame()
     {
         _startAlloc = GC.GetAllocatedBytesForCurrentThread();
+        _startCpu = ThreadCpuClock.NowMicros();
         _startTicks = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Leaves a stretch of this frame (a screenshot's read-back, say) out of its cost.</summary>
-    public void Exclude(long stopwatchTicks) => _startTicks += stopwatchTicks;
+    /// <summary>
+    /// From here to <see cref="EndExcluded"/> (a screenshot's read-back, its file name and log line, say) is left out
+    /// of the frame's cost: its time, its CPU and what it allocates.
+    /// </summary>
+    public void BeginExcluded()
+    {
+        _excludedFrom = Stopwatch.GetTimestamp();
+        _excludedCpuFrom = ThreadCpuClock.NowMicros();
+        _excludedAllocFrom = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    /// <summary>Leaves memory a tool allocated in this frame (a screenshot's file name and log line, say) out of its count.</summary>
-    public void ExcludeAllocation(long bytes) => _startAlloc += bytes;
+    public void EndExcluded()
+    {
+        _startCpu += ThreadCpuClock.NowMicros() - _excludedCpuFrom;
+        _startTicks += Stopwatch.GetTimestamp() - _excludedFrom;
+        _startAlloc += GC.GetAllocatedBytesForCurrentThread() - _excludedAllocFrom;
+    }
+
 
     /// <param name="steady">The frame was plain play.</param>
     /// <param name="secondsIntoRun">The run's clock at the end of the frame, which decides whether it can be the worst.</param>
     public void EndFrame(bool steady, double secondsIntoRun)
     {
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
+        double cpu = ThreadCpuClock.NowMicros() - _startCpu;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _startAlloc;
         bool afterWarmUp = secondsIntoRun > WarmUpSeconds;
-        Record(ticks * 1_000_000.0 / Stopwatch.Frequency, alloc, steady, afterWarmUp);
+        Record(ticks * 1_000_000.0 / Stopwatch.Frequency, alloc, steady, afterWarmUp, cpu);
         if (!afterWarmUp) return;
         int gc0 = GC.CollectionCount(0);
         if (_gc0AtWarmUp < 0) _gc0AtWarmUp = gc0;
@@ -63,13 +87,15 @@ internal sealed class FrameStats
     }
 
     /// <summary>One frame of a known cost that ended at <paramref name="seconds"/> into the run.</summary>
-    internal void EndFrameAt(double micros, bool steady, double seconds) => Record(micros, 0, steady, seconds > WarmUpSeconds);
+    internal void EndFrameAt(double micros, bool steady, double seconds, double cpuMicros = 0) =>
+        Record(micros, 0, steady, seconds > WarmUpSeconds, cpuMicros);
 
-    /// <summary>One stepped frame's cost.</summary>
-    public void Record(double micros, long allocatedBytes, bool steady, bool afterWarmUp = true)
+    /// <summary>One stepped frame's cost; <paramref name="cpuMicros"/> is its thread's own CPU time.</summary>
+    public void Record(double micros, long allocatedBytes, bool steady, bool afterWarmUp = true, double cpuMicros = 0)
     {
         framesStepped++;
         if (afterWarmUp && micros > maxMicros) maxMicros = micros;
+        if (afterWarmUp && cpuMicros > maxCpuMicros) maxCpuMicros = cpuMicros;
         if (afterWarmUp && allocatedBytes > maxAllocBytes) maxAllocBytes = allocatedBytes;
         if (!steady) return;
         _steady.Add(micros);
@@ -93,7 +119,7 @@ internal sealed class FrameStats
     {
         var line = string.Create(CultureInfo.InvariantCulture,
             $"summary: runs={runs} best={best} bounces={bounces} coins={coins} level={level} continues={continues} interstitials={interstitials} frames={framesStepped} " +
-            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={maxMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()} " +
+            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={maxMicros:0.0} frame_cpu_us_max={maxCpuMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()} " +
             $"alloc_bytes_max_frame={maxAllocBytes} gc0={gen0Collections}");
         if (firstFrameMs is double first) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={first:0.0}");
         if (peakWorkingSet is long peak) line += string.Create(CultureInfo.InvariantCulture, $" peak_working_set_mb={peak / (1024.0 * 1024.0):0.0}");

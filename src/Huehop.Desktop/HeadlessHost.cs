@@ -17,6 +17,7 @@ internal static class HeadlessHost
         // An await in engine or platform code comes back to this thread, at the frame's queue point.
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(rt.MainThread));
         game.Start(rt);
+        game.WaitUntilReady();
         compiled?.GetAwaiter().GetResult();
         int limit = options.frames ?? int.MaxValue;
         bool waitedTooLong = false;

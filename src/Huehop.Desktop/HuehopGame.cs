@@ -13,9 +13,12 @@ internal sealed class HuehopGame : IGame
     public void Start(Runtime rt)
     {
         GameSetup.Configure(rt);
-        GameContent.Prepare();
+        // The first frame shows the start-up scene's sky; everything else is made meanwhile.
+        GameContent.BeginPrepare();
         rt.Scene.LoadSceneNow(GameSetup.StartupScene);
     }
+
+    public void WaitUntilReady() => GameContent.WaitUntilPrepared();
 
     public void DriveAutoplay(Runtime rt) => (_autoPlayer ??= new AutoPlayer()).Drive(rt);
 

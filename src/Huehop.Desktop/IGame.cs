@@ -8,6 +8,9 @@ internal interface IGame
     /// <summary>Sets the game up on a fresh runtime and loads its first scene.</summary>
     void Start(Runtime rt);
 
+    /// <summary>Waits for start-up work the game does in the background; a headless run's frames then repeat exactly.</summary>
+    void WaitUntilReady() { }
+
     /// <summary>Writes the automatic player's finger for the coming frame.</summary>
     void DriveAutoplay(Runtime rt);
 

@@ -67,23 +67,32 @@ internal static class Launcher
         }
         int seed = options.seed ?? Environment.TickCount;
 
-        using var log = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"))
+        ServicesChoice? services = null;
+        Log SetUp()
         {
-            consoleLevel = options.verbose ? LogLevel.Info : LogLevel.Warning,
-        };
-        log.Info($"log file: {log.filePath ?? "none (standard output only)"}");
-        var services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, log);
+            var made = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"))
+            {
+                consoleLevel = options.verbose ? LogLevel.Info : LogLevel.Warning,
+            };
+            made.Info($"log file: {made.filePath ?? "none (standard output only)"}");
+            services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, made);
+            return made;
+        }
+        // With a window, the window opens first: the log and the services choice are made on a worker
+        // meanwhile, so that the window's start waits for none of them.
+        var logReady = options.headless ? Task.FromResult(SetUp()) : Task.Run(SetUp);
         SettingsStore? store = null;
         Runtime? rt = null;
         Runtime Open()
         {
+            var log = logReady.GetAwaiter().GetResult();
             store = SettingsStore.Open(dataDir, log);
             return rt = new Runtime(new RuntimeOptions
             {
                 seed = seed,
                 store = store,
                 log = log,
-                gameServices = services.Factory(dataDir, options.rotateSecret),
+                gameServices = services!.Factory(dataDir, options.rotateSecret),
                 httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
                 urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
                 servicesSetting = r => new ServicesSetting(dataDir, r.Log),
@@ -101,13 +110,14 @@ internal static class Launcher
             // With a window, the store and the game are set up on a worker while the window opens.
             code = options.headless
                 ? HeadlessHost.Run(Open(), game, options, stats, compiled, ready)
-                : WindowHost.Run(Open, log, game, options, stats, dataDir, ready);
+                : WindowHost.Run(Open, logReady, game, options, stats, dataDir, ready);
         }
         finally
         {
             rt?.Dispose();
             store?.Dispose();
         }
+        using var log = logReady.GetAwaiter().GetResult();
         if (stats is not null && code == 0)
         {
             if (stats.steadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");

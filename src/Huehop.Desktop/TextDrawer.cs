@@ -21,6 +21,11 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
     private byte[] _utf8 = new byte[512];
     /// <summary>An outline's width as a share of the line height, and how dark it is.</summary>
     private const float OutlineShare = 0.05f;
+    private const float ShadowDropShare = 0.04f;
+    private const float ShadowDown = 1.4f;
+    private const float ShadowSideways = 0.25f;
+    /// <summary>0.30 and 0.18 laid over each other, the darkness the old pair of shadows had under the letters.</summary>
+    private const float ShadowAlpha = 0.43f;
     private const float OutlineAlpha = 0.75f;
     private static readonly Vector2[] OutlineOffsets =
     [
@@ -66,8 +71,7 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
         };
 
         var main = Colors.ToRaylib(color);
-        var shade1 = new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.30f * color.A));
-        var shade2 = new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.18f * color.A));
+        var shade = ShadowColor(color);
         int start = 0;
         for (int line = 0; line < lines; line++)
         {
@@ -76,14 +80,14 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
             int count = end - start;
             if (count > 0)
             {
-                DrawLine(font, text.Slice(start, count), rect, top + line * lineHeight, size, spacing, anchor, main, shadow, shade1, shade2);
+                DrawLine(font, text.Slice(start, count), rect, top + line * lineHeight, size, spacing, anchor, main, shadow, shade);
             }
             start = end + 1;
         }
     }
 
     private unsafe void DrawLine(Font font, ReadOnlySpan<char> line, RectF rect, float y, float size, float spacing,
-        TextAnchor anchor, RColor main, bool shadow, RColor shade1, RColor shade2)
+        TextAnchor anchor, RColor main, bool shadow, RColor shade)
     {
         int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
         if (_utf8.Length < max) _utf8 = new byte[max * 2];
@@ -100,12 +104,7 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
                 _ => rect.x + rect.width - width,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow)
-            {
-                float d = MathF.Max(1f, size * 0.04f);
-                Raylib.DrawTextEx(font, s, pos + new Vector2(d * 0.5f, d * 1.8f), size, spacing, shade2);
-                Raylib.DrawTextEx(font, s, pos + new Vector2(0f, d), size, spacing, shade1);
-            }
+            if (shadow) Raylib.DrawTextEx(font, s, pos + ShadowOffset(size), size, spacing, shade);
             Raylib.DrawTextEx(font, s, pos, size, spacing, main);
         }
     }
@@ -140,14 +139,7 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
         fixed (byte* p = Encode(text))
         {
             var s = (sbyte*)p;
-            if (shadow)
-            {
-                float d = MathF.Max(1f, size * 0.04f);
-                Raylib.DrawTextEx(font, s, pos + new Vector2(d * 0.5f, d * 1.8f), size, spacing,
-                    new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.18f * color.A)));
-                Raylib.DrawTextEx(font, s, pos + new Vector2(0f, d), size, spacing,
-                    new RColor((byte)0, (byte)0, (byte)0, Colors.ToByte(0.30f * color.A)));
-            }
+            if (shadow) Raylib.DrawTextEx(font, s, pos + ShadowOffset(size), size, spacing, ShadowColor(color));
             if (outline)
             {
                 // The glyphs stamped dark all round, a few pixels out: the letters keep a dark edge on any colour.
@@ -159,6 +151,18 @@ internal sealed class TextDrawer : IDisposable, ITextMetrics
             Raylib.DrawTextEx(font, s, pos, size, spacing, main);
         }
     }
+
+    /// <summary>
+    /// Where a text's shadow falls: straight down by a twenty-fifth of the size, a little to the right. One
+    /// stamp of the glyphs, as dark as the two softer ones it replaces were where they overlapped.
+    /// </summary>
+    private static Vector2 ShadowOffset(float size)
+    {
+        float d = MathF.Max(1f, size * ShadowDropShare);
+        return new Vector2(d * ShadowSideways, d * ShadowDown);
+    }
+
+    private static RColor ShadowColor(Engine.Color color) => new((byte)0, (byte)0, (byte)0, Colors.ToByte(ShadowAlpha * color.A));
 
     /// <summary>The characters as zero-terminated UTF-8 in the reused buffer.</summary>
     private byte[] Encode(ReadOnlySpan<char> text)

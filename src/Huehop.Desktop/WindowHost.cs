@@ -14,12 +14,13 @@ internal static class WindowHost
     public const float MaxFrameSeconds = 0.1f;
 
     /// <param name="open">Makes the game's runtime (and its store); called on a worker while the window opens.</param>
+    /// <param name="logReady">The log, being made on a worker while the window opens.</param>
     /// <param name="dataDir">The data folder, where the window's size and place are kept.</param>
-    public static int Run(Func<Runtime> open, Log log, IGame game, Options options, FrameStats? stats, string dataDir, ReadyFile? ready = null)
+    public static int Run(Func<Runtime> open, Task<Log> logReady, IGame game, Options options, FrameStats? stats, string dataDir, ReadyFile? ready = null)
     {
         if (!DisplayProbe.CanOpenWindow(Environment.GetEnvironmentVariable, out string problem))
         {
-            log.Error(problem);
+            logReady.GetAwaiter().GetResult().Error(problem);
             return 1;
         }
         // Slow, independent start-up work runs while the window opens: the font lookups and the game's content and scene.
@@ -40,6 +41,7 @@ internal static class WindowHost
         // The game paces its own frames (FramePacer), so that a frame's measured cost leaves out the wait.
         Raylib.SetTargetFPS(0);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var log = logReady.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?)");
@@ -119,11 +121,9 @@ internal static class WindowHost
                 if (frame == limit - 1 && options.screenshotPath is not null)
                 {
                     // Read back before the swap; the read-back is the tool's cost, not the frame's.
-                    long shotStart = Stopwatch.GetTimestamp();
-                    long shotAlloc = GC.GetAllocatedBytesForCurrentThread();
+                    stats?.BeginExcluded();
                     if (!SaveScreenshot(options.screenshotPath, log)) code = 1;
-                    stats?.Exclude(Stopwatch.GetTimestamp() - shotStart);
-                    stats?.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - shotAlloc);
+                    stats?.EndExcluded();
                 }
                 // The swap is where a software renderer does much of the frame's drawing: it is part of the frame.
                 Raylib.EndDrawing();

@@ -13,14 +13,14 @@ public class FrameStatsTests
             if (i % 2 == 0) stats.Record(1e6, 1 << 20, steady: false);
         }
         Assert.Equal(
-            "summary: runs=3 best=57 bounces=140 coins=12 level=9 continues=2 interstitials=4 frames=150 frame_us_median=50.5 frame_us_p99=99.0 frame_us_max=1000000.0 alloc_bytes_per_frame=0 alloc_bytes_max_frame=1048576 gc0=0",
+            "summary: runs=3 best=57 bounces=140 coins=12 level=9 continues=2 interstitials=4 frames=150 frame_us_median=50.5 frame_us_p99=99.0 frame_us_max=1000000.0 frame_cpu_us_max=0.0 alloc_bytes_per_frame=0 alloc_bytes_max_frame=1048576 gc0=0",
             stats.Summary(3, 57, 140, 12, 9, 2, 4));
     }
 
     [Theory]
-    [InlineData(new[] { 23.14, 80.24, 23.16 }, new long[] { 7, 0, 0 }, "frame_us_median=23.2 frame_us_p99=80.2 frame_us_max=80.2 alloc_bytes_per_frame=2 alloc_bytes_max_frame=7 gc0=0")]
-    [InlineData(new[] { 10.0 }, new long[] { 5 }, "frame_us_median=10.0 frame_us_p99=10.0 frame_us_max=10.0 alloc_bytes_per_frame=5 alloc_bytes_max_frame=5 gc0=0")]
-    [InlineData(new[] { 4.0, 2.0 }, new long[] { 1, 2 }, "frame_us_median=3.0 frame_us_p99=4.0 frame_us_max=4.0 alloc_bytes_per_frame=2 alloc_bytes_max_frame=2 gc0=0")]
+    [InlineData(new[] { 23.14, 80.24, 23.16 }, new long[] { 7, 0, 0 }, "frame_us_median=23.2 frame_us_p99=80.2 frame_us_max=80.2 frame_cpu_us_max=0.0 alloc_bytes_per_frame=2 alloc_bytes_max_frame=7 gc0=0")]
+    [InlineData(new[] { 10.0 }, new long[] { 5 }, "frame_us_median=10.0 frame_us_p99=10.0 frame_us_max=10.0 frame_cpu_us_max=0.0 alloc_bytes_per_frame=5 alloc_bytes_max_frame=5 gc0=0")]
+    [InlineData(new[] { 4.0, 2.0 }, new long[] { 1, 2 }, "frame_us_median=3.0 frame_us_p99=4.0 frame_us_max=4.0 frame_cpu_us_max=0.0 alloc_bytes_per_frame=2 alloc_bytes_max_frame=2 gc0=0")]
     public void Figures_are_printed_with_one_decimal_and_a_rounded_mean(double[] micros, long[] alloc, string expectedTail)
     {
         var stats = new FrameStats();
@@ -35,9 +35,9 @@ public class FrameStatsTests
         stats.BeginFrame();
         // What the frame itself allocates still counts; the screenshot's own allocation does not.
         var kept = new byte[4000];
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        stats.BeginExcluded();
         var tool = new byte[100_000];
-        stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
+        stats.EndExcluded();
         stats.EndFrame(steady: true, secondsIntoRun: 2.0);
         GC.KeepAlive(kept);
         GC.KeepAlive(tool);
@@ -55,6 +55,37 @@ public class FrameStatsTests
         Assert.Equal(1_750, stats.maxMicros, 1);
         Assert.Equal(50, stats.Median(), 1);
         Assert.Equal(4, stats.framesStepped);
+    }
+
+    [Fact]
+    public void The_worst_frames_CPU_time_is_its_own_figure_taken_after_the_warm_up_second()
+    {
+        var stats = new FrameStats();
+        stats.EndFrameAt(900_000, steady: false, seconds: 0.5, cpuMicros: 800_000); // loading
+        stats.EndFrameAt(15_000, steady: true, seconds: 1.5, cpuMicros: 120);      // the core was taken away
+        stats.EndFrameAt(900, steady: false, seconds: 2.0, cpuMicros: 850);        // a platform change that really worked
+        stats.EndFrameAt(60, steady: true, seconds: 2.5, cpuMicros: 55);
+        Assert.Equal(15_000, stats.maxMicros, 1);
+        Assert.Equal(850, stats.maxCpuMicros, 1);
+        Assert.Contains(" frame_us_max=15000.0 frame_cpu_us_max=850.0 ", stats.Summary(0, 0, 0, 0, 0, 0, 0));
+    }
+
+    [Fact]
+    public void The_thread_CPU_clock_runs_while_the_thread_works_and_not_while_it_waits()
+    {
+        Assert.True(ThreadCpuClock.available);
+        double before = ThreadCpuClock.NowMicros();
+        Thread.Sleep(200);
+        double slept = ThreadCpuClock.NowMicros() - before;
+        Assert.InRange(slept, 0, 100_000);
+
+        // Busy until the clock has counted 20 ms of work; a clock that never moves runs into the wall-time limit.
+        const double Work = 20_000;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double start = ThreadCpuClock.NowMicros();
+        double x = 1;
+        while (ThreadCpuClock.NowMicros() - start < Work && wall.Elapsed < TimeSpan.FromSeconds(30)) x = Math.Sqrt(x + 1);
+        Assert.True(ThreadCpuClock.NowMicros() - start >= Work, $"the clock counted {ThreadCpuClock.NowMicros() - start} µs in {wall.Elapsed} (x={x})");
     }
 
     [Fact]

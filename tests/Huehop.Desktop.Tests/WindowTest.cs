@@ -12,7 +12,7 @@ public class WindowTest
     private const int Frames = 240;
 
     private static readonly Regex s_summary = new(
-        @"^summary: runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ continues=\d+ interstitials=\d+ frames=(\d+) frame_us_median=\d+\.\d frame_us_p99=\d+\.\d frame_us_max=\d+\.\d alloc_bytes_per_frame=\d+ alloc_bytes_max_frame=\d+ gc0=\d+ first_frame_ms=\d+\.\d peak_working_set_mb=\d+\.\d$",
+        @"^summary: runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ continues=\d+ interstitials=\d+ frames=(\d+) frame_us_median=\d+\.\d frame_us_p99=\d+\.\d frame_us_max=\d+\.\d frame_cpu_us_max=\d+\.\d alloc_bytes_per_frame=\d+ alloc_bytes_max_frame=\d+ gc0=\d+ first_frame_ms=\d+\.\d peak_working_set_mb=\d+\.\d$",
         RegexOptions.Multiline);
 
     [Fact]

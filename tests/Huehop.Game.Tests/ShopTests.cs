@@ -126,6 +126,7 @@ public sealed class ShopTests
                 Assert.Same(shop.ballCustomizationButton[Stripes], shop.currentChoosen);
                 Assert.Same(ShopFixture.Entry(Stripes).ballModel, h.Ball.rend);
                 Assert.True(h.Ball.rend!.gameObject.activeInHierarchy);
+                Assert.NotNull(((MeshRenderer)h.Ball.rend).mesh);
                 Assert.False(ShopFixture.Entry(0).ballModel!.gameObject.activeInHierarchy);
                 Assert.Equal(10, ScoreData.coin);
             }
@@ -167,6 +168,28 @@ public sealed class ShopTests
         var e = Assert.Throws<InvalidOperationException>(() => shop.UnlockBall(9999));
         Assert.Equal("The ball is non-existent", e.Message);
         Assert.Equal(30, ScoreData.coin);
+    }
+
+    [Fact]
+    public void A_skin_gets_its_body_when_first_worn_and_never_before()
+    {
+        using var h = WithCoins(1000);
+        var shop = ShopFixture.Shop;
+        MeshRenderer Body(uint id) => (MeshRenderer)ShopFixture.Entry(id).ballModel!;
+        Mesh Made(uint id) => SkinFactory.Body(SkinCatalog.All.Single(l => l.id == id));
+
+        Assert.Same(Made(0), Body(0).mesh); // the worn ball, made as the scene loads
+        Assert.All(shop.ballCustomizationDatas.Where(e => e.ID != 0), e => Assert.Null(Body(e.ID).mesh));
+
+        shop.UnlockBall(Stripes);
+        Assert.Null(Body(Stripes).mesh);     // bought, not yet worn
+        Assert.True(shop.ChangeBall(Stripes));
+        Assert.Same(Made(Stripes), Body(Stripes).mesh);
+        h.Step();
+        Assert.True(shop.ChangeBall(0));
+        Assert.True(shop.ChangeBall(Stripes));
+        Assert.Same(Made(Stripes), Body(Stripes).mesh);
+        Assert.Null(Body(Smiley).mesh);
     }
 
     [Fact]

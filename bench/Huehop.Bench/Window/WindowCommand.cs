@@ -14,7 +14,7 @@ public static class WindowCommand
     /// <summary>The figures compared, in the order they are shown.</summary>
     public static readonly string[] Figures =
     {
-        "frame_us_median", "frame_us_p99", "frame_us_max", "first_frame_ms", "peak_working_set_mb", "alloc_bytes_per_frame",
+        "frame_us_median", "frame_us_p99", "frame_us_max", "frame_cpu_us_max", "first_frame_ms", "peak_working_set_mb", "alloc_bytes_per_frame",
     };
 
     /// <summary>Start-up, the run's frames at a modest pace, and a generous margin for a loaded machine.</summary>

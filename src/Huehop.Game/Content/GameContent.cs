@@ -3,11 +3,41 @@ using Huehop.Game.Scenes;
 namespace Huehop.Game.Content;
 
 /// <summary>
-/// Everything the game makes in code (sounds, icons, skies, platform geometry) is made once and kept.
-/// Making it all up front, on a worker while the window opens, keeps that work out of the first frame.
+/// Everything the game makes in code (sounds, icons, skies, platform geometry, shop pictures) is made
+/// once and kept. Making it up front, on a worker while the first frames show, keeps that work out of
+/// play; the skins' bodies are made when first worn.
 /// </summary>
 public static class GameContent
 {
+    private static Task? s_preparing;
+
+    /// <summary>
+    /// Makes every piece of content on a worker, so a window's first frame waits only for the start-up
+    /// scene's sky; the start-up scene holds the game back until <see cref="IsPreparing"/> turns false.
+    /// </summary>
+    public static void BeginPrepare() => s_preparing = Task.Run(Prepare);
+
+    /// <summary>
+    /// <see cref="BeginPrepare"/> handed the content to a worker and nobody has waited for it since: the
+    /// start-up scene then shows for a frame at least, and until <see cref="IsPreparing"/> turns false.
+    /// </summary>
+    public static bool IsPreparingInBackground => s_preparing is not null;
+
+    /// <summary>A preparation begun by <see cref="BeginPrepare"/> is still running.</summary>
+    public static bool IsPreparing => s_preparing is { IsCompleted: false };
+
+    /// <summary>
+    /// Waits for a preparation begun by <see cref="BeginPrepare"/>, if any, and passes on its failure; the
+    /// start-up scene then goes on to the game at once, as it does when the content was made in the foreground.
+    /// </summary>
+    public static void WaitUntilPrepared()
+    {
+        var preparing = s_preparing;
+        if (preparing is null) return;
+        preparing.GetAwaiter().GetResult();
+        s_preparing = null;
+    }
+
     /// <summary>Makes every piece of content now; safe to call from any thread, and again.</summary>
     public static void Prepare()
     {

@@ -11,8 +11,8 @@ namespace Huehop.Game.Content;
 /// </summary>
 public static class Meshes
 {
-    /// <summary>Steps used to round a bevel; three read as a smooth edge under the game's single light.</summary>
-    private const int BevelSteps = 3;
+    /// <summary>Steps used to round a bevel; the bevel is a few pixels wide on screen, and two read as a smooth edge under the game's single light.</summary>
+    private const int BevelSteps = 2;
     /// <summary>A bevel never eats more than this share of the segment's height or depth.</summary>
     private const float MaxBevelShare = 0.45f;
     private const float AxisEpsilon = 1e-6f;

@@ -11,8 +11,10 @@ namespace Huehop.Game;
 /// </summary>
 internal static class SkinFactory
 {
-    private const int Rings = 40;
-    private const int Segments = 56;
+    // The ball is under a hundred pixels across: at 16 × 24 quads its outline is within half a pixel of a
+    // true circle, and finer bands only add triangles smaller than the pixels they cover.
+    private const int Rings = 16;
+    private const int Segments = 24;
     public const int IconSize = 128;
     /// <summary>Radius of the ball in a tile picture, in units where the picture spans -1..1.</summary>
     private const float IconBall = 0.7f;
@@ -31,16 +33,19 @@ internal static class SkinFactory
     public static Sprite Icon(SkinLook look) =>
         s_icons.GetOrAdd(look.id, _ => new Lazy<Sprite>(() => DrawIcon(look))).Value;
 
-    /// <summary>Makes every skin's geometry and picture now, so opening the shop costs nothing later.</summary>
+    /// <summary>
+    /// Makes every skin's tile picture and the accents' geometry now, so opening the shop costs nothing
+    /// later. Bodies are made when a skin is first worn (<see cref="SkinBody"/>).
+    /// </summary>
     public static void Prepare()
     {
-        foreach (var look in SkinCatalog.All) { _ = Body(look); _ = Icon(look); }
+        foreach (var look in SkinCatalog.All) _ = Icon(look);
         _ = s_shell.Value; _ = s_glow.Value; _ = s_ring.Value;
     }
 
     /// <summary>
-    /// One skin object per catalogue entry under the ball, all hidden but the first; returns their
-    /// renderers in catalogue order. <paramref name="dress"/> sets what every skin shares (shadow).
+    /// One skin object per catalogue entry under the ball, all hidden but the first, each given its body
+    /// when first shown; returns their renderers in catalogue order. <paramref name="dress"/> sets what every skin shares (shadow).
     /// </summary>
     public static MeshRenderer[] BuildSkins(Runtime rt, Transform ball, Material? startMaterial, Action<MeshRenderer> dress)
     {
@@ -52,7 +57,9 @@ internal static class SkinFactory
             var skin = new GameObject(rt, "Skin " + look.name);
             skin.transform.SetParent(ball, false);
             var body = skin.AddComponent<MeshRenderer>();
-            body.mesh = Body(look);
+            var wear = skin.AddComponent<SkinBody>();
+            wear.look = look;
+            wear.body = body;
             body.material = startMaterial;
             dress(body);
             AddAccent(rt, skin, body, look.accent);

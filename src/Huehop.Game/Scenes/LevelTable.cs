@@ -32,7 +32,14 @@ public static class LevelTable
     /// <summary>Symbols sit on the middle of the ring, just above the top so they never flicker into it.</summary>
     private const float SymbolRadius = (InnerRadius + OuterRadius) / 2f;
     private const float SymbolLift = 0.004f;
+    /// <summary>Sides of the hub's body; its collisions, and with them every seeded run, depend on this shape.</summary>
     private const int HubSides = 40;
+    /// <summary>Sides the hub is drawn with: at its size on screen, 24 keep the outline within a pixel of a circle.</summary>
+    private const int HubMeshSides = 24;
+    /// <summary>Degrees of arc per step of a segment's body (its collisions, as for the hub, stay as they are).</summary>
+    private const float HullDegreesPerStep = 6f;
+    /// <summary>Degrees of arc per step of a segment as drawn: the outer edge stays within a pixel of the true arc.</summary>
+    private const float MeshDegreesPerStep = 8f;
     private const float HubHeightShare = 1.3f;
     private const float HubRadius = InnerRadius - 0.04f;
 
@@ -124,14 +131,15 @@ public static class LevelTable
             starts[i] = at;
             sweeps[i] = sweep;
             float s0 = at + GapDeg / 2f, sw = sweep - GapDeg;
-            int steps = Math.Max(2, (int)MathF.Ceiling(sw / 6f));
-            meshes[i] = Meshes.RingSector(InnerRadius, OuterRadius, s0, sw, Thickness, steps);
+            int meshSteps = Math.Max(2, (int)MathF.Ceiling(sw / MeshDegreesPerStep));
+            int hullSteps = Math.Max(2, (int)MathF.Ceiling(sw / HullDegreesPerStep));
+            meshes[i] = Meshes.RingSector(InnerRadius, OuterRadius, s0, sw, Thickness, meshSteps);
             float h0 = at - SeamOverlapDeg, hw = sweep + 2f * SeamOverlapDeg;
-            hulls[i] = new ConvexHull(Meshes.RingSectorHull(InnerRadius, OuterRadius, h0, hw, Thickness, steps));
+            hulls[i] = new ConvexHull(Meshes.RingSectorHull(InnerRadius, OuterRadius, h0, hw, Thickness, hullSteps));
             at += sweep;
         }
         float hubHeight = Thickness * HubHeightShare;
-        return new Geometry(meshes, hulls, starts, sweeps, Meshes.Cylinder(HubRadius, hubHeight, HubSides), HubHull(hubHeight));
+        return new Geometry(meshes, hulls, starts, sweeps, Meshes.Cylinder(HubRadius, hubHeight, HubMeshSides), HubHull(hubHeight));
     }
 
     /// <summary>A platform of the level sequence as it is drawn, for pictures of play away from the game (the ads' attract clip).</summary>
@@ -142,7 +150,7 @@ public static class LevelTable
         return (g.meshes, g.starts, g.sweeps, layout.colors, g.hubMesh);
     }
 
-    /// <summary>The hub as a prism of the same sides as its mesh, for its body.</summary>
+    /// <summary>The hub as a prism, for its body.</summary>
     private static ConvexHull HubHull(float height)
     {
         var points = new Vector3[HubSides * 2];
