@@ -1,3 +1,5 @@
+using Huehop.Game.Content;
+
 namespace Huehop.Game;
 
 /// <summary>
@@ -25,5 +27,6 @@ public static class GameStatics
         RenderTiming.ResetStatics();
         FPSDisplay.ResetStatics();
         RunPause.ResetStatics();
+        GameContent.ResetStatics();
     }
 }

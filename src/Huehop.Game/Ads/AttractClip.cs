@@ -109,6 +109,9 @@ public sealed class AttractClip
         });
         for (int i = 0; i < SkinCatalog.All.Count; i++) _skinIndex[SkinCatalog.All[i].id] = i;
         _skin = _skins[0];
+        // The video may put on any ball in the middle of a run, so every body is made now, on a worker: none is
+        // made in a frame of play, and the first picture does not wait for them.
+        _ = Task.Run(SkinFactory.PrepareBodies);
 
         Plan(colors.Max() + 1);
         _root.SetActive(false);

@@ -38,6 +38,9 @@ public static class GameContent
         s_preparing = null;
     }
 
+    /// <summary>Forgets a preparation handed to a worker (what it makes is kept either way).</summary>
+    internal static void ResetStatics() => s_preparing = null;
+
     /// <summary>Makes every piece of content now; safe to call from any thread, and again.</summary>
     public static void Prepare()
     {

@@ -27,8 +27,19 @@ internal static class SkinFactory
     private static readonly Lazy<Mesh> s_glow = new(() => Shaded(1.28f, GlowFalloff, "SkinGlow"));
     private static readonly Lazy<Mesh> s_ring = new(() => Ring(1.35f, 1.8f, 72));
 
+    /// <summary>The skin's body, made on first asking (on whichever thread asks; a second asker waits for it).</summary>
     public static Mesh Body(SkinLook look) =>
+        // A body already made is found without making anything, so putting on a skin whose body exists is free.
+        s_bodies.TryGetValue(look.id, out var made) ? made.Value : MakeBody(look);
+
+    private static Mesh MakeBody(SkinLook look) =>
         s_bodies.GetOrAdd(look.id, _ => new Lazy<Mesh>(() => Shaded(1f, look.pattern, "Skin" + look.name))).Value;
+
+    /// <summary>Makes every skin's body now (a worker's job: the attract clip may put any of them on in play).</summary>
+    public static void PrepareBodies()
+    {
+        foreach (var look in SkinCatalog.All) _ = Body(look);
+    }
 
     public static Sprite Icon(SkinLook look) =>
         s_icons.GetOrAdd(look.id, _ => new Lazy<Sprite>(() => DrawIcon(look))).Value;
