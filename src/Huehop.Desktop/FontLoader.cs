@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Huehop.Engine;
 
 namespace Huehop.Desktop;

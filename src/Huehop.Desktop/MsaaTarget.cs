@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Huehop.Engine;
-using Color = Raylib_cs.Color;
 
 namespace Huehop.Desktop;
 

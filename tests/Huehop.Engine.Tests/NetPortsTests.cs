@@ -1,5 +1,3 @@
-using Huehop.Engine;
-
 namespace Huehop.Engine.Tests;
 
 /// <summary>The web request and the browser port on a runtime whose host gave neither service.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 

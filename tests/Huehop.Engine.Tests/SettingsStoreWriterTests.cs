@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using Huehop.Testing;
 using Huehop.Engine;
-using Huehop.Platform;
 using Microsoft.Data.Sqlite;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Huehop.Engine;
 using Huehop.Game;
-using Huehop.Game.Scenes;
 
 namespace Huehop.Testing;
 
