@@ -43,7 +43,7 @@ internal sealed unsafe class MultisampledTarget : IDisposable
         _height = height;
     }
 
-    private static readonly string[] s_required =
+    private static readonly string[] Required =
     {
         "glad_glGenFramebuffers", "glad_glGenRenderbuffers", "glad_glDeleteFramebuffers", "glad_glDeleteRenderbuffers",
         "glad_glBindFramebuffer", "glad_glBindRenderbuffer", "glad_glRenderbufferStorageMultisample",
@@ -59,7 +59,7 @@ internal sealed unsafe class MultisampledTarget : IDisposable
             error = "raylib's native library could not be opened";
             return null;
         }
-        foreach (var name in s_required)
+        foreach (var name in Required)
         {
             if (!NativeLibrary.TryGetExport(lib, name, out var v) || *(nint*)v == 0)
             {

@@ -19,7 +19,7 @@ internal sealed unsafe class PeerScene : IDisposable
     private const float TurnDegPerSecond = 24f;
     private const int ShadowSegments = 24;
 
-    private static readonly Color[] s_palette =
+    private static readonly Color[] Palette =
     {
         new(255, 64, 105, 255), new(255, 240, 110, 255), new(70, 200, 255, 255),
         new(120, 230, 120, 255), new(190, 120, 255, 255), new(255, 160, 60, 255),
@@ -101,10 +101,10 @@ internal sealed unsafe class PeerScene : IDisposable
         var maps = _material.Maps;
         for (int i = 0; i < Wedges; i++)
         {
-            maps[(int)MaterialMapIndex.Albedo].Color = s_palette[i % 3];
+            maps[(int)MaterialMapIndex.Albedo].Color = Palette[i % 3];
             Raylib.DrawMesh(_wedges[i], _material, Matrix4x4.Transpose(turn));
         }
-        maps[(int)MaterialMapIndex.Albedo].Color = s_palette[_bounces % s_palette.Length];
+        maps[(int)MaterialMapIndex.Albedo].Color = Palette[_bounces % Palette.Length];
         Raylib.DrawMesh(_ball, _material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(ball)));
 
         Rlgl.DisableDepthMask();

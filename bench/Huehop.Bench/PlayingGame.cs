@@ -20,7 +20,7 @@ public sealed class PlayingGame : IDisposable
 
     public PlayingGame(int seed = 1)
     {
-        Rt = new Runtime(new RuntimeOptions { seed = seed, store = SettingsStore.InMemory() });
+        Rt = new Runtime(new RuntimeOptions { Seed = seed, Store = SettingsStore.InMemory() });
         GameSetup.Configure(Rt);
         Rt.Scene.LoadSceneNow(GameSetup.StartupScene);
         PlayUntilSteady();

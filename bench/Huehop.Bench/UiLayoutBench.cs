@@ -23,7 +23,7 @@ public class UiLayoutBench
     [GlobalSetup]
     public void Setup()
     {
-        _rt = new Runtime(new RuntimeOptions { seed = 1, screenWidth = 540, screenHeight = 960 });
+        _rt = new Runtime(new RuntimeOptions { Seed = 1, ScreenWidth = 540, ScreenHeight = 960 });
         var canvas = new GameObject(_rt, "canvas");
         canvas.AddComponent<Canvas>();
 

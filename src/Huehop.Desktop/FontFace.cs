@@ -13,7 +13,7 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>A window being resized passes through many sizes; past this many, the nearest one made is reused.</summary>
     public const int MaxAtlases = 24;
 
-    private static readonly byte[] s_ttf = ".ttf\0"u8.ToArray();
+    private static readonly byte[] Ttf = ".ttf\0"u8.ToArray();
 
     private readonly byte[] _data;
     // Room for every atlas from the start: a label at a new size mid-play then only rasterises.
@@ -38,7 +38,7 @@ internal sealed unsafe class FontFace : IDisposable
         if (_broken) return false;
         if (_atlases.Count >= MaxAtlases) return TryNearest(pixels, out font);
         var cps = FontLoader.codepoints;
-        fixed (byte* type = s_ttf)
+        fixed (byte* type = Ttf)
         fixed (byte* data = _data)
         fixed (int* points = cps)
         {

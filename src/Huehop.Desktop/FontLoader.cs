@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Huehop.Engine;
 
 namespace Huehop.Desktop;
@@ -12,9 +11,9 @@ namespace Huehop.Desktop;
 internal static class FontLoader
 {
     /// <summary>Printable ASCII, Latin-1, and the few symbols the game's labels use.</summary>
-    private static readonly int[] s_codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = BuildCodepoints();
 
-    public static ReadOnlySpan<int> codepoints => s_codepoints;
+    public static ReadOnlySpan<int> codepoints => Codepoints;
 
     /// <summary>Starts asking fontconfig for the file of a pattern such as "sans-serif:bold".</summary>
     public static Task<string?> BeginFind(string pattern) => Task.Run(() => FindFontFile(pattern));

@@ -30,7 +30,7 @@ internal sealed unsafe class GlTimerQueries : IRenderTimingPlugin
     private Action<string>? _debug;
     private bool _toldRingFull, _toldUnbalanced;
 
-    private static readonly string[] s_required =
+    private static readonly string[] Required =
     {
         "glad_glGenQueries", "glad_glDeleteQueries", "glad_glBeginQuery", "glad_glEndQuery",
         "glad_glGetQueryObjectuiv", "glad_glGetQueryObjectui64v",
@@ -44,12 +44,12 @@ internal sealed unsafe class GlTimerQueries : IRenderTimingPlugin
             log.Info("GPU timing off: raylib's library could not be opened");
             return false;
         }
-        var fns = new nint[s_required.Length];
-        for (int i = 0; i < s_required.Length; i++)
+        var fns = new nint[Required.Length];
+        for (int i = 0; i < Required.Length; i++)
         {
-            if (!NativeLibrary.TryGetExport(lib, s_required[i], out var slot) || *(nint*)slot == 0)
+            if (!NativeLibrary.TryGetExport(lib, Required[i], out var slot) || *(nint*)slot == 0)
             {
-                log.Info($"GPU timing off: the driver has no {s_required[i]["glad_".Length..]}");
+                log.Info($"GPU timing off: the driver has no {Required[i]["glad_".Length..]}");
                 return false;
             }
             fns[i] = *(nint*)slot;

@@ -44,9 +44,9 @@ internal static class HouseAds
         }
         return new HouseAdOptions
         {
-            failureRate = failureRate,
-            promotions = promotions,
-            videoClip = rt => new ClipPlayer(AttractClip.Create(rt), skinOf),
+            FailureRate = failureRate,
+            Promotions = promotions,
+            VideoClip = rt => new ClipPlayer(AttractClip.Create(rt), skinOf),
         };
     }
 

@@ -10,12 +10,12 @@ internal static class KeyMap
     public const float StickDeadZone = 0.2f;
     private const int MaxGamepads = 4;
 
-    private static readonly (KeyboardKey key, KeyCode code)[] s_pairs = Build();
-    private static readonly KeyCode[] s_codeOf = CodeOf();
+    private static readonly (KeyboardKey key, KeyCode code)[] Pairs = Build();
+    private static readonly KeyCode[] CodeOfKey = CodeOf();
 
-    public static ReadOnlySpan<(KeyboardKey key, KeyCode code)> pairs => s_pairs;
+    public static ReadOnlySpan<(KeyboardKey key, KeyCode code)> pairs => Pairs;
 
-    private static readonly (GamepadButton button, KeyCode code)[] s_pad =
+    private static readonly (GamepadButton button, KeyCode code)[] Pad =
     {
         (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow), (GamepadButton.LeftFaceRight, KeyCode.RightArrow),
         (GamepadButton.LeftFaceUp, KeyCode.UpArrow), (GamepadButton.LeftFaceDown, KeyCode.DownArrow),
@@ -29,7 +29,7 @@ internal static class KeyMap
     /// </summary>
     public static void Poll(InputState input)
     {
-        var all = s_pairs;
+        var all = Pairs;
         bool primary = false;
         // Alt+Enter is the window's full-screen key (DesktopWindow): its Enter reaches the game as nothing.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -40,7 +40,7 @@ internal static class KeyMap
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (alt && IsEnter((KeyboardKey)key)) continue;
-            if (key > 0 && key < s_codeOf.Length && s_codeOf[key] != KeyCode.None) input.PressKey(s_codeOf[key]);
+            if (key > 0 && key < CodeOfKey.Length && CodeOfKey[key] != KeyCode.None) input.PressKey(CodeOfKey[key]);
             primary |= IsPrimaryKey((KeyboardKey)key);
         }
 
@@ -57,8 +57,8 @@ internal static class KeyMap
             primary |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) input.PressKey(KeyCode.Escape);
             // The d-pad moves the focus on the menus as the arrow keys do (and turns the platform in play).
-            for (int i = 0; i < s_pad.Length; i++)
-                if (Raylib.IsGamepadButtonPressed(pad, s_pad[i].button)) input.PressKey(s_pad[i].code);
+            for (int i = 0; i < Pad.Length; i++)
+                if (Raylib.IsGamepadButtonPressed(pad, Pad[i].button)) input.PressKey(Pad[i].code);
         }
         input.SetShiftHeld(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         // Typed characters, for a text field such as the services address; Ctrl+V pastes.
@@ -91,9 +91,9 @@ internal static class KeyMap
     private static KeyCode[] CodeOf()
     {
         int size = 0;
-        foreach (var (key, _) in s_pairs) size = Math.Max(size, (int)key + 1);
+        foreach (var (key, _) in Pairs) size = Math.Max(size, (int)key + 1);
         var codes = new KeyCode[size];
-        foreach (var (key, code) in s_pairs) codes[(int)key] = code;
+        foreach (var (key, code) in Pairs) codes[(int)key] = code;
         return codes;
     }
 

@@ -89,17 +89,17 @@ internal static class Launcher
             store = SettingsStore.Open(dataDir, log);
             return rt = new Runtime(new RuntimeOptions
             {
-                seed = seed,
-                store = store,
-                log = log,
-                gameServices = services!.Factory(dataDir, options.rotateSecret),
-                httpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
-                urlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
-                servicesSetting = r => new ServicesSetting(dataDir, r.Log),
-                applicationVersion = Huehop.Game.BuildInfo.version,
+                Seed = seed,
+                Store = store,
+                Log = log,
+                GameServices = services!.Factory(dataDir, options.rotateSecret),
+                HttpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
+                UrlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
+                ServicesSetting = r => new ServicesSetting(dataDir, r.Log),
+                ApplicationVersion = Huehop.Game.BuildInfo.version,
                 // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
-                renderTiming = options.headless ? null : _ => new GlTimerQueries(),
-                adNetwork = r => new Huehop.Platform.HouseAdNetwork(r, seed, HouseAds.Options(adFailureRate)),
+                RenderTiming = options.headless ? null : _ => new GlTimerQueries(),
+                AdNetwork = r => new Huehop.Platform.HouseAdNetwork(r, seed, HouseAds.Options(adFailureRate)),
             });
         }
 

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Huehop.Engine;
-using Color = Raylib_cs.Color;
 
 namespace Huehop.Desktop;
 
@@ -74,7 +73,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
             log.Info($"edges are drawn hard: the driver offers at most {maxSamples}x multisampling");
             return null;
         }
-        foreach (var name in s_required)
+        foreach (var name in Required)
             if (!NativeLibrary.TryGetExport(lib, name, out var v) || *(nint*)v == 0)
             {
                 log.Info($"edges are drawn hard: the driver has no {name["glad_".Length..]}");
@@ -84,7 +83,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
         return new MsaaTarget(lib, samples >= 2);
     }
 
-    private static readonly string[] s_required =
+    private static readonly string[] Required =
     {
         "glad_glGenFramebuffers", "glad_glGenRenderbuffers", "glad_glDeleteFramebuffers", "glad_glDeleteRenderbuffers",
         "glad_glBindFramebuffer", "glad_glBindRenderbuffer", "glad_glRenderbufferStorageMultisample",

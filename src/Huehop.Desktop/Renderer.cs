@@ -26,7 +26,7 @@ internal sealed unsafe class Renderer : IDisposable
     private const float ShadowLift = 0.004f;
     private const int DiscSegments = 24;
 
-    private static readonly Vector3 s_fallbackLightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+    private static readonly Vector3 FallbackLightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
@@ -159,7 +159,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void SetLight(Light? light)
     {
-        Vector3 dir = s_fallbackLightDir, color = Vector3.One, ambient = new(0.35f, 0.35f, 0.4f);
+        Vector3 dir = FallbackLightDir, color = Vector3.One, ambient = new(0.35f, 0.35f, 0.4f);
         if (light is not null)
         {
             var d = light.direction;

@@ -10,13 +10,13 @@ namespace Huehop.Game;
 internal static class NumberText
 {
     private const int Cached = 2000;
-    private static readonly string?[] s_texts = new string?[Cached];
+    private static readonly string?[] Texts = new string?[Cached];
     [KeptOnReset("the texts of numbers behind each prefix, the same in every run")]
-    private static readonly Dictionary<string, string?[]> s_prefixed = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string?[]> Prefixed = new(StringComparer.Ordinal);
 
     public static string Of(int n)
     {
-        if (n >= 0 && n < Cached) return s_texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        if (n >= 0 && n < Cached) return Texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
         return n.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -42,7 +42,7 @@ internal static class NumberText
 
     private static string?[] TextsOf(string prefix)
     {
-        if (!s_prefixed.TryGetValue(prefix, out var texts)) s_prefixed[prefix] = texts = new string?[Cached];
+        if (!Prefixed.TryGetValue(prefix, out var texts)) Prefixed[prefix] = texts = new string?[Cached];
         return texts;
     }
 }

@@ -9,19 +9,19 @@ namespace Huehop.Platform;
 /// </summary>
 internal static class KnownValues
 {
-    private static readonly ConflictPolicy[] s_policies = Enum.GetValues<ConflictPolicy>();
-    private static readonly DataSource[] s_sources = Enum.GetValues<DataSource>();
+    private static readonly ConflictPolicy[] Policies = Enum.GetValues<ConflictPolicy>();
+    private static readonly DataSource[] Sources = Enum.GetValues<DataSource>();
 
     public static bool Has(ConflictPolicy policy)
     {
-        foreach (var known in s_policies)
+        foreach (var known in Policies)
             if (known == policy) return true;
         return false;
     }
 
     public static bool Has(DataSource source)
     {
-        foreach (var known in s_sources)
+        foreach (var known in Sources)
             if (known == source) return true;
         return false;
     }

@@ -30,7 +30,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     // The game's progress record and its "Saved game at …" description fit with room to spare.
     private const int CommitDataCapacity = 1024, CommitDescriptionCapacity = 64;
 
-    private static readonly SendOrPostCallback s_deliver = static job => ((Job)job!).Deliver();
+    private static readonly SendOrPostCallback DeliverCallback = static job => ((Job)job!).Deliver();
 
     private readonly IGameServicesBackend _backend;
     private readonly MainThreadQueue? _queue;
@@ -264,7 +264,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
 
     private void Post(Job job)
     {
-        if (_queue is not null) _queue.Post(s_deliver, job);
+        if (_queue is not null) _queue.Post(DeliverCallback, job);
         else _post!(job.deliver);
     }
 

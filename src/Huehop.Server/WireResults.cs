@@ -1,5 +1,3 @@
-using Huehop.Protocol;
-
 namespace Huehop.Server;
 
 /// <summary>

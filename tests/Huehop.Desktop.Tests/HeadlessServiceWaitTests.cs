@@ -36,7 +36,7 @@ public sealed class HeadlessServiceWaitTests
     public void Every_answer_is_run_in_the_frame_after_its_request()
     {
         Assert.True(Options.TryParse(["--headless", "--autoplay", "--frames", "40"], out var options, out var error), error);
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var game = new AskingGame([2, 3, 17], workerMs: 40);
         Assert.Equal(0, HeadlessHost.Run(rt, game, options!, stats: null));
         Assert.Equal(new[] { (2, 3), (3, 4), (17, 18) }, game.answers);

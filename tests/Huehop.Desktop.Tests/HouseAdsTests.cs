@@ -16,7 +16,7 @@ public sealed class HouseAdsTests
     private static readonly ShopOffers.Offer Dots = ShopOffers.OnSale().First(o => o.name == "Dots");
     private static readonly ShopOffers.Offer Planet = ShopOffers.OnSale().First(o => o.name == "Planet");
 
-    private static HousePromotion Find(HouseAdOptions options, string title) => options.promotions!.Single(p => p.title == title);
+    private static HousePromotion Find(HouseAdOptions options, string title) => options.Promotions!.Single(p => p.title == title);
 
     [Fact]
     public void Ball_ads_show_the_shop_s_picture_and_lead_to_its_tile_and_what_the_player_has_is_not_offered()
@@ -62,7 +62,7 @@ public sealed class HouseAdsTests
         using var h = new GameHarness();
         h.SettleOnMenu();
         var options = HouseAds.Options(0);
-        var clip = options.videoClip!(h.Rt);
+        var clip = options.VideoClip!(h.Rt);
         clip.Play(Find(options, "Planet ball"));
         var ball = h.Rt.Scene.Find("AttractBall")!.transform;
         Assert.True(ball.Find("Skin Planet")!.gameObject.activeInHierarchy);

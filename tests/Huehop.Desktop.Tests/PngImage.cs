@@ -6,7 +6,7 @@ namespace Huehop.Desktop.Tests;
 /// <summary>Just enough PNG reading for screenshots: 8-bit RGB or RGBA, not interlaced, filters 0 to 4.</summary>
 internal sealed class PngImage
 {
-    private static readonly byte[] s_signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
     public int width { get; }
     public int height { get; }
@@ -28,7 +28,7 @@ internal sealed class PngImage
 
     public static PngImage Decode(byte[] file)
     {
-        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(s_signature)) throw new InvalidDataException("not a PNG file");
+        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
         int pos = 8, width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
         bool sawHeader = false, sawEnd = false;

@@ -63,7 +63,7 @@ public sealed class ReadyFileTests : IDisposable
         Assert.True(ReadyFile.TryPrepare(path, out var ready, out var error), error);
         var game = new MenuAt(menuFrame) { readyPath = path };
         Assert.True(Options.TryParse(["--headless", "--autoplay", "--frames", "12"], out var options, out error), error);
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
 
         Assert.Equal(0, HeadlessHost.Run(rt, game, options, stats: null, ready: ready));
         // The file was not there in the frames before, and was from that frame on.

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Huehop.Desktop.Tests;
@@ -11,7 +9,7 @@ public class WindowTest
 {
     private const int Frames = 240;
 
-    private static readonly Regex s_summary = new(
+    private static readonly Regex Summary = new(
         @"^summary: runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ continues=\d+ interstitials=\d+ frames=(\d+) frame_us_median=\d+\.\d frame_us_p99=\d+\.\d frame_us_max=\d+\.\d frame_cpu_us_max=\d+\.\d alloc_bytes_per_frame=\d+ alloc_bytes_max_frame=\d+ gc0=\d+ first_frame_ms=\d+\.\d peak_working_set_mb=\d+\.\d$",
         RegexOptions.Multiline);
 
@@ -27,7 +25,7 @@ public class WindowTest
             string output = $"stdout:\n{stdout}\nstderr:\n{stderr}";
 
             Assert.True(code == 0, $"exit code {code}\n{output}");
-            var match = s_summary.Match(stdout);
+            var match = Summary.Match(stdout);
             Assert.True(match.Success, $"no summary line\n{output}");
             Assert.Equal(Frames.ToString(), match.Groups[1].Value);
             Assert.True(File.Exists(Path.Combine(temp.FullName, "huehop.log")), "the log file was not written in the data folder");

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using Huehop.Engine;
-
 namespace Huehop.Engine.Tests;
 
 public class FileMoveAsideTests

@@ -46,7 +46,7 @@ public sealed class Probe : Behaviour
 /// <summary>Small helpers shared by the engine tests.</summary>
 public static class Fx
 {
-    public static Runtime NewRuntime() => new(new RuntimeOptions { seed = 1 });
+    public static Runtime NewRuntime() => new(new RuntimeOptions { Seed = 1 });
 
     public static Probe AddProbe(Runtime rt, string name, CallLog? log = null, Transform? parent = null)
     {

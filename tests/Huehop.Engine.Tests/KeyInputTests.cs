@@ -17,7 +17,7 @@ public class KeyInputTests
     [InlineData(Hold.StickAndRightBeyondFull, 1f)]
     public void Holding_turn_controls_for_a_second_moves_the_finger_at_the_turn_speed(Hold hold, float direction)
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var reader = new GameObject(rt, "reader").AddComponent<TouchReader>();
         for (int i = 0; i < 60; i++)
         {
@@ -33,7 +33,7 @@ public class KeyInputTests
     [Fact]
     public void Turning_adds_to_a_held_finger_and_stops_when_the_keys_are_let_go()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var reader = new GameObject(rt, "reader").AddComponent<TouchReader>();
         rt.Input.SetFinger(new Vector2(100, 500));
         rt.Step(Dt);
@@ -55,7 +55,7 @@ public class KeyInputTests
     [InlineData(float.PositiveInfinity)]
     public void A_broken_stick_reading_turns_nothing(float axis)
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var reader = new GameObject(rt, "reader").AddComponent<TouchReader>();
         rt.Input.SetTurnAxis(axis);
         rt.Step(Dt);
@@ -76,7 +76,7 @@ public class KeyInputTests
     [Fact]
     public void The_primary_key_clicks_the_visible_primary_button_once_and_never_another()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var canvas = new GameObject(rt, "canvas");
         canvas.AddComponent<Canvas>();
         int play = 0, other = 0;

@@ -1,5 +1,4 @@
 using System.Text;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 

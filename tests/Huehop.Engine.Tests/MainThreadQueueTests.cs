@@ -9,7 +9,7 @@ public class MainThreadQueueTests
     [Fact]
     public void Work_posted_from_several_threads_runs_on_the_frame_thread_after_input_in_each_posters_order()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         int frameThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int poster, int n, int thread, FramePhase phase)>();
         var posters = Enumerable.Range(0, 4).Select(p => new Thread(() =>
@@ -31,7 +31,7 @@ public class MainThreadQueueTests
     [Fact]
     public void An_await_comes_back_to_the_frame_thread_at_the_next_drain()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(rt.MainThread));
         try
@@ -65,7 +65,7 @@ public class MainThreadQueueTests
     public void A_failing_callback_is_logged_and_the_rest_still_run_and_reposting_waits_a_frame()
     {
         var log = new Log();
-        using var rt = new Runtime(new RuntimeOptions { seed = 1, log = log });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = log });
         var order = new List<string>();
         rt.MainThread.Post(() => order.Add("a"));
         rt.MainThread.Post(() => throw new InvalidOperationException("service answer was junk"));
@@ -85,7 +85,7 @@ public class MainThreadQueueTests
     [Fact]
     public void Waiting_for_background_work_returns_once_its_answer_is_posted_and_gives_up_after_the_timeout()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var q = rt.MainThread;
         Assert.True(q.WaitForWork(TimeSpan.Zero)); // nothing in flight
 

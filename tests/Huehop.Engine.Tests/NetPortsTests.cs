@@ -1,5 +1,3 @@
-using Huehop.Engine;
-
 namespace Huehop.Engine.Tests;
 
 /// <summary>The web request and the browser port on a runtime whose host gave neither service.</summary>
@@ -47,7 +45,7 @@ public sealed class NetPortsTests
     public void A_requests_timeout_goes_to_the_transport(float seconds, double? expected)
     {
         var transport = new RecordingTransport();
-        using var rt = new Runtime(new RuntimeOptions { httpTransport = _ => transport });
+        using var rt = new Runtime(new RuntimeOptions { HttpTransport = _ => transport });
         using var request = WebRequest.Get("https://versions.example/huehop");
         request.timeout = seconds;
         request.Send();
@@ -58,7 +56,7 @@ public sealed class NetPortsTests
     public void Without_an_opener_an_address_is_refused_and_logged()
     {
         var log = new Log();
-        using var rt = new Runtime(new RuntimeOptions { log = log });
+        using var rt = new Runtime(new RuntimeOptions { Log = log });
         Assert.False(Application.OpenURL("https://store.example/huehop"));
         Assert.Contains(log.Recent(), l => l.message == "not opening 'https://store.example/huehop': no browser is available");
     }
@@ -66,7 +64,7 @@ public sealed class NetPortsTests
     [Fact]
     public void The_host_given_version_is_the_applications()
     {
-        using (new Runtime(new RuntimeOptions { applicationVersion = "1.3" })) Assert.Equal("1.3", Application.version);
+        using (new Runtime(new RuntimeOptions { ApplicationVersion = "1.3" })) Assert.Equal("1.3", Application.version);
         using (new Runtime()) Assert.Equal("", Application.version);
     }
 

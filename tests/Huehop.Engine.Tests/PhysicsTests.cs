@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 
@@ -11,7 +10,7 @@ public class PhysicsTests
 
     // ---------- fixtures ----------
 
-    private static Runtime NewRuntime() => new(new RuntimeOptions { seed = 1 });
+    private static Runtime NewRuntime() => new(new RuntimeOptions { Seed = 1 });
 
     /// <summary>Points of a ring sector centred on +X (inner radius 1, outer 2, 60 degrees wide, 0.5 thick), turned by <paramref name="yawDeg"/>.</summary>
     private static Vector3[] SectorPoints(float yawDeg = 0f)
@@ -796,7 +795,7 @@ public class PhysicsAllocationTests
     [Fact]
     public void Breaking_pooled_platforms_apart_allocates_nothing_after_load()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         const int platforms = 4, segments = 8;
         var roots = new List<GameObject>();
         for (int p = 0; p < platforms; p++)

@@ -6,16 +6,16 @@ public class RegisteredSingletonTests
 {
     private sealed class Service : Behaviour
     {
-        public static Service? s_registered;
-        public static Service Instance => Registered(ref s_registered, "Service");
-        protected internal override void Awake() => RegisterOrDestroy(ref s_registered);
+        public static Service? RegisteredSet;
+        public static Service Instance => Registered(ref RegisteredSet, "Service");
+        protected internal override void Awake() => RegisterOrDestroy(ref RegisteredSet);
     }
 
     [Fact]
     public void The_first_use_makes_one_named_object_and_a_second_copy_destroys_itself()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
-        Service.s_registered = null;
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        Service.RegisteredSet = null;
         var first = Service.Instance;
         Assert.Equal("Service", first.gameObject.name);
         Assert.Same(first, Service.Instance); // no second object on the next use
@@ -30,10 +30,10 @@ public class RegisteredSingletonTests
     [Fact]
     public void One_already_in_the_scene_is_the_instance()
     {
-        using var rt = new Runtime(new RuntimeOptions { seed = 1 });
-        Service.s_registered = null;
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        Service.RegisteredSet = null;
         var placed = new GameObject(rt, "placed").AddComponent<Service>();
-        Service.s_registered = null; // as after a class-wide reset, with the object still in the scene
+        Service.RegisteredSet = null; // as after a class-wide reset, with the object still in the scene
         Assert.Same(placed, Service.Instance);
         Assert.Single(rt.Scene.FindObjectsOfType<Service>());
     }

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 
@@ -55,7 +54,7 @@ public class SettingsStoreTests
                 store.Dispose();
                 break;
             case Flush.RuntimeFrame:
-                using (var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 }))
+                using (var rt = new Runtime(new RuntimeOptions { Store = store, Seed = 1 }))
                 {
                     rt.Step(1 / 60f);
                     // The frame alone must have written it (in the background): read the file while the store still holds it.
@@ -479,7 +478,7 @@ public class SettingsStoreTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        using var rt = new Runtime(new RuntimeOptions { store = SettingsStore.Open(dir.path, log), log = log, seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.path, log), Log = log, Seed = 1 });
         var store = rt.Prefs;
         store.SetInt("coins", 1);
         rt.Step(1 / 60f);
@@ -525,7 +524,7 @@ public class SettingsStoreTests
     {
         using var dir = new TempFolder();
         string path = dir.File(SettingsStore.FileName);
-        var rt = new Runtime(new RuntimeOptions { store = SettingsStore.Open(dir.path, new Log()), seed = 1 });
+        var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.path, new Log()), Seed = 1 });
         try
         {
             rt.Step(1 / 60f);

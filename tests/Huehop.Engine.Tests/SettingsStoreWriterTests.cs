@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Huehop.Engine;
 
 namespace Huehop.Engine.Tests;
 
@@ -22,7 +21,7 @@ public class SettingsStoreWriterTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        using (var rt = new Runtime(new RuntimeOptions { store = SettingsStore.Open(dir.path, log), log = log, seed = 1 }))
+        using (var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.path, log), Log = log, Seed = 1 }))
         {
             for (int i = 1; i <= 2000; i++)
             {
@@ -70,7 +69,7 @@ public class SettingsStoreWriterTests
             }
         });
         reader.Start();
-        using (var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 }))
+        using (var rt = new Runtime(new RuntimeOptions { Store = store, Seed = 1 }))
         {
             for (int i = 1; i <= 3000 && reader.IsAlive; i++)
             {
@@ -113,7 +112,7 @@ public class SettingsStoreWriterTests
             inFlight.Set(); // the frame's write, held on its way to the disk
             release.Wait();
         };
-        var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 });
+        var rt = new Runtime(new RuntimeOptions { Store = store, Seed = 1 });
         store.SetInt("coins", 1);
         store.SetString("skin", "red");
         rt.Step(Dt);
@@ -155,7 +154,7 @@ public class SettingsStoreWriterTests
             inFlight.Set();
             release.Wait();
         };
-        using var rt = new Runtime(new RuntimeOptions { store = store, seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Store = store, Seed = 1 });
         store.SetInt("coins", 1);
         store.SetString("skin", "a");
         rt.Step(Dt);
@@ -193,7 +192,7 @@ public class SettingsStoreWriterTests
             File.WriteAllText(dir.path, "in the way");
         }
 
-        var rt = new Runtime(new RuntimeOptions { store = store, log = log, seed = 1 });
+        var rt = new Runtime(new RuntimeOptions { Store = store, Log = log, Seed = 1 });
         for (int i = 1; i <= 5; i++)
         {
             store.SetInt("coins", i);

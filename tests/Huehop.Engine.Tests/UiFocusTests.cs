@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine.Tests;
 
 /// <summary>Keyboard and gamepad focus: which button of the topmost screen it is on, how keys move it and what they press.</summary>

@@ -9,7 +9,7 @@ namespace Huehop.Game.Tests;
 [Collection("game")]
 public sealed class AttractClipTests : IDisposable
 {
-    private readonly Runtime _rt = new(new RuntimeOptions { seed = 1 });
+    private readonly Runtime _rt = new(new RuntimeOptions { Seed = 1 });
     private readonly AttractClip _clip;
 
     public AttractClipTests()

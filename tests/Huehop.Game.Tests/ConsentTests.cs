@@ -10,7 +10,7 @@ public sealed class ConsentTests
 {
     private static Runtime StartProgram(SettingsStore store)
     {
-        var rt = new Runtime(new RuntimeOptions { seed = 1, store = store });
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Store = store });
         GameSetup.Configure(rt);
         rt.Scene.LoadSceneNow(GameSetup.StartupScene);
         rt.Step(GameHarness.Dt);

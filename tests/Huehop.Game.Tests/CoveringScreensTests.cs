@@ -1,4 +1,3 @@
-using System.Numerics;
 using Huehop.Engine;
 using Huehop.Game.Scenes;
 

@@ -1,6 +1,5 @@
 using Huehop.Engine;
 using Huehop.Game.Scenes;
-using Huehop.Game.Content;
 
 using Huehop.Testing;
 

@@ -15,7 +15,7 @@ public sealed class KeyboardOnlyTests : IDisposable
     private const float Dt = GameHarness.Dt;
     private static readonly HouseAdOptions ShortAds = new()
     {
-        minLoadSeconds = 0.2, maxLoadSeconds = 0.3, interstitialCloseSeconds = 1.0, minVideoSeconds = 2.0, maxVideoSeconds = 2.0,
+        MinLoadSeconds = 0.2, MaxLoadSeconds = 0.3, InterstitialCloseSeconds = 1.0, MinVideoSeconds = 2.0, MaxVideoSeconds = 2.0,
     };
 
     private readonly SettingsStore _store = SettingsStore.InMemory();
@@ -28,11 +28,11 @@ public sealed class KeyboardOnlyTests : IDisposable
         _store.SetInt(ScoreData.coinKey, 100);
         _rt = new Runtime(new RuntimeOptions
         {
-            seed = 3,
-            store = _store,
-            applicationVersion = BuildInfo.version,
-            gameServices = r => new ScriptedGameServices(r.MainThread),
-            adNetwork = r => _ads = new HouseAdNetwork(r, 3, ShortAds),
+            Seed = 3,
+            Store = _store,
+            ApplicationVersion = BuildInfo.version,
+            GameServices = r => new ScriptedGameServices(r.MainThread),
+            AdNetwork = r => _ads = new HouseAdNetwork(r, 3, ShortAds),
         });
         GameSetup.Configure(_rt);
         _rt.Scene.LoadSceneNow(GameSetup.StartupScene);

@@ -1,5 +1,4 @@
 using Huehop.Engine;
-using Huehop.Game.Scenes;
 
 using Huehop.Testing;
 

@@ -19,7 +19,7 @@ public sealed class PolishTests
         // A returning player, who has answered the consent screen and goes straight to the game.
         var store = SettingsStore.InMemory();
         store.SetInt(loading.ConsentAnsweredKey, 1);
-        using var rt = new Runtime(new RuntimeOptions { seed = 1, store = store });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, Store = store });
         GameSetup.Configure(rt);
         rt.Scene.LoadSceneNow(GameSetup.StartupScene);
         for (int frame = 0; frame < 3; frame++)

@@ -26,7 +26,7 @@ public sealed class ServicesRowTests
     private static (GameHarness h, MemorySetting setting, ServicesRow row) OpenSettings()
     {
         var setting = new MemorySetting();
-        var h = new GameHarness(new RuntimeOptions { seed = 1, store = SettingsStore.InMemory(), servicesSetting = _ => setting });
+        var h = new GameHarness(new RuntimeOptions { Seed = 1, Store = SettingsStore.InMemory(), ServicesSetting = _ => setting });
         h.SettleOnMenu();
         h.Tap(GameUi.SettingsButtonName);
         return (h, setting, h.Rt.Scene.Find(SettingsUi.ServicesRowName)!.GetComponent<ServicesRow>()!);

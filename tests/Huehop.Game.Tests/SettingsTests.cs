@@ -83,7 +83,7 @@ public sealed class SettingsTests
     [Fact]
     public void The_settings_show_the_version_name_not_the_commit()
     {
-        using var h = new GameHarness(new RuntimeOptions { seed = 1, store = SettingsStore.InMemory(), applicationVersion = "1.3" });
+        using var h = new GameHarness(new RuntimeOptions { Seed = 1, Store = SettingsStore.InMemory(), ApplicationVersion = "1.3" });
         h.SettleOnMenu();
         h.Tap(GameUi.SettingsButtonName);
         var about = h.Rt.Scene.Find(SettingsUi.AboutName)!.GetComponent<Text>()!;

@@ -15,7 +15,7 @@ public sealed class StartupContentTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt(loading.ConsentAnsweredKey, 1);
-        using var rt = new Runtime(new RuntimeOptions { seed = 1, store = store });
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, Store = store });
         GameSetup.Configure(rt);
         if (inBackground) GameContent.BeginPrepare();
         else GameContent.Prepare();

@@ -17,16 +17,16 @@ public sealed class VersionCheckTests
         TimeSpan? transportLimit = null, string storePage = StorePage) => new(
         new RuntimeOptions
         {
-            seed = 1,
-            store = SettingsStore.InMemory(),
-            applicationVersion = installed,
-            httpTransport = r => new HttpClientTransport(r.MainThread, requestTimeout: transportLimit),
-            urlOpener = opener is null ? null : _ => opener,
+            Seed = 1,
+            Store = SettingsStore.InMemory(),
+            ApplicationVersion = installed,
+            HttpTransport = r => new HttpClientTransport(r.MainThread, requestTimeout: transportLimit),
+            UrlOpener = opener is null ? null : _ => opener,
         },
         _ =>
         {
             var net = NetManager.Instance;
-            net._versionURL = url;
+            net.VersionURL = url;
             net.googlePlayURL = storePage;
             net.timeout = timeout;
         });

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Huehop.Engine;
-using Microsoft.Data.Sqlite;
 
 namespace Huehop.Platform.Tests;
 

@@ -40,7 +40,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         bool consent = true, AdFormat formats = All)
     {
         HouseAdNetwork? made = null;
-        var rt = new Runtime(new RuntimeOptions { seed = 1, adNetwork = r => made = new HouseAdNetwork(r, seed, options) });
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, AdNetwork = r => made = new HouseAdNetwork(r, seed, options) });
         _runtimes.Add(rt);
         var heard = new Recorder();
         var net = made!;
@@ -149,7 +149,7 @@ public sealed class HouseAdNetworkTests : IDisposable
     public void A_rewarded_video_runs_ten_to_fifteen_seconds_and_an_early_close_reports_it_unfinished(bool watch)
     {
         RecordingClip? made = null;
-        var (rt, net, heard) = Make(options: new HouseAdOptions { videoClip = r => made = new RecordingClip(r) });
+        var (rt, net, heard) = Make(options: new HouseAdOptions { VideoClip = r => made = new RecordingClip(r) });
         StepUntil(rt, () => net.CanShow(AdFormat.RewardedVideo), 5f);
         Assert.True(net.ShowRewardedVideo());
         var clip = made!;
@@ -256,7 +256,7 @@ public sealed class HouseAdNetworkTests : IDisposable
     {
         string Run(int seed)
         {
-            var (rt, net, heard) = Make(seed, new HouseAdOptions { failureRate = 0.4 });
+            var (rt, net, heard) = Make(seed, new HouseAdOptions { FailureRate = 0.4 });
             var trace = new List<string>();
             for (int frame = 0; frame < 40 * 60; frame++)
             {
@@ -280,7 +280,7 @@ public sealed class HouseAdNetworkTests : IDisposable
     [InlineData(0.0, 1)]
     public void Loads_fail_at_the_set_rate_and_are_tried_again(double rate, int expectedReady)
     {
-        var (rt, net, heard) = Make(options: new HouseAdOptions { failureRate = rate });
+        var (rt, net, heard) = Make(options: new HouseAdOptions { FailureRate = rate });
         for (int i = 0; i < 20 * 60; i++) rt.Step(Dt);
         Assert.Equal(expectedReady == 1, net.CanShow(AdFormat.Interstitial));
         int failures = heard.events.Count(e => e == "interstitial failed");
@@ -291,7 +291,7 @@ public sealed class HouseAdNetworkTests : IDisposable
     [Fact]
     public void Regaining_focus_retries_a_failed_load_at_once()
     {
-        var (rt, net, heard) = Make(options: new HouseAdOptions { failureRate = 1.0 });
+        var (rt, net, heard) = Make(options: new HouseAdOptions { FailureRate = 1.0 });
         StepUntil(rt, () => heard.events.Contains("interstitial failed"), 5f);
         int failed = heard.events.Count(e => e == "interstitial failed");
         net.OnResume();
@@ -309,7 +309,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         };
         foreach (bool consent in new[] { false, true })
         {
-            var (rt, net, _) = Make(options: new HouseAdOptions { promotions = promotions, bannerRefreshSeconds = 1 }, consent: consent);
+            var (rt, net, _) = Make(options: new HouseAdOptions { Promotions = promotions, BannerRefreshSeconds = 1 }, consent: consent);
             StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
             net.ShowBannerAtBottom();
             var seen = new HashSet<string>();
@@ -330,7 +330,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         var has = new HashSet<string> { "Worn ball" };
         HousePromotion Offer(string title) => new(title, "", Color.White) { alreadyHad = () => has.Contains(title) };
         var promotions = new[] { Offer("Worn ball"), Offer("Colour assist"), Offer("Other ball") };
-        var (rt, net, _) = Make(options: new HouseAdOptions { promotions = promotions, bannerRefreshSeconds = 1 }, consent: consent);
+        var (rt, net, _) = Make(options: new HouseAdOptions { Promotions = promotions, BannerRefreshSeconds = 1 }, consent: consent);
         StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
         Assert.True(net.ShowBannerAtBottom());
         var seen = new HashSet<string>();
@@ -370,7 +370,7 @@ public sealed class HouseAdNetworkTests : IDisposable
             new HousePromotion("Goes", "", Color.White) { open = () => { opened++; return canGo; } },
             new HousePromotion("Nowhere", "", Color.White),
         };
-        var (rt, net, _) = Make(options: new HouseAdOptions { promotions = promotions }, consent: false);
+        var (rt, net, _) = Make(options: new HouseAdOptions { Promotions = promotions }, consent: false);
         StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
         Assert.True(net.ShowBannerAtBottom());
         Assert.Equal("Goes", net.bannerPromotion!.title);
@@ -394,7 +394,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         var art = new Sprite(new Texture2D(4, 4, "ball"));
         List<string>? events = null;
         var promotion = new HousePromotion("Stripes ball", "", Color.FromHex(0x7C5CFF)) { art = art, open = () => { events!.Add("open"); return true; } };
-        var (rt, net, heard) = Make(options: new HouseAdOptions { promotions = new[] { promotion } });
+        var (rt, net, heard) = Make(options: new HouseAdOptions { Promotions = new[] { promotion } });
         events = heard.events;
         StepUntil(rt, () => net.CanShow(AdFormat.Interstitial) && net.CanShow(AdFormat.Banner), 5f);
         Assert.True(net.ShowBannerAtBottom());

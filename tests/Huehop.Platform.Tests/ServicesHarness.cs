@@ -1,6 +1,5 @@
 using Huehop.Testing;
 using Huehop.Engine;
-using Huehop.Platform;
 using Microsoft.Data.Sqlite;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -30,8 +29,8 @@ internal sealed class ServicesHarness : IDisposable
     public ServicesHarness()
     {
         Directory.CreateDirectory(folder);
-        rt = new Runtime(new RuntimeOptions { log = log, timeProvider = time });
-        Calls = new ServiceCalls(rt, TimeSpan.FromSeconds(10));
+        rt = new Runtime(new RuntimeOptions { Log = log, TimeProvider = time });
+        _calls = new ServiceCalls(rt, TimeSpan.FromSeconds(10));
     }
 
     public string dbPath => Path.Combine(folder, LocalGameServices.FileName);
@@ -52,16 +51,16 @@ internal sealed class ServicesHarness : IDisposable
         return s;
     }
 
-    private readonly ServiceCalls Calls;
+    private readonly ServiceCalls _calls;
 
-    public T Call<T>(Action<Action<T>> start) => Calls.Call(start);
-    public (A, B) Call<A, B>(Action<Action<A, B>> start) => Calls.Call(start);
-    public void Pump(Func<bool> until) => Calls.Pump(until);
+    public T Call<T>(Action<Action<T>> start) => _calls.Call(start);
+    public (TFirst, TSecond) Call<TFirst, TSecond>(Action<Action<TFirst, TSecond>> start) => _calls.Call(start);
+    public void Pump(Func<bool> until) => _calls.Pump(until);
 
-    public (SavedGameStatus, ISavedGameHandle?) Open(LocalGameServices s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime) => Calls.Open(s, name, policy);
-    public (SavedGameStatus, byte[]?) Read(LocalGameServices s, ISavedGameHandle h) => Calls.Read(s, h);
+    public (SavedGameStatus, ISavedGameHandle?) Open(LocalGameServices s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime) => _calls.Open(s, name, policy);
+    public (SavedGameStatus, byte[]?) Read(LocalGameServices s, ISavedGameHandle h) => _calls.Read(s, h);
     public (SavedGameStatus, ISavedGameHandle?) Commit(LocalGameServices s, ISavedGameHandle h, TimeSpan played, string description, byte[] data)
-        => Calls.Commit(s, h, played, description, data);
+        => _calls.Commit(s, h, played, description, data);
 
     /// <summary>A second look at the file, as a maintainer would take with the sqlite tool.</summary>
     public SqliteConnection OpenDirect()

@@ -18,8 +18,8 @@ internal sealed class ClientHarness : IDisposable
     public ClientHarness()
     {
         Directory.CreateDirectory(folder);
-        rt = new Runtime(new RuntimeOptions { log = log });
-        Calls = new ServiceCalls(rt, TimeSpan.FromSeconds(20));
+        rt = new Runtime(new RuntimeOptions { Log = log });
+        _calls = new ServiceCalls(rt, TimeSpan.FromSeconds(20));
     }
 
     public RemoteGameServices Create(Uri server, TimeSpan? timeout = null, bool savedGames = true)
@@ -39,16 +39,16 @@ internal sealed class ClientHarness : IDisposable
         return s;
     }
 
-    private readonly ServiceCalls Calls;
+    private readonly ServiceCalls _calls;
 
-    public T Call<T>(Action<Action<T>> start) => Calls.Call(start);
-    public (A, B) Call<A, B>(Action<Action<A, B>> start) => Calls.Call(start);
-    public void Pump(Func<bool> until) => Calls.Pump(until);
+    public T Call<T>(Action<Action<T>> start) => _calls.Call(start);
+    public (TFirst, TSecond) Call<TFirst, TSecond>(Action<Action<TFirst, TSecond>> start) => _calls.Call(start);
+    public void Pump(Func<bool> until) => _calls.Pump(until);
 
-    public (SavedGameStatus, ISavedGameHandle?) Open(IGameServicesClient s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime) => Calls.Open(s, name, policy);
-    public (SavedGameStatus, byte[]?) Read(IGameServicesClient s, ISavedGameHandle h) => Calls.Read(s, h);
+    public (SavedGameStatus, ISavedGameHandle?) Open(IGameServicesClient s, string name, ConflictPolicy policy = ConflictPolicy.UseLongestPlaytime) => _calls.Open(s, name, policy);
+    public (SavedGameStatus, byte[]?) Read(IGameServicesClient s, ISavedGameHandle h) => _calls.Read(s, h);
     public (SavedGameStatus, ISavedGameHandle?) Commit(IGameServicesClient s, ISavedGameHandle h, TimeSpan played, string description, byte[] data)
-        => Calls.Commit(s, h, played, description, data);
+        => _calls.Commit(s, h, played, description, data);
 
     public IEnumerable<string> lines => log.Recent().Select(l => l.message);
 

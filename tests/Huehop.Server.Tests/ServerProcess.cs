@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Huehop.Server;
 
 namespace Huehop.Server.Tests;
 

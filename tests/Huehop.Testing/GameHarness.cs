@@ -1,7 +1,6 @@
 using System.Numerics;
 using Huehop.Engine;
 using Huehop.Game;
-using Huehop.Game.Scenes;
 
 namespace Huehop.Testing;
 
@@ -21,14 +20,14 @@ public sealed class GameHarness : IDisposable
         IRenderTimingPlugin? renderTiming = null, Func<Runtime, IAdNetwork>? adNetwork = null, bool askConsent = false)
         : this(new RuntimeOptions
         {
-            seed = seed,
-            store = store ?? SettingsStore.InMemory(),
-            gameServices = services,
-            timeProvider = time,
-            log = log,
-            applicationVersion = BuildInfo.version,
-            renderTiming = renderTiming is null ? null : _ => renderTiming,
-            adNetwork = adNetwork,
+            Seed = seed,
+            Store = store ?? SettingsStore.InMemory(),
+            GameServices = services,
+            TimeProvider = time,
+            Log = log,
+            ApplicationVersion = BuildInfo.version,
+            RenderTiming = renderTiming is null ? null : _ => renderTiming,
+            AdNetwork = adNetwork,
         }, beforeFirstFrame, dt, askConsent)
     {
     }

@@ -21,10 +21,10 @@ public sealed class ServiceCalls(Runtime rt, TimeSpan patience)
         return result;
     }
 
-    public (A, B) Call<A, B>(Action<Action<A, B>> start)
+    public (TFirst, TSecond) Call<TFirst, TSecond>(Action<Action<TFirst, TSecond>> start)
     {
         bool ran = false;
-        (A, B) result = default!;
+        (TFirst, TSecond) result = default!;
         start((a, b) => { result = (a, b); ran = true; });
         Assert.False(ran, "the answer came inside the call that asked");
         Pump(() => ran);

@@ -152,13 +152,13 @@ internal sealed class CallbackSet
 {
     public bool Update, LateUpdate, OnGUI, OnTriggerEnter, OnApplicationFocus;
 
-    private static readonly Dictionary<Type, CallbackSet> s_cache = new();
+    private static readonly Dictionary<Type, CallbackSet> Cache = new();
 
     public static CallbackSet For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
-        lock (s_cache)
+        lock (Cache)
         {
-            if (s_cache.TryGetValue(t, out var set)) return set;
+            if (Cache.TryGetValue(t, out var set)) return set;
             set = new CallbackSet
             {
                 Update = Overrides(t, nameof(Behaviour.Update)),
@@ -167,7 +167,7 @@ internal sealed class CallbackSet
                 OnTriggerEnter = Overrides(t, nameof(Behaviour.OnTriggerEnter)),
                 OnApplicationFocus = Overrides(t, nameof(Behaviour.OnApplicationFocus)),
             };
-            s_cache[t] = set;
+            Cache[t] = set;
             return set;
         }
     }

@@ -185,20 +185,20 @@ public static class CodeWarmUp
     /// <summary>Delegate types made at run time for signatures the framework's own delegates cannot take.</summary>
     private static class DelegateTypes
     {
-        private static readonly object s_gate = new();
+        private static readonly object Gate = new();
         private static System.Reflection.Emit.ModuleBuilder? s_module;
         private static int s_count;
         // Many methods share a signature (every ReadOnlySpan<byte> taker of one shape, say): one type each serves them all.
-        private static readonly Dictionary<Type[], Type> s_made = new(new SignatureComparer());
+        private static readonly Dictionary<Type[], Type> Made = new(new SignatureComparer());
 
         /// <param name="types">The parameter types, then the return type.</param>
         [RequiresUnreferencedCode(JitOnly)]
         [RequiresDynamicCode(JitOnly)]
         public static Type For(Type[] types)
         {
-            lock (s_gate)
+            lock (Gate)
             {
-                if (s_made.TryGetValue(types, out var made)) return made;
+                if (Made.TryGetValue(types, out var made)) return made;
                 s_module ??= System.Reflection.Emit.AssemblyBuilder
                     .DefineDynamicAssembly(new AssemblyName("Huehop.WarmUpDelegates"), System.Reflection.Emit.AssemblyBuilderAccess.Run)
                     .DefineDynamicModule("delegates");
@@ -211,7 +211,7 @@ public static class CodeWarmUp
                     types[^1], types[..^1]);
                 invoke.SetImplementationFlags(MethodImplAttributes.Runtime | MethodImplAttributes.Managed);
                 made = type.CreateType();
-                s_made[types] = made;
+                Made[types] = made;
                 return made;
             }
         }

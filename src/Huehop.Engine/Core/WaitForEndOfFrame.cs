@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Huehop.Engine;
 
 /// <summary>Suspends a routine until the end of the frame, after drawing and the GUI pass.</summary>

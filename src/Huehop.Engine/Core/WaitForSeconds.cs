@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Huehop.Engine;
 
 /// <summary>Suspends a routine for seconds of scaled game time.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>Keys the game can ask about. Escape doubles as the phone's back button.</summary>

@@ -138,14 +138,14 @@ public ref struct LogMessage
     private static class EnumNames<T>
     {
 #pragma warning disable CS8714 // only ever made for enum types, whose values are never null
-        private static readonly Dictionary<T, string> s_names = new();
+        private static readonly Dictionary<T, string> Names = new();
 #pragma warning restore CS8714
 
         public static string Of(T value)
         {
-            lock (s_names)
+            lock (Names)
             {
-                if (!s_names.TryGetValue(value, out var name)) s_names[value] = name = value!.ToString() ?? "";
+                if (!Names.TryGetValue(value, out var name)) Names[value] = name = value!.ToString() ?? "";
                 return name;
             }
         }

@@ -32,23 +32,23 @@ internal static class JitterReserve
     private const BindingFlags Inst = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     private const BindingFlags Stat = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
 
-    private static readonly FieldInfo? s_handleToIsland = typeof(World).GetField("handleToIsland", Inst);
-    private static readonly FieldInfo? s_islandRanges = typeof(World).GetField("islandRanges", Inst);
-    private static readonly FieldInfo? s_sortedContacts = typeof(World).GetField("sortedContacts", Inst);
-    private static readonly FieldInfo? s_dispatchArbiters = typeof(World).GetField("dispatchArbiters", Inst);
-    private static readonly FieldInfo? s_retiredArbiters = typeof(World).GetField("retiredArbiters", Inst);
-    private static readonly FieldInfo? s_deferredArbiters = typeof(World).GetField("deferredArbiters", Inst);
-    private static readonly FieldInfo? s_brokenArbiters = typeof(World).GetField("brokenArbiters", Inst);
-    private static readonly FieldInfo? s_arbiters = typeof(World).GetField("arbiters", Inst);
-    private static readonly FieldInfo? s_arbiterPool = typeof(World).GetField("arbiterPool", Inst);
-    private static readonly FieldInfo? s_islandPool = typeof(World).GetField("islandPool", Inst);
-    private static readonly FieldInfo? s_inactivateIslands = typeof(World).GetField("inactivateIslands", Inst);
-    private static readonly FieldInfo? s_movedProxies = typeof(DynamicTree).GetField("movedProxies", Inst);
-    private static readonly FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", Inst);
-    private static readonly FieldInfo? s_bodyContacts = typeof(RigidBody).GetField("InternalContacts", Inst);
-    private static readonly FieldInfo? s_bodyConnections = typeof(RigidBody).GetField("InternalConnections", Inst);
+    private static readonly FieldInfo? HandleToIsland = typeof(World).GetField("handleToIsland", Inst);
+    private static readonly FieldInfo? IslandRanges = typeof(World).GetField("islandRanges", Inst);
+    private static readonly FieldInfo? SortedContacts = typeof(World).GetField("sortedContacts", Inst);
+    private static readonly FieldInfo? DispatchArbiters = typeof(World).GetField("dispatchArbiters", Inst);
+    private static readonly FieldInfo? RetiredArbiters = typeof(World).GetField("retiredArbiters", Inst);
+    private static readonly FieldInfo? DeferredArbiters = typeof(World).GetField("deferredArbiters", Inst);
+    private static readonly FieldInfo? BrokenArbiters = typeof(World).GetField("brokenArbiters", Inst);
+    private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Inst);
+    private static readonly FieldInfo? ArbiterPool = typeof(World).GetField("arbiterPool", Inst);
+    private static readonly FieldInfo? IslandPool = typeof(World).GetField("islandPool", Inst);
+    private static readonly FieldInfo? InactivateIslands = typeof(World).GetField("inactivateIslands", Inst);
+    private static readonly FieldInfo? MovedProxies = typeof(DynamicTree).GetField("movedProxies", Inst);
+    private static readonly FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Inst);
+    private static readonly FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", Inst);
+    private static readonly FieldInfo? BodyConnections = typeof(RigidBody).GetField("InternalConnections", Inst);
     [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
-    private static readonly Type? s_islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
+    private static readonly Type? IslandHelperType = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
 
     /// <summary>Names of the Jitter fields this class sizes that the loaded Jitter does not have.</summary>
     internal static IReadOnlyList<string> Missing
@@ -58,17 +58,17 @@ internal static class JitterReserve
             var missing = new List<string>();
             (FieldInfo? info, string name)[] all =
             {
-                (s_handleToIsland, "World.handleToIsland"), (s_islandRanges, "World.islandRanges"),
-                (s_sortedContacts, "World.sortedContacts"), (s_dispatchArbiters, "World.dispatchArbiters"),
-                (s_retiredArbiters, "World.retiredArbiters"), (s_deferredArbiters, "World.deferredArbiters"),
-                (s_brokenArbiters, "World.brokenArbiters"), (s_arbiters, "World.arbiters"),
-                (s_arbiterPool, "World.arbiterPool"), (s_islandPool, "World.islandPool"),
-                (s_inactivateIslands, "World.inactivateIslands"),
-                (s_movedProxies, "DynamicTree.movedProxies"), (s_islandBodies, "Island.InternalBodies"),
-                (s_bodyContacts, "RigidBody.InternalContacts"), (s_bodyConnections, "RigidBody.InternalConnections"),
+                (HandleToIsland, "World.handleToIsland"), (IslandRanges, "World.islandRanges"),
+                (SortedContacts, "World.sortedContacts"), (DispatchArbiters, "World.dispatchArbiters"),
+                (RetiredArbiters, "World.retiredArbiters"), (DeferredArbiters, "World.deferredArbiters"),
+                (BrokenArbiters, "World.brokenArbiters"), (Arbiters, "World.arbiters"),
+                (ArbiterPool, "World.arbiterPool"), (IslandPool, "World.islandPool"),
+                (InactivateIslands, "World.inactivateIslands"),
+                (MovedProxies, "DynamicTree.movedProxies"), (IslandBodies, "Island.InternalBodies"),
+                (BodyContacts, "RigidBody.InternalContacts"), (BodyConnections, "RigidBody.InternalConnections"),
             };
             foreach (var (info, name) in all) if (info is null) missing.Add(name);
-            if (s_islandHelper is null) missing.Add("IslandHelper");
+            if (IslandHelperType is null) missing.Add("IslandHelper");
             return missing;
         }
     }
@@ -77,8 +77,8 @@ internal static class JitterReserve
     internal static void ForBody(RigidBody body)
     {
         ReadyForLocking(body);
-        if (s_bodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsPerBody);
-        if (s_bodyConnections?.GetValue(body) is List<RigidBody> connections && connections.Capacity < ContactsPerBody)
+        if (BodyContacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsPerBody);
+        if (BodyConnections?.GetValue(body) is List<RigidBody> connections && connections.Capacity < ContactsPerBody)
             connections.Capacity = ContactsPerBody;
         if (body.Island is { } island) ForIsland(island);
     }
@@ -95,21 +95,21 @@ internal static class JitterReserve
     internal static void ForWorld(World world, int bodies)
     {
         int contacts = bodies * ContactsPerBody / 2;
-        if (s_handleToIsland?.GetValue(world) is Dictionary<int, int> handleToIsland) handleToIsland.EnsureCapacity(bodies);
-        if (s_islandRanges?.GetValue(world) is System.Collections.IList islandRanges) EnsureListCapacity(islandRanges, bodies);
-        if (s_sortedContacts?.GetValue(world) is System.Collections.IList sorted) EnsureListCapacity(sorted, contacts);
-        if (s_dispatchArbiters?.GetValue(world) is List<Arbiter> dispatch) dispatch.EnsureCapacity(contacts);
-        if (s_retiredArbiters?.GetValue(world) is List<Arbiter> retired) retired.EnsureCapacity(contacts);
-        EnsureBagCapacity(s_deferredArbiters?.GetValue(world), contacts);
-        EnsureBagCapacity(s_brokenArbiters?.GetValue(world), contacts);
-        EnsureBagCapacity(s_movedProxies?.GetValue(world.DynamicTree), bodies);
-        if (s_arbiters?.GetValue(world) is { } sharded && sharded.GetType().GetField("dictionaries", Inst)?.GetValue(sharded) is Array shards)
+        if (HandleToIsland?.GetValue(world) is Dictionary<int, int> handleToIsland) handleToIsland.EnsureCapacity(bodies);
+        if (IslandRanges?.GetValue(world) is System.Collections.IList islandRanges) EnsureListCapacity(islandRanges, bodies);
+        if (SortedContacts?.GetValue(world) is System.Collections.IList sorted) EnsureListCapacity(sorted, contacts);
+        if (DispatchArbiters?.GetValue(world) is List<Arbiter> dispatch) dispatch.EnsureCapacity(contacts);
+        if (RetiredArbiters?.GetValue(world) is List<Arbiter> retired) retired.EnsureCapacity(contacts);
+        EnsureBagCapacity(DeferredArbiters?.GetValue(world), contacts);
+        EnsureBagCapacity(BrokenArbiters?.GetValue(world), contacts);
+        EnsureBagCapacity(MovedProxies?.GetValue(world.DynamicTree), bodies);
+        if (Arbiters?.GetValue(world) is { } sharded && sharded.GetType().GetField("dictionaries", Inst)?.GetValue(sharded) is Array shards)
         {
             int perShard = contacts / Math.Max(1, shards.Length) * 2 + 4;
             foreach (var shard in shards)
                 if (shard is Dictionary<ArbiterKey, Arbiter> d) d.EnsureCapacity(perShard);
         }
-        if (s_arbiterPool?.GetValue(world) is Stack<Arbiter> arbiterPool)
+        if (ArbiterPool?.GetValue(world) is Stack<Arbiter> arbiterPool)
         {
             arbiterPool.EnsureCapacity(contacts);
             while (arbiterPool.Count < contacts)
@@ -119,7 +119,7 @@ internal static class JitterReserve
                 arbiterPool.Push(arbiter);
             }
         }
-        if (s_islandPool?.GetValue(world) is Stack<Island> islandPool)
+        if (IslandPool?.GetValue(world) is Stack<Island> islandPool)
         {
             islandPool.EnsureCapacity(bodies);
             foreach (var island in islandPool) ForIsland(island);
@@ -130,7 +130,7 @@ internal static class JitterReserve
                 islandPool.Push(island);
             }
         }
-        if (s_inactivateIslands?.GetValue(world) is Stack<(Island, bool)> inactivate) inactivate.EnsureCapacity(bodies * 2);
+        if (InactivateIslands?.GetValue(world) is Stack<(Island, bool)> inactivate) inactivate.EnsureCapacity(bodies * 2);
         foreach (var island in world.Islands) ForIsland(island);
         ForThisThread(bodies);
     }
@@ -150,7 +150,7 @@ internal static class JitterReserve
 
     private static void ForIsland(Island island)
     {
-        if (s_islandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(BodiesPerIsland);
+        if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(BodiesPerIsland);
     }
 
     // The island split search and the deep-contact solver keep storage per thread, made the first time that
@@ -173,9 +173,9 @@ internal static class JitterReserve
             NarrowPhase.MprEpa(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _, 0f);
             NarrowPhase.Collision(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _);
         }
-        if (s_islandHelper is null || bodies <= t_reservedSearches) return;
+        if (IslandHelperType is null || bodies <= t_reservedSearches) return;
         t_reservedSearches = bodies;
-        foreach (var field in s_islandHelper.GetFields(Stat))
+        foreach (var field in IslandHelperType.GetFields(Stat))
         {
             if (field.FieldType == typeof(Queue<RigidBody>))
             {

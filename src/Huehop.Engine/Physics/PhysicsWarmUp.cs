@@ -25,13 +25,13 @@ internal static class PhysicsWarmUp
     private const int SteadySteps = 4;
     private const int FallingSteps = 40;
 
-    private static readonly object s_gate = new();
+    private static readonly object Gate = new();
     private static Task? s_task;
 
     /// <summary>Starts the warm-up on a worker thread, so it overlaps the rest of start-up (opening the window, say).</summary>
     internal static void Begin()
     {
-        lock (s_gate) s_task ??= Task.Run(Run);
+        lock (Gate) s_task ??= Task.Run(Run);
     }
 
     /// <summary>
@@ -43,7 +43,7 @@ internal static class PhysicsWarmUp
     {
         Task? task;
         bool runHere = false;
-        lock (s_gate)
+        lock (Gate)
         {
             if (s_task is null)
             {

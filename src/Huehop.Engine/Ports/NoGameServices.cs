@@ -8,10 +8,10 @@ public sealed class NoGameServices : IGameServicesClient
 {
     // The refusals carry the caller's callback as the queue item's state, so a signed-out game's score
     // reports and save points cost nothing per request.
-    private static readonly SendOrPostCallback s_refuseBool = static d => ((Action<bool>)d!)(false);
-    private static readonly SendOrPostCallback s_refuseBoard = static d => ((Action<bool, LeaderboardPage?>)d!)(false, null);
-    private static readonly SendOrPostCallback s_refuseHandle = static d => ((Action<SavedGameStatus, ISavedGameHandle?>)d!)(SavedGameStatus.AuthenticationError, null);
-    private static readonly SendOrPostCallback s_refuseData = static d => ((Action<SavedGameStatus, byte[]?>)d!)(SavedGameStatus.AuthenticationError, null);
+    private static readonly SendOrPostCallback RefuseBool = static d => ((Action<bool>)d!)(false);
+    private static readonly SendOrPostCallback RefuseBoard = static d => ((Action<bool, LeaderboardPage?>)d!)(false, null);
+    private static readonly SendOrPostCallback RefuseHandle = static d => ((Action<SavedGameStatus, ISavedGameHandle?>)d!)(SavedGameStatus.AuthenticationError, null);
+    private static readonly SendOrPostCallback RefuseData = static d => ((Action<SavedGameStatus, byte[]?>)d!)(SavedGameStatus.AuthenticationError, null);
 
     private readonly MainThreadQueue _queue;
     private bool _configured;
@@ -29,15 +29,15 @@ public sealed class NoGameServices : IGameServicesClient
     public void SetDebugLogging(bool on) { }
     public void Activate() => isActivated = _configured;
 
-    public void Authenticate(Action<bool> done) => _queue.Post(s_refuseBool, done);
-    public void ReportScore(long score, string leaderboardId, Action<bool> done) => _queue.Post(s_refuseBool, done);
+    public void Authenticate(Action<bool> done) => _queue.Post(RefuseBool, done);
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => _queue.Post(RefuseBool, done);
     public void ShowLeaderboard(string leaderboardId) => _queue.Post(() => LeaderboardRequested?.Invoke(leaderboardId));
-    public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done) => _queue.Post(s_refuseBoard, done);
+    public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done) => _queue.Post(RefuseBoard, done);
 
     public void OpenSavedGame(string name, DataSource source, ConflictPolicy policy, Action<SavedGameStatus, ISavedGameHandle?> done)
-        => _queue.Post(s_refuseHandle, done);
+        => _queue.Post(RefuseHandle, done);
     public void ReadSavedGame(ISavedGameHandle handle, Action<SavedGameStatus, byte[]?> done)
-        => _queue.Post(s_refuseData, done);
+        => _queue.Post(RefuseData, done);
     public void CommitSavedGame(ISavedGameHandle handle, SavedGameMetadataUpdate update, ReadOnlySpan<byte> data, Action<SavedGameStatus, ISavedGameHandle?> done)
-        => _queue.Post(s_refuseHandle, done);
+        => _queue.Post(RefuseHandle, done);
 }

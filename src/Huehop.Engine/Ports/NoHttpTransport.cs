@@ -5,9 +5,9 @@ public sealed class NoHttpTransport : IHttpTransport
 {
     public const string Unreachable = "unreachable (no network transport)";
 
-    private static readonly IHttpExchange s_failed = new Failed();
+    private static readonly IHttpExchange FailedExchange = new Failed();
 
-    public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, TimeSpan? timeout = null) => s_failed;
+    public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, TimeSpan? timeout = null) => FailedExchange;
 
     private sealed class Failed : IHttpExchange
     {

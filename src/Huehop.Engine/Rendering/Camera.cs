@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>The viewpoint. The host draws from <see cref="main"/>.</summary>

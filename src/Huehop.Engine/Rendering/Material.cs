@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>A shared surface description. Its main colour is the "_Color" property.</summary>

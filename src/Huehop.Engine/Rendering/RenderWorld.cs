@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>What the host can draw this frame.</summary>

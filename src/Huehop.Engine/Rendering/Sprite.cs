@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>A picture for sprite renderers and UI images.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>A flat picture. With <see cref="fullScreen"/> it fills the view behind the 3D scene (backgrounds).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>RGBA8 pixels made in code, row 0 at the top.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 public enum FillMethod { None, Horizontal, Radial360 }

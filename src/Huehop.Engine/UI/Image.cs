@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Huehop.Engine;
 
 /// <summary>A picture or a plain shape, optionally partly filled (progress bars, countdown rings).</summary>

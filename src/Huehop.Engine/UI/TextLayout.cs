@@ -42,7 +42,7 @@ public sealed class TextLayout
     /// <summary>How many times the layout was worked out (lets tests see it is kept).</summary>
     internal int buildCount { get; private set; }
 
-    private readonly record struct Segment(int start, int length, Sprite? sprite, bool hasColor, Color color);
+    private readonly record struct Segment(int Start, int Length, Sprite? Sprite, bool HasColor, Color Color);
 
     /// <summary>Lays the text out unless the same inputs built the current layout.</summary>
     public void Build(ITextMetrics metrics, string text, float size, float maxWidth, bool bold, bool rich,
@@ -161,15 +161,15 @@ public sealed class TextLayout
         for (int s = 0; s < _segments.Count; s++)
         {
             var seg = _segments[s];
-            if (seg.sprite is not null)
+            if (seg.Sprite is not null)
             {
-                var tex = seg.sprite.texture;
+                var tex = seg.Sprite.texture;
                 float aspect = tex.height > 0 ? (float)tex.width / tex.height : 1f;
-                PlaceWord(s, seg, seg.start, seg.length, size * aspect, ref pending, maxWidth, ref afterWrap);
+                PlaceWord(s, seg, seg.Start, seg.Length, size * aspect, ref pending, maxWidth, ref afterWrap);
                 continue;
             }
-            int end = seg.start + seg.length;
-            int i = seg.start;
+            int end = seg.Start + seg.Length;
+            int i = seg.Start;
             while (i < end)
             {
                 char c = text[i];
@@ -251,7 +251,7 @@ public sealed class TextLayout
         float x = _x + pending;
         pending = 0f;
         int last = _runs.Count - 1;
-        if (seg.sprite is null && last >= _lineFirstRun && _runs[last].segment == s && !_runs[last].isSprite)
+        if (seg.Sprite is null && last >= _lineFirstRun && _runs[last].segment == s && !_runs[last].isSprite)
         {
             // The next word of the same stretch on the same line: one run, spaces included.
             var prev = _runs[last];
@@ -259,7 +259,7 @@ public sealed class TextLayout
         }
         else
         {
-            _runs.Add(new TextRun(_lines.Count, x, w, start, length, seg.sprite, seg.hasColor, seg.color) { segment = s });
+            _runs.Add(new TextRun(_lines.Count, x, w, start, length, seg.Sprite, seg.HasColor, seg.Color) { segment = s });
         }
         _x = x + w;
         _lineWidth = _x;

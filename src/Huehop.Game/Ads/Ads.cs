@@ -41,7 +41,7 @@ public sealed class Ads : Behaviour
     public const string consentKey = SettingsKeys.Consent;
     private const float InitialLastInterstitial = -100f;
     private const float StartDelaySeconds = 1f;
-    private static readonly WaitForSeconds s_bannerRetry = new(1f);
+    private static readonly WaitForSeconds BannerRetry = new(1f);
 
     /// <summary>The start-up routine begun by the gate and not yet finished; a second answer does not start another.</summary>
     private Routine? _starting;
@@ -187,7 +187,7 @@ public sealed class Ads : Behaviour
             return this;
         }
 
-        public object? Current => _step == 1 ? s_bannerRetry : null;
+        public object? Current => _step == 1 ? BannerRetry : null;
 
         public bool MoveNext()
         {

@@ -14,29 +14,29 @@ public static class Icons
     /// <summary>Shapes are described in units where the icon spans -1..1 (y up).</summary>
     private const float PixelsPerUnit = Size / 2f;
 
-    private static readonly Lazy<Sprite> _play = new(() => Shape("icon_play", PlayShape));
-    private static readonly Lazy<Sprite> _restart = new(() => Shape("icon_restart", RestartShape));
-    private static readonly Lazy<Sprite> _soundOn = new(() => Shape("icon_sound_on", SoundOnShape));
-    private static readonly Lazy<Sprite> _soundOff = new(() => Shape("icon_sound_off", SoundOffShape));
-    private static readonly Lazy<Sprite> _coin = new(MakeCoin);
-    private static readonly Lazy<Sprite> _crown = new(() => Shape("icon_crown", CrownShape));
-    private static readonly Lazy<Sprite> _gear = new(() => Shape("icon_gear", GearShape));
-    private static readonly Lazy<Sprite> _bag = new(() => Shape("icon_bag", BagShape));
-    private static readonly Lazy<Sprite> _back = new(() => Shape("icon_back", BackShape));
-    private static readonly Lazy<Sprite> _softCircle = new(MakeSoftCircle);
-    private static readonly Lazy<Sprite> _podium = new(() => Shape("icon_podium", PodiumShape));
+    private static readonly Lazy<Sprite> LazyPlay = new(() => Shape("icon_play", PlayShape));
+    private static readonly Lazy<Sprite> LazyRestart = new(() => Shape("icon_restart", RestartShape));
+    private static readonly Lazy<Sprite> LazySoundOn = new(() => Shape("icon_sound_on", SoundOnShape));
+    private static readonly Lazy<Sprite> LazySoundOff = new(() => Shape("icon_sound_off", SoundOffShape));
+    private static readonly Lazy<Sprite> LazyCoin = new(MakeCoin);
+    private static readonly Lazy<Sprite> LazyCrown = new(() => Shape("icon_crown", CrownShape));
+    private static readonly Lazy<Sprite> LazyGear = new(() => Shape("icon_gear", GearShape));
+    private static readonly Lazy<Sprite> LazyBag = new(() => Shape("icon_bag", BagShape));
+    private static readonly Lazy<Sprite> LazyBack = new(() => Shape("icon_back", BackShape));
+    private static readonly Lazy<Sprite> LazySoftCircle = new(MakeSoftCircle);
+    private static readonly Lazy<Sprite> LazyPodium = new(() => Shape("icon_podium", PodiumShape));
 
-    public static Sprite Play => _play.Value;
-    public static Sprite Restart => _restart.Value;
-    public static Sprite SoundOn => _soundOn.Value;
-    public static Sprite SoundOff => _soundOff.Value;
-    public static Sprite Coin => _coin.Value;
-    public static Sprite Crown => _crown.Value;
-    public static Sprite Gear => _gear.Value;
-    public static Sprite Bag => _bag.Value;
-    public static Sprite Back => _back.Value;
-    public static Sprite SoftCircle => _softCircle.Value;
-    public static Sprite Podium => _podium.Value;
+    public static Sprite Play => LazyPlay.Value;
+    public static Sprite Restart => LazyRestart.Value;
+    public static Sprite SoundOn => LazySoundOn.Value;
+    public static Sprite SoundOff => LazySoundOff.Value;
+    public static Sprite Coin => LazyCoin.Value;
+    public static Sprite Crown => LazyCrown.Value;
+    public static Sprite Gear => LazyGear.Value;
+    public static Sprite Bag => LazyBag.Value;
+    public static Sprite Back => LazyBack.Value;
+    public static Sprite SoftCircle => LazySoftCircle.Value;
+    public static Sprite Podium => LazyPodium.Value;
 
     // ---- shapes (distance in units, negative inside) ----
 

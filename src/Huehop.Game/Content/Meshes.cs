@@ -18,7 +18,7 @@ public static class Meshes
     private const float AxisEpsilon = 1e-6f;
 
     /// <summary>One smooth run of a profile: a point in (radius, height) and its outward normal in the same plane.</summary>
-    private readonly record struct ProfilePoint(float r, float y, float nr, float ny);
+    private readonly record struct ProfilePoint(float R, float Y, float Nr, float Ny);
 
     /// <summary>
     /// A platform segment: the annular sector between <paramref name="innerRadius"/> and <paramref name="outerRadius"/>
@@ -136,7 +136,7 @@ public static class Meshes
             for (int i = 0; i < src.Length; i++)
             {
                 var p = src[src.Length - 1 - i];
-                mirrored[i] = new ProfilePoint(p.r, -p.y, p.nr, -p.ny);
+                mirrored[i] = new ProfilePoint(p.R, -p.Y, p.Nr, -p.Ny);
             }
             strips.Add(mirrored);
         }
@@ -221,7 +221,7 @@ public static class Meshes
         foreach (var strip in strips)
             foreach (var p in strip)
             {
-                var q = new Vector2(p.r, p.y);
+                var q = new Vector2(p.R, p.Y);
                 if (outline.Count == 0 || Vector2.DistanceSquared(outline[^1], q) > 1e-12f) outline.Add(q);
             }
         if (outline.Count > 1 && Vector2.DistanceSquared(outline[0], outline[^1]) <= 1e-12f) outline.RemoveAt(outline.Count - 1);
@@ -252,7 +252,7 @@ public static class Meshes
         {
             float total = 0f;
             foreach (var strip in strips)
-                for (int i = 1; i < strip.Length; i++) total += MathF.Sqrt(Sq(strip[i].r - strip[i - 1].r) + Sq(strip[i].y - strip[i - 1].y));
+                for (int i = 1; i < strip.Length; i++) total += MathF.Sqrt(Sq(strip[i].R - strip[i - 1].R) + Sq(strip[i].Y - strip[i - 1].Y));
             float along = 0f;
 
             foreach (var strip in strips)
@@ -260,20 +260,20 @@ public static class Meshes
                 int baseIndex = _v.Count;
                 for (int j = 0; j < strip.Length; j++)
                 {
-                    if (j > 0) along += MathF.Sqrt(Sq(strip[j].r - strip[j - 1].r) + Sq(strip[j].y - strip[j - 1].y));
+                    if (j > 0) along += MathF.Sqrt(Sq(strip[j].R - strip[j - 1].R) + Sq(strip[j].Y - strip[j - 1].Y));
                     var p = strip[j];
                     for (int k = 0; k <= steps; k++)
                     {
                         float theta = DegToRad(startDeg + sweepDeg * k / steps);
                         float s = MathF.Sin(theta), c = MathF.Cos(theta);
-                        Add(new Vector3(p.r * s, p.y, p.r * c), new Vector3(p.nr * s, p.ny, p.nr * c),
+                        Add(new Vector3(p.R * s, p.Y, p.R * c), new Vector3(p.Nr * s, p.Ny, p.Nr * c),
                             new Vector2(k / (float)steps, 1f - along / total));
                     }
                 }
                 int row = steps + 1;
                 for (int j = 0; j + 1 < strip.Length; j++)
                 {
-                    bool lowOnAxis = strip[j].r <= AxisEpsilon, highOnAxis = strip[j + 1].r <= AxisEpsilon;
+                    bool lowOnAxis = strip[j].R <= AxisEpsilon, highOnAxis = strip[j + 1].R <= AxisEpsilon;
                     for (int k = 0; k < steps; k++)
                     {
                         int a = baseIndex + j * row + k, b = a + 1;

@@ -15,22 +15,22 @@ public static class Sounds
     private const float DefaultAttack = 0.004f;
     private const float DefaultRelease = 0.02f;
 
-    private static readonly Lazy<AudioClip> _bounce = new(MakeBounce);
-    private static readonly Lazy<AudioClip> _break = new(MakeBreak);
-    private static readonly Lazy<AudioClip> _coin = new(MakeCoin);
-    private static readonly Lazy<AudioClip> _newRecord = new(MakeNewRecord);
-    private static readonly Lazy<AudioClip> _platformChange = new(MakePlatformChange);
+    private static readonly Lazy<AudioClip> LazyBounce = new(MakeBounce);
+    private static readonly Lazy<AudioClip> LazyBreak = new(MakeBreak);
+    private static readonly Lazy<AudioClip> LazyCoin = new(MakeCoin);
+    private static readonly Lazy<AudioClip> LazyNewRecord = new(MakeNewRecord);
+    private static readonly Lazy<AudioClip> LazyPlatformChange = new(MakePlatformChange);
 
     /// <summary>The landing "pop" heard on every bounce: a short, soft falling tone.</summary>
-    public static AudioClip Bounce() => _bounce.Value;
+    public static AudioClip Bounce() => LazyBounce.Value;
     /// <summary>The platform cracking under a wrong-coloured landing.</summary>
-    public static AudioClip Break() => _break.Value;
+    public static AudioClip Break() => LazyBreak.Value;
     /// <summary>A coin picked up: two bright bell notes a fourth apart.</summary>
-    public static AudioClip Coin() => _coin.Value;
+    public static AudioClip Coin() => LazyCoin.Value;
     /// <summary>Beating the best score: a rising major arpeggio that rings out.</summary>
-    public static AudioClip NewRecord() => _newRecord.Value;
+    public static AudioClip NewRecord() => LazyNewRecord.Value;
     /// <summary>A new platform sliding in: a rising filtered-noise whoosh.</summary>
-    public static AudioClip PlatformChange() => _platformChange.Value;
+    public static AudioClip PlatformChange() => LazyPlatformChange.Value;
 
     private static AudioClip MakeBounce()
     {

@@ -23,7 +23,7 @@ public static class Symbols
 
     public static readonly string[] Names = { "circle", "triangle", "square", "diamond", "star", "cross" };
 
-    private static readonly Lazy<Mesh[]> s_meshes = new(() =>
+    private static readonly Lazy<Mesh[]> LazyMeshes = new(() =>
     {
         var meshes = new Mesh[Count];
         for (int i = 0; i < Count; i++) meshes[i] = Flat("Symbol " + Names[i], Outline(i));
@@ -31,7 +31,7 @@ public static class Symbols
     });
 
     /// <summary>The symbol of a colour index (indices past the last symbol wrap around).</summary>
-    public static Mesh Mesh(int colorIndex) => s_meshes.Value[((colorIndex % Count) + Count) % Count];
+    public static Mesh Mesh(int colorIndex) => LazyMeshes.Value[((colorIndex % Count) + Count) % Count];
 
     /// <summary>
     /// The shade a symbol is drawn in on a colour: a deep tone of the colour or a near-white tint of it,

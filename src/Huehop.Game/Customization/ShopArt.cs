@@ -7,13 +7,13 @@ namespace Huehop.Game;
 internal static class ShopArt
 {
     private const int Size = 96;
-    private static readonly Lazy<Sprite> s_lock = new(() => Draw("shop_lock", LockShape));
-    private static readonly Lazy<Sprite> s_up = new(() => Draw("shop_up", p => Chevron(p)));
-    private static readonly Lazy<Sprite> s_down = new(() => Draw("shop_down", p => Chevron(new Vector2(p.X, -p.Y))));
+    private static readonly Lazy<Sprite> LazyLock = new(() => Draw("shop_lock", LockShape));
+    private static readonly Lazy<Sprite> LazyUp = new(() => Draw("shop_up", p => Chevron(p)));
+    private static readonly Lazy<Sprite> LazyDown = new(() => Draw("shop_down", p => Chevron(new Vector2(p.X, -p.Y))));
 
-    public static Sprite Lock => s_lock.Value;
-    public static Sprite Up => s_up.Value;
-    public static Sprite Down => s_down.Value;
+    public static Sprite Lock => LazyLock.Value;
+    public static Sprite Up => LazyUp.Value;
+    public static Sprite Down => LazyDown.Value;
 
     /// <summary>Inside-ness of a point (units -1..1, y up) as a signed distance: negative inside.</summary>
     private static float LockShape(Vector2 p)

@@ -20,20 +20,20 @@ internal static class SkinFactory
     private const float IconBall = 0.7f;
 
     [KeptOnReset("each skin's mesh, built from the skin table, the same in every run")]
-    private static readonly ConcurrentDictionary<uint, Lazy<Mesh>> s_bodies = new();
+    private static readonly ConcurrentDictionary<uint, Lazy<Mesh>> LazyBodies = new();
     [KeptOnReset("each skin's shop icon, drawn from the skin table, the same in every run")]
-    private static readonly ConcurrentDictionary<uint, Lazy<Sprite>> s_icons = new();
-    private static readonly Lazy<Mesh> s_shell = new(() => Shaded(1.07f, _ => 1f, "SkinGlassShell"));
-    private static readonly Lazy<Mesh> s_glow = new(() => Shaded(1.28f, GlowFalloff, "SkinGlow"));
-    private static readonly Lazy<Mesh> s_ring = new(() => Ring(1.35f, 1.8f, 72));
+    private static readonly ConcurrentDictionary<uint, Lazy<Sprite>> LazyIcons = new();
+    private static readonly Lazy<Mesh> LazyShell = new(() => Shaded(1.07f, _ => 1f, "SkinGlassShell"));
+    private static readonly Lazy<Mesh> LazyGlow = new(() => Shaded(1.28f, GlowFalloff, "SkinGlow"));
+    private static readonly Lazy<Mesh> LazyRing = new(() => Ring(1.35f, 1.8f, 72));
 
     /// <summary>The skin's body, made on first asking (on whichever thread asks; a second asker waits for it).</summary>
     public static Mesh Body(SkinLook look) =>
         // A body already made is found without making anything, so putting on a skin whose body exists is free.
-        s_bodies.TryGetValue(look.id, out var made) ? made.Value : MakeBody(look);
+        LazyBodies.TryGetValue(look.id, out var made) ? made.Value : MakeBody(look);
 
     private static Mesh MakeBody(SkinLook look) =>
-        s_bodies.GetOrAdd(look.id, _ => new Lazy<Mesh>(() => Shaded(1f, look.pattern, "Skin" + look.name))).Value;
+        LazyBodies.GetOrAdd(look.id, _ => new Lazy<Mesh>(() => Shaded(1f, look.pattern, "Skin" + look.name))).Value;
 
     /// <summary>Makes every skin's body now (a worker's job: the attract clip may put any of them on in play).</summary>
     public static void PrepareBodies()
@@ -42,7 +42,7 @@ internal static class SkinFactory
     }
 
     public static Sprite Icon(SkinLook look) =>
-        s_icons.GetOrAdd(look.id, _ => new Lazy<Sprite>(() => DrawIcon(look))).Value;
+        LazyIcons.GetOrAdd(look.id, _ => new Lazy<Sprite>(() => DrawIcon(look))).Value;
 
     /// <summary>
     /// Makes every skin's tile picture and the accents' geometry now, so opening the shop costs nothing
@@ -51,7 +51,7 @@ internal static class SkinFactory
     public static void Prepare()
     {
         foreach (var look in SkinCatalog.All) _ = Icon(look);
-        _ = s_shell.Value; _ = s_glow.Value; _ = s_ring.Value;
+        _ = LazyShell.Value; _ = LazyGlow.Value; _ = LazyRing.Value;
     }
 
     /// <summary>
@@ -85,19 +85,19 @@ internal static class SkinFactory
         switch (accent)
         {
             case SkinAccent.GlassShell:
-                Accent(rt, skin, "Shell", s_shell.Value, new Material("GlassShell", new Color(1f, 1f, 1f, 0.2f)) { gloss = 1f });
+                Accent(rt, skin, "Shell", LazyShell.Value, new Material("GlassShell", new Color(1f, 1f, 1f, 0.2f)) { gloss = 1f });
                 break;
             case SkinAccent.GlowRim:
             {
                 var glow = new Material("Glow", Color.White, Shading.Additive);
-                Accent(rt, skin, "Glow", s_glow.Value, glow);
+                Accent(rt, skin, "Glow", LazyGlow.Value, glow);
                 Follow(skin, body, glow, 0.15f, 0.9f);
                 break;
             }
             case SkinAccent.PlanetRing:
             {
                 var ring = new Material("PlanetRing", Color.White) { gloss = 0.2f };
-                var go = Accent(rt, skin, "Ring", s_ring.Value, ring);
+                var go = Accent(rt, skin, "Ring", LazyRing.Value, ring);
                 go.transform.localRotation = MathUtil.Euler(-22f, 0f, 14f);
                 Follow(skin, body, ring, 0.5f, 1f);
                 break;

@@ -1,5 +1,3 @@
-using Huehop.Engine;
-
 namespace Huehop.Game;
 
 /// <summary>

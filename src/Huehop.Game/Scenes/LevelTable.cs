@@ -44,7 +44,7 @@ public static class LevelTable
     private const float HubRadius = InnerRadius - 0.04f;
 
     /// <summary>A platform: relative segment sizes and the colour of each.</summary>
-    private readonly record struct Layout(string name, float[] weights, int[] colors, int bouncesFromPrev);
+    private readonly record struct Layout(string Name, float[] Weights, int[] Colors, int BouncesFromPrev);
 
     private static readonly Layout[] Sequence =
     {
@@ -81,8 +81,8 @@ public static class LevelTable
         for (int i = 0; i < layouts.Length; i++)
         {
             var l = layouts[i];
-            int colors = l.colors.Max() + 1;
-            result[i] = new PlatformRotator.Levels(Platform(l, materials, rotatorY, symbolMaterials), colors, l.bouncesFromPrev);
+            int colors = l.Colors.Max() + 1;
+            result[i] = new PlatformRotator.Levels(Platform(l, materials, rotatorY, symbolMaterials), colors, l.BouncesFromPrev);
         }
         return result;
     }
@@ -91,8 +91,8 @@ public static class LevelTable
     private sealed record Geometry(Mesh[] meshes, ConvexHull[] hulls, float[] starts, float[] sweeps, Mesh hubMesh, ConvexHull hubHull);
 
     [KeptOnReset("platform meshes built from the level table, the same in every run")]
-    private static readonly Dictionary<string, Geometry> s_geometry = new(StringComparer.Ordinal);
-    private static readonly object s_geometryGate = new();
+    private static readonly Dictionary<string, Geometry> Geometries = new(StringComparer.Ordinal);
+    private static readonly object GeometryGate = new();
 
     /// <summary>Builds every platform's geometry now (at start-up, on a worker), so loading the game scene doesn't.</summary>
     public static void PrepareGeometry()
@@ -108,18 +108,18 @@ public static class LevelTable
     /// </summary>
     private static Geometry GeometryOf(Layout layout)
     {
-        lock (s_geometryGate)
+        lock (GeometryGate)
         {
-            if (!s_geometry.TryGetValue(layout.name, out var g)) s_geometry[layout.name] = g = BuildGeometry(layout);
+            if (!Geometries.TryGetValue(layout.Name, out var g)) Geometries[layout.Name] = g = BuildGeometry(layout);
             return g;
         }
     }
 
     private static Geometry BuildGeometry(Layout layout)
     {
-        if (layout.weights.Length != layout.colors.Length) throw new InvalidOperationException($"Platform {layout.name}: one colour per segment.");
-        float total = layout.weights.Sum();
-        int n = layout.weights.Length;
+        if (layout.Weights.Length != layout.Colors.Length) throw new InvalidOperationException($"Platform {layout.Name}: one colour per segment.");
+        float total = layout.Weights.Sum();
+        int n = layout.Weights.Length;
         var meshes = new Mesh[n];
         var hulls = new ConvexHull[n];
         var starts = new float[n];
@@ -127,7 +127,7 @@ public static class LevelTable
         float at = FirstSegmentStart(layout, total);
         for (int i = 0; i < n; i++)
         {
-            float sweep = 360f * layout.weights[i] / total;
+            float sweep = 360f * layout.Weights[i] / total;
             starts[i] = at;
             sweeps[i] = sweep;
             float s0 = at + GapDeg / 2f, sw = sweep - GapDeg;
@@ -147,7 +147,7 @@ public static class LevelTable
     {
         var layout = Sequence[Math.Clamp(level, 0, Sequence.Length - 1)];
         var g = GeometryOf(layout);
-        return (g.meshes, g.starts, g.sweeps, layout.colors, g.hubMesh);
+        return (g.meshes, g.starts, g.sweeps, layout.Colors, g.hubMesh);
     }
 
     /// <summary>The hub as a prism, for its body.</summary>
@@ -168,7 +168,7 @@ public static class LevelTable
     {
         var (meshes, hulls, starts, sweeps, hubMesh, hubHull) = GeometryOf(layout);
         int n = meshes.Length;
-        return new Template(layout.name, root =>
+        return new Template(layout.Name, root =>
         {
             root.AddComponent<Explode>();
             var hub = new GameObject(root.runtime, "Hub");
@@ -184,7 +184,7 @@ public static class LevelTable
             hubBody.useGravity = false;
             for (int i = 0; i < n; i++)
             {
-                int c = layout.colors[i];
+                int c = layout.Colors[i];
                 var seg = new GameObject(root.runtime, "Segment" + i) { tag = Ball.ColorTag(c), layer = GameSetup.PlatformLayer };
                 seg.transform.SetParent(root.transform, false);
                 var info = seg.AddComponent<PlatformSegment>();
@@ -211,10 +211,10 @@ public static class LevelTable
     private static float FirstSegmentStart(Layout layout, float total)
     {
         float before = 0f;
-        for (int i = 0; i < layout.weights.Length; i++)
+        for (int i = 0; i < layout.Weights.Length; i++)
         {
-            float sweep = 360f * layout.weights[i] / total;
-            if (layout.colors[i] == BallStartColor) return BallAngleDeg - before - sweep / 2f;
+            float sweep = 360f * layout.Weights[i] / total;
+            if (layout.Colors[i] == BallStartColor) return BallAngleDeg - before - sweep / 2f;
             before += sweep;
         }
         return 0f;

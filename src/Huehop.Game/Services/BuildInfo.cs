@@ -17,10 +17,10 @@ public static class BuildInfo
     /// <summary>The store page that the new-version sign opens; empty in a build that has none.</summary>
     public static readonly string storePage = Read("HuehopStorePage");
 
-    private static readonly string s_builtEndpoint = Read("HuehopVersionUrl");
+    private static readonly string BuiltEndpoint = Read("HuehopVersionUrl");
 
     /// <summary>Where the newest published version is read: <see cref="VersionUrlVariable"/> when set, else the build's address.</summary>
-    public static string versionEndpoint => Endpoint(s_builtEndpoint, Environment.GetEnvironmentVariable(VersionUrlVariable));
+    public static string versionEndpoint => Endpoint(BuiltEndpoint, Environment.GetEnvironmentVariable(VersionUrlVariable));
 
     internal static string Endpoint(string built, string? fromEnvironment)
         => string.IsNullOrWhiteSpace(fromEnvironment) ? built : fromEnvironment.Trim();

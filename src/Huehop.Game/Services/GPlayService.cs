@@ -77,10 +77,10 @@ public sealed class GPlayService : Behaviour
     /// As <see cref="SubmitHighScore(int)"/>, for the run <paramref name="run"/>: a run reported again after a
     /// continue replaces its earlier report, so the board shows it once, with its final score.
     /// </summary>
-    public void SubmitHighScore(int score, Guid run) => Client.ReportScore(score, GPGSIds.leaderboard_highscore, run, s_scoreReported);
+    public void SubmitHighScore(int score, Guid run) => Client.ReportScore(score, GPGSIds.leaderboard_highscore, run, ScoreReported);
 
     // Made once: every run's loss reports its score with the same callback.
-    private static readonly Action<bool> s_scoreReported = static _ => { };
+    private static readonly Action<bool> ScoreReported = static _ => { };
 
     /// <summary>Shows the leaderboard screen, starting a sign-in first (without waiting for it) when signed out.</summary>
     public void ShowLeaderBoard()

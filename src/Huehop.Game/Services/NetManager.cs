@@ -26,7 +26,7 @@ public sealed class NetManager : Behaviour
     private static NetManager? _instance;
 
     /// <summary>The address answering a GET with the newest published version as plain text.</summary>
-    public string _versionURL = BuildInfo.versionEndpoint;
+    public string VersionURL = BuildInfo.versionEndpoint;
     /// <summary>Longest wait for the answer, in real seconds: pausing or slowing the game does not stretch it.</summary>
     public float timeout = 10f;
     public GameObject? newVerSign;
@@ -99,7 +99,7 @@ public sealed class NetManager : Behaviour
         CheckVersionDone = false;
         HaveCheckedWebVersion = true;
 
-        yield return ConnectToServer(_versionURL, text => fetched = text);
+        yield return ConnectToServer(VersionURL, text => fetched = text);
 
         if (fetched == failed)
         {

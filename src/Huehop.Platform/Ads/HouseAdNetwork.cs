@@ -27,11 +27,11 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         _rt = rt ?? throw new ArgumentNullException(nameof(rt));
         _options = options ?? new HouseAdOptions();
-        if (_options.failureRate is < 0 or > 1 || double.IsNaN(_options.failureRate))
+        if (_options.FailureRate is < 0 or > 1 || double.IsNaN(_options.FailureRate))
             throw new ArgumentOutOfRangeException(nameof(options), "the failure rate must be from 0 to 1");
         _random = new System.Random(seed);
         _slots = [_banner, _interstitial, _video];
-        _promotions = (_options.promotions ?? BuiltInPromotions).ToArray();
+        _promotions = (_options.Promotions ?? BuiltInPromotions).ToArray();
         if (_promotions.Length == 0) throw new ArgumentException("the house ads need at least one promotion", nameof(options));
         // The ad screen is built in the first frame, hidden, while the game is still loading: built at
         // initialisation it would cost a frame of play some 35 KB and a long frame.
@@ -43,7 +43,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (_screen is null || _screen.IsDestroyed)
         {
             // The clip is made once with the screen, at load, so showing a video later makes nothing.
-            _clip ??= _options.videoClip?.Invoke(_rt);
+            _clip ??= _options.VideoClip?.Invoke(_rt);
             _screen = HouseAdScreen.Create(_rt, this, _clip);
         }
         return _screen;
@@ -126,7 +126,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         if (!CanShow(AdFormat.Interstitial)) return false;
         TakeAd(_interstitial);
-        _screen!.ShowInterstitial(NextPromotion(), _options.interstitialCloseSeconds);
+        _screen!.ShowInterstitial(NextPromotion(), _options.InterstitialCloseSeconds);
         _interstitialListener?.OnInterstitialShown();
         return true;
     }
@@ -135,7 +135,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         if (!CanShow(AdFormat.RewardedVideo)) return false;
         TakeAd(_video);
-        double length = _options.minVideoSeconds + _random.NextDouble() * (_options.maxVideoSeconds - _options.minVideoSeconds);
+        double length = _options.MinVideoSeconds + _random.NextDouble() * (_options.MaxVideoSeconds - _options.MinVideoSeconds);
         _screen!.ShowVideo(NextPromotion(), length);
         _videoListener?.OnRewardedVideoShown();
         return true;
@@ -164,11 +164,11 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         if (!slot.loading || t < slot.readyAt) return;
         // Drawn for every load, whatever the rate, so the random sequence does not depend on it.
-        bool fails = _random.NextDouble() < _options.failureRate;
+        bool fails = _random.NextDouble() < _options.FailureRate;
         if (fails)
         {
             slot.failed = true;
-            slot.readyAt = t + _options.retrySeconds;
+            slot.readyAt = t + _options.RetrySeconds;
             if (slot.format == AdFormat.Interstitial) _interstitialListener?.OnInterstitialFailedToLoad();
             else if (slot.format == AdFormat.RewardedVideo) _videoListener?.OnRewardedVideoFailedToLoad();
             return;
@@ -203,7 +203,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <summary>The banner on screen moves on now and then.</summary>
-    internal double bannerRefreshSeconds => _options.bannerRefreshSeconds;
+    internal double bannerRefreshSeconds => _options.BannerRefreshSeconds;
     internal HousePromotion RefreshedBannerPromotion() => NextPromotion();
 
     /// <summary>Whether some promotion this player may be shown offers what they do not have yet.</summary>
@@ -225,7 +225,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (!initialized || !slot.autoCache || slot.ready || slot.loading || (_formats & slot.format) == 0) return;
         slot.loading = true;
         slot.failed = false;
-        slot.readyAt = now + _options.minLoadSeconds + _random.NextDouble() * (_options.maxLoadSeconds - _options.minLoadSeconds);
+        slot.readyAt = now + _options.MinLoadSeconds + _random.NextDouble() * (_options.MaxLoadSeconds - _options.MinLoadSeconds);
     }
 
     /// <summary>

@@ -27,8 +27,8 @@ internal sealed class HouseAdScreen : Behaviour
     private static readonly Color Paper = Color.White;
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static readonly string[] s_closeIn = Countdown("You can close this in ", 10);
-    private static readonly string[] s_rewardIn = Countdown("Reward in ", 31);
+    private static readonly string[] CloseIn = Countdown("You can close this in ", 10);
+    private static readonly string[] RewardIn = Countdown("Reward in ", 31);
 
     private HouseAdNetwork _network = null!;
     private GameObject _banner = null!, _overlay = null!, _interstitial = null!, _video = null!, _close = null!, _rewardEarned = null!;
@@ -237,12 +237,12 @@ internal sealed class HouseAdScreen : Behaviour
         _lastSecond = seconds;
         if (_showing == Showing.Interstitial)
         {
-            _countdown.text = seconds > 0 ? s_closeIn[Math.Min(seconds, s_closeIn.Length - 1)] : "";
+            _countdown.text = seconds > 0 ? CloseIn[Math.Min(seconds, CloseIn.Length - 1)] : "";
             if (seconds == 0) _close.SetActive(true);
         }
         else
         {
-            _countdown.text = seconds > 0 ? s_rewardIn[Math.Min(seconds, s_rewardIn.Length - 1)] : "";
+            _countdown.text = seconds > 0 ? RewardIn[Math.Min(seconds, RewardIn.Length - 1)] : "";
             if (seconds == 0) _rewardEarned.SetActive(true);
         }
     }

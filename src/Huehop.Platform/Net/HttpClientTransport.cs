@@ -160,7 +160,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return buffer.AsSpan(0, filled).ToArray();
     }
 
-    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
     /// UTF-8 (a byte-order mark is dropped; bytes that are not UTF-8 fail the request), then composed normal form.
@@ -170,7 +170,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     internal static string Decode(ReadOnlySpan<byte> bytes)
     {
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        return s_strictUtf8.GetString(bytes).Normalize(NormalizationForm.FormC);
+        return StrictUtf8.GetString(bytes).Normalize(NormalizationForm.FormC);
     }
 
     public void Dispose()

@@ -16,7 +16,7 @@ namespace Huehop.Platform.Remote;
 /// </summary>
 internal sealed class HttpServicesBackend : IGameServicesBackend
 {
-    private static readonly JsonSerializerOptions s_json = WireJson.Default.Options;
+    private static readonly JsonSerializerOptions JsonOptions = WireJson.Default.Options;
 
     private readonly Uri _server;
     private readonly string _origin;
@@ -263,7 +263,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
                 if (_credentials is null) return new(Failure.Http, HttpStatusCode.Unauthorized, default);
                 request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.playerId}.{_credentials.secret}");
             }
-            if (body is not null) request.Content = JsonContent.Create(body, s_json.GetTypeInfo(body.GetType()));
+            if (body is not null) request.Content = JsonContent.Create(body, JsonOptions.GetTypeInfo(body.GetType()));
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
             Reachable();
             if (!response.IsSuccessStatusCode)
@@ -272,7 +272,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
                 return new(Failure.Http, response.StatusCode, default);
             }
             if (typeof(T) == typeof(NoBody)) return new(Failure.None, response.StatusCode, default);
-            T? value = await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)s_json.GetTypeInfo(typeof(T)), deadline.Token);
+            T? value = await response.Content.ReadFromJsonAsync((JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)), deadline.Token);
             return value is null ? new(Failure.Junk, response.StatusCode, default) : new(Failure.None, response.StatusCode, value);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)

@@ -18,7 +18,7 @@ public abstract class GameServicesContract : IAsyncLifetime
 
     protected GameServicesContract()
     {
-        rt = new Runtime(new RuntimeOptions { log = log });
+        rt = new Runtime(new RuntimeOptions { Log = log });
         calls = new ServiceCalls(rt, TimeSpan.FromSeconds(20));
     }
 
