@@ -31,6 +31,8 @@ internal static class KeyMap
     {
         var all = s_pairs;
         bool primary = false;
+        // Alt+Enter is the window's full-screen key (DesktopWindow), not a press of play.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int i = 0; i < all.Length; i++)
             if (Raylib.IsKeyPressed(all[i].key)) input.PressKey(all[i].code);
         // raylib reads a key's state once a frame, so a key tapped down and up between two frames (a quick
@@ -38,13 +40,11 @@ internal static class KeyMap
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (key > 0 && key < s_codeOf.Length && s_codeOf[key] != KeyCode.None) input.PressKey(s_codeOf[key]);
-            primary |= IsPrimaryKey((KeyboardKey)key);
+            primary |= IsPrimaryKey((KeyboardKey)key) && !(alt && (KeyboardKey)key is KeyboardKey.Enter or KeyboardKey.KpEnter);
         }
 
         bool left = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
         bool right = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
-        // Alt+Enter is the window's full-screen key (DesktopWindow), not a press of play.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         primary |= !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) || Raylib.IsKeyPressed(KeyboardKey.Space);
         float axis = 0f;
         int pad = FirstGamepad();

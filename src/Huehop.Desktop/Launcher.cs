@@ -81,6 +81,7 @@ internal static class Launcher
             return rt = new Runtime(new RuntimeOptions
             {
                 seed = seed,
+                secureRunSeeds = options.seed is null,
                 store = store,
                 log = log,
                 gameServices = services.Factory(dataDir, options.rotateSecret),

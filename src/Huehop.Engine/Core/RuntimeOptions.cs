@@ -4,6 +4,11 @@ namespace Huehop.Engine;
 public sealed class RuntimeOptions
 {
     public int seed { get; init; } = Environment.TickCount;
+    /// <summary>
+    /// Each run's seed comes from the system's secure random numbers; otherwise the first run seed is
+    /// <see cref="seed"/> and the later ones follow from it, so a seeded session repeats.
+    /// </summary>
+    public bool secureRunSeeds { get; init; }
     public SettingsStore? store { get; init; }
     public Log? log { get; init; }
     public int screenWidth { get; init; } = 540;
