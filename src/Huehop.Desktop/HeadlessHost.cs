@@ -5,7 +5,7 @@ namespace Huehop.Desktop;
 /// <summary>The game without a window or sound: fixed 1/60 s frames as fast as the machine steps them.</summary>
 internal static class HeadlessHost
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = FixedStepper.StepSeconds;
     private static readonly TimeSpan ServiceWaitLimit = TimeSpan.FromSeconds(10);
 
     /// <param name="compiled">The start-up compile of the game's code. Headless frames follow each other in
@@ -21,7 +21,8 @@ internal static class HeadlessHost
         compiled?.GetAwaiter().GetResult();
         int limit = options.frames ?? int.MaxValue;
         bool waitedTooLong = false;
-        for (int frame = 0; frame < limit && !stop.requested; frame++)
+        long stepLimit = options.steps ?? long.MaxValue;
+        for (int frame = 0; frame < limit && frame < stepLimit && !stop.requested; frame++)
         {
             // Services answer from their workers. Waiting for them between frames puts every answer in the
             // frame after its request, so a seeded run repeats exactly; the wait is outside the frame's figures.

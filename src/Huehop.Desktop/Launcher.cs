@@ -90,6 +90,7 @@ internal static class Launcher
             return rt = new Runtime(new RuntimeOptions
             {
                 Seed = seed,
+                SecureRunSeeds = options.seed is null,
                 Store = store,
                 Log = log,
                 GameServices = services!.Factory(dataDir, options.rotateSecret),

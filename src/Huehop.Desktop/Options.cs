@@ -6,7 +6,7 @@ namespace Huehop.Desktop;
 internal sealed class Options
 {
     public const string Usage =
-        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--services URL|local] [--rotate-secret] [--ready-file PATH] [--verbose] [--write-icons DIR] [--help]";
+        "usage: huehop [--autoplay] [--frames N] [--screenshot PATH] [--data-dir DIR] [--headless] [--fixed-step] [--seed N] [--steps N] [--fps-cap N] [--replay FILE] [--services URL|local] [--rotate-secret] [--ready-file PATH] [--verbose] [--write-icons DIR] [--help]";
 
     /// <summary>What <c>--help</c> prints after the usage line.</summary>
     public const string Help =
@@ -17,8 +17,12 @@ internal sealed class Options
           --screenshot PATH  save a PNG of the last frame (with a window)
           --data-dir DIR     keep progress and the log in DIR
           --headless         no window and no sound: fixed 1/60 s frames as fast as they go
-          --fixed-step       with a window, each frame advances the game by exactly 1/60 s (repeatable runs)
-          --seed N           repeatable randomness: the same seed gives the same runs
+          --fixed-step       accepted for older scripts: the game always advances in fixed 1/60 s steps now
+          --seed N           repeatable randomness: the first run's seed (the later runs' follow from it)
+          --steps N          quit after N simulation steps of 1/60 s (with or without a window)
+          --fps-cap N        with a window, draw at most N frames a second (0: as fast as it goes)
+          --replay FILE      watch a recorded run (.hhr); with --headless, play it as fast as it goes and
+                             print its result
           --services URL     use the Huehop server at URL for sign-in, the leaderboard and cloud saves
                              (https, or http on this computer); "local" goes back to this computer's own.
                              The choice is kept for later starts; HUEHOP_SERVICES_URL does the same
@@ -45,8 +49,14 @@ internal sealed class Options
     public string? dataDir { get; private set; }
     /// <summary>No window and no audio: the game is stepped at a fixed 1/60 s as fast as it goes.</summary>
     public bool headless { get; private set; }
-    /// <summary>With a window, every frame advances the game by exactly 1/60 s, however long it really took.</summary>
+    /// <summary>Accepted from older scripts; the game advances in fixed 1/60 s steps whatever the option says.</summary>
     public bool fixedStep { get; private set; }
+    /// <summary>Quit after this many simulation steps; null runs on.</summary>
+    public long? steps { get; private set; }
+    /// <summary>With a window, the frame-rate cap instead of the game's own (0: none); null keeps the game's.</summary>
+    public int? frameRateCap { get; private set; }
+    /// <summary>A replay file to watch (or, headless, to play through and report).</summary>
+    public string? replayPath { get; private set; }
     /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
     public int? seed { get; private set; }
     public bool help { get; private set; }
@@ -60,6 +70,8 @@ internal sealed class Options
     public bool rotateSecret { get; private set; }
     /// <summary>Written once the menu first takes input; null writes nothing.</summary>
     public string? readyFile { get; private set; }
+
+    public const int MaxFrameRateCap = 1000;
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
@@ -85,6 +97,28 @@ internal sealed class Options
                         return false;
                     }
                     options.frames = n;
+                    break;
+                case "--steps":
+                    if (!TakeValue(args, ref i, a, out var stepsText, out error)) return false;
+                    if (!long.TryParse(stepsText, NumberStyles.None, CultureInfo.InvariantCulture, out long st) || st <= 0)
+                    {
+                        error = $"--steps needs a positive whole number, not '{stepsText}'";
+                        return false;
+                    }
+                    options.steps = st;
+                    break;
+                case "--fps-cap":
+                    if (!TakeValue(args, ref i, a, out var capText, out error)) return false;
+                    if (!int.TryParse(capText, NumberStyles.None, CultureInfo.InvariantCulture, out int cap) || cap > MaxFrameRateCap)
+                    {
+                        error = $"--fps-cap needs a whole number from 0 to {MaxFrameRateCap}, not '{capText}'";
+                        return false;
+                    }
+                    options.frameRateCap = cap;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, a, out var replay, out error)) return false;
+                    options.replayPath = replay;
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, a, out var seedText, out error)) return false;

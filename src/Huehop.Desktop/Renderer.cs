@@ -216,7 +216,7 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.SetShaderValue(_shader, _locGloss, mat?.gloss ?? 0.4f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locEmission, mat?.emission ?? 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locShading, shading == Shading.Lit ? ShadingLit : ShadingFlat, ShaderUniformDataType.Int);
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world.DrawMatrix(r)));
         }
     }
 

@@ -91,12 +91,16 @@ internal static class WindowHost
             bool focused = Raylib.IsWindowFocused();
             int limit = options.frames ?? int.MaxValue;
             var pacer = new FramePacer();
+            var stepper = new FixedStepper();
+            long stepLimit = options.steps ?? long.MaxValue;
             using var stop = new StopSignal();
-            for (int frame = 0; frame < limit; frame++)
+            for (int frame = 0; frame < limit && stepper.totalSteps < stepLimit; frame++)
             {
                 if (Raylib.WindowShouldClose() || stop.requested) break;
-                float dt = Math.Clamp(pacer.BeginFrame(), 0f, MaxFrameSeconds);
-                if (options.fixedStep) dt = HeadlessHost.FrameSeconds;
+                float real = Math.Clamp(pacer.BeginFrame(), 0f, MaxFrameSeconds);
+                // The game always advances in whole 1/60 s steps; the very first frame takes one so there is a scene to draw.
+                int steps = stepper.StepsFor(frame == 0 ? FixedStepper.StepSeconds : real);
+                if (stepper.totalSteps > stepLimit) steps -= (int)(stepper.totalSteps - stepLimit);
                 stats?.BeginFrame();
                 rt.Screen.width = Raylib.GetScreenWidth();
                 rt.Screen.height = Raylib.GetScreenHeight();
@@ -108,15 +112,33 @@ internal static class WindowHost
                 }
                 screenSaver.Frame(rt.Screen.neverSleep, rt.RunningTime);
                 window.Frame();
-                ReadInput(rt.Input, clicks, pointer: !options.autoplay);
-                if (options.autoplay) game.DriveAutoplay(rt);
-
-                rt.BeginFrame(dt);
+                // Keys pressed since the last frame belong to its first step; held keys and the stick to every step.
+                KeyMap.Poll(rt.Input);
+                for (int step = 0; step < steps; step++)
+                {
+                    ReadPointer(rt.Input, clicks, pointer: !options.autoplay);
+                    if (options.autoplay) game.DriveAutoplay(rt);
+                    rt.BeginFrame(FixedStepper.StepSeconds);
+                    rt.Rendering.CaptureStepPoses();
+                    if (step < steps - 1)
+                    {
+                        rt.Rendering.events.RunPending();
+                        rt.RunGuiPass();
+                        rt.EndFrame();
+                        rt.Rendering.events.RunPending();
+                        audio.PlayFrame(rt.Audio);
+                    }
+                }
+                // Drawn between the last two steps, as far along as real time has gone past the older one.
+                rt.Rendering.interpolation = stepper.alpha;
                 Raylib.BeginDrawing();
                 presenter.Draw(rt);
-                rt.EndFrame();
-                presenter.Finish(rt);
-                audio.PlayFrame(rt.Audio);
+                if (steps > 0)
+                {
+                    rt.EndFrame();
+                    presenter.Finish(rt);
+                    audio.PlayFrame(rt.Audio);
+                }
 
                 if (frame == limit - 1 && options.screenshotPath is not null)
                 {
@@ -135,7 +157,7 @@ internal static class WindowHost
                     ready.Write(log);
                     ready = null;
                 }
-                pacer.WaitForNextFrame(rt.Screen.targetFrameRate);
+                pacer.WaitForNextFrame(options.frameRateCap ?? rt.Screen.targetFrameRate);
             }
         }
         finally
@@ -155,13 +177,12 @@ internal static class WindowHost
     }
 
     /// <summary>
-    /// Keys every frame; the finger from the mouse or a real touch unless the automatic player has it.
-    /// The button's recorded presses and releases are taken one per frame, so a click shorter than a
-    /// frame still reaches the game as a press and then a release.
+    /// The finger for one simulation step, from the mouse or a real touch unless the automatic player has it.
+    /// The button's recorded presses and releases are taken one per step, so a click shorter than a
+    /// step still reaches the game as a press step and then a release step.
     /// </summary>
-    private static void ReadInput(InputState input, PointerEdges? clicks, bool pointer)
+    private static void ReadPointer(InputState input, PointerEdges? clicks, bool pointer)
     {
-        KeyMap.Poll(input);
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (clicks is not null) mouseDown = clicks.Next(mouseDown);
         if (!pointer) return;

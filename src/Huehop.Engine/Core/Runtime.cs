@@ -46,7 +46,9 @@ public sealed class Runtime : IDisposable
     public UISystem UI { get; } = new();
     public GuiLayer Gui { get; } = new();
     public ScreenInfo Screen { get; } = new();
-    public System.Random Rng { get; }
+    public RunRandom Rng { get; }
+    /// <summary>Where each run's seed comes from (see <see cref="RunSeeds"/>).</summary>
+    public RunSeeds RunSeeds { get; }
 
     /// <summary>Which phase of the frame is running; lets tests and tools check the order.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
@@ -55,7 +57,8 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         s_current = this;
-        Rng = new System.Random(options.Seed);
+        Rng = new RunRandom(options.Seed);
+        RunSeeds = new RunSeeds(options.SecureRunSeeds ? null : options.Seed);
         Log = options.Log ?? new Log();
         MainThread = new MainThreadQueue(Log);
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
@@ -134,6 +137,21 @@ public sealed class Runtime : IDisposable
         EndFrame();
         Rendering.events.RunPending();
     }
+
+    /// <summary>
+    /// A new run begins (the first menu, every restart): the random numbers start again from a fresh run seed,
+    /// so what follows is a function of that seed and the steps' inputs.
+    /// </summary>
+    public int BeginRunSeed()
+    {
+        int runSeed = RunSeeds.Next();
+        Rng.Reseed(runSeed);
+        runSeedChanged?.Invoke(runSeed);
+        return runSeed;
+    }
+
+    /// <summary>Told each new run seed, in the step that draws it (the replay recorder starts a recording there).</summary>
+    public Action<int>? runSeedChanged { get; set; }
 
     /// <summary>The window gained or lost focus.</summary>
     public void SetFocus(bool hasFocus) => Scene.SendFocus(hasFocus);

@@ -4,6 +4,11 @@ namespace Huehop.Engine;
 public sealed class RuntimeOptions
 {
     public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>
+    /// Each run's seed comes from the system's secure random numbers; otherwise the first run seed is
+    /// <see cref="Seed"/> and the later ones follow from it, so a seeded session repeats.
+    /// </summary>
+    public bool SecureRunSeeds { get; init; }
     public SettingsStore? Store { get; init; }
     public Log? Log { get; init; }
     public int ScreenWidth { get; init; } = 540;

@@ -3,6 +3,26 @@ namespace Huehop.Engine;
 /// <summary>What the host can draw this frame.</summary>
 public sealed class RenderWorld
 {
+    /// <summary>
+    /// Where the drawn frame falls between the last two simulation steps (1 draws the newest step as it is).
+    /// A host that runs several fixed steps per frame sets it; one that steps once per frame leaves it at 1.
+    /// </summary>
+    public float interpolation { get; set; } = 1f;
+    /// <summary>The newest step whose poses were captured (<see cref="CaptureStepPoses"/>).</summary>
+    public long posedStep { get; private set; } = -1;
+
+    /// <summary>After a simulation step: every mesh remembers the pose the step left, for drawing between steps.</summary>
+    public void CaptureStepPoses()
+    {
+        posedStep++;
+        var list = meshRenderers;
+        for (int i = 0; i < list.Count; i++) list[i].CapturePose(posedStep);
+    }
+
+    /// <summary>The world matrix a mesh is drawn with this frame.</summary>
+    public System.Numerics.Matrix4x4 DrawMatrix(MeshRenderer r) =>
+        interpolation >= 1f ? r.transform.localToWorldMatrix : r.DrawMatrix(interpolation, posedStep);
+
     public readonly List<MeshRenderer> meshRenderers = new();
     public readonly List<SpriteRenderer> spriteRenderers = new();
     public readonly List<TrailRenderer> trails = new();

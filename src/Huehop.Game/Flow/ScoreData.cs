@@ -106,6 +106,8 @@ public sealed partial class ScoreData : Behaviour
     /// <summary>First-frame initialisation, run again by <see cref="Restart"/>.</summary>
     private void Init()
     {
+        // Each run starts from a seed of its own: the menu steps before play and the run itself follow from it.
+        runtime.BeginRunSeed();
         if (PlayerPrefs.HasKey(highScoreKey)) highScore = RunCounters.StoredCount(highScoreKey, "best score");
         _sound.Sound(SoundSetting.storedOn);
         coin = RunCounters.StoredCount(coinKey, "coin balance");
