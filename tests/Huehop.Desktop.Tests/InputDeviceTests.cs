@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Huehop.Desktop.Tests;
 
@@ -53,6 +55,7 @@ public class InputDeviceTests
     }
 
     [Fact]
+    [Trait("Category", "Canary")]
     public void Finds_glfw_in_the_symbol_table_of_the_raylib_library_that_ships_with_the_game()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -62,6 +65,31 @@ public class InputDeviceTests
         Assert.Equal(4, found.Count);
         Assert.DoesNotContain("NoSuchFunction", found.Keys);
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
+    }
+
+    /// <summary>
+    /// The hook calls functions raylib does not export at the symbol table's offsets from one it does. That
+    /// holds only while the file's offsets and the loaded library's addresses move together: exported
+    /// functions, whose true addresses the loader gives, must land where the same arithmetic puts them.
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Canary")]
+    public async Task The_symbol_table_offsets_land_on_the_loaded_raylib_functions()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (found, why) = await GlfwMouseHook.BeginLookup();
+        Assert.True(found is not null, why);
+
+        string[] exported = ["InitWindow", "CloseWindow", "GetMouseX", "IsMouseButtonPressed", "DrawText"];
+        nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        string file = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var symbols = ElfSymbols.FindFunctions(File.ReadAllBytes(file), exported);
+        Assert.Equal(exported.Length, symbols.Count);
+        var at = new GlfwMouseHook.Locations(NativeLibrary.GetExport(lib, "InitWindow"), symbols);
+        foreach (string name in exported) Assert.Equal(NativeLibrary.GetExport(lib, name), at.At(name));
+        // The functions the hook calls lie inside the same library, near the anchor it measures from.
+        foreach (string name in new[] { "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "MouseButtonCallback" })
+            Assert.InRange(Math.Abs((long)(found!.At(name) - found.At("InitWindow"))), 1, new FileInfo(file).Length);
     }
 
     public static TheoryData<byte[]> NotElf => new()

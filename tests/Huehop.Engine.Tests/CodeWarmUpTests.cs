@@ -57,6 +57,7 @@ public sealed class CodeWarmUpTests
     }
 
     [Fact]
+    [Trait("Category", "Canary")]
     public void Overrides_and_interface_methods_are_compiled_before_their_first_call()
     {
         Assert.True(CodeWarmUp.Prepare(typeof(CodeWarmUpTests).Assembly) > 0);
@@ -69,6 +70,7 @@ public sealed class CodeWarmUpTests
     }
 
     [Fact]
+    [Trait("Category", "Canary")]
     public void Methods_with_spans_or_references_struct_overrides_and_generic_classes_are_compiled_too()
     {
         CodeWarmUp.Prepare(typeof(CodeWarmUpTests).Assembly);
@@ -94,6 +96,7 @@ public sealed class CodeWarmUpTests
     }
 
     [Fact]
+    [Trait("Category", "Canary")]
     public void Start_up_takes_the_type_check_cache_to_its_full_size_so_play_never_grows_it()
     {
         int checks = CodeWarmUp.FillTypeCheckCache(typeof(CodeWarmUp).Assembly);

@@ -782,6 +782,7 @@ public class PhysicsAllocationTests
     private const float Dt = 1f / 60f;
 
     [Fact]
+    [Trait("Category", "Canary")]
     public void The_physics_engine_storage_the_world_sizes_at_load_exists_in_this_version()
     {
         Assert.Empty(JitterReserve.Missing);
