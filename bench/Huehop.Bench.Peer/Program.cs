@@ -1,3 +1,4 @@
+using Huehop.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
