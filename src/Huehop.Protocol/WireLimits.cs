@@ -18,4 +18,6 @@ public static class WireLimits
     public const int MaxCommitBodyBytes = (MaxSaveBytes + 2) / 3 * 4 + MaxBodyBytes;
     /// <summary>The largest answer a client reads: a saved game of a megabyte as Base64 inside JSON, with room to spare.</summary>
     public const int MaxResponseBytes = 2 * 1024 * 1024;
+    /// <summary>A replay file's bytes: the game refuses to write a bigger one and the server to take one.</summary>
+    public const int MaxReplayBytes = 1024 * 1024;
 }
