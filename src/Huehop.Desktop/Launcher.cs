@@ -42,6 +42,8 @@ internal static class Launcher
             return 1;
         }
 
+        if (options.replayPath is { } replayPath && options.headless) return ReplayCommand.RunHeadless(replayPath);
+
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
         // The development build compiles the game's code on a worker now, so no first use compiles in a frame;
@@ -83,11 +85,12 @@ internal static class Launcher
         var logReady = options.headless ? Task.FromResult(SetUp()) : Task.Run(SetUp);
         SettingsStore? store = null;
         Runtime? rt = null;
+        Huehop.Game.Replays.RunReplays? replays = null;
         Runtime Open()
         {
             var log = logReady.GetAwaiter().GetResult();
             store = SettingsStore.Open(dataDir, log);
-            return rt = new Runtime(new RuntimeOptions
+            rt = new Runtime(new RuntimeOptions
             {
                 Seed = seed,
                 SecureRunSeeds = options.seed is null,
@@ -102,6 +105,9 @@ internal static class Launcher
                 RenderTiming = options.headless ? null : _ => new GlTimerQueries(),
                 AdNetwork = r => new Huehop.Platform.HouseAdNetwork(r, seed, HouseAds.Options(adFailureRate)),
             });
+            // Every run is recorded, and its replay kept in the data folder.
+            replays = new Huehop.Game.Replays.RunReplays(rt, dataDir);
+            return rt;
         }
 
         var stats = options.frames is not null ? new FrameStats() : null;
@@ -115,6 +121,7 @@ internal static class Launcher
         }
         finally
         {
+            replays?.Dispose();
             rt?.Dispose();
             store?.Dispose();
         }

@@ -11,6 +11,14 @@ public sealed class Clock
     public float timeScale { get; set; } = 1f;
     public long frameCount { get; private set; }
 
+    /// <summary>Puts the clock at a given reading (a replay starting where its recording started).</summary>
+    internal void Set(double time, double realtime, long frames)
+    {
+        timeExact = time;
+        realtimeExact = realtime;
+        frameCount = frames;
+    }
+
     internal void Advance(float realDt)
     {
         if (realDt < 0f || float.IsNaN(realDt)) realDt = 0f;

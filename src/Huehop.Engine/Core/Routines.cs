@@ -7,6 +7,16 @@ public sealed class Routines
 {
     private readonly Runtime _rt;
     private readonly List<Routine> _running = new(64);
+
+    /// <summary>The clock was moved: every waiting routine keeps the same time and frames still to wait.</summary>
+    internal void ShiftClock(double seconds, long frames)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            _running[i].wakeTime += seconds;
+            _running[i].wakeFrame += frames;
+        }
+    }
     private readonly Predicate<Routine> _isFinished = r =>
     {
         if (r.IsRunning) return false;

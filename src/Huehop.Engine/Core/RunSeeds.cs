@@ -21,8 +21,18 @@ public sealed class RunSeeds
         _state = (ulong)(uint)_firstSeed;
     }
 
+    private int? _next;
+
+    /// <summary>The next run takes this seed (a replay playing a recorded run); the sequence goes on after it.</summary>
+    public void SetNext(int seed) => _next = seed;
+
     public int Next()
     {
+        if (_next is { } given)
+        {
+            _next = null;
+            return given;
+        }
         if (_secure)
         {
             Span<byte> bytes = stackalloc byte[sizeof(int)];

@@ -27,6 +27,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Wall-clock time since this runtime was made, read from <see cref="TimeProvider"/> (game time may be scaled or paused).</summary>
     public TimeSpan RunningTime => TimeProvider.GetElapsedTime(_started);
     private readonly long _started;
+    private readonly SteppedAdNetwork? _innerAds;
 
     /// <summary>The game-services client the host composed, or one that is switched off.</summary>
     public IGameServicesClient GameServices { get; }
@@ -40,13 +41,26 @@ public sealed class Runtime : IDisposable
     /// <summary>The GPU-timing plugin the host composed, or one that is switched off.</summary>
     public IRenderTimingPlugin RenderTiming { get; }
     /// <summary>The ad network the host composed, or one that is switched off.</summary>
-    public IAdNetwork AdNetwork { get; }
+    public IAdNetwork AdNetwork => Ads;
+    /// <summary>The ad network as the game hears it: at step starts only (see <see cref="SteppedAdNetwork"/>).</summary>
+    public SteppedAdNetwork Ads { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
     public UISystem UI { get; } = new();
     public GuiLayer Gui { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public RunRandom Rng { get; }
+    /// <summary>Random numbers for looks and sound only (see <see cref="ShowRandom"/>).</summary>
+    public RunRandom ShowRng { get; }
+    /// <summary>The seed the session was started with (the automatic player draws from its own generator seeded by it).</summary>
+    public int SessionSeed { get; }
+    /// <summary>
+    /// Told at the start of every step, after the host wrote the step's input and before anything reads it:
+    /// a recorder reads the input there, a replay writes it.
+    /// </summary>
+    public IStepTap? StepTap { get; set; }
+    /// <summary>Steps begun since the runtime was made.</summary>
+    public long StepCount { get; private set; }
     /// <summary>Where each run's seed comes from (see <see cref="RunSeeds"/>).</summary>
     public RunSeeds RunSeeds { get; }
 
@@ -58,6 +72,8 @@ public sealed class Runtime : IDisposable
         options ??= new RuntimeOptions();
         s_current = this;
         Rng = new RunRandom(options.Seed);
+        ShowRng = new RunRandom(options.Seed ^ 0x5EED);
+        SessionSeed = options.Seed;
         RunSeeds = new RunSeeds(options.SecureRunSeeds ? null : options.Seed);
         Log = options.Log ?? new Log();
         MainThread = new MainThreadQueue(Log);
@@ -70,7 +86,8 @@ public sealed class Runtime : IDisposable
         ServicesSetting = options.ServicesSetting?.Invoke(this) ?? new NoServicesSetting();
         ApplicationVersion = options.ApplicationVersion ?? "";
         RenderTiming = options.RenderTiming?.Invoke(this) ?? new NoRenderTiming();
-        AdNetwork = options.AdNetwork?.Invoke(this) ?? new NoAdNetwork();
+        Ads = new SteppedAdNetwork(options.AdsFromReplay ? null : options.AdNetwork?.Invoke(this) ?? new NoAdNetwork());
+        _innerAds = options.AdsFromReplay ? null : Ads;
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         Scene = new Scene(this);
@@ -84,12 +101,16 @@ public sealed class Runtime : IDisposable
     {
         s_current = this;
         Audio.Clear(); // the host played last frame's requests after it ended
+        StepTap?.BeginStep(this);
+        _innerAds?.BeginStep();
+        StepCount++;
         Phase = FramePhase.Clock;
         Clock.Advance(realDeltaTime);
         Scene.objectsChangedThisFrame = false;
         Phase = FramePhase.Input;
         Input.ApplyTurning(Clock.unscaledDeltaTime);
         UI.ProcessPointer(Input);
+        inputApplied?.Invoke();
         MainThread.Drain();
         Phase = FramePhase.Start;
         Scene.RunStarts();
@@ -150,6 +171,27 @@ public sealed class Runtime : IDisposable
         return runSeed;
     }
 
+    /// <summary>
+    /// Moves the clock to a reading taken elsewhere (where a recorded run began), keeping every waiting routine
+    /// and running tween the same distance from its end, so time-based rules from here on read the very same
+    /// numbers as they did in the recording.
+    /// </summary>
+    public void ShiftClock(double time, double realtime, long frames)
+    {
+        double seconds = time - Clock.timeExact;
+        long frameShift = frames - Clock.frameCount;
+        Routines.ShiftClock(seconds, frameShift);
+        Tweens.ShiftClock(seconds, frameShift);
+        Clock.Set(time, realtime, frames);
+        clockShifted?.Invoke(seconds);
+    }
+
+    /// <summary>Told the seconds by which <see cref="ShiftClock"/> moved game time (for rules that keep a time of their own).</summary>
+    public Action<double>? clockShifted { get; set; }
+
+    /// <summary>Told right after the step's input reached the screens (a replay check restarts a run there, as a press would).</summary>
+    public Action? inputApplied { get; set; }
+
     /// <summary>Told each new run seed, in the step that draws it (the replay recorder starts a recording there).</summary>
     public Action<int>? runSeedChanged { get; set; }
 
@@ -162,7 +204,7 @@ public sealed class Runtime : IDisposable
         (HttpTransport as IDisposable)?.Dispose();
         (UrlOpener as IDisposable)?.Dispose();
         (RenderTiming as IDisposable)?.Dispose();
-        (AdNetwork as IDisposable)?.Dispose();
+        Ads.DisposeInner();
         Prefs.Dispose();
         Physics.Dispose();
         if (s_current == this) s_current = null;

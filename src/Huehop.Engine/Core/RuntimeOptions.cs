@@ -33,4 +33,6 @@ public sealed class RuntimeOptions
     public Func<Runtime, IServicesSetting>? ServicesSetting { get; init; }
     /// <summary>The advertising network: banner, interstitials, rewarded videos.</summary>
     public Func<Runtime, IAdNetwork>? AdNetwork { get; init; }
+    /// <summary>No ad network: a replay supplies what the network said (see <see cref="SteppedAdNetwork"/>).</summary>
+    public bool AdsFromReplay { get; init; }
 }

@@ -34,6 +34,16 @@ public sealed class Tweens
 
     public int Count => _active.Count;
 
+    /// <summary>The clock was moved: every running tween keeps the same time already run.</summary>
+    internal void ShiftClock(double seconds, long frames)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            _active[i].startTime += seconds;
+            _active[i].startFrame += frames;
+        }
+    }
+
     public Tween MoveY(Transform t, float to, float duration, Ease ease = Ease.Default, Action? onComplete = null, object? id = null)
         => Begin(t, t.gameObject, TweenProperty.PositionY, t.position.Y, to, duration, ease, onComplete, id);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Huehop.Protocol.Replays;
 
 namespace Huehop.Engine;
 
@@ -110,6 +111,69 @@ public sealed class InputState
     }
 
     public ReadOnlySpan<char> typedThisFrame => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>What the host wrote for the coming step, as a replay keeps it. Typed characters are not in it (see <see cref="typedThisFrame"/>).</summary>
+    public void Capture(ref ReplayStep step)
+    {
+        var b = ReplayButtons.None;
+        if (_fingerHeld) b |= ReplayButtons.FingerHeld;
+        if (_hovering) b |= ReplayButtons.HoverInside;
+        if (_turnLeft) b |= ReplayButtons.TurnLeft;
+        if (_turnRight) b |= ReplayButtons.TurnRight;
+        if (_primaryPressed) b |= ReplayButtons.Primary;
+        if (_shift) b |= ReplayButtons.Shift;
+        step.Buttons = b;
+        step.FingerX = _fingerPos.X;
+        step.FingerY = _fingerPos.Y;
+        step.HoverX = _hoverPos.X;
+        step.HoverY = _hoverPos.Y;
+        step.TurnAxis = _turnAxis;
+        step.Wheel = _wheel;
+        ulong keys = 0;
+        for (int k = 1; k < _keysDown.Length && k < 64; k++)
+            if (_keysDown[k]) keys |= 1UL << k;
+        step.Keys = keys;
+    }
+
+    /// <summary>Writes a recorded step's input, as the host would have written it.</summary>
+    public void Apply(in ReplayStep step)
+    {
+        var b = step.Buttons;
+        _fingerHeld = (b & ReplayButtons.FingerHeld) != 0;
+        _fingerPos = new Vector2(step.FingerX, step.FingerY);
+        _hovering = (b & ReplayButtons.HoverInside) != 0;
+        _hoverPos = new Vector2(step.HoverX, step.HoverY);
+        _turnLeft = (b & ReplayButtons.TurnLeft) != 0;
+        _turnRight = (b & ReplayButtons.TurnRight) != 0;
+        _primaryPressed = (b & ReplayButtons.Primary) != 0;
+        _shift = (b & ReplayButtons.Shift) != 0;
+        _turnAxis = float.IsFinite(step.TurnAxis) ? Math.Clamp(step.TurnAxis, -1f, 1f) : 0f;
+        _wheel = float.IsFinite(step.Wheel) ? step.Wheel : 0f;
+        for (int k = 1; k < _keysDown.Length; k++) _keysDown[k] = k < 64 && (step.Keys & (1UL << k)) != 0;
+    }
+
+    /// <summary>A replayed run begins: the finger as the recorded run found it in the step it began.</summary>
+    public void Carry(bool held, Vector2 position, bool captured)
+    {
+        _fingerHeld = held;
+        _fingerPos = position;
+        _captured = captured && held;
+    }
+
+    /// <summary>
+    /// An ad covers the game for this step (a replay, where the ad itself is not shown): the ad's screen would
+    /// have taken the press, the keys and the turning, as a modal pop-up does.
+    /// </summary>
+    public void CoverForAd()
+    {
+        if (_fingerHeld) _captured = true;
+        Array.Clear(_keysDown);
+        _primaryPressed = false;
+        _turnLeft = _turnRight = false;
+        _turnAxis = 0f;
+        _wheel = 0f;
+        _hovering = false;
+    }
 
     /// <summary>Called by the runtime at the start of the input phase: held turn keys become this frame's finger travel.</summary>
     internal void ApplyTurning(float realDeltaTime)

@@ -65,6 +65,13 @@ public sealed class Ads : Behaviour
 
     /// <summary>Whether the network has been started; it stays started for the rest of the process.</summary>
     public static bool isInitialized => initialized;
+
+    /// <summary>Game time of the last interstitial shown: a replay starts its run with the recorded one.</summary>
+    internal static float lastInterstitialTime
+    {
+        get => lastInterstitial;
+        set => lastInterstitial = value;
+    }
     /// <summary>Whether a banner request is waiting for the network.</summary>
     public static bool isBannerPending => bannerShow is not null;
 

@@ -30,11 +30,17 @@ public sealed class AutoPlayer
     private float _aimOffset;
     private bool _mistake;
     private Button? _play, _restart;
+    /// <summary>
+    /// The player's own dice, seeded by the session: it is an input like a person, so its choices never draw
+    /// on the run's random numbers, and a recording of what it did plays back without it.
+    /// </summary>
+    private RunRandom? _rng;
 
     /// <summary>Writes this frame's finger into the runtime's input. Call before each frame.</summary>
     public void Drive(Runtime rt)
     {
         var input = rt.Input;
+        _rng ??= new RunRandom(rt.SessionSeed ^ 0x0A070);
         // Its runs play on when the window loses focus.
         RunPause.suppressed = true;
         if (rt.Scene.name == loading.ConsentScene) { AnswerConsent(rt, input); return; }
@@ -54,6 +60,8 @@ public sealed class AutoPlayer
         _endSeen = false;
         Steer(rt, input);
     }
+
+    private float Chance() => (float)_rng!.NextDouble();
 
     /// <summary>True when the frame just stepped was plain play: a run going, no platform change, no hold and no fall.</summary>
     public static bool IsSteadyPlay(Runtime rt)
@@ -83,7 +91,7 @@ public sealed class AutoPlayer
                 // The offer is up for three seconds: now and then take it.
                 _continueDecided = true;
                 var offer = rt.Scene.Find(GameUi.ContinueButtonName)?.GetComponent<Button>();
-                if (offer is not null && offer.isClickable && Engine.Random.value < ContinueChance) { TapOn(offer, input); return; }
+                if (offer is not null && offer.isClickable && Chance() < ContinueChance) { TapOn(offer, input); return; }
             }
             _restart = _restart ? _restart : rt.Scene.Find(GameUi.RestartButtonName)?.GetComponent<Button>();
             target = _restart;
@@ -147,8 +155,8 @@ public sealed class AutoPlayer
         if (!_adPlanned)
         {
             _adPlanned = true;
-            _watchToEnd = Engine.Random.value < WatchToEndChance;
-            _earlyCloseFrames = Engine.Random.Range(MinEarlyCloseFrames, MaxEarlyCloseFrames + 1);
+            _watchToEnd = Chance() < WatchToEndChance;
+            _earlyCloseFrames = _rng!.Next(MinEarlyCloseFrames, MaxEarlyCloseFrames + 1);
         }
         var close = scene.Find(AdControls.CloseButtonName)?.GetComponent<Button>();
         if (close is null || !close.isClickable) return true;
@@ -208,7 +216,7 @@ public sealed class AutoPlayer
         _errandLength = 0;
         _errandAt = 0;
         _scrollTries = 0;
-        int roll = Engine.Random.Range(0, ShopChanceOutOf);
+        int roll = _rng!.Next(0, ShopChanceOutOf);
         if (roll <= 1)
         {
             var shop = Customization.Instance;
@@ -334,10 +342,10 @@ public sealed class AutoPlayer
         if (key != _lastKey)
         {
             _lastKey = key;
-            _reaction = Engine.Random.Range(MinReactionFrames, MaxReactionFrames + 1);
-            _aimOffset = (Engine.Random.value * 2f - 1f) * AimSpread;
+            _reaction = _rng!.Next(MinReactionFrames, MaxReactionFrames + 1);
+            _aimOffset = (Chance() * 2f - 1f) * AimSpread;
             float chance = BaseMistakeChance + MistakeChancePerLevel * PlatformRotator.lvl;
-            _mistake = Engine.Random.value < chance;
+            _mistake = Chance() < chance;
         }
 
         float? turn = NeededTurn(ball, rotator, platform, color);

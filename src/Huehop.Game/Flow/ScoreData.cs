@@ -19,6 +19,8 @@ public sealed partial class ScoreData : Behaviour
     public static int coin;
     public static int bounce;
     public static bool started;
+    /// <summary>Coins picked up since the run began (continues included).</summary>
+    public static int runCoins;
     /// <summary>While set, the ball may not move downward.</summary>
     public static bool transition;
 
@@ -89,7 +91,7 @@ public sealed partial class ScoreData : Behaviour
     internal static void ResetStatics()
     {
         instance = null;
-        score = 0; highScore = 0; coin = 0; bounce = 0;
+        score = 0; highScore = 0; coin = 0; bounce = 0; runCoins = 0;
         started = false; transition = false;
     }
 
@@ -107,6 +109,7 @@ public sealed partial class ScoreData : Behaviour
     private void Init()
     {
         // Each run starts from a seed of its own: the menu steps before play and the run itself follow from it.
+        runCoins = 0;
         runtime.BeginRunSeed();
         if (PlayerPrefs.HasKey(highScoreKey)) highScore = RunCounters.StoredCount(highScoreKey, "best score");
         _sound.Sound(SoundSetting.storedOn);
@@ -145,6 +148,8 @@ public sealed partial class ScoreData : Behaviour
 
     public void Lose()
     {
+        // The recording up to this step is the run as it stands: saved, and sent with its score.
+        Replays.RunReplays.Current?.RunEnded(score, runCoins);
         _counters.EndRun();
         endScreenCanvas?.SetActive(true);
         _continueOffer.Offer();

@@ -110,6 +110,10 @@ public sealed class Ball : Behaviour
     public void Restart()
     {
         curColor = 1;
+        // Nothing of the last run's pace carries over: the fall into the first landing is a first run's.
+        acceleration = -2f * bounceHeight / (RestBounceDur * RestBounceDur);
+        heldForPress = false;
+        ScoreData.transition = true;
         if (rend is not null && mats.Length > 1) rend.material = mats[1];
         ShowColor();
         Continue();
@@ -198,7 +202,7 @@ public sealed class Ball : Behaviour
         }
         if (audioSource is not null)
         {
-            audioSource.pitch = Engine.Random.Range(0.9f, 1.1f);
+            audioSource.pitch = ShowRandom.Range(0.9f, 1.1f);
             audioSource.Play();
         }
 

@@ -44,6 +44,7 @@ public sealed class Coin : Behaviour
         if (score is not null && score.AddCoin(1))
         {
             RunStats.coins++;
+            ScoreData.runCoins++;
             CoinPickupEffect.Instance?.Play(transform.position);
         }
         CoinSound.audioSource?.Play();

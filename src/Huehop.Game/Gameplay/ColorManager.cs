@@ -68,7 +68,7 @@ public sealed class ColorManager : Behaviour
             tw.Fade(bg, 0f, 0f);
             bg.gameObject.SetActive(false);
         }
-        currTheme = Engine.Random.Range(0, colorThemeDatas.Length);
+        currTheme = ShowRandom.Range(0, colorThemeDatas.Length);
         var first = colorThemeDatas[currTheme].Background;
         tw.Fade(first, 1f, 0f);
         first.sortingOrder = 1;

@@ -64,9 +64,9 @@ public sealed class Explode : Behaviour
             rb.isKinematic = false;
             rb.useGravity = true;
             rb.interpolate = true;
-            float a = Engine.Random.Range(-PushRange, PushRange);
-            float b = Engine.Random.Range(-PushRange, PushRange);
-            float c = Engine.Random.Range(-PushRange, PushRange);
+            float a = ShowRandom.Range(-PushRange, PushRange);
+            float b = ShowRandom.Range(-PushRange, PushRange);
+            float c = ShowRandom.Range(-PushRange, PushRange);
             var v = new Vector3(a, b, c);
             rb.AddForce(v, ForceMode.Impulse);
             rb.AddTorque(v, ForceMode.Impulse);

@@ -99,6 +99,7 @@ public sealed class PlatformRotator : Behaviour
 
     protected override void Awake()
     {
+        _restRotation = transform.rotation;
         WarmPools();
         SpawnCoin();
     }
@@ -131,6 +132,7 @@ public sealed class PlatformRotator : Behaviour
     }
 
     private readonly List<GameObject> _warming = new();
+    private Quaternion _restRotation = Quaternion.Identity;
 
     protected override void Start() => LevelReset();
 
@@ -143,14 +145,22 @@ public sealed class PlatformRotator : Behaviour
         index = 0;
         maxCoin = 1;
         lvl = 0;
+        // Every run starts from the same turn and the same coin wait, whatever the run before left: a run is
+        // then a function of its seed and its inputs alone, and replays of it play the same.
+        transform.rotation = _restRotation;
         var pool = PoolManager.Instance;
-        if (pool is not null && coin is not null)
+        if (pool is not null && coin is not null) pool.DespawnPool(coin);
+        else
         {
-            pool.DespawnPool(coin);
-            return;
+            var coins = FindObjectsOfType<Coin>();
+            for (int i = 0; i < coins.Count; i++) Destroy(coins[i].gameObject);
         }
-        var coins = FindObjectsOfType<Coin>();
-        for (int i = 0; i < coins.Count; i++) Destroy(coins[i].gameObject);
+        for (int i = 0; i < _coinRoutines.Count; i++)
+        {
+            StopCoroutine(_coinRoutines[i].handle);
+            _coinRoutines[i].handle = null;
+        }
+        SpawnCoin();
     }
 
     public void SpawnCoin()

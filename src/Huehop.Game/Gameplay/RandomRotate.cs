@@ -10,9 +10,9 @@ public sealed class RandomRotate : Behaviour
 
     protected override void Update()
     {
-        float ax = x ? Engine.Random.Range(0f, MaxDegrees) : 0f;
-        float ay = y ? Engine.Random.Range(0f, MaxDegrees) : 0f;
-        float az = z ? Engine.Random.Range(0f, MaxDegrees) : 0f;
+        float ax = x ? ShowRandom.Range(0f, MaxDegrees) : 0f;
+        float ay = y ? ShowRandom.Range(0f, MaxDegrees) : 0f;
+        float az = z ? ShowRandom.Range(0f, MaxDegrees) : 0f;
         transform.Rotate(ax, ay, az);
     }
 }

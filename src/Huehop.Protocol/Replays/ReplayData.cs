@@ -88,6 +88,11 @@ public sealed record ReplayHeader
     public ReplayStart Start { get; init; }
     /// <summary>When the run ended, UTC, as milliseconds since 1970 (for listing; not part of the simulation).</summary>
     public long EndedUnixMs { get; init; }
+    /// <summary>
+    /// What the run read at its start besides its seed (the clock, the stored progress…), as named texts the
+    /// game writes and reads; the format only carries them.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, string>> StartValues { get; init; } = [];
 }
 
 /// <summary>A whole replay: the header, one input per step, and the outside events.</summary>

@@ -33,6 +33,8 @@ namespace Huehop.Protocol.Replays;
 /// the difference of the raw bits, so every float, NaN payloads and negative zero included, comes back bit
 /// for bit. Keys are written as the bits that flipped. Then the event count, and each event as
 /// <c>step, kind, flags, value, [amount bits], [text]</c>; steps are absolute and never go back.
+/// Then the start values: a count, and each as <c>name, text</c> (length-prefixed UTF-8); the header read
+/// alone (<see cref="ReadHeader"/>) does not have them.
 /// Unsigned numbers in the content are LEB128 varints; signed ones are zigzagged first.
 /// </summary>
 public static class ReplayFile
@@ -78,7 +80,20 @@ public static class ReplayFile
         if (buildId.Length > limits.MaxBuildIdBytes)
             throw new ArgumentException($"the build id is {buildId.Length} bytes, more than the {limits.MaxBuildIdBytes} a replay may hold", nameof(data));
 
-        byte[] content = Deflate(EncodeContent(steps, events));
+        var values = header.StartValues;
+        if (values.Count > limits.MaxStartValues)
+            throw new ArgumentException($"the run has {values.Count} start values, more than the {limits.MaxStartValues} a replay may hold", nameof(data));
+        foreach (var (name, text) in values)
+            if (name.Length > limits.MaxStartValueChars || text.Length > limits.MaxStartValueChars)
+                throw new ArgumentException($"the start value {name} is longer than the {limits.MaxStartValueChars} characters a replay may hold", nameof(data));
+        var raw = EncodeContent(steps, events);
+        WriteVarU64(raw, (ulong)values.Count);
+        foreach (var (name, text) in values)
+        {
+            WriteText(raw, Encode(name, "a start value's name"));
+            WriteText(raw, Encode(text, $"the start value {name}"));
+        }
+        byte[] content = Deflate(raw);
 
         int headerLength = FixedHeaderFields + buildId.Length;
         long total = 16L + headerLength + content.Length;
@@ -230,6 +245,12 @@ public static class ReplayFile
 
     private static int Unzigzag(uint z) => (int)(z >> 1) ^ -(int)(z & 1);
 
+    private static void WriteText(MemoryStream output, byte[] bytes)
+    {
+        WriteVarU64(output, (ulong)bytes.Length);
+        output.Write(bytes);
+    }
+
     private static void WriteVarU64(MemoryStream output, ulong v)
     {
         while (v >= 0x80)
@@ -282,13 +303,15 @@ public static class ReplayFile
 
         // The most a sound content for this many steps can inflate to; a content past it is refused there.
         long inflateCap = 1 + (long)header.StepCount * MaxStepRecordBytes
-            + 5 + (long)limits.MaxEvents * (MaxEventBytesBeforeText + 3L * limits.MaxTextChars);
+            + 5 + (long)limits.MaxEvents * (MaxEventBytesBeforeText + 3L * limits.MaxTextChars)
+            + 5 + (long)limits.MaxStartValues * 2 * (5 + 3L * limits.MaxStartValueChars);
         using var inflater = new Inflater(content, inflateCap);
         ReplayStep[] steps = ReadSteps(inflater, header.StepCount);
         ReplayEvent[] events = ReadEvents(inflater, header.StepCount, limits);
+        var values = ReadStartValues(inflater, limits);
         if (!inflater.AtEnd())
-            throw Fail(ReplayFormatProblem.Damaged, "the replay is damaged: its content runs on past its events");
-        return new ReplayData { Header = header, Steps = steps, Events = events };
+            throw Fail(ReplayFormatProblem.Damaged, "the replay is damaged: its content runs on past its start values");
+        return new ReplayData { Header = header with { StartValues = values }, Steps = steps, Events = events };
     }
 
     /// <summary>
@@ -424,6 +447,34 @@ public static class ReplayFile
         return (v & 1) == 0
             ? AddWhole(previous, delta)
             : BitConverter.Int32BitsToSingle(unchecked(Bits(previous) + delta));
+    }
+
+    private static KeyValuePair<string, string>[] ReadStartValues(Inflater input, ReplayLimits limits)
+    {
+        ulong count = input.VarU64(uint.MaxValue);
+        if (count > (ulong)limits.MaxStartValues)
+            throw Fail(ReplayFormatProblem.Damaged, $"the replay is damaged: it has {count} start values, more than the {limits.MaxStartValues} a replay may hold");
+        var values = new KeyValuePair<string, string>[count];
+        for (int i = 0; i < values.Length; i++)
+        {
+            string name = ReadText(input, limits.MaxStartValueChars, "a start value's name");
+            values[i] = new(name, ReadText(input, limits.MaxStartValueChars, $"the start value {name}"));
+        }
+        return values;
+    }
+
+    private static string ReadText(Inflater input, int maxChars, string what)
+    {
+        ulong length = input.VarU64(uint.MaxValue);
+        if (length > 3UL * (ulong)maxChars)
+            throw Fail(ReplayFormatProblem.TextTooLong, $"the replay's {what} is longer than the {maxChars} characters a replay may hold");
+        var bytes = new byte[length];
+        input.Bytes(bytes);
+        if (!Utf8.IsValid(bytes)) throw Fail(ReplayFormatProblem.Damaged, $"the replay is damaged: {what} is not UTF-8");
+        string s = Encoding.UTF8.GetString(bytes);
+        if (s.Length > maxChars)
+            throw Fail(ReplayFormatProblem.TextTooLong, $"the replay's {what} is {s.Length} characters, more than the {maxChars} a replay may hold");
+        return s;
     }
 
     private static ReplayEvent[] ReadEvents(Inflater input, int stepCount, ReplayLimits limits)

@@ -25,6 +25,12 @@ public sealed record ReplayLimits
     /// <summary>UTF-8 bytes of the build id; the format itself holds at most 255.</summary>
     public int MaxBuildIdBytes { get; init; } = 64;
 
+    /// <summary>Named start values the game keeps with a run (its clock, the progress it began with).</summary>
+    public int MaxStartValues { get; init; } = 64;
+
+    /// <summary>UTF-16 characters of one start value's name or text.</summary>
+    public int MaxStartValueChars { get; init; } = 4096;
+
     internal void Validate()
     {
         if (MaxFileBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxFileBytes), MaxFileBytes, "must be at least 1");

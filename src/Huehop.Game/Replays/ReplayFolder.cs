@@ -1,0 +1,90 @@
+using System.Globalization;
+using Huehop.Engine;
+using Huehop.Protocol.Replays;
+
+namespace Huehop.Game.Replays;
+
+/// <summary>The replays folder: one file a run, the newest and the best kept, read back for the menu.</summary>
+public static class ReplayFolder
+{
+    /// <summary>Writes a run's replay (a run saved again after a continue replaces its earlier file) and trims the folder.</summary>
+    public static void Write(string folder, ReplayHeader header, byte[] bytes, Log log)
+    {
+        Directory.CreateDirectory(folder);
+        string name = FileName(header);
+        string path = Path.Combine(folder, name);
+        string temp = path + ".tmp";
+        // Written aside and moved into place: a replay on disk is always whole.
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+        // The same run saved before under its earlier score.
+        string runPrefix = RunPrefix(header);
+        foreach (var old in Directory.EnumerateFiles(folder, runPrefix + "*" + RunReplays.Extension))
+            if (!string.Equals(Path.GetFileName(old), name, StringComparison.Ordinal)) TryDelete(old, log);
+        Trim(folder, log);
+    }
+
+    /// <summary>A run's file name: when it began and its seed name the run, the score tells it from its earlier saves.</summary>
+    internal static string FileName(ReplayHeader h) => $"{RunPrefix(h)}{h.Score.ToString(CultureInfo.InvariantCulture)}{RunReplays.Extension}";
+
+    private static string RunPrefix(ReplayHeader h)
+    {
+        string clock = h.StartValues.FirstOrDefault(v => v.Key == "clock").Value ?? "";
+        // The run's start (its seed and its clock) names it across its saves.
+        ulong id = (uint)h.RunSeed;
+        foreach (char c in clock) id = (id ^ c) * 1099511628211UL;
+        return $"run-{id:x16}-";
+    }
+
+    /// <summary>Keeps the newest <see cref="RunReplays.KeepNewest"/> and the best <see cref="RunReplays.KeepBest"/>; a file that is not a replay is left alone.</summary>
+    public static void Trim(string folder, Log log)
+    {
+        var all = List(folder);
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in all.OrderByDescending(r => r.Header.EndedUnixMs).Take(RunReplays.KeepNewest)) keep.Add(r.Path);
+        foreach (var r in all.OrderByDescending(r => r.Header.Score).ThenByDescending(r => r.Header.EndedUnixMs).Take(RunReplays.KeepBest)) keep.Add(r.Path);
+        foreach (var r in all)
+            if (!keep.Contains(r.Path)) TryDelete(r.Path, log);
+    }
+
+    /// <summary>A replay on disk and its header.</summary>
+    public sealed record Entry(string Path, ReplayHeader Header);
+
+    /// <summary>The replays in the folder whose headers read; others are skipped.</summary>
+    public static List<Entry> List(string folder)
+    {
+        var list = new List<Entry>();
+        if (!Directory.Exists(folder)) return list;
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + RunReplays.Extension))
+        {
+            try
+            {
+                if (new FileInfo(path).Length > ReplayLimits.Default.MaxFileBytes) continue;
+                list.Add(new Entry(path, ReplayFile.ReadHeader(File.ReadAllBytes(path))));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The newest and the best replay in the folder, when there are any.</summary>
+    public static (Entry? last, Entry? best) LastAndBest(string folder)
+    {
+        var all = List(folder);
+        return (all.MaxBy(r => r.Header.EndedUnixMs), all.OrderByDescending(r => r.Header.Score).ThenByDescending(r => r.Header.EndedUnixMs).FirstOrDefault());
+    }
+
+    private static void TryDelete(string path, Log log)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"replay: could not remove {path} ({e.Message})");
+        }
+    }
+}
