@@ -107,24 +107,7 @@ public sealed class Runtime : IDisposable
         Phase = FramePhase.Clock;
         Clock.Advance(realDeltaTime);
         Scene.objectsChangedThisFrame = false;
-        Phase = FramePhase.Input;
-        Input.ApplyTurning(Clock.unscaledDeltaTime);
-        UI.ProcessPointer(Input);
-        inputApplied?.Invoke();
-        MainThread.Drain();
-        Phase = FramePhase.Start;
-        Scene.RunStarts();
-        Phase = FramePhase.Update;
-        Scene.RunUpdates();
-        Phase = FramePhase.Routines;
-        Routines.ResumeFrame();
-        Tweens.Advance();
-        Phase = FramePhase.LateUpdate;
-        Scene.RunLateUpdates();
-        Phase = FramePhase.Physics;
-        Physics.Step(Clock.deltaTime);
-        Rendering.Simulate(Clock.deltaTime, Clock.timeExact);
-        Phase = FramePhase.Render;
+        RunPhases(FramePhase.Input, FramePhase.Render); // nothing runs in Render here: the host draws next
     }
 
     /// <summary>Phase 8, after the host has drawn the scene: the GUI pass records its labels.</summary>
@@ -138,15 +121,46 @@ public sealed class Runtime : IDisposable
     /// <summary>The rest of phase 8 and phases 9 and 10: end-of-frame routines, deferred destruction, scene loads, the store write.</summary>
     public void EndFrame()
     {
-        Phase = FramePhase.EndOfFrame;
-        Routines.ResumeEndOfFrame();
-        Phase = FramePhase.Destroy;
-        Scene.FlushDestroyed();
-        Scene.LoadRequestedScene();
-        Phase = FramePhase.Store;
-        Prefs.EndOfFrame();
-        Input.EndFrame();
+        RunPhases(FramePhase.EndOfFrame, FramePhase.Store);
         Phase = FramePhase.Idle;
+    }
+
+    /// <summary>The phases from <paramref name="first"/> to <paramref name="last"/>, in their order, each with its work.</summary>
+    private void RunPhases(FramePhase first, FramePhase last)
+    {
+        for (var phase = first; phase <= last; phase++)
+        {
+            Phase = phase;
+            switch (phase)
+            {
+                case FramePhase.Input:
+                    Input.ApplyTurning(Clock.unscaledDeltaTime);
+                    UI.ProcessPointer(Input);
+                    inputApplied?.Invoke();
+                    MainThread.Drain();
+                    break;
+                case FramePhase.Start: Scene.RunStarts(); break;
+                case FramePhase.Update: Scene.RunUpdates(); break;
+                case FramePhase.Routines:
+                    Routines.ResumeFrame();
+                    Tweens.Advance();
+                    break;
+                case FramePhase.LateUpdate: Scene.RunLateUpdates(); break;
+                case FramePhase.Physics:
+                    Physics.Step(Clock.deltaTime);
+                    Rendering.Simulate(Clock.deltaTime, Clock.timeExact);
+                    break;
+                case FramePhase.EndOfFrame: Routines.ResumeEndOfFrame(); break;
+                case FramePhase.Destroy:
+                    Scene.FlushDestroyed();
+                    Scene.LoadRequestedScene();
+                    break;
+                case FramePhase.Store:
+                    Prefs.EndOfFrame();
+                    Input.EndFrame();
+                    break;
+            }
+        }
     }
 
     /// <summary>A whole frame without drawing (headless hosts and tests). Render events run where a renderer would run them.</summary>

@@ -220,15 +220,9 @@ internal static class PhysicsWarmUp
         var boxA = a.WorldBoundingBox;
         var boxB = b.WorldBoundingBox;
         JBoundingBox.Disjoint(in boxA, in boxB);
-        var oa = ball.Orientation;
-        var ob = coin.Orientation;
-        var oc = segment.Orientation;
-        var pa = ball.Position;
-        var pb = coin.Position;
-        var pc = segment.Position;
-        NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
-        NarrowPhase.Overlap(in a, in c, in oa, in oc, in pa, in pc);
-        NarrowPhase.Overlap(in b, in c, in ob, in oc, in pb, in pc);
+        PhysicsWorld.ShapesOverlap(a, b);
+        PhysicsWorld.ShapesOverlap(a, c);
+        PhysicsWorld.ShapesOverlap(b, c);
     }
 
     /// <summary>A wedge of a ring, 60 degrees wide, like a platform segment.</summary>

@@ -46,6 +46,12 @@ public sealed partial class PhysicsWorld
         var boxA = sa.WorldBoundingBox;
         var boxB = sb.WorldBoundingBox;
         if (JBoundingBox.Disjoint(in boxA, in boxB)) return false;
+        return ShapesOverlap(sa, sb);
+    }
+
+    /// <summary>The exact test of two shapes where their bodies are now, without the bounding-box check first.</summary>
+    internal static bool ShapesOverlap(RigidBodyShape sa, RigidBodyShape sb)
+    {
         var ja = sa.RigidBody;
         var jb = sb.RigidBody;
         var oa = ja.Orientation;

@@ -154,35 +154,29 @@ public sealed partial class UISystem
     {
         _focusable.Clear();
         _popUpOnTop = false;
-        var order = drawOrder;
-        for (int i = 0; i < order.Count; i++)
-        {
-            var c = order[i];
-            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            VisitFocusable(c.transform);
-        }
+        var walker = new FocusWalker(this);
+        WalkDrawOrder<FocusWalker, NoBranch>(ref walker);
     }
 
-    private void VisitFocusable(Transform t)
+    /// <summary>Nothing passes from an object to its children when the focusable buttons are collected.</summary>
+    private struct NoBranch;
+
+    private readonly struct FocusWalker(UISystem ui) : ITreeWalker<NoBranch>
     {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        var components = go.components;
-        for (int i = 0; i < components.Count; i++)
+        public void See(Component component, ref NoBranch branch)
         {
-            switch (components[i])
+            switch (component)
             {
                 case ModalGroup m when m.isBlocking:
                     // Everything drawn before a pop-up is out of reach.
-                    _focusable.Clear();
-                    _popUpOnTop = true;
+                    ui._focusable.Clear();
+                    ui._popUpOnTop = true;
                     break;
                 case Button b when b.isClickable && b.rect is not null:
-                    _focusable.Add(b);
+                    ui._focusable.Add(b);
                     break;
             }
         }
-        for (int i = 0; i < t.childCount; i++) VisitFocusable(t.GetChild(i));
     }
 
     /// <summary>The screen's auto-focus button first in reading order, else its topmost primary button.</summary>

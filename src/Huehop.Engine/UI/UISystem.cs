@@ -261,47 +261,78 @@ public sealed partial class UISystem
 
     private Hit Walk(Vector2 p, bool primary)
     {
-        var order = drawOrder;
-        var hit = new Hit();
-        for (int i = 0; i < order.Count; i++)
-        {
-            var c = order[i];
-            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            Visit(c.transform, p, primary, clipped: false, null, ref hit);
-        }
-        return hit;
+        var walker = new HitWalker(p, primary);
+        WalkDrawOrder<HitWalker, HitBranch>(ref walker);
+        return walker.hit;
+    }
+
+    /// <summary>What a hit test's children inherit: whether a scroll view above cut them off, and the scroll view they are in.</summary>
+    private struct HitBranch
+    {
+        public bool clipped;
+        public ScrollView? scroll;
     }
 
     /// <summary>Later in the walk is drawn on top, so whatever the point lands on later wins.</summary>
-    private static void Visit(Transform t, Vector2 p, bool primary, bool clipped, ScrollView? scroll, ref Hit hit)
+    private struct HitWalker(Vector2 p, bool primary) : ITreeWalker<HitBranch>
     {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        var components = go.components;
-        for (int i = 0; i < components.Count; i++)
+        public Hit hit;
+
+        public void See(Component component, ref HitBranch branch)
         {
-            switch (components[i])
+            switch (component)
             {
                 case ModalGroup m when m.isBlocking:
                     // Everything below a pop-up is out of reach, wherever the finger lands.
                     hit = new Hit { target = m };
                     break;
                 case ScrollView s when !primary:
-                    if (!clipped && s.GetComponent<UIRect>() is { } vr && vr.screenRect.Contains(p))
+                    if (!branch.clipped && s.GetComponent<UIRect>() is { } vr && vr.screenRect.Contains(p))
                     {
-                        scroll = s;
+                        branch.scroll = s;
                         hit = new Hit { target = s, scroll = s };
                     }
-                    else clipped = true; // its content shows only inside it
+                    else branch.clipped = true; // its content shows only inside it
                     break;
                 case Button b when primary:
                     if (b.isPrimary && b.isClickable) { hit.button = b; hit.target = b; }
                     break;
                 case Button b:
-                    if (!clipped && b.rect is { } br && br.screenRect.Contains(p)) hit = new Hit { target = b, button = b, scroll = scroll };
+                    if (!branch.clipped && b.rect is { } br && br.screenRect.Contains(p)) hit = new Hit { target = b, button = b, scroll = branch.scroll };
                     break;
             }
         }
-        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), p, primary, clipped, scroll, ref hit);
+    }
+
+    // Walking the canvases ------------------------------------------------------------------------
+
+    /// <summary>
+    /// What a walk of the UI does at each active object: it sees the object's components in order, and may
+    /// change <c>branch</c>, which the object's children then start from.
+    /// </summary>
+    private interface ITreeWalker<TBranch> where TBranch : struct
+    {
+        void See(Component component, ref TBranch branch);
+    }
+
+    /// <summary>Every active object of the active canvases, in drawing order: canvas by canvas, each tree depth first in child order.</summary>
+    private void WalkDrawOrder<TWalker, TBranch>(ref TWalker walker) where TWalker : struct, ITreeWalker<TBranch> where TBranch : struct
+    {
+        var order = drawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            WalkTree(c.transform, ref walker, default(TBranch));
+        }
+    }
+
+    private static void WalkTree<TWalker, TBranch>(Transform t, ref TWalker walker, TBranch branch) where TWalker : struct, ITreeWalker<TBranch> where TBranch : struct
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++) walker.See(components[i], ref branch);
+        for (int i = 0; i < t.childCount; i++) WalkTree(t.GetChild(i), ref walker, branch);
     }
 }

@@ -31,20 +31,19 @@ public static class AppIcon
         if (size < 1) throw new ArgumentOutOfRangeException(nameof(size), size, "an icon is at least one pixel");
         var theme = ThemePalette.All[0];
         var tex = new Texture2D(size, size, $"app_icon_{size}");
-        float pixelsPerUnit = size / 2f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                var p = new Vector2((x + 0.5f) / pixelsPerUnit - 1f, 1f - (y + 0.5f) / pixelsPerUnit);
-                float tile = Coverage(RoundedBox(p, TileHalf, TileCorner), pixelsPerUnit);
+                var p = Sdf.PixelCentre(x, y, size);
+                float tile = Sdf.Coverage(Sdf.Box(p, new Vector2(TileHalf - TileCorner)) - TileCorner, size);
                 // The sky darkens from top to bottom of the tile, as behind the tower.
                 var c = Color.Lerp(theme.backgroundBottom, theme.backgroundTop, Math.Clamp(0.5f + 0.5f * p.Y, 0f, 1f));
                 int segment = SegmentAt(p, out float edge);
                 float ringDistance = MathF.Max(p.Length() - RingOuter, RingInner - p.Length());
-                float ring = Coverage(MathF.Max(ringDistance, -edge), pixelsPerUnit);
+                float ring = Sdf.Coverage(MathF.Max(ringDistance, -edge), size);
                 c = Color.Lerp(c, theme.colors[segment], ring);
                 // The ball: lit from the upper left.
-                float ball = Coverage(p.Length() - BallRadius, pixelsPerUnit);
+                float ball = Sdf.Coverage(p.Length() - BallRadius, size);
                 float light = Math.Clamp(0.55f + 0.45f * Vector2.Dot(p / BallRadius, new Vector2(-0.6f, 0.6f)), 0f, 1f);
                 var ballColour = Color.Lerp(theme.colors[BallColour] * 0.7f, Color.Lerp(theme.colors[BallColour], Color.White, 0.35f), light);
                 c = Color.Lerp(c, ballColour.WithAlpha(1f), ball);
@@ -69,12 +68,4 @@ public static class AppIcon
         inside = toSide - SegmentGap;
         return segment;
     }
-
-    private static float RoundedBox(Vector2 p, float half, float corner)
-    {
-        var q = Vector2.Abs(p) - new Vector2(half - corner);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - corner;
-    }
-
-    private static float Coverage(float distanceUnits, float pixelsPerUnit) => Math.Clamp(0.5f - distanceUnits * pixelsPerUnit, 0f, 1f);
 }

@@ -11,8 +11,6 @@ namespace Huehop.Game.Content;
 public static class Icons
 {
     public const int Size = 128;
-    /// <summary>Shapes are described in units where the icon spans -1..1 (y up).</summary>
-    private const float PixelsPerUnit = Size / 2f;
 
     private static readonly Lazy<Sprite> LazyPlay = new(() => Shape("icon_play", PlayShape));
     private static readonly Lazy<Sprite> LazyRestart = new(() => Shape("icon_restart", RestartShape));
@@ -161,16 +159,7 @@ public static class Icons
 
     // ---- rasterising ----
 
-    /// <summary>White with alpha = the shape's pixel coverage; colour stays white outside to keep filtered edges clean.</summary>
-    private static Sprite Shape(string name, Func<Vector2, float> sdf)
-    {
-        var tex = new Texture2D(Size, Size, name);
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-                tex.SetPixel(x, y, Color.White.WithAlpha(Coverage(sdf(ToUnits(x, y)))));
-        tex.MarkChanged();
-        return new Sprite(tex, name);
-    }
+    private static Sprite Shape(string name, Func<Vector2, float> sdf) => Sdf.WhiteSprite(name, Size, sdf);
 
     private static readonly Color CoinRim = Color.FromHex(0xD98E04);
     private static readonly Color CoinFace = Color.FromHex(0xFFC629);
@@ -220,11 +209,9 @@ public static class Icons
         return new Sprite(tex, "soft_circle");
     }
 
-    /// <summary>Centre of pixel (x, y) in shape units; row 0 is the top.</summary>
-    private static Vector2 ToUnits(int x, int y) => new((x + 0.5f) / PixelsPerUnit - 1f, 1f - (y + 0.5f) / PixelsPerUnit);
+    private static Vector2 ToUnits(int x, int y) => Sdf.PixelCentre(x, y, Size);
 
-    /// <summary>Share of a pixel covered by a shape, from its distance at the pixel centre.</summary>
-    private static float Coverage(float distanceUnits) => Math.Clamp(0.5f - distanceUnits * PixelsPerUnit, 0f, 1f);
+    private static float Coverage(float distanceUnits) => Sdf.Coverage(distanceUnits, Size);
 
     private static void EnsureCounterClockwise(Vector2[] poly)
     {
@@ -235,60 +222,5 @@ public static class Icons
             area += a.X * b.Y - b.X * a.Y;
         }
         if (area < 0f) Array.Reverse(poly);
-    }
-
-    /// <summary>Signed distances of 2D primitives (negative inside).</summary>
-    private static class Sdf
-    {
-        public static float Circle(Vector2 p, float r) => p.Length() - r;
-
-        public static float Box(Vector2 p, Vector2 halfSize)
-        {
-            var d = Vector2.Abs(p) - halfSize;
-            return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f);
-        }
-
-        public static float Segment(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var pa = p - a; var ba = b - a;
-            float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-            return (pa - ba * h).Length();
-        }
-
-        /// <summary>
-        /// A ring of radius <paramref name="radius"/> and half-thickness <paramref name="halfWidth"/> with round ends,
-        /// covering the angles within <paramref name="halfOpen"/> radians of +Y.
-        /// </summary>
-        public static float Arc(Vector2 p, float halfOpen, float radius, float halfWidth)
-        {
-            var sc = new Vector2(MathF.Sin(halfOpen), MathF.Cos(halfOpen));
-            p.X = MathF.Abs(p.X);
-            float d = sc.Y * p.X > sc.X * p.Y ? (p - sc * radius).Length() : MathF.Abs(p.Length() - radius);
-            return d - halfWidth;
-        }
-
-        /// <summary>Any simple polygon, convex or not.</summary>
-        public static float Polygon(Vector2 p, Vector2[] v)
-        {
-            float d = Vector2.DistanceSquared(p, v[0]);
-            float s = 1f;
-            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-            {
-                var e = v[j] - v[i];
-                var w = p - v[i];
-                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-                d = MathF.Min(d, Vector2.Dot(b, b));
-                bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
-                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
-            }
-            return s * MathF.Sqrt(d);
-        }
-
-        /// <summary>Rotates p by <paramref name="radians"/> counter-clockwise.</summary>
-        public static Vector2 Rotate(Vector2 p, float radians)
-        {
-            float c = MathF.Cos(radians), s = MathF.Sin(radians);
-            return new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
-        }
     }
 }
