@@ -46,4 +46,30 @@ public sealed class ButtonClickedEventTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(202, clicks);
     }
+
+    [Fact]
+    public void Setting_the_only_listener_replaces_the_others_and_is_free_when_it_already_is()
+    {
+        var e = new ButtonClickedEvent();
+        var heard = new List<string>();
+        Action a = () => heard.Add("a");
+        e.AddListener(() => heard.Add("old"));
+        e.AddListener(() => heard.Add("older"));
+        e.SetOnlyListener(a);
+        e.Invoke();
+        Assert.Equal(["a"], heard);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.SetOnlyListener(a);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        e.Invoke();
+        Assert.Equal(["a", "a"], heard);
+        Assert.Equal(1, e.listenerCount);
+
+        // The same work in another delegate is another listener: it takes the place of the first.
+        e.SetOnlyListener(() => heard.Add("b"));
+        e.Invoke();
+        Assert.Equal(["a", "a", "b"], heard);
+        Assert.Equal(1, e.listenerCount);
+    }
 }

@@ -308,4 +308,136 @@ public class SettingsStoreWriterTests
         Assert.Equal(new[] { ("best", 4), ("coins", 12) }, ints);
         Assert.Equal(new[] { ("skin", (string?)"red") }, texts);
     }
+
+    [Fact]
+    public void Save_behind_a_write_in_flight_returns_only_once_its_own_values_are_on_disk()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        using var inFlight = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int writes = 0;
+        store.BeforeWrite = _ =>
+        {
+            if (Interlocked.Increment(ref writes) > 1) return;
+            inFlight.Set();
+            release.Wait();
+        };
+        store.SetInt("coins", 1);
+        store.SetString("skin", "red");
+        store.EndOfFrame();
+        Assert.True(inFlight.Wait(30_000));
+
+        // A purchase while the frame's write is held on its way to the disk.
+        store.SetInt("coins", 2);
+        store.SetString("skin", "blue");
+        (int, string)? seenOnReturn = null;
+        var saving = new Thread(() => { store.Save(); seenOnReturn = ReadFile(store.filePath!); });
+        saving.Start();
+        Assert.False(saving.Join(200)); // still waiting behind the held write
+        release.Set();
+        Assert.True(saving.Join(30_000));
+
+        Assert.Equal((2, "blue"), seenOnReturn);
+        Assert.Equal(2, Volatile.Read(ref writes));
+        Assert.False(store.isDirty);
+    }
+
+    [Fact]
+    public void Save_after_a_failed_write_tries_again_and_returns_once_the_retry_is_over()
+    {
+        using var dir = new TempFolder();
+        var log = new Log();
+        using var store = SettingsStore.Open(dir.path, log);
+        bool failing = true;
+        store.BeforeWrite = _ => { if (Volatile.Read(ref failing)) throw new IOException("the disk said no"); };
+        store.SetInt("coins", 5);
+        store.SetString("skin", "red");
+        store.Save();
+        Assert.True(store.isDirty);
+        Assert.False(File.Exists(store.filePath));
+        Assert.StartsWith("could not save settings", Assert.Single(log.Recent()).message);
+
+        // Nothing new since the failure: the save writes the same values again and waits for that write.
+        Volatile.Write(ref failing, false);
+        store.Save();
+        Assert.Equal((5, "red"), ReadFile(store.filePath!));
+        Assert.False(store.isDirty);
+    }
+
+    [Fact]
+    public void A_text_saved_from_characters_is_on_disk_when_the_call_returns_and_costs_the_caller_nothing()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        int writes = 0;
+        store.BeforeWrite = _ => Interlocked.Increment(ref writes);
+        store.SetInt("coins", 7);
+        char[] chars = "violet".ToCharArray();
+        store.SaveString("skin", "red".AsSpan()); // the first hand-over and wait of the process
+        store.SaveString("skin", "blue".AsSpan());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.SaveString("skin", chars);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal((7, "violet"), ReadFile(store.filePath!));
+        Assert.Equal("violet", store.GetString("skin"));
+        Assert.False(store.isDirty);
+
+        // The same text again: the store keeps its string, and with nothing unsaved there is no write.
+        string kept = store.GetString("skin");
+        int writesBefore = Volatile.Read(ref writes);
+        store.SaveString("skin", "violet".AsSpan());
+        Assert.Same(kept, store.GetString("skin"));
+        Assert.Equal(writesBefore, Volatile.Read(ref writes));
+
+        // A key that held a number now holds the text; in the file it is a text only.
+        store.SaveString("coins", "seven".AsSpan());
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        Assert.False(doc.RootElement.GetProperty("ints").TryGetProperty("coins", out _));
+        Assert.Equal("seven", doc.RootElement.GetProperty("texts").GetProperty("coins").GetString());
+        Assert.Equal(0, store.GetInt("coins", 0));
+    }
+
+    [Fact]
+    public void A_text_longer_than_the_writer_buffer_or_the_limit_is_handled_like_any_other()
+    {
+        using var dir = new TempFolder();
+        using var store = SettingsStore.Open(dir.path, new Log());
+        string longText = new string('x', 5000); // past the hand-over buffer's first size
+        store.SaveString("skin", longText.AsSpan());
+        Assert.Equal(longText, store.GetString("skin"));
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!)))
+            Assert.Equal(longText, doc.RootElement.GetProperty("texts").GetProperty("skin").GetString());
+
+        var tooLong = new char[SettingsStore.MaxTextLength + 1];
+        Assert.Throws<ArgumentException>(() => store.SaveString("skin", tooLong));
+        Assert.Equal(longText, store.GetString("skin"));
+
+        // Without a file the text is only kept in memory.
+        using var memory = SettingsStore.InMemory();
+        memory.SaveString("skin", "red".AsSpan());
+        Assert.Equal("red", memory.GetString("skin"));
+        Assert.False(memory.isDirty);
+    }
+
+    [Fact]
+    public void After_dispose_a_text_saved_from_characters_is_kept_in_memory_and_nothing_waits()
+    {
+        using var dir = new TempFolder();
+        var store = SettingsStore.Open(dir.path, new Log());
+        store.SaveString("skin", "red".AsSpan());
+        store.Dispose();
+        store.SaveString("skin", "blue".AsSpan());
+        Assert.Equal("blue", store.GetString("skin"));
+        Assert.Equal("red", ReadText(store.filePath!)); // the file belongs to whoever opens the folder next
+    }
+
+    private static string ReadText(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty("texts").GetProperty("skin").GetString()!;
+    }
 }

@@ -10,4 +10,5 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => Runtime.Current.Prefs.SetString(key, value);
     public static void DeleteKey(string key) => Runtime.Current.Prefs.DeleteKey(key);
     public static void Save() => Runtime.Current.Prefs.Save();
+    public static void SaveString(string key, ReadOnlySpan<char> value) => Runtime.Current.Prefs.SaveString(key, value);
 }

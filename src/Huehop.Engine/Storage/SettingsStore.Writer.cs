@@ -3,9 +3,9 @@ namespace Huehop.Engine;
 /// <summary>
 /// The store's writer: at the end of a changed frame the values are copied into a snapshot, and a thread
 /// of the store's own replaces the file with it whole (see <see cref="AtomicFile"/>). Snapshots that queue
-/// up behind a slow disk are coalesced: only the newest is written. A write on the main thread
-/// (<see cref="Save"/>, <see cref="Dispose"/>) waits for any write in flight, so the file never goes back
-/// to an older state.
+/// up behind a slow disk are coalesced: only the newest is written. <see cref="Save"/> hands its snapshot
+/// to the same thread and waits until it is written; <see cref="Dispose"/> writes on its own thread after
+/// any write in flight. Either way the file never goes back to an older state.
 /// </summary>
 public sealed partial class SettingsStore
 {
@@ -25,6 +25,20 @@ public sealed partial class SettingsStore
     private long _attempted;
     /// <summary>The count of the snapshot the file holds; set by whichever thread wrote it.</summary>
     private long _saved;
+    /// <summary>Numbers each snapshot taken, in order (main thread only); a retry of unchanged values gets a number of its own.</summary>
+    private long _taken;
+    /// <summary>The number of the newest snapshot whose write is over, written or failed (guarded by <see cref="_gate"/>).</summary>
+    private long _finished;
+
+    /// <summary>
+    /// Characters the main thread wants made into a string by the writer (guarded by <see cref="_gate"/>):
+    /// the first <see cref="_textToMake"/> of <see cref="_textChars"/>, or none while that is -1. Reused, so
+    /// handing a text over allocates only when it is longer than every text before it.
+    /// </summary>
+    private char[] _textChars = new char[256];
+    private int _textToMake = -1;
+    /// <summary>The string the writer made from <see cref="_textChars"/>, until the main thread takes it.</summary>
+    private string? _madeText;
 
     /// <summary>Guards <see cref="_pending"/> and <see cref="_writing"/>; waited on for the writer to go idle.</summary>
     private readonly object _gate = new();
@@ -113,6 +127,7 @@ public sealed partial class SettingsStore
         lock (_gate) _spare.TryPop(out snapshot);
         snapshot ??= new Snapshot(_ints.Count, _texts.Count); // never, in fact: see the constructor
         snapshot.Fill(_changes, _ints, _texts);
+        snapshot.number = ++_taken;
         return snapshot;
     }
 
@@ -140,6 +155,57 @@ public sealed partial class SettingsStore
         WriteHeld(snapshot);
     }
 
+    /// <summary>
+    /// A save on the main thread: the current values go to the writer as the newest snapshot (in place of any
+    /// still queued), and this thread waits until that write is over. The writer is the only thread that
+    /// writes while the game runs, so writes stay in order, and waiting on it allocates nothing.
+    /// </summary>
+    private void WriteAndWait()
+    {
+        if (filePath is null || _disposed)
+        {
+            WriteNow();
+            return;
+        }
+        _attempted = _changes;
+        var snapshot = TakeSnapshot();
+        long number = snapshot.number;
+        lock (_gate)
+        {
+            if (_pending is not null) _spare.Push(_pending);
+            _pending = snapshot;
+            Monitor.PulseAll(_gate);
+            // Snapshots are written in the order they are taken (an older one still queued is dropped), so
+            // once a write of this number or a later one is over, this one is.
+            while (_finished < number) Monitor.Wait(_gate);
+        }
+    }
+
+    /// <summary>The string of <paramref name="chars"/>, made on the writer thread while this one waits.</summary>
+    private string MakeOnWriter(ReadOnlySpan<char> chars)
+    {
+        lock (_gate)
+        {
+            // Only the main thread hands texts over, and it waits for each, so the buffer is free here.
+            if (_textChars.Length < chars.Length) _textChars = new char[Math.Max(chars.Length, 2 * _textChars.Length)];
+            chars.CopyTo(_textChars);
+            _textToMake = chars.Length;
+            Monitor.PulseAll(_gate);
+            while (_madeText is null) Monitor.Wait(_gate);
+            string made = _madeText;
+            _madeText = null;
+            return made;
+        }
+    }
+
+    /// <summary>On the writer thread, holding <see cref="_gate"/>: makes the string handed over and wakes the main thread.</summary>
+    private void MakeText()
+    {
+        _madeText = new string(_textChars, 0, _textToMake);
+        _textToMake = -1;
+        Monitor.PulseAll(_gate);
+    }
+
     /// <summary>The background writer's thread: writes the newest queued snapshot whenever one waits and no other write runs.</summary>
     private void RunWriter()
     {
@@ -150,8 +216,9 @@ public sealed partial class SettingsStore
             {
                 while (_pending is null || _writing)
                 {
-                    if (_stopWriter && _pending is null) return;
-                    Monitor.Wait(_gate);
+                    if (_textToMake >= 0) MakeText();
+                    else if (_stopWriter && _pending is null) return;
+                    else Monitor.Wait(_gate);
                 }
                 snapshot = _pending;
                 _pending = null;
@@ -173,6 +240,7 @@ public sealed partial class SettingsStore
             lock (_gate)
             {
                 _spare.Push(snapshot);
+                if (snapshot.number > _finished) _finished = snapshot.number;
                 _writing = false;
                 Monitor.PulseAll(_gate);
             }
@@ -219,6 +287,8 @@ public sealed partial class SettingsStore
     internal sealed class Snapshot
     {
         public long changes;
+        /// <summary>The order it was taken in (see <see cref="_taken"/>).</summary>
+        public long number;
         public KeyValuePair<string, int>[] ints;
         public int intCount;
         public KeyValuePair<string, string>[] texts;

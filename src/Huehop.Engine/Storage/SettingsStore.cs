@@ -6,8 +6,8 @@ namespace Huehop.Engine;
 /// store takes a snapshot and a background writer replaces the file with it whole (see
 /// <see cref="AtomicFile"/>), so the frame never waits for the disk and a crash leaves either the
 /// old or the new file. Snapshots that queue up behind a slow disk are coalesced: only the newest is
-/// written. <see cref="Save"/> and <see cref="Dispose"/> write on the calling thread, after any write
-/// in flight, so the file never goes back to an older state. A bad file never stops the game: it is
+/// written. <see cref="Save"/> and <see cref="Dispose"/> return once the current values are written,
+/// after any write in flight, so the file never goes back to an older state. A bad file never stops the game: it is
 /// moved aside and what reads of it is kept. A lock file keeps a second running copy of the game
 /// from silently overwriting the first one's progress. The store is used from the main thread; only
 /// the writer's own work runs on another.
@@ -172,10 +172,37 @@ public sealed partial class SettingsStore : IDisposable
         MarkChanged();
     }
 
-    /// <summary>Writes now, on this thread, if anything is unsaved (also retries after a failed write).</summary>
+    /// <summary>
+    /// Writes what is unsaved (also retries after a failed write) and returns once that write is over: the
+    /// values are on disk, unless the write failed (then the store stays dirty and the failure is logged).
+    /// The store's writer thread does the write while this thread waits, so a save costs the caller no
+    /// allocation.
+    /// </summary>
     public void Save()
     {
-        if (isDirty) WriteNow();
+        if (isDirty) WriteAndWait();
+    }
+
+    /// <summary>
+    /// Stores a text given as characters, then saves as <see cref="Save"/> does. The string the store keeps
+    /// is made by the writer thread, so a text that changes in the middle of play (a purchase) makes no
+    /// garbage on the calling thread; an unchanged text makes no string at all. A store without a file
+    /// makes the string here.
+    /// </summary>
+    /// <exception cref="ArgumentException">As for <see cref="SetString"/>; the store is left unchanged.</exception>
+    public void SaveString(string key, ReadOnlySpan<char> value)
+    {
+        CheckLength(key, nameof(key));
+        if (value.Length > MaxTextLength)
+            throw new ArgumentException($"The settings store keeps keys and texts of at most {MaxTextLength} characters; this one has {value.Length}.", nameof(value));
+        if (!_texts.TryGetValue(key, out var old) || !value.SequenceEqual(old))
+        {
+            string made = filePath is null || _disposed ? new string(value) : MakeOnWriter(value);
+            _ints.Remove(key);
+            _texts[key] = made;
+            MarkChanged();
+        }
+        Save();
     }
 
     /// <summary>Writes what is unsaved (after any write in flight) and lets another copy of the game use the folder.</summary>

@@ -17,6 +17,18 @@ public sealed class ButtonClickedEvent
         _snapshot = _listeners.ToArray();
     }
 
+    /// <summary>
+    /// Leaves <paramref name="a"/> as the only listener, as <see cref="RemoveAllListeners"/> then
+    /// <see cref="AddListener"/> would; when it already is, nothing changes and nothing is allocated.
+    /// </summary>
+    public void SetOnlyListener(Action a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        if (_listeners.Count == 1 && _listeners[0] == a) return;
+        RemoveAllListeners();
+        AddListener(a);
+    }
+
     public void RemoveAllListeners()
     {
         _listeners.Clear();

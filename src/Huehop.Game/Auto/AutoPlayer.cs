@@ -221,7 +221,8 @@ public sealed class AutoPlayer
         {
             var shop = Customization.Instance;
             if (shop is null || !CheapestAffordable(shop, out uint id)) return;
-            _skinTile = Customization.TileName(id);
+            // The name the tile was given when the shop was made, rather than a new string in the middle of play.
+            _skinTile = shop.ballCustomizationButton.TryGetValue(id, out var tile) ? tile.gameObject.name : Customization.TileName(id);
             _errand[0] = Errand.OpenShop; _errand[1] = Errand.BuyTile; _errand[2] = Errand.Confirm;
             _errand[3] = Errand.SelectTile; _errand[4] = Errand.LeaveShop;
             _errandLength = 5;

@@ -23,6 +23,13 @@ public sealed class BallSet : IEnumerable<uint>
 
     public bool Contains(uint id) => _members.Contains(id);
 
+    /// <summary>Makes room for <paramref name="count"/> IDs, so adding up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int count)
+    {
+        _order.EnsureCapacity(count);
+        _members.EnsureCapacity(count);
+    }
+
     public void Clear()
     {
         _order.Clear();

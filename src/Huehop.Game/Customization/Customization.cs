@@ -40,6 +40,8 @@ public sealed class Customization : Behaviour
     {
         if (!PlayerPrefs.HasKey(ballIndexKey)) PlayerPrefs.SetInt(ballIndexKey, 0);
         ReadBallList();
+        // Room for every skin of the catalogue on top of those owned, so no purchase grows the set.
+        ballSet.EnsureCapacity(ballSet.Count + ballCustomizationDatas.Length);
         foreach (var entry in ballCustomizationDatas) balls.Add(entry.ID, entry);
         ballIndex = ValidStoredSelection();
         ChangeBall(ballIndex);
@@ -83,15 +85,11 @@ public sealed class Customization : Behaviour
         var score = ScoreData.Instance;
         // A price beyond any balance the counter can hold is never affordable.
         if (score is null || entry.price > int.MaxValue || !score.AddCoin(-(int)entry.price)) return;
-        AddBall(ballID);
-        PlayerPrefs.Save();
+        ballSet.Add(ballID);
+        // The new owned-ball text and the coins spent reach the disk before the purchase shows.
+        PlayerPrefs.SaveString(ballListKey, BallListText(ballSet));
         if (ballCustomizationButton.TryGetValue(ballID, out var tile)) tile.Initialize(entry, true);
         score.SaveToCloud();
-    }
-
-    private void AddBall(uint newBallIndex)
-    {
-        if (ballSet.Add(newBallIndex)) WriteBallList(ballSet);
     }
 
     /// <summary>Rebuilds the owned set from the stored text; what cannot be read is dropped and the store put right.</summary>
@@ -117,18 +115,52 @@ public sealed class Customization : Behaviour
         if (!ReadInto(ballSet, bytes)) WriteBallList(ballSet);
     }
 
-    /// <summary>Stores a set as the owned-ball text. The store is not flushed here.</summary>
-    public void WriteBallList(BallSet ballList) =>
-        PlayerPrefs.SetString(ballListKey, Convert.ToBase64String(ConvertBallSetToBytes(ballList)));
+    /// <summary>Stores a set as the owned-ball text (a new string only when the text differs). The store is not flushed here.</summary>
+    public void WriteBallList(BallSet ballList)
+    {
+        var text = BallListText(ballList);
+        if (PlayerPrefs.HasKey(ballListKey) && text.SequenceEqual(PlayerPrefs.GetString(ballListKey))) return;
+        PlayerPrefs.SetString(ballListKey, new string(text));
+    }
+
+    // The owned-ball text is built here, in buffers kept for the next change, so a purchase makes no garbage.
+    private byte[] _ballBytes = new byte[4 + 4 * 32];
+    private char[] _ballChars = new char[Base64Length(4 + 4 * 32)];
+
+    /// <summary>The owned-ball text of a set: the Base64 of <see cref="ConvertBallSetToBytes(BallSet)"/>. Valid until the next call.</summary>
+    private ReadOnlySpan<char> BallListText(BallSet ballList)
+    {
+        int length = 4 + 4 * ballList.Count;
+        if (_ballBytes.Length < length)
+        {
+            _ballBytes = new byte[2 * length];
+            _ballChars = new char[Base64Length(_ballBytes.Length)];
+        }
+        var bytes = _ballBytes.AsSpan(0, length);
+        WriteBallBytes(ballList, bytes);
+        Convert.TryToBase64Chars(bytes, _ballChars, out int written);
+        return _ballChars.AsSpan(0, written);
+    }
+
+    private static int Base64Length(int bytes) => (bytes + 2) / 3 * 4;
 
     /// <summary>A little-endian count followed by each ID, in the set's order.</summary>
     public static byte[] ConvertBallSetToBytes(BallSet ballList)
     {
-        var ids = new List<uint>(ballList);
-        var bytes = new byte[4 + 4 * ids.Count];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, ids.Count);
-        for (int i = 0; i < ids.Count; i++) BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4 + 4 * i), ids[i]);
+        var bytes = new byte[4 + 4 * ballList.Count];
+        WriteBallBytes(ballList, bytes);
         return bytes;
+    }
+
+    private static void WriteBallBytes(BallSet ballList, Span<byte> bytes)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, ballList.Count);
+        int at = 4;
+        foreach (uint id in ballList)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes[at..], id);
+            at += 4;
+        }
     }
 
     public byte[] ConvertBallSetToBytes() => ConvertBallSetToBytes(ballSet);

@@ -30,7 +30,8 @@ public sealed class CustomizationItem : Behaviour
     {
         m_ballData = data;
         m_isInitialized = true;
-        if (m_priceText is not null) m_priceText.text = data.price.ToString(CultureInfo.InvariantCulture);
+        // Prices are counter-sized numbers: their texts come from the shared cache, so re-showing a tile makes none.
+        if (m_priceText is not null) m_priceText.text = data.price <= int.MaxValue ? NumberText.Of((int)data.price) : data.price.ToString(CultureInfo.InvariantCulture);
         if (m_nameText is not null) m_nameText.text = data.name;
         SetShown(m_lockButton, false);
         if (data.isAchievementBall)

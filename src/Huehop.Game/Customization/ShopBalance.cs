@@ -13,6 +13,12 @@ public sealed class ShopBalance : Behaviour
 
     private int _shown = -1;
 
+    /// <summary>Balances whose label texts are made as the scene loads, as for the other counters.</summary>
+    public const int WarmedBalances = 300;
+
+    /// <summary>Makes the label texts of the usual balances now (at scene load), so a purchase or a coin shows a ready one.</summary>
+    public void WarmTexts() => NumberText.Warm(prefix, WarmedBalances);
+
     protected override void OnEnable() => Show();
 
     protected override void LateUpdate()

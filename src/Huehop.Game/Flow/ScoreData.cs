@@ -199,6 +199,9 @@ public sealed partial class ScoreData : Behaviour
 
     public void BackFromCustomizationNotif() => _screens.BackFromCustomizationNotif();
 
+    /// <summary>The pop-up's yes: buys the skin the pop-up offers, then goes back. One delegate for the whole session.</summary>
+    internal Action buyOfferedSkin => _screens.buyOffered;
+
     /// <summary>Turns a muted sound on and an active one off.</summary>
     public void MuteUnmute() => _sound.MuteUnmute();
 

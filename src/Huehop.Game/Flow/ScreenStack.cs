@@ -14,6 +14,13 @@ internal sealed class ScreenStack
 
     private readonly ScoreData _owner;
     private readonly Action _backFromSetting, _backFromCustomization, _backFromCustomizationNotif;
+    /// <summary>The pop-up's yes: buys <see cref="_offered"/>. Made once, so opening the pop-up makes no delegate.</summary>
+    private readonly Action _buyOffered;
+
+    /// <summary>What the pop-up's yes does; the button is built with it, so opening the pop-up never rewires it.</summary>
+    public Action buyOffered => _buyOffered;
+    /// <summary>The skin the pop-up now offers.</summary>
+    private uint _offered;
 
     public ScreenStack(ScoreData owner)
     {
@@ -21,6 +28,13 @@ internal sealed class ScreenStack
         _backFromSetting = BackFromSetting;
         _backFromCustomization = BackFromCustomization;
         _backFromCustomizationNotif = BackFromCustomizationNotif;
+        _buyOffered = BuyOffered;
+    }
+
+    private void BuyOffered()
+    {
+        Customization.Instance?.UnlockBall(_offered);
+        Back();
     }
 
     /// <summary>A restart's way back to the menu: the main buttons shown, the settings hidden and the stack emptied.</summary>
@@ -72,7 +86,7 @@ internal sealed class ScreenStack
     /// <summary>Offers a skin not yet owned: to buy when it is for sale, or says how to earn it.</summary>
     public void ShowCustomizationPopUp(BallCustomizationData data)
     {
-        uint id = data.ID;
+        _offered = data.ID;
         _owner.customizationCanvas?.SetActive(false);
         _owner.customizationPopUpGroup?.SetActive(true);
         if (_owner.popUpItemView is not null)
@@ -85,12 +99,7 @@ internal sealed class ScreenStack
         if (_owner.yesButton is not null)
         {
             _owner.yesButton.interactable = true;
-            _owner.yesButton.onClick.RemoveAllListeners();
-            _owner.yesButton.onClick.AddListener(() =>
-            {
-                Customization.Instance?.UnlockBall(id);
-                Back();
-            });
+            _owner.yesButton.onClick.SetOnlyListener(_buyOffered);
             if ((long)ScoreData.coin < (long)data.price) _owner.yesButton.interactable = false;
         }
         _owner.yesButton?.gameObject.SetActive(true);

@@ -63,6 +63,7 @@ internal static class ShopUi
         var shown = balance.gameObject.AddComponent<ShopBalance>();
         shown.label = balance;
         shown.prefix = "<sprite=" + CoinSprite + "> ";
+        shown.WarmTexts();
 
         var grid = BuildScrollingGrid(rt, shop.transform);
         BuildPopUp(rt, root, score);
@@ -134,7 +135,7 @@ internal static class ShopUi
         desc.wrap = true;
         score.popUpDesc = desc;
         score.yesButton = UiControls.PillButton(rt, card.transform, YesButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
-            new Vector2(-180, -110), Yes, "Yes", score.Back);
+            new Vector2(-180, -110), Yes, "Yes", score.buyOfferedSkin);
         score.noButton = UiControls.PillButton(rt, card.transform, NoButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
             new Vector2(180, -110), No, "No", score.Back);
         score.okButton = UiControls.PillButton(rt, card.transform, OkButtonName, new Vector2(0.5f, 1f), new Vector2(360, 120),
@@ -155,6 +156,7 @@ internal static class ShopUi
         balance.label = coins;
         balance.prefix = "You have <sprite=" + CoinSprite + "> ";
         balance.onlyWith = score.yesButton.gameObject;
+        balance.WarmTexts();
     }
 
     private static void BuildCatalogue(Runtime rt, MeshRenderer[] skins, UIRect container)
