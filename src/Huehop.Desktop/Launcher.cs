@@ -42,7 +42,8 @@ internal static class Launcher
             return 1;
         }
 
-        if (options.replayPath is { } replayPath && options.headless) return ReplayCommand.RunHeadless(replayPath);
+        if (options.replayPath is { } replayPath)
+            return options.headless ? ReplayCommand.RunHeadless(replayPath) : ReplayCommand.RunInWindow(replayPath, options);
 
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();

@@ -1,3 +1,4 @@
+using Huehop.Engine;
 using Huehop.Game.Replays;
 using Huehop.Protocol.Replays;
 
@@ -29,6 +30,36 @@ internal static class ReplayCommand
             problem = $"cannot read {path}: {e.Message}";
         }
         return null;
+    }
+
+    /// <summary>Plays the file in the window; nothing of the player's (progress, settings, window place) is read or written.</summary>
+    public static int RunInWindow(string path, Options options)
+    {
+        var data = Load(path, out string problem);
+        if (data is null)
+        {
+            Console.Error.WriteLine($"huehop: {problem}");
+            return 1;
+        }
+        var log = new Log(Console.Out) { consoleLevel = options.verbose ? LogLevel.Info : LogLevel.Warning };
+        var game = new ReplayGame(data);
+        var stats = options.frames is not null ? new FrameStats() : null;
+        int code;
+        try
+        {
+            code = WindowHost.Run(() => game.Open(log, _ => new GlTimerQueries()), Task.FromResult(log), game, options, stats, dataDir: "");
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"huehop: {path}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            game.Dispose();
+        }
+        if (code == 0 && stats is not null) Console.WriteLine(game.Summary(stats));
+        return code;
     }
 
     /// <summary>Plays the file without a window as fast as it goes and prints what it came to.</summary>

@@ -40,7 +40,8 @@ internal static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The game paces its own frames (FramePacer), so that a frame's measured cost leaves out the wait.
         Raylib.SetTargetFPS(0);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var fixedScreen = game.FixedScreen;
+        Raylib.InitWindow(fixedScreen?.width ?? DefaultWidth, fixedScreen?.height ?? DefaultHeight, Title);
         var log = logReady.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
@@ -50,7 +51,8 @@ internal static class WindowHost
             return 1;
         }
         DesktopIcon.SetOnWindow(windowIcon.Result);
-        var window = DesktopWindow.Restore(dataDir, log, DefaultWidth, DefaultHeight);
+        // A replay leaves the player's window placement alone.
+        var window = fixedScreen is null ? DesktopWindow.Restore(dataDir, log, DefaultWidth, DefaultHeight) : null;
         // Escape is the phone's back button in this game, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         string graphicsDevice = Rlgl.GetVersion() switch
@@ -84,8 +86,11 @@ internal static class WindowHost
             rt.Screen.graphicsDeviceType = graphicsDevice;
             timer = rt.RenderTiming as GlTimerQueries;
             if (timer is not null && !timer.Load(log)) timer = null;
-            rt.Screen.width = Raylib.GetScreenWidth();
-            rt.Screen.height = Raylib.GetScreenHeight();
+            if (fixedScreen is null)
+            {
+                rt.Screen.width = Raylib.GetScreenWidth();
+                rt.Screen.height = Raylib.GetScreenHeight();
+            }
 
             using var screenSaver = new ScreenSaverInhibitor(log);
             bool focused = Raylib.IsWindowFocused();
@@ -96,28 +101,33 @@ internal static class WindowHost
             using var stop = new StopSignal();
             for (int frame = 0; frame < limit && stepper.totalSteps < stepLimit; frame++)
             {
-                if (Raylib.WindowShouldClose() || stop.requested) break;
+                if (Raylib.WindowShouldClose() || stop.requested || game.WantsToClose) break;
                 float real = Math.Clamp(pacer.BeginFrame(), 0f, MaxFrameSeconds);
                 // The game always advances in whole 1/60 s steps; the very first frame takes one so there is a scene to draw.
                 int steps = stepper.StepsFor(frame == 0 ? FixedStepper.StepSeconds : real);
                 if (stepper.totalSteps > stepLimit) steps -= (int)(stepper.totalSteps - stepLimit);
                 stats?.BeginFrame();
-                rt.Screen.width = Raylib.GetScreenWidth();
-                rt.Screen.height = Raylib.GetScreenHeight();
                 bool nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused)
+                // A replay keeps the screen and the focus it recorded; the window's own do not reach it.
+                if (fixedScreen is null)
                 {
-                    focused = nowFocused;
-                    rt.SetFocus(nowFocused);
+                    rt.Screen.width = Raylib.GetScreenWidth();
+                    rt.Screen.height = Raylib.GetScreenHeight();
+                    if (nowFocused != focused) rt.SetFocus(nowFocused);
                 }
+                focused = nowFocused;
                 screenSaver.Frame(rt.Screen.neverSleep, rt.RunningTime);
-                window.Frame();
+                window?.Frame();
                 // Keys pressed since the last frame belong to its first step; held keys and the stick to every step.
                 KeyMap.Poll(rt.Input);
+                game.FrameInput(rt);
+                // A replay watched faster runs more steps for the same real time, up to its step budget.
+                steps *= game.Speed;
                 for (int step = 0; step < steps; step++)
                 {
                     ReadPointer(rt.Input, clicks, pointer: !options.autoplay);
                     if (options.autoplay) game.DriveAutoplay(rt);
+                    game.BeforeStep(rt);
                     rt.BeginFrame(FixedStepper.StepSeconds);
                     rt.Rendering.CaptureStepPoses();
                     if (step < steps - 1)
@@ -139,6 +149,7 @@ internal static class WindowHost
                     presenter.Finish(rt);
                     audio.PlayFrame(rt.Audio);
                 }
+                if (game.Tag is { } tag) DrawTag(text, tag);
 
                 if (frame == limit - 1 && options.screenshotPath is not null)
                 {
@@ -162,7 +173,7 @@ internal static class WindowHost
         }
         finally
         {
-            window.Save();
+            window?.Save();
             timer?.Unload();
             effects?.Dispose();
             msaa?.Dispose();
@@ -193,6 +204,16 @@ internal static class WindowHost
         else input.ReleaseFinger();
         // A mouse resting over the window lights up the button under it.
         input.SetHover(Raylib.GetMousePosition(), inside: !touching && !mouseDown && Raylib.IsCursorOnScreen());
+    }
+
+    /// <summary>A small plate at the top left that says what is on the screen (a replay, and its speed).</summary>
+    private static void DrawTag(TextDrawer text, string tag)
+    {
+        const float size = 26f, padX = 14f, padY = 8f, x = 14f, y = 14f;
+        float w = text.Measure(tag, size, bold: true);
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w + 2 * padX, size + 2 * padY), 0.5f, 8, new Raylib_cs.Color(0, 0, 0, 150));
+        text.DrawRun(tag, new System.Numerics.Vector2(x + padX, y + padY), size, Engine.Color.White, bold: true, shadow: false);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static double MillisecondsSinceProcessStart()

@@ -294,9 +294,12 @@ public sealed class AdsTests
         var net = new ScriptedAdNetwork();
         using var h = Launch(net, store);
         h.Step();
+        // The game hears a focus change at the start of the next step.
         h.Rt.SetFocus(false);
+        h.Step();
         Assert.Equal(0, net.Count("resume"));
         h.Rt.SetFocus(true);
+        h.Step();
         Assert.Equal(1, net.Count("resume"));
     }
 

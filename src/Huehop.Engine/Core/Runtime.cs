@@ -103,6 +103,12 @@ public sealed class Runtime : IDisposable
         Audio.Clear(); // the host played last frame's requests after it ended
         StepTap?.BeginStep(this);
         _innerAds?.BeginStep();
+        for (int i = 0; i < _focusCount; i++)
+        {
+            (StepTap as IReplayEventSink)?.Add(Protocol.Replays.ReplayEventKind.Focus, _pendingFocus[i] ? 1 : 0);
+            Scene.SendFocus(_pendingFocus[i]);
+        }
+        _focusCount = 0;
         StepCount++;
         Phase = FramePhase.Clock;
         Clock.Advance(realDeltaTime);
@@ -209,8 +215,16 @@ public sealed class Runtime : IDisposable
     /// <summary>Told each new run seed, in the step that draws it (the replay recorder starts a recording there).</summary>
     public Action<int>? runSeedChanged { get; set; }
 
-    /// <summary>The window gained or lost focus.</summary>
-    public void SetFocus(bool hasFocus) => Scene.SendFocus(hasFocus);
+    /// <summary>The window gained or lost focus: the game hears it at the start of the next step, which a recording writes down.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        // Changes between two steps are heard in order; past a handful only the newest matter.
+        if (_focusCount == _pendingFocus.Length) _focusCount--;
+        _pendingFocus[_focusCount++] = hasFocus;
+    }
+
+    private readonly bool[] _pendingFocus = new bool[8];
+    private int _focusCount;
 
     public void Dispose()
     {

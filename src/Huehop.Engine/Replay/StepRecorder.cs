@@ -69,7 +69,8 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
         Append(slot, in _scratch);
         slot.steps = 1;
         Add(ReplayEventKind.ScreenSize, ScreenValue(rt.Screen.width, rt.Screen.height));
-        Add(ReplayEventKind.AdAvailability, (int)rt.Ads.AvailableNow);
+        rt.Ads.WriteAnswersSoFar(this);
+        rt.Ads.RecordingBegins();
     }
 
     /// <summary>Stops recording (the game is closing, or a replay is about to play).</summary>

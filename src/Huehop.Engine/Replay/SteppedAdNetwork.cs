@@ -26,8 +26,10 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
     private readonly IAdNetwork? _inner;
     private IInterstitialAdListener? _interstitial;
     private IRewardedVideoAdListener? _rewarded;
+    // What the game was told each format can do in the step under way: asked of the network the first time
+    // the game asks in a step, the same answer for the rest of the step. A replay gives the recorded answers.
     private AdFormat _canShow;
-    private AdFormat _lastRecorded = (AdFormat)(-1);
+    private AdFormat _askedThisStep;
     private readonly Pending[] _pending = new Pending[32];
     private int _pendingCount;
     private readonly Queue<bool> _playbackShowResults = new(8);
@@ -51,10 +53,18 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
     }
 
     /// <summary>Where answers are written down while recording; null writes nothing.</summary>
-    public IReplayEventSink? Sink { get; set; }
+    public IReplayEventSink? Sink
+    {
+        get => _sink;
+        set
+        {
+            _sink = value;
+            // A new listener hears every format's answer afresh.
+            _everAsked = AdFormat.None;
+        }
+    }
 
-    /// <summary>What the game is told can show in the step under way.</summary>
-    public AdFormat AvailableNow => _canShow;
+    private IReplayEventSink? _sink;
 
     /// <summary>Between a show that succeeded and its close: the ad covers the game.</summary>
     public bool IsAdOpen { get; private set; }
@@ -63,16 +73,7 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
     public void BeginStep()
     {
         if (_inner is null) return;
-        var can = AdFormat.None;
-        if (_inner.CanShow(AdFormat.Banner)) can |= AdFormat.Banner;
-        if (_inner.CanShow(AdFormat.Interstitial)) can |= AdFormat.Interstitial;
-        if (_inner.CanShow(AdFormat.RewardedVideo)) can |= AdFormat.RewardedVideo;
-        _canShow = can;
-        if (can != _lastRecorded)
-        {
-            _lastRecorded = can;
-            Sink?.Add(ReplayEventKind.AdAvailability, (int)can);
-        }
+        _askedThisStep = AdFormat.None;
         // Handled in arrival order; a callback raised while handing these over waits for the next step.
         int count = _pendingCount;
         _pendingCount = 0;
@@ -85,8 +86,24 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
         }
     }
 
-    /// <summary>Playing a replay: the formats the recording said could show from this step on.</summary>
-    public void PlaybackAvailability(int formats) => _canShow = (AdFormat)formats & AllFormats;
+    /// <summary>Playing a replay: what the recording said one format could do, from this step on.</summary>
+    public void PlaybackAvailability(int value)
+    {
+        var format = (AdFormat)(value >> 1) & AllFormats;
+        _canShow = (value & 1) != 0 ? _canShow | format : _canShow & ~format;
+    }
+
+    /// <summary>A run's recording begins part-way through a step: the answers already given in it are written first.</summary>
+    public void WriteAnswersSoFar(IReplayEventSink sink)
+    {
+        for (var f = AdFormat.Banner; f <= AdFormat.RewardedVideo; f = (AdFormat)((int)f << 1))
+            if ((_askedThisStep & f) != 0) sink.Add(ReplayEventKind.AdAvailability, Availability(f, (_canShow & f) != 0));
+    }
+
+    /// <summary>A new recording: its first answer of each format is written whatever the last recording heard.</summary>
+    public void RecordingBegins() => _everAsked = _askedThisStep;
+
+    private static int Availability(AdFormat format, bool can) => ((int)format << 1) | (can ? 1 : 0);
 
     /// <summary>Playing a replay: the answer the recording gave to a show request made in this step.</summary>
     public void PlaybackShowResult(bool shown) => _playbackShowResults.Enqueue(shown);
@@ -141,7 +158,25 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
     public void SetRequiredWriteExternalStoragePermission(bool required) => _inner?.SetRequiredWriteExternalStoragePermission(required);
     public void Initialize(string appKey, AdFormat formats, bool consent) => _inner?.Initialize(appKey, formats, consent);
     public void SetSmartBanners(bool smart) => _inner?.SetSmartBanners(smart);
-    public bool CanShow(AdFormat format) => (_canShow & format) == format && format != AdFormat.None;
+    public bool CanShow(AdFormat format)
+    {
+        if (_inner is not null)
+        {
+            for (var f = AdFormat.Banner; f <= AdFormat.RewardedVideo; f = (AdFormat)((int)f << 1))
+            {
+                if ((format & f) == 0 || (_askedThisStep & f) != 0) continue;
+                _askedThisStep |= f;
+                bool can = _inner.CanShow(f);
+                bool was = (_canShow & f) != 0;
+                _canShow = can ? _canShow | f : _canShow & ~f;
+                if (can != was || !_everAsked.HasFlag(f)) Sink?.Add(ReplayEventKind.AdAvailability, Availability(f, can));
+                _everAsked |= f;
+            }
+        }
+        return (_canShow & format) == format && format != AdFormat.None;
+    }
+
+    private AdFormat _everAsked;
     public bool ShowBannerAtBottom() => Shown(_inner?.ShowBannerAtBottom() ?? false, AdFormat.Banner);
     public void HideBanner() => _inner?.HideBanner();
     public bool ShowInterstitial() => Shown(_inner?.ShowInterstitial() ?? false, AdFormat.Interstitial);

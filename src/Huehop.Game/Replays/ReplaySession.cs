@@ -37,10 +37,10 @@ public sealed class ReplaySession : IDisposable
     public bool Done => _playback.Finished || Problem is not null;
 
     /// <summary>
-    /// Sets a replay up. <paramref name="configure"/> may adjust the runtime's options (a window host gives its
-    /// own renderer hooks); the store, the seed, the ads and the services are the replay's.
+    /// Sets a replay up. <paramref name="renderTiming"/> is the window's GPU timing, when there is a window; the
+    /// store, the seed, the ads and the services are the replay's.
     /// </summary>
-    public static ReplaySession? Open(ReplayData data, out string problem, Func<RuntimeOptions, RuntimeOptions>? configure = null, Log? log = null)
+    public static ReplaySession? Open(ReplayData data, out string problem, Func<Runtime, IRenderTimingPlugin>? renderTiming = null, Log? log = null)
     {
         if (!RunStart.TryParse(data.Header, data.Header.StartValues, out var start, out problem)) return null;
         if (data.Header.BuildId != RunReplays.BuildId)
@@ -68,8 +68,8 @@ public sealed class ReplaySession : IDisposable
             AdsFromReplay = true,
             ScreenWidth = Math.Max(1, width),
             ScreenHeight = Math.Max(1, height),
+            RenderTiming = renderTiming,
         };
-        if (configure is not null) options = configure(options);
         var rt = new Runtime(options);
         var playback = new ReplayPlayback(data, start);
         var session = new ReplaySession(rt, data, playback);

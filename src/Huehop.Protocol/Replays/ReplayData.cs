@@ -51,7 +51,7 @@ public enum ReplayEventKind : byte
 {
     /// <summary>The simulation's screen size: Value = width &lt;&lt; 16 | height.</summary>
     ScreenSize = 1,
-    /// <summary>Which ad formats the network said it could show this step and until the next such event: Value = format bits.</summary>
+    /// <summary>What the network said one ad format could do, the first time the run asked in this step, when it differs from before: Value = format bit &lt;&lt; 1 | (can show ? 1 : 0).</summary>
     AdAvailability = 2,
     /// <summary>The answer of a show request made in this step: Value = format bits &lt;&lt; 1 | (shown ? 1 : 0).</summary>
     AdShowResult = 3,
