@@ -21,7 +21,7 @@ public class FixedStepWindowTest
         {
             string Dir(string name) => Directory.CreateDirectory(Path.Combine(temp.FullName, name)).FullName;
             string[] Args(string dir, params string[] more) =>
-                ["--autoplay", "--seed", "5", "--steps", Steps, "--frames", "1000000", "--data-dir", dir, .. more];
+                ["--autoplay", "--seed", "3", "--steps", Steps, "--frames", "1000000", "--data-dir", dir, .. more];
             // The two windows run side by side; each needs its own data folder (one copy per folder).
             var capped = Task.Run(() => GameProcess.Run(GameProcess.Windowed(Args(Dir("capped"), "--fps-cap", "30"))));
             var uncapped = Task.Run(() => GameProcess.Run(GameProcess.Windowed(Args(Dir("uncapped"), "--fps-cap", "0"))));
@@ -41,6 +41,21 @@ public class FixedStepWindowTest
             int Frames((int code, string stdout, string stderr) run) => int.Parse(GameProcess.SummaryField(run.stdout, "frames")!);
             Assert.True(Frames(cappedRun) < Frames(uncappedRun) || Frames(uncappedRun) < int.Parse(Steps), all);
             Assert.True(Frames(cappedRun) <= int.Parse(Steps) / 2 + 60, all);
+
+            // Each window's recordings, played headless, end where the window's runs ended; and both windows
+            // recorded runs of the same scores, coins and lengths as headless did.
+            string[] Replays(string name) => Directory.GetFiles(Path.Combine(temp.FullName, name, "replays"), "*.hhr")
+                .Select(f => Huehop.Protocol.Replays.ReplayFile.ReadFile(f).Header).Select(h => $"{h.Score} {h.Coins} {h.StepCount}").Order().ToArray();
+            Assert.NotEmpty(Replays("capped"));
+            Assert.Equal(Replays("headless"), Replays("capped"));
+            Assert.Equal(Replays("headless"), Replays("uncapped"));
+            foreach (string file in Directory.GetFiles(Path.Combine(temp.FullName, "capped", "replays"), "*.hhr"))
+            {
+                var header = Huehop.Protocol.Replays.ReplayFile.ReadFile(file).Header;
+                var played = GameProcess.Run(GameProcess.Direct(["--headless", "--replay", file]));
+                Assert.True(played.code == 0, played.stdout + played.stderr);
+                Assert.Contains($"replay: score={header.Score} coins={header.Coins} steps={header.StepCount} ", played.stdout);
+            }
         }
         finally
         {
