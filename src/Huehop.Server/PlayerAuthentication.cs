@@ -15,6 +15,12 @@ internal sealed class LargeBody
     public static readonly LargeBody Instance = new();
 }
 
+/// <summary>Marks the endpoint whose body is a run's replay, capped at the replay size limit.</summary>
+internal sealed class ReplayBody
+{
+    public static readonly ReplayBody Instance = new();
+}
+
 /// <summary>
 /// Caps every request's body, then checks the credentials of every call but the public ones and
 /// records who is calling for the endpoints and the rate limiter. A refused call gets 401 and
@@ -35,7 +41,9 @@ internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers pl
 
         var bodyLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (bodyLimit is { IsReadOnly: false })
-            bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is null ? settings.maxBodyBytes : settings.maxCommitBodyBytes;
+            bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is not null ? settings.maxCommitBodyBytes
+                : endpoint.Metadata.GetMetadata<ReplayBody>() is not null ? settings.maxReplayBytes
+                : settings.maxBodyBytes;
         if (context.Request.ContentLength is long length && length > (bodyLimit?.MaxRequestBodySize ?? long.MaxValue))
         {
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
