@@ -42,9 +42,11 @@ internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers pl
         var bodyLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (bodyLimit is { IsReadOnly: false })
             bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is not null ? settings.maxCommitBodyBytes
-                : endpoint.Metadata.GetMetadata<ReplayBody>() is not null ? settings.maxReplayBytes
+                // One byte over, so the endpoint sees a replay pass its cap itself and answers with why.
+                : endpoint.Metadata.GetMetadata<ReplayBody>() is not null ? settings.maxReplayBytes + 1L
                 : settings.maxBodyBytes;
-        if (context.Request.ContentLength is long length && length > (bodyLimit?.MaxRequestBodySize ?? long.MaxValue))
+        if (context.Request.ContentLength is long length && length > (bodyLimit?.MaxRequestBodySize ?? long.MaxValue)
+            || context.Request.ContentLength > settings.maxReplayBytes && endpoint.Metadata.GetMetadata<ReplayBody>() is not null)
         {
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return Task.CompletedTask;

@@ -86,7 +86,7 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
         // an equal one keeps the time it was first reached.
         using var cmd = _source.CreateCommand("""
             INSERT INTO best_scores (board, player_id, score, reported_utc) VALUES (@board, @player, @score, @now)
-            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc
+            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc, run_id = NULL
             WHERE excluded.score > best_scores.score
             """);
         cmd.Parameters.AddWithValue("board", board);

@@ -96,10 +96,10 @@ public sealed partial class SqliteServerStore : IServerStore
         lock (_writeLock)
         {
             using var conn = Open();
-            // A better score replaces the player's row; an equal one keeps the time it was first reached.
+            // A better score replaces the player's row (and the checked run it listed); an equal one keeps the time it was first reached.
             using var cmd = Command(conn, null, """
                 INSERT INTO best_scores (board, player_id, score, reported_utc) VALUES (@board, @player, @score, @now)
-                ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc
+                ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc, run_id = NULL
                 WHERE excluded.score > best_scores.score
                 """);
             cmd.Parameters.AddWithValue("@board", board);

@@ -22,12 +22,15 @@ internal sealed class ChildProcessVerifier : IReplayVerifier
 
     private readonly IReadOnlyList<string> _command;
     private readonly Func<string> _buildId;
+    private readonly TimeSpan _slack;
     private string? _knownBuild;
 
     /// <param name="command">the program and its first arguments; <c>verify-replay</c> and the budget follow</param>
     /// <param name="buildId">the build this server checks replays of</param>
-    public ChildProcessVerifier(IReadOnlyList<string> command, Func<string> buildId)
+    /// <param name="slack">time beyond the play budget before the process is killed; <see cref="StartSlack"/> unless given</param>
+    public ChildProcessVerifier(IReadOnlyList<string> command, Func<string> buildId, TimeSpan? slack = null)
     {
+        _slack = slack ?? StartSlack;
         if (command.Count == 0) throw new ArgumentException("a check needs a program to run", nameof(command));
         _command = command;
         _buildId = buildId;
@@ -80,7 +83,7 @@ internal sealed class ChildProcessVerifier : IReplayVerifier
         using (process)
         {
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            deadline.CancelAfter(budget.maxTime + StartSlack);
+            deadline.CancelAfter(budget.maxTime + _slack);
             var output = ReadCapped(process.StandardOutput, deadline.Token);
             var error = ReadCapped(process.StandardError, deadline.Token);
             try
