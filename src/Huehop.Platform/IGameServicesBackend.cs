@@ -28,6 +28,10 @@ internal interface IGameServicesBackend
     ValueTask<string?> SignIn(CancellationToken ct);
     ValueTask<bool> ReportScore(long score, string board, Guid run, long reportedTicks, CancellationToken ct);
     ValueTask<LeaderboardPage?> LoadLeaderboard(string board, int count, CancellationToken ct);
+    /// <summary>A run as its replay file; <paramref name="replay"/> is the request's own copy, valid until this returns.</summary>
+    ValueTask<(RunSubmitStatus, RunSubmitAnswer?)> SubmitRun(string board, ReadOnlyMemory<byte> replay, long reportedTicks, CancellationToken ct);
+    /// <summary>The replay file of a run on a board, or null.</summary>
+    ValueTask<byte[]?> LoadReplay(string runId, CancellationToken ct);
     ValueTask<(SavedGameStatus, ISavedGameHandle?)> Open(string name, ConflictPolicy policy, long nowTicks, CancellationToken ct);
     ValueTask<(SavedGameStatus, byte[]?)> Read(ISavedGameHandle handle, CancellationToken ct);
     ValueTask<(SavedGameStatus, ISavedGameHandle?)> Commit(ISavedGameHandle handle, SavedGameCopy copy, TimeSpan played, long nowTicks, CancellationToken ct);

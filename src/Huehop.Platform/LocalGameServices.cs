@@ -11,8 +11,13 @@ namespace Huehop.Platform;
 public sealed class LocalGameServices : QueuedGameServices
 {
     public const string FileName = "services.db";
-    /// <summary>2: a score carries the run it belongs to, so a run reported again after a continue keeps one row.</summary>
-    public const long SchemaVersion = 2;
+    /// <summary>
+    /// 2: a score carries the run it belongs to, so a run reported again after a continue keeps one row.
+    /// 3: a run sent with its replay keeps the replay, for watching it from the board.
+    /// </summary>
+    public const long SchemaVersion = 3;
+    /// <summary>Replays kept per board: those of its best runs, so the file does not grow with every run played.</summary>
+    public const int ReplaysPerBoard = 10;
 
     public LocalGameServices(string dataFolder, MainThreadQueue mainThread, TimeProvider time, Log log)
         : base(Backend(dataFolder, time, log), mainThread ?? throw new ArgumentNullException(nameof(mainThread)), null, time, log)

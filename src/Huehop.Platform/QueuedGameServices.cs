@@ -23,12 +23,15 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     public const int MaxDataBytes = WireLimits.MaxSaveBytes;
     public const int MaxDescriptionLength = WireLimits.MaxDescriptionLength;
     public const int MaxLeaderboardCount = WireLimits.MaxBoardCount;
+    public const int MaxReplayBytes = WireLimits.MaxReplayBytes;
 
     // Enough idle jobs made at start that a save point (a commit, then the open and read it starts) and a
     // score report never make one in play; a burst of requests beyond this makes more, once.
     private const int PooledJobs = 4;
     // The game's progress record and its "Saved game at …" description fit with room to spare.
     private const int CommitDataCapacity = 1024, CommitDescriptionCapacity = 64;
+    // A few minutes of play fit; a longer run grows its job's buffer once, and the job keeps it.
+    private const int RunReplayCapacity = 16 * 1024;
 
     private static readonly SendOrPostCallback DeliverCallback = static job => ((Job)job!).Deliver();
 
@@ -55,6 +58,8 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     private readonly RequestPool<OpenJob> _opens;
     private readonly RequestPool<ReadJob> _reads;
     private readonly RequestPool<CommitJob> _commits;
+    private readonly RequestPool<RunJob> _runs;
+    private readonly RequestPool<ReplayJob> _replays;
 
     /// <param name="post">With no <paramref name="queue"/>: hands an answer to the main thread; it must not run the answer inline.</param>
     private protected QueuedGameServices(IGameServicesBackend backend, MainThreadQueue? queue, Action<Action>? post, TimeProvider time, Log log)
@@ -75,6 +80,8 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         _opens = new(() => new OpenJob(this), PooledJobs);
         _reads = new(() => new ReadJob(this), PooledJobs);
         _commits = new(() => new CommitJob(this), PooledJobs);
+        _runs = new(() => new RunJob(this), 1);
+        _replays = new(() => new ReplayJob(this), 1);
         _signedInLate = SignedInLate;
         _worker = Task.Run(RunWorker);
     }
@@ -134,6 +141,39 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
             job.reported = UtcTicks();
             job.run = run;
         }
+        Enqueue(job);
+    }
+
+    /// <summary>For a signed-in player only, with a replay of 1 to <see cref="MaxReplayBytes"/> bytes, on a named board.</summary>
+    public void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, Action<RunSubmitStatus, RunSubmitAnswer?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var job = _runs.Take();
+        job.done = done;
+        if (!_signedIn) job.refusal = RunSubmitStatus.Failed;
+        else if (!IsValidName(leaderboardId) || replay.Length == 0 || replay.Length > MaxReplayBytes)
+        {
+            _log.Warning($"game services: run refused (a replay of 1 to {MaxReplayBytes} bytes, on a named leaderboard; this one is {replay.Length} bytes)");
+            job.refusal = RunSubmitStatus.BadInput;
+        }
+        else
+        {
+            job.board = leaderboardId;
+            // The caller may reuse its buffer as soon as this returns; the worker sends the job's copy.
+            job.Take(replay);
+            job.reported = UtcTicks();
+        }
+        Enqueue(job);
+    }
+
+    /// <summary>For a signed-in player only, as a board is: <paramref name="runId"/> is an entry's run.</summary>
+    public void LoadReplay(string runId, Action<bool, byte[]?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var job = _replays.Take();
+        job.done = done;
+        if (!_signedIn || !IsValidName(runId)) job.refused = true;
+        else job.runId = runId;
         Enqueue(job);
     }
 
@@ -506,6 +546,79 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
             _page = null;
             refused = false;
             services._boards.Give(this);
+        }
+    }
+
+    private sealed class RunJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<RunSubmitStatus, RunSubmitAnswer?>? done;
+        /// <summary>Verified for a request that runs; otherwise the answer it was refused with.</summary>
+        public RunSubmitStatus refusal = RunSubmitStatus.Verified;
+        public string? board;
+        public long reported;
+        private byte[] _replay = new byte[RunReplayCapacity];
+        private int _length;
+        private RunSubmitStatus _status;
+        private RunSubmitAnswer? _answer;
+
+        public void Take(ReadOnlySpan<byte> replay)
+        {
+            if (replay.Length > _replay.Length) _replay = new byte[replay.Length];
+            replay.CopyTo(_replay);
+            _length = replay.Length;
+        }
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (refusal == RunSubmitStatus.Verified) (_status, _answer) = await backend.SubmitRun(board!, _replay.AsMemory(0, _length), reported, ct);
+        }
+
+        public override void Fail() => (_status, _answer) = (RunSubmitStatus.Failed, null);
+
+        protected override void Answer()
+        {
+            if (refusal != RunSubmitStatus.Verified) done!(refusal, null);
+            else
+            {
+                if (services._debug) services._log.Info($"game services: run on {board} at {services._backend.where}: {_status}");
+                done!(_status, _answer);
+            }
+        }
+
+        public override void Recycle()
+        {
+            done = null;
+            board = null;
+            _answer = null;
+            _length = 0;
+            refusal = _status = RunSubmitStatus.Verified;
+            services._runs.Give(this);
+        }
+    }
+
+    private sealed class ReplayJob(QueuedGameServices services) : Job(services)
+    {
+        public Action<bool, byte[]?>? done;
+        public bool refused;
+        public string? runId;
+        private byte[]? _replay;
+
+        public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
+        {
+            if (!refused) _replay = await backend.LoadReplay(runId!, ct);
+        }
+
+        public override void Fail() => _replay = null;
+
+        protected override void Answer() => done!(_replay is not null, _replay);
+
+        public override void Recycle()
+        {
+            done = null;
+            runId = null;
+            _replay = null;
+            refused = false;
+            services._replays.Give(this);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Huehop.Engine;
+using Huehop.Protocol.Replays;
 using Microsoft.Data.Sqlite;
 
 namespace Huehop.Platform;
@@ -87,6 +88,85 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
             Failed("report a score", e);
             return new(false);
         }
+    }
+
+    /// <summary>
+    /// Keeps the run's score as its replay's header claims it, with the replay. Nothing here can play a replay
+    /// again, so this trusts the game on this computer as it trusts a reported score: it checks only that the
+    /// file reads as a replay. Only the replays of the board's best runs are kept.
+    /// </summary>
+    public ValueTask<(RunSubmitStatus, RunSubmitAnswer?)> SubmitRun(string board, ReadOnlyMemory<byte> replay, long reportedTicks, CancellationToken ct)
+    {
+        ReplayHeader header;
+        try
+        {
+            header = ReplayFile.ReadHeader(replay.Span);
+        }
+        catch (ReplayFormatException e)
+        {
+            _log.Warning($"game services: a run was refused: not a replay ({e.Message})");
+            return new((RunSubmitStatus.BadInput, new RunSubmitAnswer(null, false, null, e.Message)));
+        }
+        if (header.Score < 0)
+            return new((RunSubmitStatus.BadInput, new RunSubmitAnswer(null, false, null, "a run's score is 0 or more")));
+        try
+        {
+            var db = Db();
+            if (db is null) return new((RunSubmitStatus.Failed, null));
+            string run = Guid.NewGuid().ToString("N");
+            using var tx = db.BeginTransaction(deferred: false);
+            using (var cmd = db.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = """
+                    INSERT INTO scores (leaderboard, player, score, reported_utc, run) VALUES ($board, $player, $score, $at, $run);
+                    INSERT INTO replays (run, leaderboard, replay) VALUES ($run, $board, $replay);
+                    DELETE FROM replays WHERE leaderboard = $board AND run NOT IN (
+                        SELECT s.run FROM scores s JOIN replays r ON r.run = s.run WHERE s.leaderboard = $board
+                        ORDER BY s.score DESC, s.reported_utc, s.id LIMIT $kept);
+                    """;
+                cmd.Parameters.AddWithValue("$board", board);
+                cmd.Parameters.AddWithValue("$player", _player);
+                cmd.Parameters.AddWithValue("$score", header.Score);
+                cmd.Parameters.AddWithValue("$at", reportedTicks);
+                cmd.Parameters.AddWithValue("$run", run);
+                cmd.Parameters.AddWithValue("$replay", replay.ToArray());
+                cmd.Parameters.AddWithValue("$kept", LocalGameServices.ReplaysPerBoard);
+                cmd.ExecuteNonQuery();
+            }
+            var page = QueryLeaderboard(db, board, 1, _player, tx);
+            tx.Commit();
+            bool kept = ReadReplay(db, run) is not null;
+            return new((RunSubmitStatus.Verified, new RunSubmitAnswer(kept ? run : null, page.playerBest == header.Score,
+                new LeaderboardEntry(page.playerRank, _player, page.playerBest, new DateTime(reportedTicks, DateTimeKind.Utc), true, kept ? run : null), null)));
+        }
+        catch (SqliteException e)
+        {
+            Failed("keep a run", e);
+            return new((RunSubmitStatus.Failed, null));
+        }
+    }
+
+    public ValueTask<byte[]?> LoadReplay(string runId, CancellationToken ct)
+    {
+        try
+        {
+            var db = Db();
+            return new(db is null ? null : ReadReplay(db, runId));
+        }
+        catch (SqliteException e)
+        {
+            Failed("read a replay", e);
+            return new((byte[]?)null);
+        }
+    }
+
+    private static byte[]? ReadReplay(SqliteConnection conn, string runId)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT replay FROM replays WHERE run = $run";
+        cmd.Parameters.AddWithValue("$run", runId);
+        return cmd.ExecuteScalar() as byte[];
     }
 
     public ValueTask<LeaderboardPage?> LoadLeaderboard(string board, int count, CancellationToken ct)
@@ -334,6 +414,17 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
                 UPDATE schema_version SET version = 2;
                 """, tx);
         }
+        if (found is null or < 3)
+        {
+            // The replays of runs sent with one, by the run's row.
+            Execute(conn, """
+                CREATE TABLE replays (
+                    run TEXT PRIMARY KEY,
+                    leaderboard TEXT NOT NULL,
+                    replay BLOB NOT NULL);
+                UPDATE schema_version SET version = 3;
+                """, tx);
+        }
         tx.Commit();
     }
 
@@ -345,17 +436,18 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         cmd.ExecuteNonQuery();
     }
 
-    private static LeaderboardPage QueryLeaderboard(SqliteConnection conn, string board, int count, string player)
+    private static LeaderboardPage QueryLeaderboard(SqliteConnection conn, string board, int count, string player, SqliteTransaction? outer = null)
     {
         var top = new List<LeaderboardEntry>(Math.Min(count, 100));
-        using var tx = conn.BeginTransaction(deferred: true);
+        using var own = outer is null ? conn.BeginTransaction(deferred: true) : null;
+        var tx = outer ?? own!;
         using (var cmd = conn.CreateCommand())
         {
             cmd.Transaction = tx;
             cmd.CommandText = """
                 SELECT player, score, reported_utc,
                        (SELECT COUNT(*) FROM scores b WHERE b.leaderboard = a.leaderboard AND b.score > a.score) + 1,
-                       player = $player
+                       player = $player, (SELECT r.run FROM replays r WHERE r.run = a.run)
                 FROM scores a WHERE leaderboard = $board
                 ORDER BY score DESC, reported_utc, id LIMIT $count
                 """;
@@ -364,7 +456,8 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
             cmd.Parameters.AddWithValue("$player", player);
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                top.Add(new LeaderboardEntry(r.GetInt32(3), r.GetString(0), r.GetInt64(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4)));
+                top.Add(new LeaderboardEntry(r.GetInt32(3), r.GetString(0), r.GetInt64(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4),
+                    r.IsDBNull(5) ? null : r.GetString(5)));
         }
         long best = 0;
         int rank = 0, total;
@@ -393,7 +486,7 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
                 rank = Convert.ToInt32(rc.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
         }
-        tx.Commit();
+        own?.Commit();
         return new LeaderboardPage(top, best, rank, total);
     }
 

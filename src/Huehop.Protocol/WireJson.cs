@@ -21,4 +21,6 @@ namespace Huehop.Protocol;
 [JsonSerializable(typeof(ReadResponse))]
 [JsonSerializable(typeof(CommitRequest))]
 [JsonSerializable(typeof(ErrorResponse))]
+[JsonSerializable(typeof(RunResponse))]
+[JsonSerializable(typeof(RunMismatchResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -8,7 +8,7 @@ namespace Huehop.Server;
 /// </summary>
 internal sealed class CommandLine
 {
-    public const string Usage = "usage: huehop-server [--urls URL[;URL...]] [--db PATH|URL] [--cert FILE [--cert-key FILE]] [--max-score [BOARD=]N]... [--known-proxy ADDRESS]... [--metrics URL] [--help]\n       huehop-server admin ...";
+    public const string Usage = "usage: huehop-server [--urls URL[;URL...]] [--db PATH|URL] [--cert FILE [--cert-key FILE]] [--max-score [BOARD=]N]... [--known-proxy ADDRESS]... [--metrics URL] [--verify-workers N] [--require-verified] [--help]\n       huehop-server admin ...";
 
     public const string Help =
         """
@@ -26,6 +26,11 @@ internal sealed class CommandLine
           --cert FILE      TLS certificate: a PEM file with --cert-key, or a PKCS#12 (.pfx) file whose
                            password, if any, is in HUEHOP_SERVER_CERT_PASSWORD
           --cert-key FILE  the PEM private key of --cert
+          --verify-workers N  run replays checked at once, each in a process of its own (default: the
+                           cores less one, at least 1); four times as many more may wait, and past them a
+                           submit is answered 429
+          --require-verified  refuse plain score submits (403) instead of keeping them as unchecked scores
+                           off the default board view
           --max-score N    the highest score a board takes (default 100000); BOARD=N sets one board's own,
                            and may be given once per board
           --help           this text
@@ -38,6 +43,8 @@ internal sealed class CommandLine
     public string? certificateKeyPath { get; private set; }
     public int? scoreCeiling { get; private set; }
     public Dictionary<string, int> boardScoreCeilings { get; } = new(StringComparer.Ordinal);
+    public int? verifyWorkers { get; private set; }
+    public bool requireVerified { get; private set; }
     public bool help { get; private set; }
     public List<string> rest { get; } = new();
 
@@ -51,7 +58,8 @@ internal sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": parsed.help = true; break;
-                case "--db" or "--cert" or "--cert-key" or "--max-score" or "--known-proxy" or "--metrics":
+                case "--require-verified": parsed.requireVerified = true; break;
+                case "--db" or "--cert" or "--cert-key" or "--max-score" or "--known-proxy" or "--metrics" or "--verify-workers":
                     if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
                         error = $"{a} needs a value";
@@ -63,6 +71,16 @@ internal sealed class CommandLine
                         if (!TryParseCeiling(value, parsed, out error)) return false;
                     }
                     else if (a == "--db") parsed.databasePath = value;
+                    else if (a == "--verify-workers")
+                    {
+                        if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int workers)
+                            || workers < 1 || workers > 1024)
+                        {
+                            error = $"--verify-workers takes a whole number from 1 to 1024, not {value}";
+                            return false;
+                        }
+                        parsed.verifyWorkers = workers;
+                    }
                     else if (a == "--known-proxy")
                     {
                         if (!System.Net.IPAddress.TryParse(value, out var proxy))

@@ -1,4 +1,5 @@
 using Huehop.Server.Storage;
+using Huehop.Server.Verification;
 
 namespace Huehop.Server;
 
@@ -13,7 +14,10 @@ internal static class Endpoints
         v1.MapGet("/players/me", Me);
         v1.MapPost("/players/me/secret", RotateSecret).RequireRateLimiting(ServerApp.SecretPolicy);
         v1.MapPost("/leaderboards/{board}/scores", SubmitScore).RequireRateLimiting(ServerApp.SubmitPolicy).WithMetadata(SubmitsPerAddress.Instance);
+        v1.MapPost("/leaderboards/{board}/runs", SubmitRun).RequireRateLimiting(ServerApp.SubmitPolicy).WithMetadata(SubmitsPerAddress.Instance)
+            .WithMetadata(ReplayBody.Instance);
         v1.MapGet("/leaderboards/{board}", ReadBoard);
+        v1.MapGet("/runs/{runId}/replay", ReadReplay);
         v1.MapPost("/players/{playerId}/saves/open", OpenSave).RequireRateLimiting(ServerApp.SavedGamePolicy);
         v1.MapPost("/players/{playerId}/saves/read", ReadSave).RequireRateLimiting(ServerApp.SavedGamePolicy);
         v1.MapPost("/players/{playerId}/saves/commit", CommitSave).RequireRateLimiting(ServerApp.SavedGamePolicy).WithMetadata(LargeBody.Instance);
@@ -61,8 +65,12 @@ internal static class Endpoints
         return WireResults.Json(new RegisterResponse(player.playerId, secret, player.name));
     }
 
+    /// <summary>A plain score, from a build that sends no replay: kept as unchecked, off the board's default view.</summary>
     private static IResult SubmitScore(string board, ScoreRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
+        if (settings.requireVerified)
+            return WireResults.Json(new ErrorResponse("this server lists only runs it has played again, and takes no plain scores: "
+                + "update the game, which sends each run with its replay"), StatusCodes.Status403Forbidden);
         if (!WireNames.IsValid(board)) return Bad("a leaderboard id is 1 to 100 printable characters");
         int ceiling = settings.CeilingFor(board);
         if (request?.score is not long score || score < 0 || score > ceiling) return Bad($"a score is a whole number from 0 to {ceiling}");
@@ -70,15 +78,30 @@ internal static class Endpoints
         return Results.NoContent();
     }
 
-    private static IResult ReadBoard(string board, int? count, HttpContext context, IServerStore store)
+    private static Task<IResult> SubmitRun(string board, HttpContext context, RunSubmissions runs) => runs.Submit(board, context);
+
+    /// <summary>The board of runs the server checked; <c>includeUnverified=true</c> lists every player's best of anything reported.</summary>
+    private static IResult ReadBoard(string board, int? count, bool? includeUnverified, HttpContext context, IServerStore store)
     {
         int n = count ?? 10;
         if (!WireNames.IsValid(board) || n < 1 || n > ServerSettings.MaxBoardCount) return Bad($"a leaderboard id and a count from 1 to {ServerSettings.MaxBoardCount}");
-        var page = store.ReadBoard(board, n, PlayerAuthentication.Player(context).playerId);
+        var page = store.ReadBoard(board, n, PlayerAuthentication.Player(context).playerId, includeUnverified ?? false);
         return Results.Ok(new BoardResponse(
-            page.top.Select(e => new BoardEntryResponse(e.rank, e.playerName, e.score, e.reportedUtc, e.isPlayer)).ToList(),
+            page.top.Select(e => new BoardEntryResponse(e.rank, e.playerName, e.score, e.reportedUtc, e.isPlayer, e.runId)).ToList(),
             page.playerBest, page.playerRank, page.totalEntries));
     }
+
+    /// <summary>The replay kept for a run on a board, for any player to watch.</summary>
+    private static IResult ReadReplay(string runId, IServerStore store)
+    {
+        // A run id is 32 lowercase hexadecimal digits; anything else names no run and costs no query.
+        byte[]? replay = IsRunId(runId) ? store.ReadReplay(runId) : null;
+        return replay is null
+            ? WireResults.Json(new ErrorResponse("no board holds that run"), StatusCodes.Status404NotFound)
+            : Results.Bytes(replay, RunSubmissions.ReplayMediaType);
+    }
+
+    private static bool IsRunId(string s) => s.Length == 32 && s.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
 
     /// <summary>The caller, when the path names them; a player's saves are theirs alone.</summary>
     private static string? Owner(string playerId, HttpContext context)

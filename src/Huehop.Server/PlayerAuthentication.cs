@@ -15,6 +15,12 @@ internal sealed class LargeBody
     public static readonly LargeBody Instance = new();
 }
 
+/// <summary>Marks the endpoint whose body is a run's replay, capped at the replay size limit.</summary>
+internal sealed class ReplayBody
+{
+    public static readonly ReplayBody Instance = new();
+}
+
 /// <summary>
 /// Caps every request's body, then checks the credentials of every call but the public ones and
 /// records who is calling for the endpoints and the rate limiter. A refused call gets 401 and
@@ -35,8 +41,12 @@ internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers pl
 
         var bodyLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (bodyLimit is { IsReadOnly: false })
-            bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is null ? settings.maxBodyBytes : settings.maxCommitBodyBytes;
-        if (context.Request.ContentLength is long length && length > (bodyLimit?.MaxRequestBodySize ?? long.MaxValue))
+            bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is not null ? settings.maxCommitBodyBytes
+                // One byte over, so the endpoint sees a replay pass its cap itself and answers with why.
+                : endpoint.Metadata.GetMetadata<ReplayBody>() is not null ? settings.maxReplayBytes + 1L
+                : settings.maxBodyBytes;
+        if (context.Request.ContentLength is long length && length > (bodyLimit?.MaxRequestBodySize ?? long.MaxValue)
+            || context.Request.ContentLength > settings.maxReplayBytes && endpoint.Metadata.GetMetadata<ReplayBody>() is not null)
         {
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return Task.CompletedTask;

@@ -1,9 +1,12 @@
 using System.Security.Cryptography;
 using Huehop.Server;
 using Huehop.Server.Storage;
+using Huehop.Server.Verification;
 
 try
 {
+    if (args.Length > 0 && args[0] == VerifyCommand.Name)
+        return VerifyCommand.Run(args[1..], Console.OpenStandardInput(), Console.Out, Console.Error, WireLimits.MaxReplayBytes);
     if (args.Length > 0 && args[0] == "admin")
         return AdminCommand.Run(args[1..], Console.Out, Console.Error, Environment.GetEnvironmentVariable);
     return await Serve(args);
@@ -53,11 +56,24 @@ static async Task<int> Serve(string[] args)
         defaultUrls = certificate is null ? ["http://127.0.0.1:5080"] : ["https://127.0.0.1:5443"],
         scoreCeiling = options.scoreCeiling ?? ServerSettings.DefaultScoreCeiling,
         boardScoreCeilings = options.boardScoreCeilings,
+        verifyWorkers = options.verifyWorkers ?? ServerSettings.DefaultVerifyWorkers,
+        requireVerified = options.requireVerified,
     };
     var app = ServerApp.Build(settings, [.. options.rest], database.Open(settings.storeLimits));
     // The address as shown never carries a PostgreSQL password.
     app.Lifetime.ApplicationStarted.Register(() =>
-        app.Logger.LogInformation("huehop server: database {Database}, listening on {Urls}", database.shown, string.Join(", ", app.Urls)));
+    {
+        app.Logger.LogInformation("huehop server: database {Database}, listening on {Urls}", database.shown, string.Join(", ", app.Urls));
+        try
+        {
+            app.Logger.LogInformation("huehop server: checks runs of game build {Build}, {Workers} at once{Plain}",
+                app.Services.GetRequiredService<IReplayVerifier>().buildId, settings.verifyWorkers, settings.requireVerified ? "; plain scores refused" : "");
+        }
+        catch (Exception e)
+        {
+            app.Logger.LogError("huehop server: cannot tell which game build it checks runs of ({Error}); every run sent is refused", e.Message);
+        }
+    });
     app.Lifetime.ApplicationStopping.Register(() =>
         app.Logger.LogInformation("huehop server: stopping; requests in flight get {Seconds} s to finish", settings.shutdownTimeout.TotalSeconds));
     await app.RunAsync();

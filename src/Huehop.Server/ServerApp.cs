@@ -1,7 +1,9 @@
 using System.Net;
 using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
+using Huehop.Game.Replays;
 using Huehop.Server.Storage;
+using Huehop.Server.Verification;
 using Microsoft.AspNetCore.HttpOverrides;
 using OpenTelemetry.Metrics;
 
@@ -24,8 +26,9 @@ public static class ServerApp
     /// <paramref name="store"/> defaults to the store the settings' database names (SQLite or PostgreSQL).
     /// </summary>
     /// <exception cref="ServerStoreException">the database cannot be used</exception>
+    /// <param name="verifier">plays run replays again; by default a process of this server's own executable per check</param>
     public static WebApplication Build(ServerSettings settings, string[]? args = null, IServerStore? store = null,
-        Action<ILoggingBuilder>? logging = null)
+        Action<ILoggingBuilder>? logging = null, IReplayVerifier? verifier = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [] });
@@ -48,8 +51,8 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            // The commit is the largest request; every other endpoint lowers the cap for itself.
-            k.Limits.MaxRequestBodySize = settings.maxCommitBodyBytes;
+            // The commit (or a replay) is the largest request; every other endpoint lowers the cap for itself.
+            k.Limits.MaxRequestBodySize = Math.Max(settings.maxCommitBodyBytes, settings.maxReplayBytes);
             // Past this a connection is closed as soon as it is accepted, so the process never runs out of descriptors.
             k.Limits.MaxConcurrentConnections = maxConnections;
             k.Limits.RequestHeadersTimeout = settings.requestHeadersTimeout;
@@ -77,6 +80,9 @@ public static class ServerApp
             .AddMeter(ServerMetrics.MeterName)
             .AddPrometheusExporter());
         builder.Services.AddSingleton<KnownPlayers>();
+        builder.Services.AddSingleton(verifier ?? new ChildProcessVerifier(settings.verifierCommand ?? ChildProcessVerifier.SelfCommand(), () => ReplayCheck.BuildId));
+        builder.Services.AddSingleton(new VerificationPool(settings.verifyWorkers, settings.queueLimit));
+        builder.Services.AddSingleton<RunSubmissions>();
         // Numbers are read as numbers only: {"score":"5"} is not a score.
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
         builder.Services.AddRateLimiter(o =>

@@ -63,5 +63,29 @@ public sealed class ServerSettings
     public int maxCommitBodyBytes { get; init; } = WireLimits.MaxCommitBodyBytes;
     public TimeProvider time { get; init; } = TimeProvider.System;
 
+    /// <summary>The body cap of a run's replay.</summary>
+    public int maxReplayBytes { get; init; } = WireLimits.MaxReplayBytes;
+    /// <summary>Steps one check plays at most, whatever a replay claims: an hour of play at 60 steps a second.</summary>
+    public int maxReplaySteps { get; init; } = MaxReplaySteps;
+    public const int MaxReplaySteps = 60 * 60 * 60;
+    /// <summary>Replays checked at once, each in a process of its own; the cores less one, so requests keep a core.</summary>
+    public int verifyWorkers { get; init; } = DefaultVerifyWorkers;
+    public static int DefaultVerifyWorkers => Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>Checks that may wait for a worker; past them a submit is answered 429. Null: four per worker.</summary>
+    public int? verifyQueueLimit { get; init; }
+    public int queueLimit => verifyQueueLimit ?? 4 * verifyWorkers;
+    /// <summary>
+    /// How long one check may play; its process is ended a little after, whatever it is doing. The game's
+    /// client waits 30 s for the answer, queue included.
+    /// </summary>
+    public TimeSpan verifyTime { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>Plain score submits (which carry no replay) are refused rather than kept as unchecked.</summary>
+    public bool requireVerified { get; init; }
+    /// <summary>
+    /// The program and first arguments a check runs as (<c>verify-replay</c> and its options follow); null runs
+    /// this server's own executable.
+    /// </summary>
+    public IReadOnlyList<string>? verifierCommand { get; init; }
+
     public int CeilingFor(string board) => boardScoreCeilings.TryGetValue(board, out int ceiling) ? ceiling : scoreCeiling;
 }

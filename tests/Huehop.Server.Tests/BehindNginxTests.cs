@@ -67,7 +67,7 @@ public sealed class BehindNginxTests
         forged.Headers.TryAddWithoutValidation("X-Forwarded-For", "198.51.100.7");
         Assert.Equal(HttpStatusCode.TooManyRequests, (await direct.SendAsync(forged)).StatusCode);
 
-        var page = (await From("127.0.0.4", nginx.address, players[2]).GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!;
+        var page = (await From("127.0.0.4", nginx.address, players[2]).GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!;
         Assert.Equal(99, page.top[0].score);
         Assert.Equal(3, page.totalEntries);
         Assert.Equal(HttpStatusCode.NotFound, (await anon.GetAsync("metrics")).StatusCode);

@@ -48,7 +48,7 @@ public sealed class PostgresFaultTests
         }
         Assert.Equal(HttpStatusCode.NoContent, after);
         Assert.Equal(HttpStatusCode.OK, (await anon.GetAsync("v1/health")).StatusCode);
-        Assert.Equal(7, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!.playerBest);
+        Assert.Equal(7, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.playerBest);
     }
 
     [PostgresFact]

@@ -76,6 +76,24 @@ public sealed class PostgresStoreTests
     }
 
     [PostgresFact]
+    public void A_schema_1_database_keeps_its_scores_as_unchecked_and_takes_checked_runs()
+    {
+        using var db = new TestDatabase();
+        using (var made = DatabaseAddress.Parse(db.connectionString).Open()) made.AddPlayer("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "ann", [0], DateTime.UnixEpoch);
+        // Back to the layout of schema 1, with a score kept then.
+        db.Scalar("""
+            DROP TABLE verified_scores; DROP TABLE runs; ALTER TABLE best_scores DROP COLUMN run_id; UPDATE schema_version SET version = 1;
+            INSERT INTO best_scores (board, player_id, score, reported_utc) VALUES ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 70, 400);
+            """);
+        using var store = DatabaseAddress.Parse(db.connectionString).Open();
+        Assert.Equal(PostgresServerStore.SchemaVersion, db.Scalar("SELECT version FROM schema_version"));
+        Assert.Equal(0, store.ReadBoard("b", 10, "").totalEntries);
+        Assert.Equal(70, Assert.Single(store.ReadBoard("b", 10, "", includeUnverified: true).top).score);
+        var run = store.AddVerifiedRun("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "b", new VerifiedRun(30, 1, 10, "x", [7]), DateTime.UnixEpoch);
+        Assert.Equal(new byte[] { 7 }, store.ReadReplay(run.runId));
+    }
+
+    [PostgresFact]
     public void A_database_of_another_program_is_refused()
     {
         using var db = new TestDatabase();

@@ -52,8 +52,8 @@ public sealed class RemoteClientTests : IAsyncLifetime
         var again = _a.SignedIn(_s.address);
         Assert.Equal(1, Players());
         Assert.True(_a.Call<bool>(d => again.ReportScore(7, Board, d)));
-        var (_, page) = _a.Call<bool, LeaderboardPage?>(d => again.LoadLeaderboard(Board, 5, d));
-        Assert.Equal((7L, 1), (page!.playerBest, page.playerRank));
+        var page = _s.AllScores(Board, id);
+        Assert.Equal((7, 1), (page.playerBest, page.playerRank));
         using var after = JsonDocument.Parse(File.ReadAllBytes(again.credentialsPath));
         Assert.Equal(id, after.RootElement.GetProperty("playerId").GetString());
     }
@@ -90,9 +90,9 @@ public sealed class RemoteClientTests : IAsyncLifetime
     {
         var ann = _a.SignedIn(_s.address);
         var bob = _b.SignedIn(_s.address);
-        Assert.True(_a.Call<bool>(d => ann.ReportScore(40, Board, d)));
-        Assert.True(_b.Call<bool>(d => bob.ReportScore(120, Board, d)));
-        Assert.True(_a.Call<bool>(d => ann.ReportScore(75, Board, d)));
+        Assert.Equal(RunSubmitStatus.Verified, _a.Call<RunSubmitStatus, RunSubmitAnswer?>(d => ann.SubmitRun(Board, TestReplays.Bytes(40), d)).Item1);
+        Assert.Equal(RunSubmitStatus.Verified, _b.Call<RunSubmitStatus, RunSubmitAnswer?>(d => bob.SubmitRun(Board, TestReplays.Bytes(120), d)).Item1);
+        Assert.Equal(RunSubmitStatus.Verified, _a.Call<RunSubmitStatus, RunSubmitAnswer?>(d => ann.SubmitRun(Board, TestReplays.Bytes(75), d)).Item1);
 
         var (ok, page) = _a.Call<bool, LeaderboardPage?>(d => ann.LoadLeaderboard(Board, 2, d));
         Assert.True(ok);

@@ -26,8 +26,11 @@ public sealed class RemoteRunScoreTests : IAsyncLifetime
         var run = Guid.NewGuid();
         Assert.True(_a.Call<bool>(d => client.ReportScore(9, Board, run, d)));
         Assert.True(_a.Call<bool>(d => client.ReportScore(12, Board, run, d)));
+        // Plain scores are kept as unchecked: off the board the game reads, on the one that includes them.
         var (ok, page) = _a.Call<bool, LeaderboardPage?>(d => client.LoadLeaderboard(Board, 5, d));
         Assert.True(ok);
-        Assert.Equal((12L, 1), (page!.playerBest, page.playerRank));
+        Assert.Equal(0, page!.totalEntries);
+        var all = _s.AllScores(Board);
+        Assert.Equal(12, Assert.Single(all.top).score);
     }
 }

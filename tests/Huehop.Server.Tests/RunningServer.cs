@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Huehop.Server.Verification;
 using Microsoft.Extensions.Logging;
 
 // The game harness in some of these tests drives the game's static state; one test at a time.
@@ -34,16 +35,20 @@ internal sealed class RunningServer : IAsyncDisposable
     public readonly ServerSettings settings;
     private WebApplication? _app;
 
-    private RunningServer(string folder, ServerSettings settings)
+    public readonly IReplayVerifier verifier;
+
+    private RunningServer(string folder, ServerSettings settings, IReplayVerifier verifier)
     {
         this.folder = folder;
         this.settings = settings;
+        this.verifier = verifier;
     }
 
     public static async Task<RunningServer> Start(int submitsPerWindow = 1000, int port = 0, string? folder = null,
         int submitsPerAddressPerWindow = 1000, int savedGameCallsPerWindow = 1000, Huehop.Server.Storage.StoreLimits? limits = null,
         TimeSpan? playerCacheLifetime = null, string? database = null, IReadOnlyList<IPAddress>? knownProxies = null, string? metricsUrl = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, IReplayVerifier? verifier = null, bool requireVerified = false, int verifyWorkers = 2, int? verifyQueueLimit = null,
+        int? maxReplayBytes = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -61,7 +66,11 @@ internal sealed class RunningServer : IAsyncDisposable
             rateWindow = TimeSpan.FromMinutes(10),
             defaultUrls = [$"http://127.0.0.1:{port}"],
             time = time ?? TimeProvider.System,
-        });
+            requireVerified = requireVerified,
+            verifyWorkers = verifyWorkers,
+            verifyQueueLimit = verifyQueueLimit,
+            maxReplayBytes = maxReplayBytes ?? WireLimits.MaxReplayBytes,
+        }, verifier ?? new ScriptedVerifier());
         await server.Up();
         return server;
     }
@@ -71,7 +80,7 @@ internal sealed class RunningServer : IAsyncDisposable
 
     private async Task Up()
     {
-        _app = ServerApp.Build(settings, logging: l =>
+        _app = ServerApp.Build(settings, verifier: verifier, logging: l =>
         {
             l.ClearProviders();
             l.AddProvider(logs);
@@ -89,6 +98,13 @@ internal sealed class RunningServer : IAsyncDisposable
         using (var now = new CancellationTokenSource()) { now.Cancel(); await _app.StopAsync(now.Token); }
         await _app.DisposeAsync();
         _app = null;
+    }
+
+    /// <summary>Every score the server keeps on a board, checked or not, as an operator reads its SQLite database.</summary>
+    public Huehop.Server.Storage.BoardPage AllScores(string board, string playerId = "")
+    {
+        using var store = new Huehop.Server.Storage.SqliteServerStore(databasePath);
+        return store.ReadBoard(board, 100, playerId, includeUnverified: true);
     }
 
     public HttpClient Client() => new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };

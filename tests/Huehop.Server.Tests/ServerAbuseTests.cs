@@ -172,7 +172,7 @@ public sealed class ServerAbuseTests
             Assert.Equal(HttpStatusCode.NoContent, (await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score })).StatusCode);
         Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 40 })).StatusCode);
 
-        var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?count=10");
+        var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?count=10&includeUnverified=true");
         Assert.Equal(new[] { ("forger", 99L, 1), ("bob", 40L, 2) }, board!.top.Select(e => (e.playerName, e.score, e.rank)));
         Assert.Equal((40L, 2, 2), (board.playerBest, board.playerRank, board.totalEntries));
 
@@ -252,7 +252,7 @@ public sealed class ServerAbuseTests
         using var http = RunningServer.As(s, ann);
         var r = await http.PostAsync($"v1/leaderboards/{Board}/scores", new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
-        Assert.Equal(0, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!.totalEntries);
+        Assert.Equal(0, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.totalEntries);
     }
 
     [Theory]
@@ -310,12 +310,12 @@ public sealed class ServerAbuseTests
         Assert.Contains(output.Split('\n'), l => l.StartsWith(forger.id) && l.Contains("best 99999") && l.EndsWith("forger"));
 
         Assert.Equal(0, Admin(s, "remove-entries", forger.id).code);
-        var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}");
+        var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true");
         Assert.Equal(new[] { "bob" }, board!.top.Select(e => e.playerName));
 
         await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 99_998 });
         Assert.Equal(0, Admin(s, "ban", forger.id).code);
-        Assert.Equal(new[] { "bob" }, (await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!.top.Select(e => e.playerName));
+        Assert.Equal(new[] { "bob" }, (await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.top.Select(e => e.playerName));
         // The server still trusts the forger it found before the ban until its cache of players runs out.
         clock.Advance(CacheLifetime + TimeSpan.FromSeconds(1));
         var refused = await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 5 });
@@ -374,10 +374,43 @@ public sealed class SchemaUpgradeTests
         }
         await using var s = await RunningServer.Start(folder: folder);
         using var store = new SqliteServerStore(s.databasePath);
-        var board = store.ReadBoard("b", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa");
+        var board = store.ReadBoard("b", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", includeUnverified: true);
         Assert.Equal(new[] { ("ann", 70, 400L), ("bob", 50, 100L) }, board.top.Select(e => (e.playerName, e.score, e.reportedUtc.Ticks)));
         Assert.Equal((70, 1, 2), (board.playerBest, board.playerRank, board.totalEntries));
-        Assert.Equal(1, store.ReadBoard("c", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa").totalEntries);
+        Assert.Equal(1, store.ReadBoard("c", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", includeUnverified: true).totalEntries);
         Assert.Equal(new byte[] { 42 }, store.ReadSave("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "GenericData", 3));
+    }
+}
+
+/// <summary>A database written before runs kept their replays.</summary>
+public sealed class RunSchemaUpgradeTests
+{
+    [Fact]
+    public async Task A_schema_2_database_keeps_its_scores_as_unchecked_and_takes_checked_runs()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "huehop-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "server.db");
+        // The schema-2 layout, written by the store of that version and rolled back to it.
+        using (var made = new SqliteServerStore(path)) made.AddPlayer("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "ann", [0], DateTime.UnixEpoch);
+        using (var conn = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = """
+                DROP TABLE verified_scores; DROP TABLE runs; ALTER TABLE best_scores DROP COLUMN run_id;
+                DELETE FROM schema_version WHERE version = 3;
+                INSERT INTO best_scores (board, player_id, score, reported_utc) VALUES ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 70, 400);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+        await using var s = await RunningServer.Start(folder: folder);
+        using var store = new SqliteServerStore(s.databasePath);
+        Assert.Equal(0, store.ReadBoard("b", 10, "").totalEntries);
+        Assert.Equal(70, Assert.Single(store.ReadBoard("b", 10, "", includeUnverified: true).top).score);
+        var run = store.AddVerifiedRun("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "b", new VerifiedRun(30, 1, 10, "x", [7]), DateTime.UnixEpoch);
+        Assert.Equal(new byte[] { 7 }, store.ReadReplay(run.runId));
+        Assert.Equal(30, Assert.Single(store.ReadBoard("b", 10, "").top).score);
     }
 }

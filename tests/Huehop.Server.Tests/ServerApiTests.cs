@@ -88,7 +88,7 @@ public sealed class ServerApiTests : IAsyncLifetime
             Assert.True(r.StatusCode == HttpStatusCode.Unauthorized, $"{what}: {r.RequestMessage!.RequestUri} gave {r.StatusCode}");
         }
         using var annHttp = RunningServer.As(_s, ann);
-        var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board");
+        var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?includeUnverified=true");
         Assert.Equal(0, board!.totalEntries);
     }
 
@@ -162,7 +162,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         request.Headers.TransferEncodingChunked = true;
         var r = await http.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
-        var board = await http.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board");
+        var board = await http.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?includeUnverified=true");
         Assert.Equal(0, board!.totalEntries);
     }
 
@@ -179,7 +179,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         var ann = await _s.Register("ann");
         using var http = RunningServer.As(_s, ann);
         Assert.Equal(expected, (await http.PostAsJsonAsync("v1/leaderboards/board/scores", new { score })).StatusCode);
-        var board = await http.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board");
+        var board = await http.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?includeUnverified=true");
         Assert.Equal(expected == HttpStatusCode.NoContent ? 1 : 0, board!.totalEntries);
         if (board.totalEntries == 1) Assert.Equal(score, board.top[0].score);
     }
@@ -197,7 +197,7 @@ public sealed class ServerApiTests : IAsyncLifetime
             HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, codes);
         Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync("v1/leaderboards/board/scores", new { score = 99 })).StatusCode);
         // Reading the board is not a submit.
-        var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?count=10");
+        var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?count=10&includeUnverified=true");
         Assert.Equal(new[] { 99L, 12L }, board!.top.Select(e => e.score));
         Assert.Equal(new[] { "bob", "ann" }, board.top.Select(e => e.playerName));
         Assert.Equal(new[] { false, true }, board.top.Select(e => e.isPlayer));

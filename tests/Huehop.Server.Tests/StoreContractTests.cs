@@ -40,7 +40,7 @@ public sealed class StoreContractTests
         Assert.False(s.Ban(Id(9), T0));
         Assert.True(s.Ban(Id(0), T0));
         Assert.True(s.FindPlayer(Id(0))!.banned);
-        Assert.Equal(1, s.ReadBoard("a", 10, Id(1)).totalEntries);
+        Assert.Equal(1, s.ReadBoard("a", 10, Id(1), includeUnverified: true).totalEntries);
         Assert.Equal(0, s.RemoveEntries(Id(0)));
         Assert.Equal(1, s.RemoveEntries(Id(1)));
 
@@ -62,14 +62,14 @@ public sealed class StoreContractTests
         s.AddScore(Id(1), "b", 20, T0.AddMinutes(9));  // equal again: keeps the time first reached
         s.AddScore(Id(3), "other", 99, T0);
 
-        var page = s.ReadBoard("b", 10, Id(0));
+        var page = s.ReadBoard("b", 10, Id(0), includeUnverified: true);
         Assert.Equal([("p2", 20, 1), ("p1", 20, 1), ("p0", 10, 3)], page.top.Select(e => (e.playerName, e.score, e.rank)));
         Assert.Equal(T0.AddMinutes(2), page.top[1].reportedUtc);
         Assert.Equal((10, 3, 3), (page.playerBest, page.playerRank, page.totalEntries));
-        Assert.Single(s.ReadBoard("b", 1, Id(0)).top);
-        var absent = s.ReadBoard("b", 10, Id(4));
+        Assert.Single(s.ReadBoard("b", 1, Id(0), includeUnverified: true).top);
+        var absent = s.ReadBoard("b", 10, Id(4), includeUnverified: true);
         Assert.Equal((0, 0), (absent.playerBest, absent.playerRank));
-        Assert.Empty(s.ReadBoard("nothing", 10, Id(0)).top);
+        Assert.Empty(s.ReadBoard("nothing", 10, Id(0), includeUnverified: true).top);
     }
 
     [Theory]
@@ -165,9 +165,46 @@ public sealed class StoreContractTests
         var stores = new[] { u.store, u.Another() };
         Parallel.For(0, 40, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => stores[i % 2].AddPlayer(Id(i), "p" + i, Hash, T0));
         Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i => stores[i % 2].AddScore(Id(i % 40), "b", i, T0));
-        var page = stores[0].ReadBoard("b", 1000, Id(0));
+        var page = stores[0].ReadBoard("b", 1000, Id(0), includeUnverified: true);
         Assert.Equal(40, page.totalEntries);
         Assert.Equal(Enumerable.Range(360, 40).Reverse(), page.top.Select(e => e.score));
         Assert.Equal((360, 40), (page.playerBest, page.playerRank));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public void A_checked_run_keeps_its_replay_while_it_is_the_players_best_and_plain_scores_stay_off_the_checked_board(StoreKind kind)
+    {
+        using var u = new StoreUnderTest(kind);
+        var s = WithPlayers(u.store, 3);
+        VerifiedRun Run(int score, byte fill) => new(score, 2, 60, "b1", [fill, fill, fill]);
+
+        var first = s.AddVerifiedRun(Id(0), "b", Run(50, 1), T0);
+        Assert.True(first.improved);
+        Assert.Equal((1, "p0", 50, true, first.runId), (first.entry.rank, first.entry.playerName, first.entry.score, first.entry.isPlayer, first.entry.runId));
+        Assert.Equal(new byte[] { 1, 1, 1 }, s.ReadReplay(first.runId));
+
+        var equal = s.AddVerifiedRun(Id(0), "b", Run(50, 2), T0.AddMinutes(1));
+        Assert.Equal((false, first.runId, T0), (equal.improved, equal.runId, equal.entry.reportedUtc));
+        var better = s.AddVerifiedRun(Id(0), "b", Run(80, 3), T0.AddMinutes(2));
+        Assert.True(better.improved);
+        Assert.Null(s.ReadReplay(first.runId));
+        Assert.Equal(new byte[] { 3, 3, 3 }, s.ReadReplay(better.runId));
+
+        s.AddScore(Id(1), "b", 999, T0);                   // plain: off the checked board
+        s.AddScore(Id(0), "b", 120, T0.AddMinutes(3));     // plain and above ann's checked run
+        s.AddVerifiedRun(Id(2), "b", Run(90, 4), T0);
+        var checkedOnly = s.ReadBoard("b", 10, Id(0));
+        Assert.Equal([("p2", 90, 1), ("p0", 80, 2)], checkedOnly.top.Select(e => (e.playerName, e.score, e.rank)));
+        Assert.Equal(better.runId, checkedOnly.top[1].runId);
+        Assert.Equal((80, 2, 2), (checkedOnly.playerBest, checkedOnly.playerRank, checkedOnly.totalEntries));
+        var all = s.ReadBoard("b", 10, Id(0), includeUnverified: true);
+        Assert.Equal([("p1", 999, false), ("p0", 120, false), ("p2", 90, true)], all.top.Select(e => (e.playerName, e.score, e.runId is not null)));
+        Assert.Equal(2, s.AddVerifiedRun(Id(1), "b", Run(10, 5), T0).entry.rank - 1);
+
+        // Taken off the boards, a player's runs and replays go too.
+        Assert.Equal(1, s.RemoveEntries(Id(0)));
+        Assert.Null(s.ReadReplay(better.runId));
+        Assert.Equal(2, s.ReadBoard("b", 10, Id(0)).totalEntries);
+        Assert.Null(s.ReadReplay("no such run"));
     }
 }

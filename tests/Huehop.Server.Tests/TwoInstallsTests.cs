@@ -86,13 +86,9 @@ public sealed class TwoInstallsTests : IDisposable
         Assert.Equal(DefaultAndStripes, PlayerPrefs.GetString(Customization.ballListKey));
         Assert.Equal("Best\n33", second.Score.highScoreText!.text);
 
-        // Both runs of the game share one leaderboard: the first install's run is on it.
-        bool? ok = null;
-        LeaderboardPage? page = null;
-        second.Rt.GameServices.LoadLeaderboard(GPGSIds.leaderboard_highscore, 10, (o, p) => { ok = o; page = p; });
-        StepUntil(second, () => ok is not null, "the leaderboard");
-        Assert.True(ok);
-        Assert.Equal(1, page!.totalEntries);
+        // Both runs of the game share one player on the server: the first install's score is kept there.
+        var page = server.AllScores(GPGSIds.leaderboard_highscore);
+        Assert.Equal(1, page.totalEntries);
         Assert.Equal(Environment.UserName, page.top[0].playerName);
 
         // And the merged progress goes up at the second install's next save point.

@@ -28,7 +28,7 @@ public sealed class TwoInstancesTests
         Assert.Equal(HttpStatusCode.NoContent, (await annOnB.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 30 })).StatusCode);
         Assert.Equal(HttpStatusCode.NoContent, (await bobOnA.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 40 })).StatusCode);
         using var annOnA = RunningServer.As(a, ann);
-        var page = (await annOnA.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!;
+        var page = (await annOnA.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!;
         Assert.Equal([("bob", 40), ("ann", 30)], page.top.Select(e => (e.playerName, e.score)));
         Assert.Equal(2, page.playerRank);
 

@@ -95,6 +95,34 @@ public sealed class ScriptedGameServices : IGameServicesClient
         Answer(() => done(ok));
     }
 
+    /// <summary>The replays of runs sent, by run id; the claimed score is whatever <see cref="runScore"/> reads from the bytes.</summary>
+    public readonly Dictionary<string, byte[]> replays = new();
+    /// <summary>What a sent run scored; by default its replay's length, so a test can tell runs apart without a replay reader.</summary>
+    public Func<byte[], long> runScore = bytes => bytes.Length;
+
+    public void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, Action<RunSubmitStatus, RunSubmitAnswer?> done)
+    {
+        calls.Add($"run {leaderboardId} {replay.Length}");
+        if (!isSignedIn)
+        {
+            Answer(() => done(RunSubmitStatus.Failed, null));
+            return;
+        }
+        byte[] copy = replay.ToArray();
+        string id = (replays.Count + 1).ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+        replays[id] = copy;
+        var entry = new LeaderboardEntry(0, playerName, runScore(copy), reportedAt, isPlayer: true, runId: id);
+        scores.Add(entry);
+        Answer(() => done(RunSubmitStatus.Verified, new RunSubmitAnswer(id, true, entry, null)));
+    }
+
+    public void LoadReplay(string runId, Action<bool, byte[]?> done)
+    {
+        calls.Add($"replay {runId}");
+        byte[]? found = isSignedIn && replays.TryGetValue(runId, out var r) ? r : null;
+        Answer(() => done(found is not null, found));
+    }
+
     public void ShowLeaderboard(string leaderboardId)
     {
         calls.Add($"show {leaderboardId}");

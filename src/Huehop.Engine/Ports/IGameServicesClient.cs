@@ -34,6 +34,14 @@ public interface IGameServicesClient
     /// needs no run, which is what this does unless a client says otherwise.
     /// </summary>
     void ReportScore(long score, string leaderboardId, Guid run, Action<bool> done) => ReportScore(score, leaderboardId, done);
+    /// <summary>
+    /// Sends a finished run as its replay file; the services take the score it claims only once they have
+    /// played it again (a client with nothing to play it with says what it trusts). The client copies
+    /// <paramref name="replay"/> before this returns. The answer can take a while: the services check the run first.
+    /// </summary>
+    void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, Action<RunSubmitStatus, RunSubmitAnswer?> done);
+    /// <summary>The replay file of a run on a board (a <see cref="LeaderboardEntry.runId"/>), for watching it; false and null when there is none.</summary>
+    void LoadReplay(string runId, Action<bool, byte[]?> done);
     void ShowLeaderboard(string leaderboardId);
     /// <summary>The best <paramref name="count"/> entries of a leaderboard and the player's best and rank, for the leaderboard screen.</summary>
     void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done);

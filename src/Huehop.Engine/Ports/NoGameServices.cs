@@ -12,6 +12,8 @@ public sealed class NoGameServices : IGameServicesClient
     private static readonly SendOrPostCallback RefuseBoard = static d => ((Action<bool, LeaderboardPage?>)d!)(false, null);
     private static readonly SendOrPostCallback RefuseHandle = static d => ((Action<SavedGameStatus, ISavedGameHandle?>)d!)(SavedGameStatus.AuthenticationError, null);
     private static readonly SendOrPostCallback RefuseData = static d => ((Action<SavedGameStatus, byte[]?>)d!)(SavedGameStatus.AuthenticationError, null);
+    private static readonly SendOrPostCallback RefuseRun = static d => ((Action<RunSubmitStatus, RunSubmitAnswer?>)d!)(RunSubmitStatus.Failed, null);
+    private static readonly SendOrPostCallback RefuseReplay = static d => ((Action<bool, byte[]?>)d!)(false, null);
 
     private readonly MainThreadQueue _queue;
     private bool _configured;
@@ -31,6 +33,8 @@ public sealed class NoGameServices : IGameServicesClient
 
     public void Authenticate(Action<bool> done) => _queue.Post(RefuseBool, done);
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => _queue.Post(RefuseBool, done);
+    public void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, Action<RunSubmitStatus, RunSubmitAnswer?> done) => _queue.Post(RefuseRun, done);
+    public void LoadReplay(string runId, Action<bool, byte[]?> done) => _queue.Post(RefuseReplay, done);
     public void ShowLeaderboard(string leaderboardId) => _queue.Post(() => LeaderboardRequested?.Invoke(leaderboardId));
     public void LoadLeaderboard(string leaderboardId, int count, Action<bool, LeaderboardPage?> done) => _queue.Post(RefuseBoard, done);
 

@@ -17,6 +17,8 @@ namespace Huehop.Platform.Remote;
 internal sealed class HttpServicesBackend : IGameServicesBackend
 {
     private static readonly JsonSerializerOptions JsonOptions = WireJson.Default.Options;
+    /// <summary>A run's answer comes once the server has played it again, perhaps after others waiting before it.</summary>
+    public static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(30);
 
     private readonly Uri _server;
     private readonly string _origin;
@@ -51,7 +53,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         {
             BaseAddress = server,
             // Each request has its own deadline; this only guards against one being forgotten.
-            Timeout = requestTimeout + TimeSpan.FromSeconds(1),
+            Timeout = (requestTimeout > RunTimeout ? requestTimeout : RunTimeout) + TimeSpan.FromSeconds(1),
             MaxResponseContentBufferSize = WireLimits.MaxResponseBytes,
         };
         string user = Environment.UserName;
@@ -88,11 +90,75 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         if (reply.ok && reply.value is { top: not null } b && b.top.All(e => e is { playerName: not null }))
             // A server may send longer names and more rows than it should; neither reaches the screen.
             return new LeaderboardPage(
-                b.top.Take(count).Select(e => new LeaderboardEntry(e.rank, ServiceNames.Shortened(e.playerName, WireLimits.MaxPlayerNameLength), e.score,
-                    DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc), e.isPlayer)).ToList(),
+                b.top.Take(count).Select(Entry).ToList(),
                 b.playerBest, b.playerRank, b.totalEntries);
         if (reply.ok) Junk("the leaderboard");
         return null;
+    }
+
+    public async ValueTask<(RunSubmitStatus, RunSubmitAnswer?)> SubmitRun(string board, ReadOnlyMemory<byte> replay, long reportedTicks, CancellationToken ct)
+    {
+        var content = new ReadOnlyMemoryContent(replay);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+        var reply = await SendRaw(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(board)}/runs", content, RunTimeout, ct);
+        if (reply.failure is Failure.Down or Failure.TimedOut or Failure.Stopped or Failure.Junk) return (RunSubmitStatus.Failed, null);
+        switch (reply.http)
+        {
+            case HttpStatusCode.OK:
+                if (Parse<RunResponse>(reply.body) is { runId: not null, entry: { playerName: not null } e } ok)
+                    return (RunSubmitStatus.Verified, new RunSubmitAnswer(ok.runId, ok.improved, Entry(e), null));
+                Junk("a run");
+                return (RunSubmitStatus.Failed, null);
+            case HttpStatusCode.UnprocessableEntity:
+                var mismatch = Parse<RunMismatchResponse>(reply.body);
+                _log.Warning($"game services: the server at {_server} played the run again and it did not end as claimed"
+                    + (mismatch is null ? "" : $" (it gave score {mismatch.score}, coins {mismatch.coins}, steps {mismatch.steps})"));
+                return (RunSubmitStatus.Mismatch, mismatch is null ? null
+                    : new RunSubmitAnswer(null, false, new LeaderboardEntry(0, "", mismatch.score, default), Said(mismatch.error), mismatch.coins, mismatch.steps));
+            case HttpStatusCode.Conflict:
+                string? why = Said(Parse<ErrorResponse>(reply.body)?.error);
+                _log.Warning($"game services: the server at {_server} checks runs of another game build: {why ?? "update the game"}");
+                return (RunSubmitStatus.OtherBuild, new RunSubmitAnswer(null, false, null, why));
+            case HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable:
+                return (RunSubmitStatus.Busy, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.body)?.error)));
+            case HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnsupportedMediaType:
+                return (RunSubmitStatus.BadInput, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.body)?.error)));
+            default:
+                return (RunSubmitStatus.Failed, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.body)?.error)));
+        }
+    }
+
+    public async ValueTask<byte[]?> LoadReplay(string runId, CancellationToken ct)
+    {
+        var reply = await SendRaw(HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}/replay", null, _requestTimeout, ct);
+        if (reply is { failure: Failure.None, http: HttpStatusCode.OK })
+        {
+            if (reply.body.Length is > 0 and <= WireLimits.MaxReplayBytes) return reply.body;
+            Junk("a replay");
+        }
+        return null;
+    }
+
+    private static LeaderboardEntry Entry(BoardEntryResponse e) =>
+        new(e.rank, ServiceNames.Shortened(e.playerName, WireLimits.MaxPlayerNameLength), e.score,
+            DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc), e.isPlayer, RunId(e.runId));
+
+    // A run id is only ever put in a path of this server, escaped; one that could not be a name is dropped.
+    private static string? RunId(string? id) => id is not null && ServiceNames.IsValid(id, WireLimits.MaxNameLength) ? id : null;
+
+    // What a server says is shown to the player; it is kept to one short line.
+    private static string? Said(string? text) => text is null ? null : ServiceNames.Shortened(text.ReplaceLineEndings(" "), 300);
+
+    private static T? Parse<T>(byte[] body) where T : class
+    {
+        try
+        {
+            return body.Length == 0 ? null : JsonSerializer.Deserialize(body, (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     public async ValueTask<(SavedGameStatus, ISavedGameHandle?)> Open(string name, ConflictPolicy policy, long nowTicks, CancellationToken ct)
@@ -299,6 +365,51 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         {
             Junk($"{method} {Redacted(path)}");
             return new(Failure.Junk, 0, default);
+        }
+    }
+
+    private readonly record struct RawReply(Failure failure, HttpStatusCode http, byte[] body);
+
+    /// <summary>A request whose body is not JSON or whose answer is read whatever its status; the answer's body as it came, capped.</summary>
+    private async Task<RawReply> SendRaw(HttpMethod method, string path, HttpContent? content, TimeSpan timeout, CancellationToken ct)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(method, path) { Content = content };
+            if (_credentials is null) return new(Failure.Http, HttpStatusCode.Unauthorized, []);
+            request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.playerId}.{_credentials.secret}");
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
+            Reachable();
+            if (_debug && !response.IsSuccessStatusCode) _log.Info($"game services: {method} {Redacted(path)}: HTTP {(int)response.StatusCode}");
+            byte[] body = await response.Content.ReadAsByteArrayAsync(deadline.Token);
+            return new(Failure.None, response.StatusCode, body);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return new(Failure.Stopped, 0, []);
+        }
+        catch (OperationCanceledException)
+        {
+            Unreachable($"no answer within {timeout.TotalSeconds:0.###} s");
+            return new(Failure.TimedOut, 0, []);
+        }
+        catch (HttpRequestException e) when (e.InnerException is AuthenticationException)
+        {
+            Unreachable("its TLS certificate was refused");
+            return new(Failure.Down, 0, []);
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError
+            || e.InnerException is SocketException)
+        {
+            Unreachable(e.HttpRequestError == HttpRequestError.NameResolutionError ? "its name does not resolve" : "the connection was refused or dropped");
+            return new(Failure.Down, 0, []);
+        }
+        catch (Exception e) when (e is HttpRequestException or NotSupportedException or InvalidOperationException or IOException)
+        {
+            Junk($"{method} {Redacted(path)}");
+            return new(Failure.Junk, 0, []);
         }
     }
 

@@ -16,9 +16,24 @@ public interface IServerStore : IDisposable
     /// <summary>Replaces the player's secret hash; false when there is no such player.</summary>
     bool ReplaceSecret(string playerId, byte[] secretHash);
 
-    /// <summary>Keeps the score when it is the player's best on that board; a board holds one row per player.</summary>
+    /// <summary>
+    /// Keeps a score the server could not check (a plain submit) when it is the player's best on that board;
+    /// a board holds one row per player. Such scores are listed only when a read asks for them.
+    /// </summary>
     void AddScore(string playerId, string board, int score, DateTime nowUtc);
-    BoardPage ReadBoard(string board, int count, string playerId);
+    /// <summary>
+    /// Keeps a run the server played again and found as claimed, with its replay, when it beats the player's
+    /// best checked run on that board; the run it beats, and its replay, are let go. An equal or lower run is
+    /// not kept. Either way the answer is where the player's best checked run stands now.
+    /// </summary>
+    RunStanding AddVerifiedRun(string playerId, string board, VerifiedRun run, DateTime nowUtc);
+    /// <summary>The replay kept for a run on a board, or null when no board holds that run.</summary>
+    byte[]? ReadReplay(string runId);
+    /// <summary>
+    /// The board's checked runs, each player's best; with <paramref name="includeUnverified"/> every player's
+    /// best of anything reported, checked or not.
+    /// </summary>
+    BoardPage ReadBoard(string board, int count, string playerId, bool includeUnverified = false);
 
     /// <summary>
     /// Opens a save for its player: a name seen for the first time is created empty at version 0; kept
@@ -65,6 +80,16 @@ public enum CommitRefusal
 
 public sealed record CommitResult(SaveHead? head, CommitRefusal refusal);
 
-public sealed record BoardEntry(int rank, string playerName, int score, DateTime reportedUtc, bool isPlayer);
+/// <param name="runId">the run whose replay the server holds for this entry; null for a score it could not check</param>
+public sealed record BoardEntry(int rank, string playerName, int score, DateTime reportedUtc, bool isPlayer, string? runId = null);
+
+/// <summary>A run whose replay the server played again: what it scored, and the replay's bytes as they came.</summary>
+public sealed record VerifiedRun(int score, int coins, int steps, string buildId, byte[] replay);
+
+/// <summary>
+/// The player's best checked run on a board after a run was added: <paramref name="improved"/> when that run
+/// is the one now kept. <paramref name="entry"/> is the player's row on the board of checked runs.
+/// </summary>
+public sealed record RunStanding(string runId, bool improved, BoardEntry entry);
 
 public sealed record BoardPage(IReadOnlyList<BoardEntry> top, int playerBest, int playerRank, int totalEntries);

@@ -4,7 +4,7 @@ namespace Huehop.Server.Storage;
 
 public sealed partial class PostgresServerStore
 {
-    public const long SchemaVersion = 1;
+    public const long SchemaVersion = 2;
     // Any fixed number names the lock; every instance of this server takes the same one while it migrates.
     private const long MigrationLockKey = 0x4875_6568_6F70;
 
@@ -63,6 +63,32 @@ public sealed partial class PostgresServerStore
             key TEXT PRIMARY KEY,
             window_start_utc BIGINT NOT NULL,
             used BIGINT NOT NULL);
+        """,
+        // Runs the server played again keep their replays, and a board of checked runs lists each player's best
+        // of them. Every score kept before was taken on trust: it stays in best_scores only, which is now the
+        // board with unchecked scores included.
+        """
+        ALTER TABLE best_scores ADD COLUMN run_id TEXT;
+        CREATE TABLE runs (
+            run_id TEXT PRIMARY KEY,
+            board TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            score INTEGER NOT NULL,
+            coins INTEGER NOT NULL,
+            steps INTEGER NOT NULL,
+            build_id TEXT NOT NULL,
+            reported_utc BIGINT NOT NULL,
+            replay BYTEA NOT NULL);
+        CREATE INDEX runs_by_player ON runs (player_id);
+        CREATE TABLE verified_scores (
+            board TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            score INTEGER NOT NULL,
+            reported_utc BIGINT NOT NULL,
+            run_id TEXT NOT NULL REFERENCES runs (run_id),
+            PRIMARY KEY (board, player_id));
+        CREATE INDEX verified_scores_by_rank ON verified_scores (board, score DESC, reported_utc, player_id);
+        CREATE INDEX verified_scores_by_player ON verified_scores (player_id);
         """,
     ];
 

@@ -86,7 +86,7 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
         // an equal one keeps the time it was first reached.
         using var cmd = _source.CreateCommand("""
             INSERT INTO best_scores (board, player_id, score, reported_utc) VALUES (@board, @player, @score, @now)
-            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc
+            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc, run_id = NULL
             WHERE excluded.score > best_scores.score
             """);
         cmd.Parameters.AddWithValue("board", board);
@@ -96,17 +96,19 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
         cmd.ExecuteNonQuery();
     }
 
-    public BoardPage ReadBoard(string board, int count, string playerId)
+    public BoardPage ReadBoard(string board, int count, string playerId, bool includeUnverified = false)
     {
+        // Either table, by a choice made here; nothing a caller sends reaches the statement's text.
+        string table = includeUnverified ? "best_scores" : "verified_scores";
         using var conn = _source.OpenConnection();
         // One snapshot, so the top, the total and the rank agree with each other.
         using var tx = conn.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
         var top = new List<BoardEntry>(Math.Min(count, 100));
         // Every row that outranks one in the top is itself in the top, ahead of it, so the ranks are counted
         // within the page: the read costs the page, never the board (a count per row let the planner scan the table).
-        using (var cmd = new NpgsqlCommand("""
-            SELECT p.name, t.score, t.reported_utc, rank() OVER (ORDER BY t.score DESC), t.player_id = @player
-            FROM (SELECT player_id, score, reported_utc FROM best_scores WHERE board = @board
+        using (var cmd = new NpgsqlCommand($"""
+            SELECT p.name, t.score, t.reported_utc, rank() OVER (ORDER BY t.score DESC), t.player_id = @player, t.run_id
+            FROM (SELECT player_id, score, reported_utc, run_id FROM {table} WHERE board = @board
                   ORDER BY score DESC, reported_utc, player_id LIMIT @count) t
             JOIN players p ON p.player_id = t.player_id
             ORDER BY t.score DESC, t.reported_utc, t.player_id
@@ -117,12 +119,13 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
             cmd.Parameters.AddWithValue("player", playerId);
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                top.Add(new BoardEntry(checked((int)r.GetInt64(3)), r.GetString(0), r.GetInt32(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4)));
+                top.Add(new BoardEntry(checked((int)r.GetInt64(3)), r.GetString(0), r.GetInt32(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4),
+                    r.IsDBNull(5) ? null : r.GetString(5)));
         }
         int total, best = 0, rank = 0;
-        using (var cmd = new NpgsqlCommand("""
-            SELECT (SELECT COUNT(*) FROM best_scores WHERE board = @board),
-                   (SELECT score FROM best_scores WHERE board = @board AND player_id = @player)
+        using (var cmd = new NpgsqlCommand($"""
+            SELECT (SELECT COUNT(*) FROM {table} WHERE board = @board),
+                   (SELECT score FROM {table} WHERE board = @board AND player_id = @player)
             """, conn, tx))
         {
             cmd.Parameters.AddWithValue("board", board);
@@ -135,7 +138,7 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
             r.Close();
             if (hasBest)
             {
-                using var rc = new NpgsqlCommand("SELECT COUNT(*) + 1 FROM best_scores WHERE board = @board AND score > @best", conn, tx);
+                using var rc = new NpgsqlCommand($"SELECT COUNT(*) + 1 FROM {table} WHERE board = @board AND score > @best", conn, tx);
                 rc.Parameters.AddWithValue("board", board);
                 rc.Parameters.AddWithValue("best", best);
                 rank = checked((int)(long)rc.ExecuteScalar()!);
@@ -190,11 +193,17 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
         return true;
     }
 
+    // The checked runs go with their replays, so nothing of the player's is left to rank or to watch.
     private static int RemoveEntries(NpgsqlConnection conn, NpgsqlTransaction tx, string playerId)
     {
         using var cmd = new NpgsqlCommand("DELETE FROM best_scores WHERE player_id = @id", conn, tx);
         cmd.Parameters.AddWithValue("id", playerId);
-        return cmd.ExecuteNonQuery();
+        int removed = cmd.ExecuteNonQuery();
+        cmd.CommandText = "DELETE FROM verified_scores WHERE player_id = @id";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "DELETE FROM runs WHERE player_id = @id";
+        cmd.ExecuteNonQuery();
+        return removed;
     }
 
     public async Task<long> CountAsync(string key, DateTime windowStartUtc, CancellationToken cancel)

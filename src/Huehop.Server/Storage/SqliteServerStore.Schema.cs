@@ -5,7 +5,7 @@ namespace Huehop.Server.Storage;
 
 public sealed partial class SqliteServerStore
 {
-    public const long SchemaVersion = 2;
+    public const long SchemaVersion = 3;
 
     /// <summary>
     /// Checks the file before anything writes to it: a file that is not a database, a folder, a database
@@ -118,7 +118,7 @@ public sealed partial class SqliteServerStore
         // Schema 2: a board keeps each player's best only, players can be banned, and a resolved conflict
         // carries the version it is kept under while it moves to the history. The per-run rows of schema 1
         // stay in scores; each player's best of them is carried over.
-        Execute(conn, tx, """
+        if (from < 2) Execute(conn, tx, """
             ALTER TABLE players ADD COLUMN banned_utc BIGINT;
             ALTER TABLE saved_game_conflicts ADD COLUMN resolved_version BIGINT;
             CREATE TABLE best_scores (
@@ -133,6 +133,31 @@ public sealed partial class SqliteServerStore
             UPDATE best_scores SET reported_utc = (SELECT MIN(s.reported_utc) FROM scores s
                 WHERE s.board = best_scores.board AND s.player_id = best_scores.player_id AND s.score = best_scores.score);
             INSERT INTO schema_version (version) VALUES (2);
+            """);
+        // Schema 3: runs the server played again keep their replays, and a board of checked runs lists each
+        // player's best of them. Every score kept before was taken on trust, so it stays in best_scores only,
+        // which is now the board with unchecked scores included.
+        Execute(conn, tx, """
+            ALTER TABLE best_scores ADD COLUMN run_id TEXT;
+            CREATE TABLE runs (
+                run_id TEXT PRIMARY KEY,
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                score INTEGER NOT NULL,
+                coins INTEGER NOT NULL,
+                steps INTEGER NOT NULL,
+                build_id TEXT NOT NULL,
+                reported_utc BIGINT NOT NULL,
+                replay BLOB NOT NULL);
+            CREATE TABLE verified_scores (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                score INTEGER NOT NULL,
+                reported_utc BIGINT NOT NULL,
+                run_id TEXT NOT NULL REFERENCES runs (run_id),
+                PRIMARY KEY (board, player_id));
+            CREATE INDEX verified_scores_by_rank ON verified_scores (board, score DESC, reported_utc);
+            INSERT INTO schema_version (version) VALUES (3);
             """);
         tx.Commit();
     }

@@ -96,10 +96,10 @@ public sealed partial class SqliteServerStore : IServerStore
         lock (_writeLock)
         {
             using var conn = Open();
-            // A better score replaces the player's row; an equal one keeps the time it was first reached.
+            // A better score replaces the player's row (and the checked run it listed); an equal one keeps the time it was first reached.
             using var cmd = Command(conn, null, """
                 INSERT INTO best_scores (board, player_id, score, reported_utc) VALUES (@board, @player, @score, @now)
-                ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc
+                ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc, run_id = NULL
                 WHERE excluded.score > best_scores.score
                 """);
             cmd.Parameters.AddWithValue("@board", board);
@@ -110,16 +110,18 @@ public sealed partial class SqliteServerStore : IServerStore
         }
     }
 
-    public BoardPage ReadBoard(string board, int count, string playerId)
+    public BoardPage ReadBoard(string board, int count, string playerId, bool includeUnverified = false)
     {
+        // Either table, by a choice made here; nothing a caller sends reaches the statement's text.
+        string table = includeUnverified ? "best_scores" : "verified_scores";
         using var conn = Open();
         using var tx = conn.BeginTransaction(deferred: true);
         var top = new List<BoardEntry>(Math.Min(count, 100));
-        using (var cmd = Command(conn, tx, """
+        using (var cmd = Command(conn, tx, $"""
             SELECT p.name, a.score, a.reported_utc,
-                   (SELECT COUNT(*) FROM best_scores b WHERE b.board = a.board AND b.score > a.score) + 1,
-                   a.player_id = @player
-            FROM best_scores a JOIN players p ON p.player_id = a.player_id
+                   (SELECT COUNT(*) FROM {table} b WHERE b.board = a.board AND b.score > a.score) + 1,
+                   a.player_id = @player, a.run_id
+            FROM {table} a JOIN players p ON p.player_id = a.player_id
             WHERE a.board = @board
             ORDER BY a.score DESC, a.reported_utc, a.player_id
             LIMIT @count
@@ -130,12 +132,13 @@ public sealed partial class SqliteServerStore : IServerStore
             cmd.Parameters.AddWithValue("@player", playerId);
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                top.Add(new BoardEntry(Convert.ToInt32(r.GetInt64(3)), r.GetString(0), r.GetInt32(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4)));
+                top.Add(new BoardEntry(Convert.ToInt32(r.GetInt64(3)), r.GetString(0), r.GetInt32(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc), r.GetBoolean(4),
+                    r.IsDBNull(5) ? null : r.GetString(5)));
         }
         int total, best = 0, rank = 0;
-        using (var cmd = Command(conn, tx, """
-            SELECT (SELECT COUNT(*) FROM best_scores WHERE board = @board),
-                   (SELECT score FROM best_scores WHERE board = @board AND player_id = @player)
+        using (var cmd = Command(conn, tx, $"""
+            SELECT (SELECT COUNT(*) FROM {table} WHERE board = @board),
+                   (SELECT score FROM {table} WHERE board = @board AND player_id = @player)
             """))
         {
             cmd.Parameters.AddWithValue("@board", board);
@@ -148,7 +151,7 @@ public sealed partial class SqliteServerStore : IServerStore
             r.Close();
             if (hasBest)
             {
-                using var rc = Command(conn, tx, "SELECT COUNT(*) + 1 FROM best_scores WHERE board = @board AND score > @best");
+                using var rc = Command(conn, tx, $"SELECT COUNT(*) + 1 FROM {table} WHERE board = @board AND score > @best");
                 rc.Parameters.AddWithValue("@board", board);
                 rc.Parameters.AddWithValue("@best", best);
                 rank = Convert.ToInt32(rc.ExecuteScalar(), CultureInfo.InvariantCulture);
@@ -213,13 +216,18 @@ public sealed partial class SqliteServerStore : IServerStore
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
     }
 
-    // The per-run rows kept from schema 1 go too, so nothing of the player's is left to rank.
+    // The per-run rows kept from schema 1 go too, and the checked runs with their replays, so nothing of the
+    // player's is left to rank or to watch.
     private static int RemoveEntries(SqliteConnection conn, DbTransaction tx, string playerId)
     {
         using var cmd = Command(conn, tx, "DELETE FROM best_scores WHERE player_id = @id");
         cmd.Parameters.AddWithValue("@id", playerId);
         int removed = cmd.ExecuteNonQuery();
         cmd.CommandText = "DELETE FROM scores WHERE player_id = @id";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "DELETE FROM verified_scores WHERE player_id = @id";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "DELETE FROM runs WHERE player_id = @id";
         cmd.ExecuteNonQuery();
         return removed;
     }

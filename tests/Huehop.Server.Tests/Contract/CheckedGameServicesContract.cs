@@ -47,6 +47,49 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
         => Assert.Equal((false, null), calls.Call<bool, LeaderboardPage?>(d => SignedIn().LoadLeaderboard(board, count, d)));
 
     [Fact]
+    public void A_run_sent_with_its_replay_is_listed_with_its_run_and_the_replay_reads_back()
+    {
+        var s = SignedIn();
+        byte[] replay = TestReplays.Bytes(score: 57, coins: 4, steps: 300);
+        var (status, answer) = calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, replay, d));
+        Assert.Equal(RunSubmitStatus.Verified, status);
+        Assert.True(answer!.improved);
+        Assert.NotNull(answer.runId);
+        Assert.Equal((1, 57L, true, answer.runId), (answer.entry!.Value.rank, answer.entry.Value.score, answer.entry.Value.isPlayer, answer.entry.Value.runId));
+
+        var (ok, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        Assert.True(ok);
+        var mine = Assert.Single(page!.top);
+        Assert.Equal((57L, answer.runId), (mine.score, mine.runId));
+
+        var (found, bytes) = calls.Call<bool, byte[]?>(d => s.LoadReplay(mine.runId!, d));
+        Assert.True(found);
+        Assert.Equal(replay, bytes);
+        Assert.Equal((false, null), calls.Call<bool, byte[]?>(d => s.LoadReplay("0123456789abcdef0123456789abcdef", d)));
+    }
+
+    [Fact]
+    public void Runs_out_of_bounds_are_refused_before_they_leave_and_a_signed_out_player_sends_none()
+    {
+        var s = SignedIn();
+        var cases = new (string what, string board, byte[] replay, RunSubmitStatus expected)[]
+        {
+            ("an empty replay", Board, [], RunSubmitStatus.BadInput),
+            ("a replay past the cap", Board, new byte[QueuedGameServices.MaxReplayBytes + 1], RunSubmitStatus.BadInput),
+            ("no board", "", TestReplays.Bytes(5), RunSubmitStatus.BadInput),
+            ("bytes that are not a replay", Board, [1, 2, 3, 4, 5, 6, 7, 8], RunSubmitStatus.BadInput),
+        };
+        foreach (var (what, board, replay, expected) in cases)
+            Assert.True(calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(board, replay, d)).Item1 == expected, what);
+        var (_, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        Assert.Equal(0, page!.totalEntries);
+
+        var signedOut = Make();
+        Assert.Equal(RunSubmitStatus.Failed, calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => signedOut.SubmitRun(Board, TestReplays.Bytes(5), d)).Item1);
+        Assert.Equal((false, null), calls.Call<bool, byte[]?>(d => signedOut.LoadReplay("0123456789abcdef0123456789abcdef", d)));
+    }
+
+    [Fact]
     public void Saved_game_requests_out_of_bounds_are_bad_input()
     {
         var s = SignedIn();

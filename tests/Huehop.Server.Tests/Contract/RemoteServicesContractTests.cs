@@ -12,6 +12,8 @@ public sealed class RemoteServicesContractTests : CheckedGameServicesContract
 
     public override async Task InitializeAsync() => _server = await RunningServer.Start();
 
+    protected override bool plainScoresListed => false;
+
     protected override IGameServicesClient MakeClient() => new RemoteGameServices(_server.address, _folder, rt.MainThread, log);
 
     public override async Task DisposeAsync()

@@ -7,6 +7,9 @@ public abstract class SignedInGameServicesContract : GameServicesContract
 {
     protected override bool signsIn => true;
 
+    /// <summary>Whether a plain score (one sent with no replay) is listed on the board the game reads; a server lists only runs it checked.</summary>
+    protected virtual bool plainScoresListed => true;
+
     [Fact]
     public void A_reported_score_is_on_the_board_as_the_players_own()
     {
@@ -14,6 +17,11 @@ public abstract class SignedInGameServicesContract : GameServicesContract
         Assert.True(calls.Call<bool>(d => s.ReportScore(42, Board, d)));
         var (ok, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
         Assert.True(ok);
+        if (!plainScoresListed)
+        {
+            Assert.Equal((0, 0L), (page!.totalEntries, page.playerBest));
+            return;
+        }
         var mine = Assert.Single(page!.top, e => e.isPlayer);
         Assert.Equal((1, 42L), (mine.rank, mine.score));
         Assert.Equal((42L, 1, 1), (page.playerBest, page.playerRank, page.totalEntries));

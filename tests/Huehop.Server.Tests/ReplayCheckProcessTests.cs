@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Huehop.Server.Verification;
+
+namespace Huehop.Server.Tests;
+
+/// <summary>
+/// The real check: the server's own program started as <c>verify-replay</c>, one process per replay, as the
+/// server runs it.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class ReplayCheckProcessTests
+{
+    private static readonly IReadOnlyList<string> Server = ["dotnet", typeof(ServerApp).Assembly.Location];
+
+    private static ChildProcessVerifier Verifier(IReadOnlyList<string>? command = null, TimeSpan? slack = null) =>
+        new(command ?? Server, () => TestReplays.Build, slack);
+
+    [Fact]
+    public async Task A_replay_is_played_in_a_process_of_its_own_and_a_failure_there_is_reported_with_its_exit_code_and_message()
+    {
+        var header = Huehop.Protocol.Replays.ReplayFile.ReadHeader(TestReplays.Bytes(10));
+        var budget = new CheckBudget(header.StepCount, TimeSpan.FromSeconds(10));
+        try
+        {
+            var verdict = await Verifier().Verify(TestReplays.Bytes(10), header, budget, CancellationToken.None);
+            // The game's check plays it: the scripted steps of this replay, from its seed, end where they end;
+            // what matters here is that the answer came back from the process whole.
+            Assert.True(verdict.steps <= header.StepCount, $"{verdict}");
+        }
+        catch (VerifierFailedException e)
+        {
+            // While the game's check cannot play replays yet, the process says so cleanly: its exit code and one line.
+            Assert.Contains($"exit code {VerifyCommand.CheckFailed}", e.Message);
+            Assert.Contains("the check failed: NotImplementedException", e.Message);
+            Assert.DoesNotContain("   at ", e.Message);
+        }
+    }
+
+    [Fact]
+    public async Task Bytes_that_are_not_a_replay_are_refused_by_the_process_with_the_readers_message()
+    {
+        var header = Huehop.Protocol.Replays.ReplayFile.ReadHeader(TestReplays.Bytes(10));
+        var e = await Assert.ThrowsAsync<ReplayRefusedException>(() =>
+            Verifier().Verify([1, 2, 3, 4, 5], header, new CheckBudget(10, TimeSpan.FromSeconds(10)), CancellationToken.None));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public async Task A_check_that_never_ends_is_killed_at_its_time_budget()
+    {
+        // A stand-in for a replay that hangs the simulation: a program that reads nothing and never answers.
+        var hang = Verifier(["bash", "-c", "sleep 60", "--"], slack: TimeSpan.FromMilliseconds(200));
+        var clock = Stopwatch.StartNew();
+        var header = Huehop.Protocol.Replays.ReplayFile.ReadHeader(TestReplays.Bytes(10));
+        var verdict = await hang.Verify(TestReplays.Bytes(10), header, new CheckBudget(10, TimeSpan.FromMilliseconds(500)), CancellationToken.None);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        Assert.Contains("did not finish", verdict.problem);
+        Assert.False(verdict.Matches(header));
+    }
+
+    [Fact]
+    public void The_verify_command_refuses_bad_arguments_and_bytes_that_are_not_a_replay()
+    {
+        var err = new StringWriter();
+        Assert.Equal(VerifyCommand.Usage, VerifyCommand.Run(["--max-steps", "10"], new MemoryStream(), TextWriter.Null, err, 1024));
+        Assert.Equal(VerifyCommand.Usage, VerifyCommand.Run(["--max-steps", "x", "--max-ms", "5"], new MemoryStream(), TextWriter.Null, TextWriter.Null, 1024));
+        var output = new StringWriter();
+        Assert.Equal(VerifyCommand.BadReplay, VerifyCommand.Run(["--max-steps", "10", "--max-ms", "1000"], new MemoryStream([9, 9, 9]), output, err, 1024));
+        Assert.Equal(VerifyCommand.BadReplay, VerifyCommand.Run(["--max-steps", "10", "--max-ms", "1000"], new MemoryStream(new byte[2048]), output, err, 1024));
+        Assert.Equal("", output.ToString());
+        Assert.Contains("larger than 1024 bytes", err.ToString());
+    }
+}

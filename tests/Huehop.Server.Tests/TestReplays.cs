@@ -1,0 +1,43 @@
+using Huehop.Protocol.Replays;
+using Huehop.Server.Verification;
+
+namespace Huehop.Server.Tests;
+
+/// <summary>Replay files for the tests, written by the game's own replay writer.</summary>
+internal static class TestReplays
+{
+    public const string Build = "test-build";
+
+    public static byte[] Bytes(int score, int coins = 3, int steps = 120, string build = Build, int seed = 7)
+    {
+        var steps_ = new ReplayStep[steps];
+        for (int i = 0; i < steps; i++) steps_[i] = new ReplayStep { Buttons = i % 10 == 0 ? ReplayButtons.FingerHeld : ReplayButtons.None, FingerX = i, FingerY = 2 * i };
+        return ReplayFile.Write(new ReplayData
+        {
+            Header = new ReplayHeader { BuildId = build, RunSeed = seed, StepCount = steps, Score = score, Coins = coins },
+            Steps = steps_,
+            Events = [],
+        });
+    }
+}
+
+/// <summary>
+/// A verifier for endpoint tests: it plays nothing, and answers what <see cref="outcome"/> makes of the header
+/// (by default exactly what the run claims). <see cref="gate"/>, while set, holds every check until it is opened.
+/// </summary>
+internal sealed class ScriptedVerifier : IReplayVerifier
+{
+    public string buildId { get; init; } = TestReplays.Build;
+    public Func<ReplayHeader, ReplayVerdict> outcome = h => new ReplayVerdict(h.Score, h.Coins, h.StepCount, null);
+    public TaskCompletionSource? gate;
+    public int checks;
+    public CheckBudget? lastBudget;
+
+    public async Task<ReplayVerdict> Verify(byte[] replay, ReplayHeader header, CheckBudget budget, CancellationToken cancel)
+    {
+        Interlocked.Increment(ref checks);
+        lastBudget = budget;
+        if (gate is { } g) await g.Task.WaitAsync(cancel);
+        return outcome(header);
+    }
+}
