@@ -80,7 +80,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         _opens = new(() => new OpenJob(this), PooledJobs);
         _reads = new(() => new ReadJob(this), PooledJobs);
         _commits = new(() => new CommitJob(this), PooledJobs);
-        _runs = new(() => new RunJob(this), 1);
+        _runs = new(() => new RunJob(this), 4);
         _replays = new(() => new ReplayJob(this), 1);
         _signedInLate = SignedInLate;
         _worker = Task.Run(RunWorker);
@@ -145,7 +145,14 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     }
 
     /// <summary>For a signed-in player only, with a replay of 1 to <see cref="MaxReplayBytes"/> bytes, on a named board.</summary>
-    public void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, Action<RunSubmitStatus, RunSubmitAnswer?> done)
+    public void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, Action<RunSubmitStatus, RunSubmitAnswer?> done) =>
+        SubmitRun(leaderboardId, replay, null, done);
+
+    /// <summary>As the other, keeping the caller's array instead of a copy (nothing is allocated for it).</summary>
+    public void SubmitRunHandedOver(string leaderboardId, byte[] replay, Action<RunSubmitStatus, RunSubmitAnswer?> done) =>
+        SubmitRun(leaderboardId, replay, replay, done);
+
+    private void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, byte[]? handedOver, Action<RunSubmitStatus, RunSubmitAnswer?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         var job = _runs.Take();
@@ -160,7 +167,8 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         {
             job.board = leaderboardId;
             // The caller may reuse its buffer as soon as this returns; the worker sends the job's copy.
-            job.Take(replay);
+            if (handedOver is not null) job.Keep(handedOver);
+            else job.Take(replay);
             job.reported = UtcTicks();
         }
         Enqueue(job);
@@ -556,21 +564,35 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         public RunSubmitStatus refusal = RunSubmitStatus.Verified;
         public string? board;
         public long reported;
-        private byte[] _replay = new byte[RunReplayCapacity];
+        private byte[] _replay = Array.Empty<byte>();
         private int _length;
         private RunSubmitStatus _status;
         private RunSubmitAnswer? _answer;
 
+        // Made on the first copy: a job that is only ever handed arrays needs none.
+        private byte[]? _own;
+
         public void Take(ReadOnlySpan<byte> replay)
         {
-            if (replay.Length > _replay.Length) _replay = new byte[replay.Length];
+            _own ??= new byte[RunReplayCapacity];
+            _replay = replay.Length <= _own.Length ? _own : new byte[replay.Length];
             replay.CopyTo(_replay);
+            _length = replay.Length;
+        }
+
+        /// <summary>Sends the caller's array itself; the job's own buffer waits for the next copy.</summary>
+        public void Keep(byte[] replay)
+        {
+            _replay = replay;
             _length = replay.Length;
         }
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (refusal == RunSubmitStatus.Verified) (_status, _answer) = await backend.SubmitRun(board!, _replay.AsMemory(0, _length), reported, ct);
+            if (refusal != RunSubmitStatus.Verified) return;
+            (_status, _answer) = await backend.SubmitRun(board!, _replay.AsMemory(0, _length), reported, ct);
+            // Said on the worker: the main thread's answer allocates nothing.
+            if (services._debug) services._log.Info($"game services: run on {board} at {services._backend.where}: {_status}");
         }
 
         public override void Fail() => (_status, _answer) = (RunSubmitStatus.Failed, null);
@@ -578,11 +600,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         protected override void Answer()
         {
             if (refusal != RunSubmitStatus.Verified) done!(refusal, null);
-            else
-            {
-                if (services._debug) services._log.Info($"game services: run on {board} at {services._backend.where}: {_status}");
-                done!(_status, _answer);
-            }
+            else done!(_status, _answer);
         }
 
         public override void Recycle()

@@ -16,8 +16,6 @@ public static class WireLimits
     public const int MaxBodyBytes = 16 * 1024;
     /// <summary>A commit carries the save's bytes as Base64 inside JSON: four characters for every three bytes, plus its fields.</summary>
     public const int MaxCommitBodyBytes = (MaxSaveBytes + 2) / 3 * 4 + MaxBodyBytes;
-    /// <summary>A run's replay as a file; a half-hour run takes a small part of it.</summary>
-    public const int MaxReplayBytes = 256 * 1024;
     /// <summary>The largest answer a client reads: a saved game of a megabyte as Base64 inside JSON, with room to spare.</summary>
     public const int MaxResponseBytes = 2 * 1024 * 1024;
     /// <summary>A replay file's bytes: the game refuses to write a bigger one and the server to take one.</summary>

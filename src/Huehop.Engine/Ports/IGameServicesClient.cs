@@ -40,6 +40,12 @@ public interface IGameServicesClient
     /// <paramref name="replay"/> before this returns. The answer can take a while: the services check the run first.
     /// </summary>
     void SubmitRun(string leaderboardId, ReadOnlySpan<byte> replay, Action<RunSubmitStatus, RunSubmitAnswer?> done);
+
+    /// <summary>
+    /// As <see cref="SubmitRun(string, ReadOnlySpan{byte}, Action{RunSubmitStatus, RunSubmitAnswer?})"/>, handing the
+    /// array over: the caller never touches it again, so a client may send it as it is instead of copying it.
+    /// </summary>
+    void SubmitRunHandedOver(string leaderboardId, byte[] replay, Action<RunSubmitStatus, RunSubmitAnswer?> done) => SubmitRun(leaderboardId, replay, done);
     /// <summary>The replay file of a run on a board (a <see cref="LeaderboardEntry.runId"/>), for watching it; false and null when there is none.</summary>
     void LoadReplay(string runId, Action<bool, byte[]?> done);
     void ShowLeaderboard(string leaderboardId);

@@ -44,6 +44,13 @@ public sealed class RunReplays : IDisposable
     /// <summary>The live game's recorder, when one runs.</summary>
     public static RunReplays? Current => s_current;
 
+    private readonly SendOrPostCallback _submit;
+
+    private static void SubmitOnMainThread(object? state) => GPlayService.Instance.SubmitRun((byte[])state!);
+
+    /// <summary>Whether each saved run is also sent to the leaderboard (the live game; not tests of the recorder alone).</summary>
+    public bool SubmitsRuns { get; set; } = true;
+
     /// <summary>Told each replay file written (on the saving thread): its bytes and its header.</summary>
     public Action<byte[], ReplayHeader>? Saved { get; set; }
 
@@ -58,6 +65,8 @@ public sealed class RunReplays : IDisposable
         _thread = new Thread(Work) { IsBackground = true, Name = "replay writer" };
         _thread.Start();
         s_current = this;
+        // Each run goes to the board with its replay, from the main thread, once it is written.
+        _submit = SubmitOnMainThread;
     }
 
     /// <summary>The replays folder, or null when replays are not written to disk.</summary>
@@ -146,6 +155,7 @@ public sealed class RunReplays : IDisposable
         var bytes = ReplayFile.Write(new ReplayData { Header = header, Steps = steps, Events = events });
         if (_folder is not null) ReplayFolder.Write(_folder, header, bytes, _rt.Log);
         Saved?.Invoke(bytes, header);
+        if (SubmitsRuns) _rt.MainThread.Post(_submit, bytes);
     }
 
     public void Dispose()

@@ -77,10 +77,25 @@ public sealed class GPlayService : Behaviour
     /// As <see cref="SubmitHighScore(int)"/>, for the run <paramref name="run"/>: a run reported again after a
     /// continue replaces its earlier report, so the board shows it once, with its final score.
     /// </summary>
-    public void SubmitHighScore(int score, Guid run) => Client.ReportScore(score, GPGSIds.leaderboard_highscore, run, ScoreReported);
+    public void SubmitHighScore(int score, Guid run)
+    {
+        // A recorded run goes to the board with its replay once the replay is written (SubmitRun), so the
+        // server can play it again before it counts; a score alone is what a build without replays sends.
+        if (Replays.RunReplays.Current is not null) return;
+        Client.ReportScore(score, GPGSIds.leaderboard_highscore, run, ScoreReported);
+    }
 
     // Made once: every run's loss reports its score with the same callback.
     private static readonly Action<bool> ScoreReported = static _ => { };
+
+    /// <summary>Sends a run with its replay to the board; the server plays it again before the score counts.</summary>
+    public void SubmitRun(byte[] replay) => Client.SubmitRunHandedOver(GPGSIds.leaderboard_highscore, replay, RunSubmitted);
+
+    private static readonly Action<RunSubmitStatus, RunSubmitAnswer?> RunSubmitted = static (status, answer) =>
+    {
+        // A run the server played to another end is this build's fault or a forgery; either way it is said once in the log.
+        if (status == RunSubmitStatus.Mismatch) Debug.LogWarning($"leaderboard: the server played this run to another end ({answer?.message})");
+    };
 
     /// <summary>Shows the leaderboard screen, starting a sign-in first (without waiting for it) when signed out.</summary>
     public void ShowLeaderBoard()
