@@ -1,9 +1,8 @@
 using Huehop.Engine;
-using Huehop.Game.Auto;
-using Huehop.Game.Content;
 using Huehop.Game.Replays;
 using Huehop.Platform;
 using Huehop.Protocol.Replays;
+using Huehop.Testing;
 
 namespace Huehop.Game.Tests;
 
@@ -20,43 +19,8 @@ public sealed class ReplayTests
         MinLoadSeconds = 0.2, MaxLoadSeconds = 0.3, InterstitialCloseSeconds = 1.0, MinVideoSeconds = 2.0, MaxVideoSeconds = 2.0,
     };
 
-    /// <summary>A live session played by the automatic player, as the program runs it; the replays it saved.</summary>
-    private static List<ReplayData> RecordSession(int seed, int steps)
-    {
-        var saved = new List<ReplayData>();
-        var store = SettingsStore.InMemory();
-        store.SetInt(SettingsKeys.Coins, 40);
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Seed = seed,
-            Store = store,
-            ApplicationVersion = BuildInfo.version,
-            AdNetwork = r => new HouseAdNetwork(r, seed, QuickAds),
-        });
-        var replays = new RunReplays(rt, null);
-        replays.Saved = (bytes, _) => { lock (saved) saved.Add(ReplayFile.Read(bytes)); };
-        try
-        {
-            GameSetup.Configure(rt);
-            GameContent.BeginPrepare();
-            rt.Scene.LoadSceneNow(GameSetup.StartupScene);
-            GameContent.WaitUntilPrepared();
-            var player = new AutoPlayer();
-            for (int i = 0; i < steps; i++)
-            {
-                player.Drive(rt);
-                rt.Step(FixedStepper.StepSeconds);
-            }
-            Assert.True(replays.WaitForSaves(TimeSpan.FromSeconds(10)), "the replays were written");
-        }
-        finally
-        {
-            replays.Dispose();
-            rt.Dispose();
-        }
-        // A run saved again after a continue keeps only its longest save, as the folder does.
-        return saved.GroupBy(r => (r.Header.RunSeed, r.Header.Start)).Select(g => g.MaxBy(r => r.Header.StepCount)!).ToList();
-    }
+    private static List<ReplayData> RecordSession(int seed, int steps) =>
+        RecordedRuns.Record(seed, steps, r => new HouseAdNetwork(r, seed, QuickAds));
 
     /// <summary>Ten minutes of one session, recorded once for the tests that only need some runs of it.</summary>
     private static readonly Lazy<List<ReplayData>> TenMinutes = new(() => RecordSession(seed: 11, steps: 60 * 60 * 10));

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using Huehop.Game.Replays;
+using Huehop.Protocol.Replays;
 using Huehop.Server.Verification;
+using Huehop.Testing;
 
 namespace Huehop.Server.Tests;
 
@@ -15,25 +18,38 @@ public sealed class ReplayCheckProcessTests
     private static ChildProcessVerifier Verifier(IReadOnlyList<string>? command = null, TimeSpan? slack = null) =>
         new(command ?? Server, () => TestReplays.Build, slack);
 
+    /// <summary>Real runs, recorded once: a few minutes of the automatic player without ads.</summary>
+    private static readonly Lazy<List<ReplayData>> Recorded = new(() => RecordedRuns.Record(seed: 11, steps: 60 * 60 * 6));
+
+    private static ChildProcessVerifier RealVerifier() => new(Server, () => ReplayCheck.BuildId, null);
+
     [Fact]
-    public async Task A_replay_is_played_in_a_process_of_its_own_and_a_failure_there_is_reported_with_its_exit_code_and_message()
+    public async Task A_recorded_run_played_again_in_a_process_of_its_own_ends_as_it_claims_and_a_raised_claim_does_not()
     {
-        var header = Huehop.Protocol.Replays.ReplayFile.ReadHeader(TestReplays.Bytes(10));
+        var run = Recorded.Value.MaxBy(r => r.Header.Score)!;
+        byte[] bytes = ReplayFile.Write(run);
+        var header = ReplayFile.ReadHeader(bytes);
+        var budget = new CheckBudget(header.StepCount, TimeSpan.FromSeconds(60));
+
+        var verdict = await RealVerifier().Verify(bytes, header, budget, CancellationToken.None);
+        Assert.True(verdict.Matches(header), $"{verdict} against {header.Score} {header.Coins} {header.StepCount}");
+
+        // The same steps claiming ten more points: played again, they still end on their own score.
+        var raised = run.Header with { Score = run.Header.Score + 10 };
+        byte[] forged = ReplayFile.Write(new ReplayData { Header = raised, Steps = run.Steps, Events = run.Events });
+        var forgedVerdict = await RealVerifier().Verify(forged, ReplayFile.ReadHeader(forged), budget, CancellationToken.None);
+        Assert.False(forgedVerdict.Matches(ReplayFile.ReadHeader(forged)));
+        Assert.Equal(run.Header.Score, forgedVerdict.score);
+    }
+
+    [Fact]
+    public async Task A_replay_that_does_not_say_how_its_run_began_is_reported_with_why_by_the_process()
+    {
+        var header = ReplayFile.ReadHeader(TestReplays.Bytes(10));
         var budget = new CheckBudget(header.StepCount, TimeSpan.FromSeconds(10));
-        try
-        {
-            var verdict = await Verifier().Verify(TestReplays.Bytes(10), header, budget, CancellationToken.None);
-            // The game's check plays it: the scripted steps of this replay, from its seed, end where they end;
-            // what matters here is that the answer came back from the process whole.
-            Assert.True(verdict.steps <= header.StepCount, $"{verdict}");
-        }
-        catch (VerifierFailedException e)
-        {
-            // While the game's check cannot play replays yet, the process says so cleanly: its exit code and one line.
-            Assert.Contains($"exit code {VerifyCommand.CheckFailed}", e.Message);
-            Assert.Contains("the check failed: NotImplementedException", e.Message);
-            Assert.DoesNotContain("   at ", e.Message);
-        }
+        var verdict = await Verifier().Verify(TestReplays.Bytes(10), header, budget, CancellationToken.None);
+        Assert.False(verdict.Matches(header));
+        Assert.Contains("clock", verdict.problem);
     }
 
     [Fact]
