@@ -1,4 +1,3 @@
-using Huehop.Engine;
 using Huehop.Game.Replays;
 using Huehop.Platform;
 using Huehop.Protocol.Replays;

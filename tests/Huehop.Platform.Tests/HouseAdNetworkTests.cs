@@ -44,7 +44,8 @@ public sealed class HouseAdNetworkTests : IDisposable
         _runtimes.Add(rt);
         var heard = new Recorder();
         var net = made!;
-        Assert.Same(net, rt.AdNetwork);
+        // The game hears the network through the runtime's stepped front; these tests listen to the network itself.
+        Assert.IsType<SteppedAdNetwork>(rt.AdNetwork);
         net.SetInterstitialListener(heard);
         net.SetRewardedVideoListener(heard);
         if (start)

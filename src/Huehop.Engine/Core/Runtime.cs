@@ -164,6 +164,7 @@ public sealed class Runtime : IDisposable
                 case FramePhase.Store:
                     Prefs.EndOfFrame();
                     Input.EndFrame();
+                    Ads.EndStep();
                     break;
             }
         }

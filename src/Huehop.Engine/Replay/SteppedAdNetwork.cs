@@ -86,6 +86,12 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
         }
     }
 
+    /// <summary>The step is over: a question asked between steps (a test, a tool) is put to the network afresh.</summary>
+    public void EndStep()
+    {
+        if (_inner is not null) _askedThisStep = AdFormat.None;
+    }
+
     /// <summary>Playing a replay: what the recording said one format could do, from this step on.</summary>
     public void PlaybackAvailability(int value)
     {

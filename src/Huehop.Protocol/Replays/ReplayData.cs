@@ -93,6 +93,13 @@ public sealed record ReplayHeader
     /// game writes and reads; the format only carries them.
     /// </summary>
     public IReadOnlyList<KeyValuePair<string, string>> StartValues { get; init; } = [];
+
+    public bool Equals(ReplayHeader? other) =>
+        other is not null && BuildId == other.BuildId && RunSeed == other.RunSeed && StepCount == other.StepCount
+        && Score == other.Score && Coins == other.Coins && Start == other.Start && EndedUnixMs == other.EndedUnixMs
+        && StartValues.SequenceEqual(other.StartValues);
+
+    public override int GetHashCode() => HashCode.Combine(BuildId, RunSeed, StepCount, Score, Coins, Start, EndedUnixMs, StartValues.Count);
 }
 
 /// <summary>A whole replay: the header, one input per step, and the outside events.</summary>
