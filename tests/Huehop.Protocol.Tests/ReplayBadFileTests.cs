@@ -73,7 +73,10 @@ public class ReplayBadFileTests
         ["an event text past any text of the cap"] = (() => ThreeSteps(1, 0, 5, 2, 0, 4_000_000_000u), null, ReplayFormatProblem.TextTooLong, "longer than the 256 characters"),
         ["an event text that is not UTF-8"] = (() => ThreeSteps(1, 0, 5, 2, 0, 2, new byte[] { 0xFF, 0xFE }), null, ReplayFormatProblem.Damaged, "text is not UTF-8"),
         ["content that ends inside an event"] = (() => ThreeSteps(1, 0, 5, 1, 0, new byte[] { 1, 2, 3 }), null, ReplayFormatProblem.Damaged, "its content ends early"),
-        ["content past its events"] = (() => ThreeSteps(0, 9), null, ReplayFormatProblem.Damaged, "its content runs on past its events"),
+        ["content past its start values"] = (() => ThreeSteps(0, 0, 9), null, ReplayFormatProblem.Damaged, "its content runs on past its start values"),
+        ["content that ends before its start values"] = (() => ThreeSteps(0), null, ReplayFormatProblem.Damaged, "its content ends early"),
+        ["a start value that is not UTF-8"] = (() => ThreeSteps(0, 1, 1, (byte)'k', 2, new byte[] { 0xFF, 0xFE }), null, ReplayFormatProblem.Damaged, "is not UTF-8"),
+        ["more start values than a replay holds"] = (() => ThreeSteps(0, 65), null, ReplayFormatProblem.Damaged, "65 start values, more than the 64"),
         ["a number of eleven bytes"] = (() => Crafted.File(Crafted.Bytes(1, 128, Enumerable.Repeat((byte)0xFF, 10).ToArray(), 0, 0, 0), stepCount: 1),
             null, ReplayFormatProblem.Damaged, "a number in its content is out of range"),
         ["content that does not inflate"] = (() => Crafted.File([0xFF, 0xFF, 0xFF, 0xFF], 0, deflate: false), null, ReplayFormatProblem.Damaged, "its content does not inflate"),
@@ -97,8 +100,8 @@ public class ReplayBadFileTests
     [Fact]
     public void The_crafted_layout_is_the_writer_s_own_so_the_table_reaches_past_the_checksums()
     {
-        // "run 1, mask: buttons and finger x, buttons, finger x +4 as a whole delta, end, no events".
-        byte[] file = Crafted.File(Crafted.Bytes(1, 3, 1, 8 << 1, 0, 0), stepCount: 1);
+        // "run 1, mask: buttons and finger x, buttons, finger x +4 as a whole delta, end, no events, no start values".
+        byte[] file = Crafted.File(Crafted.Bytes(1, 3, 1, 8 << 1, 0, 0, 0), stepCount: 1);
         ReplayData data = ReplayFile.Read(file);
         Assert.Equal([new ReplayStep { Buttons = ReplayButtons.FingerHeld, FingerX = 4 }], data.Steps);
         Assert.Equal(SmallFile(), ReplayFile.Write(ReplayFile.Read(SmallFile())));

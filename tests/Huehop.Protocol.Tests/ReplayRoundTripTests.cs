@@ -100,6 +100,22 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
+    public void Start_values_come_back_in_order_with_any_text_and_the_header_alone_leaves_them_out()
+    {
+        var header = new ReplayHeader
+        {
+            BuildId = "1.3+abc", RunSeed = -5, StepCount = 2, Score = 9, Coins = 1, Start = ReplayStart.Restart,
+            StartValues = [new("clock", "3ff0000000000000 0 7"), new("key:likj214;lk=1234", "sAgAAAAAAAAABAAAA"), new("empty", ""), new("ünï", new string('x', 4096))],
+        };
+        var data = new ReplayData { Header = header, Steps = new ReplayStep[2], Events = [] };
+        var back = ReplayFile.Read(ReplayFile.Write(data));
+        Assert.Equal(header, back.Header);
+        Assert.Empty(ReplayFile.ReadHeader(ReplayFile.Write(data)).StartValues);
+        var tooLong = data.Header with { StartValues = [new("k", new string('x', 4097))] };
+        Assert.Throws<ArgumentException>(() => ReplayFile.Write(new ReplayData { Header = tooLong, Steps = data.Steps, Events = [] }));
+    }
+
+    [Fact]
     public void Every_awkward_float_in_every_field_and_every_pair_of_them_comes_back_bit_for_bit()
     {
         var steps = new List<ReplayStep>();
