@@ -86,6 +86,13 @@ aot=$(figures "$aot_line")
 [ "$aot" = "$jit" ] || fail "the package played '$aot', the JIT build '$jit'"
 grep -q ' alloc_bytes_max_frame=0 ' <<<"$aot_line" || fail "a frame of play allocated in the package's run"
 bare "$g/huehop" --help | grep -q -- '--write-icons' || fail "--help does not list the options"
+# The package plays back what it recorded: each saved run ends where its header says.
+for f in "$tmp/aot-data"/replays/*.hhr; do
+  claimed=$(basename "$f" .hhr); claimed=${claimed##*-}
+  played=$(bare "$g/huehop" --headless --replay "$f") || fail "the package could not play $f back"
+  grep -q "^replay: score=$claimed " <<<"$played" || fail "$f claims $claimed and played back as: $played"
+done
+echo "replays: $(ls "$tmp/aot-data"/replays/*.hhr | wc -l) played back to their scores"
 if bare "$g/huehop" --no-such-option >/dev/null 2>&1; then fail "an unknown option was accepted"; fi
 
 step "package: a window under Xvfb"
@@ -122,6 +129,10 @@ echo "health: $(cat "$tmp/server/health")"
 bare "$g/huehop" --headless --autoplay --frames 3000 --seed 1 --data-dir "$tmp/online" \
   --services "http://127.0.0.1:$port" >/dev/null
 grep -q "registered with http://127.0.0.1:$port/" "$tmp/online/huehop.log" || { cat "$tmp/online/huehop.log" >&2; fail "the game did not register with the server"; }
+# The packaged game's run, with its replay: the packaged server played it again in a process of its own.
+for _ in $(seq 1 100); do grep -q "was played again to its claimed score" "$tmp/server/log" && break; sleep 0.1; done
+grep -q "was played again to its claimed score" "$tmp/server/log" || { cat "$tmp/server/log" >&2; fail "the server did not verify the packaged game's run"; }
+echo "server: $(grep -o 'was played again to its claimed score [0-9]* ([0-9]* steps)' "$tmp/server/log" | head -1)"
 kill "$server_pid"; wait "$server_pid" 2>/dev/null || true
 kill -0 "$server_pid" 2>/dev/null && fail "the server did not stop on SIGTERM"
 server_pid=""

@@ -74,6 +74,8 @@ internal sealed class RunSubmissions(IServerStore store, ServerSettings settings
 
         var standing = store.AddVerifiedRun(player.playerId, board, new VerifiedRun(header.Score, header.Coins, header.StepCount, header.BuildId, bytes),
             settings.time.GetUtcNow().UtcDateTime);
+        log.LogInformation("the run of player {Player} on board {Board} was played again to its claimed score {Score} ({Steps} steps)",
+            player.playerId, board, header.Score, header.StepCount);
         var e2 = standing.entry;
         return Results.Json(new RunResponse(standing.runId, standing.improved,
             new BoardEntryResponse(e2.rank, e2.playerName, e2.score, e2.reportedUtc, e2.isPlayer, e2.runId)), WireJson.Default.RunResponse);
