@@ -67,23 +67,39 @@ public sealed class AdsTests
         store.SetInt(Ads.consentKey, 1);
         var net = new ScriptedAdNetwork { ready = AdFormat.Banner };
         using var h = Launch(net, store, ads => ads.smartBanner = true);
+        // The runtime's front listens to the network from its creation; the game's own listeners stay with the front.
+        var listening = new[] { "interstitial listener", "video listener" };
+        Assert.Equal(listening, net.calls);
+        Assert.Same(h.Rt.Ads, net.interstitialListener);
+        Assert.Same(h.Rt.Ads, net.videoListener);
         h.Step(59);
-        Assert.Empty(net.calls);
+        Assert.Equal(listening, net.calls);
+        // Before start-up the game has no listeners: closes raised now reach no callback.
+        var heard = new List<string>();
+        var ads = Ads.Instance;
+        ads.interstitialShownAction = () => heard.Add("interstitial");
+        ads.finishAction = f => heard.Add($"video {f}");
+        net.CloseInterstitial();
+        net.CloseVideo(true);
+        h.Step();
+        Assert.Empty(heard);
         h.StepUntil(() => Ads.isInitialized, 0.1f, "start-up one second in");
-        var expected = new[]
+        var expected = listening.Concat(new[]
         {
             "autocache Banner True", "autocache Interstitial True", "autocache RewardedVideo True",
             "mute True", "storage permission False",
             $"initialize {AdAppKey.value} {AllFormats} True", "smart banners True",
-            "video listener", "interstitial listener",
             "can show Banner", "show banner",
-        };
+        });
         Assert.Equal(expected, net.calls);
         Assert.True(net.bannerOnScreen);
         Assert.False(Ads.isBannerPending);
         Assert.True(h.Rt.Screen.neverSleep);
-        Assert.IsType<Ads.VideoCallback>(net.videoListener);
-        Assert.Same(Ads.Instance, ((Ads.InterstialCallback)net.interstitialListener!).ads);
+        // From start-up on, the network's closes reach the game's callbacks at the next step.
+        net.CloseVideo(false);
+        net.CloseInterstitial();
+        h.Step();
+        Assert.Equal(new[] { "video False", "interstitial" }, heard);
     }
 
     [Theory]
@@ -173,6 +189,9 @@ public sealed class AdsTests
         Assert.Equal(shown, Ads.Instance.ShowInterstitial(() => calls++));
         Assert.Equal(shown ? 1 : 0, net.Count("show interstitial"));
         if (shown) net.CloseInterstitial();
+        // The close is heard at the start of the next step.
+        Assert.Equal(0, calls);
+        h.Step();
         Assert.Equal(shown ? 1 : 0, calls);
     }
 
@@ -190,9 +209,11 @@ public sealed class AdsTests
         h.Step(10); // 5 s
         Assert.False(Ads.Instance.ShowInterstitial(() => closed.Add("second")));
         net.CloseInterstitial();
+        Assert.Empty(closed);
+        h.Step();
         Assert.Equal(new[] { "first" }, closed);
         // The refusal did not move the spacing: 31 s after the first, another comes.
-        h.Step(52);
+        h.Step(51);
         Assert.True(Ads.Instance.ShowInterstitial(() => closed.Add("third")));
         Assert.Equal(2, net.Count("show interstitial"));
     }
@@ -275,8 +296,11 @@ public sealed class AdsTests
         ads.HideBanner();
         h.Rt.SetFocus(false);
         h.Rt.SetFocus(true);
+        h.Step(); // the focus changes are heard here
         Assert.False(ads.ShowInterstitial(() => { }));
-        Assert.All(net.calls, c => Assert.StartsWith("can show", c));
+        // Past the runtime's front registering itself as the network's listener, only questions reach the network.
+        Assert.Equal(new[] { "interstitial listener", "video listener" }, net.calls.Take(2));
+        Assert.All(net.calls.Skip(2), c => Assert.StartsWith("can show", c));
         Assert.DoesNotContain("can show Interstitial", net.calls);
 
         Assert.True(ads.CanShowVideo());
@@ -318,8 +342,12 @@ public sealed class AdsTests
         // Other events of the network do nothing.
         net.videoListener!.OnRewardedVideoShown();
         net.videoListener.OnRewardedVideoFinished(1, "continue");
+        h.Step();
         Assert.Empty(got);
         net.CloseVideo(finished);
+        // The close is heard at the start of the next step.
+        Assert.Empty(got);
+        h.Step();
         Assert.Equal(new[] { finished }, got);
     }
 

@@ -43,6 +43,9 @@ public sealed class ContinueFlowTests
         Assert.True(h.Score.endScreenCanvas!.activeSelf);
 
         net.CloseVideo(true);
+        // The close is heard at the start of the next step.
+        Assert.True(h.Score.showingAds);
+        h.Step();
         Assert.False(h.Score.showingAds);
         Assert.False(h.Score.endScreenCanvas.activeSelf);
         Assert.True(ScoreData.started);
@@ -75,6 +78,8 @@ public sealed class ContinueFlowTests
         PlayAndLose(h);
         h.Tap(GameUi.ContinueButtonName);
         net.CloseVideo(false);
+        Assert.True(h.Score.showingAds);
+        h.Step();
         Assert.False(h.Score.showingAds);
         Assert.False(ScoreData.started);
         Assert.True(h.Score.menuCanvas!.activeSelf);
@@ -134,6 +139,9 @@ public sealed class ContinueFlowTests
         {
             h.Step(30);
             net.CloseInterstitial();
+            // Heard at the start of the next step, long before the two seconds are up.
+            Assert.True(h.Score.paused);
+            h.Step();
             Assert.False(h.Score.paused);
         }
         else

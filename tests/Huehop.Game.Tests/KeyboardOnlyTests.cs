@@ -111,9 +111,12 @@ public sealed class KeyboardOnlyTests : IDisposable
         Step((int)(2.2f / Dt));
         Enter();
         Assert.False(_ads.fullScreenAdOnScreen);
+        // The game hears the close at the start of the next step.
+        Assert.False(score.hasContinued);
+        Step();
         Assert.True(score.hasContinued);
         Assert.True(ScoreData.started);
-        Step(60);
+        Step(59);
         Enter(); // the touch the hanging ball waits for
         StepUntil(() => !ScoreData.transition, 3f, "play going on after the continue");
 

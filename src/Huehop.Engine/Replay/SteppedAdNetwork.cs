@@ -30,6 +30,8 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
     // the game asks in a step, the same answer for the rest of the step. A replay gives the recorded answers.
     private AdFormat _canShow;
     private AdFormat _askedThisStep;
+    // Between the start and the end of a step; outside one (a test, a tool) every question goes to the network.
+    private bool _inStep;
     private readonly Pending[] _pending = new Pending[32];
     private int _pendingCount;
     private readonly Queue<bool> _playbackShowResults = new(8);
@@ -74,6 +76,7 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
     {
         if (_inner is null) return;
         _askedThisStep = AdFormat.None;
+        _inStep = true;
         // Handled in arrival order; a callback raised while handing these over waits for the next step.
         int count = _pendingCount;
         _pendingCount = 0;
@@ -86,10 +89,12 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
         }
     }
 
-    /// <summary>The step is over: a question asked between steps (a test, a tool) is put to the network afresh.</summary>
+    /// <summary>The step is over: each question asked between steps (a test, a tool) is put to the network.</summary>
     public void EndStep()
     {
-        if (_inner is not null) _askedThisStep = AdFormat.None;
+        if (_inner is null) return;
+        _askedThisStep = AdFormat.None;
+        _inStep = false;
     }
 
     /// <summary>Playing a replay: what the recording said one format could do, from this step on.</summary>
@@ -171,7 +176,7 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
             for (var f = AdFormat.Banner; f <= AdFormat.RewardedVideo; f = (AdFormat)((int)f << 1))
             {
                 if ((format & f) == 0 || (_askedThisStep & f) != 0) continue;
-                _askedThisStep |= f;
+                if (_inStep) _askedThisStep |= f;
                 bool can = _inner.CanShow(f);
                 bool was = (_canShow & f) != 0;
                 _canShow = can ? _canShow | f : _canShow & ~f;
