@@ -95,12 +95,33 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
     /// again, so this trusts the game on this computer as it trusts a reported score: it checks only that the
     /// file reads as a replay. Only the replays of the board's best runs are kept.
     /// </summary>
+    /// <summary>
+    /// One run's name across its saves: a run lost, continued and lost again is sent twice, and its second,
+    /// longer replay replaces the first on the board, as a score report of the same run does.
+    /// </summary>
+    internal static string RunKey(ReplayHeader header)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(string s)
+        {
+            foreach (char c in s) h = (h ^ c) * 1099511628211UL;
+            h = (h ^ 0xFF) * 1099511628211UL;
+        }
+        Mix(header.BuildId);
+        Mix(header.RunSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Mix(((int)header.Start).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var (name, value) in header.StartValues) { Mix(name); Mix(value); }
+        ulong h2 = h * 0x9E3779B97F4A7C15UL ^ (h >> 29);
+        return $"{h:x16}{h2:x16}";
+    }
+
     public ValueTask<(RunSubmitStatus, RunSubmitAnswer?)> SubmitRun(string board, ReadOnlyMemory<byte> replay, long reportedTicks, CancellationToken ct)
     {
         ReplayHeader header;
         try
         {
-            header = ReplayFile.ReadHeader(replay.Span);
+            // Read whole: the run's start (in its content) names the run, so its later, longer saves replace it.
+            header = ReplayFile.Read(replay.Span).Header;
         }
         catch (ReplayFormatException e)
         {
@@ -113,14 +134,17 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         {
             var db = Db();
             if (db is null) return new((RunSubmitStatus.Failed, null));
-            string run = Guid.NewGuid().ToString("N");
+            string run = RunKey(header);
             using var tx = db.BeginTransaction(deferred: false);
             using (var cmd = db.CreateCommand())
             {
                 cmd.Transaction = tx;
                 cmd.CommandText = """
-                    INSERT INTO scores (leaderboard, player, score, reported_utc, run) VALUES ($board, $player, $score, $at, $run);
-                    INSERT INTO replays (run, leaderboard, replay) VALUES ($run, $board, $replay);
+                    INSERT INTO scores (leaderboard, player, score, reported_utc, run) VALUES ($board, $player, $score, $at, $run)
+                        ON CONFLICT (leaderboard, player, run) WHERE run IS NOT NULL
+                        DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc;
+                    INSERT INTO replays (run, leaderboard, replay) VALUES ($run, $board, $replay)
+                        ON CONFLICT (run) DO UPDATE SET replay = excluded.replay;
                     DELETE FROM replays WHERE leaderboard = $board AND run NOT IN (
                         SELECT s.run FROM scores s JOIN replays r ON r.run = s.run WHERE s.leaderboard = $board
                         ORDER BY s.score DESC, s.reported_utc, s.id LIMIT $kept);

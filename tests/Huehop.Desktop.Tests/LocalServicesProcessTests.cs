@@ -51,10 +51,20 @@ public sealed class LocalServicesProcessTests : IDisposable
         var first = Headless(12000);
         Assert.True(first.code == 0, first.stderr);
         int runs = int.Parse(GameProcess.SummaryField(first.stdout, "runs")!);
-        int continues = int.Parse(GameProcess.SummaryField(first.stdout, "continues")!);
         Assert.True(runs >= 2, first.stdout);
-        // Each loss reports its score; a run that went on after a video is one row, with its last score.
-        using (var db = Db()) Assert.Equal(runs - continues, Scalar(db, "SELECT COUNT(*) FROM scores"));
+        // Each loss sends the run with its replay; a run that went on after a video is one row, with its last
+        // score, as it is one replay file: the board holds exactly the runs the replays folder holds.
+        var saved = Directory.GetFiles(Path.Combine(_dir, "replays"), "*.hhr")
+            .Select(f => (long)Huehop.Protocol.Replays.ReplayFile.ReadFile(f).Header.Score).Order().ToArray();
+        Assert.NotEmpty(saved);
+        using (var db = Db())
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT score FROM scores ORDER BY score";
+            var listed = new List<long>();
+            using (var r = cmd.ExecuteReader()) while (r.Read()) listed.Add(r.GetInt64(0));
+            Assert.Equal(saved, listed);
+        }
         var cloud = CloudRecord();
         Assert.True(cloud.coin > 0 && cloud.highScore > 0, $"coins {cloud.coin}, best {cloud.highScore}");
 

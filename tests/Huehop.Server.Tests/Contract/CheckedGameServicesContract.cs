@@ -69,6 +69,18 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
     }
 
     [Fact]
+    public void A_run_sent_again_after_a_continue_stands_on_the_board_once_with_its_longer_save()
+    {
+        var s = SignedIn();
+        // The same run (its seed and start) saved at its first loss and again, longer, at its second.
+        Assert.Equal(RunSubmitStatus.Verified, calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, TestReplays.Bytes(score: 20, steps: 200, seed: 9), d)).Item1);
+        Assert.Equal(RunSubmitStatus.Verified, calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, TestReplays.Bytes(score: 45, steps: 400, seed: 9), d)).Item1);
+        var (_, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        var mine = Assert.Single(page!.top);
+        Assert.Equal(45L, mine.score);
+    }
+
+    [Fact]
     public void Runs_out_of_bounds_are_refused_before_they_leave_and_a_signed_out_player_sends_none()
     {
         var s = SignedIn();
