@@ -180,7 +180,7 @@ public sealed class SteppedAdNetwork : IAdNetwork, IInterstitialAdListener, IRew
                 bool can = _inner.CanShow(f);
                 bool was = (_canShow & f) != 0;
                 _canShow = can ? _canShow | f : _canShow & ~f;
-                if (can != was || !_everAsked.HasFlag(f)) Sink?.Add(ReplayEventKind.AdAvailability, Availability(f, can));
+                if (can != was || (_everAsked & f) == 0) Sink?.Add(ReplayEventKind.AdAvailability, Availability(f, can));
                 _everAsked |= f;
             }
         }
