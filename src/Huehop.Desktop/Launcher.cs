@@ -100,6 +100,7 @@ internal static class Launcher
                 GameServices = services!.Factory(dataDir, options.rotateSecret),
                 HttpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
                 UrlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
+                ReplayViewer = r => new ReplayViewerProcess(r.Log),
                 ServicesSetting = r => new ServicesSetting(dataDir, r.Log),
                 ApplicationVersion = Huehop.Game.BuildInfo.version,
                 // Timed with the window's GL context once it exists; headless there is nothing drawn to time.

@@ -35,6 +35,8 @@ public sealed class Runtime : IDisposable
     public IHttpTransport HttpTransport { get; }
     /// <summary>The URL opener the host composed, or one that refuses every address.</summary>
     public IUrlOpener UrlOpener { get; }
+    /// <summary>The replay viewer the host composed, or one that refuses every replay.</summary>
+    public IReplayViewer ReplayViewer { get; }
     public IServicesSetting ServicesSetting { get; }
     /// <summary>The game's version name as the host gave it; empty when none was given.</summary>
     public string ApplicationVersion { get; }
@@ -83,6 +85,7 @@ public sealed class Runtime : IDisposable
         GameServices = options.GameServices?.Invoke(this) ?? new NoGameServices(MainThread);
         HttpTransport = options.HttpTransport?.Invoke(this) ?? new NoHttpTransport();
         UrlOpener = options.UrlOpener?.Invoke(this) ?? new NoUrlOpener(Log);
+        ReplayViewer = options.ReplayViewer?.Invoke(this) ?? new NoReplayViewer(Log);
         ServicesSetting = options.ServicesSetting?.Invoke(this) ?? new NoServicesSetting();
         ApplicationVersion = options.ApplicationVersion ?? "";
         RenderTiming = options.RenderTiming?.Invoke(this) ?? new NoRenderTiming();
@@ -232,6 +235,7 @@ public sealed class Runtime : IDisposable
         (GameServices as IDisposable)?.Dispose();
         (HttpTransport as IDisposable)?.Dispose();
         (UrlOpener as IDisposable)?.Dispose();
+        (ReplayViewer as IDisposable)?.Dispose();
         (RenderTiming as IDisposable)?.Dispose();
         Ads.DisposeInner();
         Prefs.Dispose();

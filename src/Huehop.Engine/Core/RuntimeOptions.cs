@@ -25,6 +25,8 @@ public sealed class RuntimeOptions
     public Func<Runtime, IHttpTransport>? HttpTransport { get; init; }
     /// <summary>Opens web addresses in the browser. Off: every address is refused and logged.</summary>
     public Func<Runtime, IUrlOpener>? UrlOpener { get; init; }
+    /// <summary>Plays replay files for the player to watch. Off: every replay is refused and logged.</summary>
+    public Func<Runtime, IReplayViewer>? ReplayViewer { get; init; }
     /// <summary>The version name the build gave the game, read by <see cref="Application.version"/>.</summary>
     public string? ApplicationVersion { get; init; }
     /// <summary>The GPU-timing plugin; off (no start function), as a host that draws nothing has it.</summary>

@@ -69,10 +69,11 @@ public static class ReplayFolder
         return list;
     }
 
-    /// <summary>The newest and the best replay in the folder, when there are any.</summary>
-    public static (Entry? last, Entry? best) LastAndBest(string folder)
+    /// <summary>The newest and the best replay in the folder, when there are any; with <paramref name="build"/>, of that build only.</summary>
+    public static (Entry? last, Entry? best) LastAndBest(string folder, string? build = null)
     {
         var all = List(folder);
+        if (build is not null) all.RemoveAll(r => r.Header.BuildId != build);
         return (all.MaxBy(r => r.Header.EndedUnixMs), all.OrderByDescending(r => r.Header.Score).ThenByDescending(r => r.Header.EndedUnixMs).FirstOrDefault());
     }
 

@@ -62,6 +62,8 @@ public sealed class RunReplays : IDisposable
         rt.StepTap = _recorder;
         rt.Ads.Sink = _recorder;
         rt.runSeedChanged = OnRunSeed;
+        // The saving thread first looks through the folder; until it has, that counts as a save still waiting.
+        _pending = 1;
         _thread = new Thread(Work) { IsBackground = true, Name = "replay writer" };
         _thread.Start();
         s_current = this;
@@ -71,6 +73,17 @@ public sealed class RunReplays : IDisposable
 
     /// <summary>The replays folder, or null when replays are not written to disk.</summary>
     public string? Folder => _folder;
+
+    private volatile bool _hasPlayable;
+
+    /// <summary>
+    /// The folder holds a replay this build can play: looked for by the saving thread as the game starts, and so
+    /// from every save on. Read by the frame without touching the disk.
+    /// </summary>
+    public bool HasPlayable => _hasPlayable;
+
+    /// <summary>The seed of the run being recorded: after a loss, the run on the end screen.</summary>
+    public int RunSeed => _start.Seed;
 
     private void OnRunSeed(int seed)
     {
@@ -100,7 +113,7 @@ public sealed class RunReplays : IDisposable
         _signal.Release();
     }
 
-    /// <summary>Waits until every handed-over run is written (tests, and the game closing).</summary>
+    /// <summary>Waits until every handed-over run is written, and the folder has been looked through (a press, tests, the game closing).</summary>
     public bool WaitForSaves(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
@@ -114,6 +127,7 @@ public sealed class RunReplays : IDisposable
 
     private void Work()
     {
+        LookForPlayable();
         int next = 0;
         while (true)
         {
@@ -153,9 +167,30 @@ public sealed class RunReplays : IDisposable
             StartValues = job.start.ToValues(),
         };
         var bytes = ReplayFile.Write(new ReplayData { Header = header, Steps = steps, Events = events });
-        if (_folder is not null) ReplayFolder.Write(_folder, header, bytes, _rt.Log);
+        if (_folder is not null)
+        {
+            ReplayFolder.Write(_folder, header, bytes, _rt.Log);
+            _hasPlayable = true;
+        }
         Saved?.Invoke(bytes, header);
         if (SubmitsRuns) _rt.MainThread.Post(_submit, bytes);
+    }
+
+    private void LookForPlayable()
+    {
+        try
+        {
+            string build = BuildId;
+            if (_folder is not null && ReplayFolder.List(_folder).Exists(r => r.Header.BuildId == build)) _hasPlayable = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _rt.Log.Warning($"replay: could not look in {_folder} ({e.Message})");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _pending);
+        }
     }
 
     public void Dispose()

@@ -104,8 +104,9 @@ public static class GameUi
             ControlFace, Icons.Bag, score.OpenCustomization);
         UiKit.RoundButton(rt, mainButtons.transform, SettingsButtonName, new Vector2(0.5f, 1f), 160f, new Vector2(330, -180),
             ControlFace, Icons.Gear, score.OpenSetting);
-        // The leaderboard opens from under the best score.
+        // The leaderboard opens from under the best score, and the best run kept plays from under the title.
         LeaderboardUi.OpenButton(rt, mainButtons.transform, ControlFace);
+        ReplayUi.BestRunButton(rt, mainButtons.transform, ControlFace);
         // The version corner goes with the menu's controls: the settings, which show the version themselves,
         // stand where it would be drawn over their card, and a badge under them would still take presses.
         VersionSignUi.Build(rt, mainButtons.transform);
@@ -117,7 +118,7 @@ public static class GameUi
         // The shop and its pop-up open from the menu's shop control.
         ShopUi.Build(rt, root, score, skins);
 
-        // End screen: the new record, the continue offer and the restart control.
+        // End screen: the new record, the continue offer, the restart control and the run's replay.
         var end = UiKit.Group(rt, root, "EndScreen");
         score.endScreenCanvas = end;
         var dim = UiKit.Panel(rt, end.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.35f), 0f);
@@ -168,8 +169,11 @@ public static class GameUi
         // With a new record the best line is left out and the coin line and the record move up into its place.
         summary.linesBelowBest = new[] { earnedIcon.rect!, summary.coinsText.rect!, record.rect! };
         summary.bestLineStep = CoinLineY - BestY;
-        UiKit.RoundButton(rt, card.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, new Vector2(0, -330),
+        var restartAt = new Vector2(0, -330);
+        UiKit.RoundButton(rt, card.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, restartAt,
             Accent, Icons.Restart, score.Restart).isPrimary = true;
+        // The run just lost can be watched again; restart stays the screen's main action.
+        ReplayUi.ReplayButton(rt, card.transform, ControlFace, restartAt);
         UiKit.Label(rt, card.transform, "RestartHint", "Tap to play again", 46f, new Vector2(0.5f, 1f), new Vector2(900, 80),
             new Vector2(0, -170), TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
 
