@@ -85,9 +85,12 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>A tap on a button through the finger: down over it, then up over it.</summary>
-    public void Tap(string buttonName)
+    public void Tap(string buttonName) =>
+        Tap(Rt.Scene.Find(buttonName)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no visible button {buttonName}"));
+
+    /// <summary>A press and release on the middle of <paramref name="button"/>, a frame each.</summary>
+    public void Tap(Button button)
     {
-        var button = Rt.Scene.Find(buttonName)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no visible button {buttonName}");
         var at = button.GetComponent<UIRect>()!.screenRect.center;
         Rt.Input.SetFinger(at);
         Step();

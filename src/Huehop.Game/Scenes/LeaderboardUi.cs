@@ -45,8 +45,11 @@ internal static class LeaderboardUi
             screen.highlights[i] = mark;
             screen.ranks[i] = Cell(rt, row.transform, "Rank", 46f, Left, 90, 55, TextAnchor.MiddleCenter, Color.White);
             screen.names[i] = Cell(rt, row.transform, "Name", 42f, Left, 320, 280, TextAnchor.MiddleLeft, Color.White);
-            screen.scores[i] = Cell(rt, row.transform, "Score", 46f, Right, 200, -330, TextAnchor.MiddleRight, Color.FromHex(0xFFD54A));
-            screen.dates[i] = Cell(rt, row.transform, "Date", 34f, Right, 210, -125, TextAnchor.MiddleRight, Muted);
+            screen.scores[i] = Cell(rt, row.transform, "Score", 46f, Right, 170, -395, TextAnchor.MiddleRight, Color.FromHex(0xFFD54A));
+            screen.dates[i] = Cell(rt, row.transform, "Date", 34f, Right, 190, -185, TextAnchor.MiddleRight, Muted);
+            // Watch this entry's run: shown on the rows whose replay the services hold.
+            int index = i;
+            screen.plays[i] = UiKit.RoundButton(rt, row.transform, "PlayRun", Right, 66f, new Vector2(-48, 0), Face, Icons.Play, () => screen.Watch(index));
         }
 
         screen.status = UiKit.Label(rt, card.transform, "Status", LeaderboardScreen.LoadingText, 46f, Top, new Vector2(860, 80),

@@ -25,6 +25,11 @@ public sealed class LeaderboardScreen : Behaviour
     public Text?[] scores = new Text?[RowCount];
     public Text?[] dates = new Text?[RowCount];
     public Image?[] highlights = new Image?[RowCount];
+    /// <summary>Each row's control that plays the entry's run, when the services hold its replay.</summary>
+    public Button?[] plays = new Button?[RowCount];
+    private readonly string?[] _runIds = new string?[RowCount];
+    private readonly Action<bool, byte[]?> _replayLoaded;
+    private bool _loadingReplay;
     public Text? status;
     public Text? playerLine;
 
@@ -38,6 +43,7 @@ public sealed class LeaderboardScreen : Behaviour
     {
         _requested = Open;
         _close = Close;
+        _replayLoaded = ReplayLoaded;
     }
 
     public bool isOpen => _open;
@@ -108,11 +114,49 @@ public sealed class LeaderboardScreen : Behaviour
             Set(scores[i], e.score.ToString(CultureInfo.InvariantCulture));
             Set(dates[i], e.reportedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
             if (highlights[i] is { } h) h.enabled = e.isPlayer;
+            _runIds[i] = e.runId;
+            plays[i]?.gameObject.SetActive(e.runId is not null);
         }
         Set(status, page.top.Count == 0 ? EmptyText : "");
         Set(playerLine, page.hasPlayerBest
             ? string.Create(CultureInfo.InvariantCulture, $"Your best {page.playerBest}  ·  rank {page.playerRank} of {page.totalEntries}")
             : NoBestText);
+    }
+
+    /// <summary>Fetches row <paramref name="row"/>'s replay from the services and plays it; one at a time.</summary>
+    public void Watch(int row)
+    {
+        if (_client is null || _loadingReplay || row < 0 || row >= RowCount || _runIds[row] is not { } runId) return;
+        _loadingReplay = true;
+        _client.LoadReplay(runId, _replayLoaded);
+    }
+
+    private void ReplayLoaded(bool ok, byte[]? replay)
+    {
+        _loadingReplay = false;
+        if (!ok || replay is null)
+        {
+            Debug.LogWarning("leaderboard: the run's replay could not be fetched");
+            return;
+        }
+        // Another player's run is not one of ours: it is kept beside the replays folder, which never counts it
+        // (and in the player's own data folder, not a shared temporary one another user could prepare).
+        if (Replays.RunReplays.Current?.Folder is not { } ours || Path.GetDirectoryName(ours) is not { } data)
+        {
+            Debug.LogWarning("leaderboard: runs are not kept in this game, so a board run cannot be watched");
+            return;
+        }
+        try
+        {
+            string folder = Directory.CreateDirectory(Path.Combine(data, "board-replays")).FullName;
+            string path = Path.Combine(folder, "board-run" + Replays.RunReplays.Extension);
+            File.WriteAllBytes(path, replay);
+            runtime.ReplayViewer.Watch(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"leaderboard: the run's replay could not be kept for watching ({e.Message})");
+        }
     }
 
     private void Clear(string message)

@@ -1,0 +1,64 @@
+using Huehop.Engine;
+using Huehop.Game.Replays;
+using Huehop.Game.Scenes;
+using Huehop.Testing;
+
+namespace Huehop.Game.Tests;
+
+/// <summary>The leaderboard's rows whose replay the services hold get a play control that fetches the run and plays it.</summary>
+[Collection("game")]
+public sealed class BoardReplayTests : IDisposable
+{
+    private static readonly DateTime Day = new(2026, 12, 20, 0, 0, 0, DateTimeKind.Utc);
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "huehop-board-replays-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingReplayViewer _viewer = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void A_row_with_a_held_run_plays_it_and_rows_without_one_offer_nothing()
+    {
+        ScriptedGameServices s = null!;
+        RunReplays? replays = null;
+        byte[] held = [1, 2, 3, 4, 5];
+        using var h = new GameHarness(new RuntimeOptions
+        {
+            Seed = 5,
+            Store = SettingsStore.InMemory(),
+            ApplicationVersion = BuildInfo.version,
+            ReplayViewer = _ => _viewer,
+            GameServices = rt =>
+            {
+                s = new ScriptedGameServices(rt.MainThread);
+                s.scores.Add(new LeaderboardEntry(0, "first", 300, Day, runId: "0123456789abcdef0123456789abcdef"));
+                s.scores.Add(new LeaderboardEntry(0, "second", 200, Day));
+                s.replays["0123456789abcdef0123456789abcdef"] = held;
+                return s;
+            },
+        }, beforeFirstFrame: rt => replays = new RunReplays(rt, _data) { SubmitsRuns = false });
+        try
+        {
+            h.SettleOnMenu();
+            var board = h.Rt.Scene.Find(LeaderboardUi.ScreenName)!.GetComponent<LeaderboardScreen>()!;
+            h.Tap(LeaderboardUi.OpenButtonName);
+            h.Step(2);
+            Assert.True(board.plays[0]!.gameObject.activeInHierarchy);
+            Assert.False(board.plays[1]!.gameObject.activeInHierarchy);
+
+            h.Tap(board.plays[0]!);
+            h.Step(2);
+            string watched = Assert.Single(_viewer.watched);
+            Assert.Equal(held, File.ReadAllBytes(watched));
+            // Kept beside the player's own replays, never among them: another player's run is not a best of theirs.
+            Assert.Equal(Path.Combine(_data, "board-replays"), Path.GetDirectoryName(watched));
+            Assert.False(File.Exists(Path.Combine(_data, RunReplays.FolderName, Path.GetFileName(watched))));
+        }
+        finally
+        {
+            replays?.Dispose();
+        }
+    }
+}
