@@ -11,8 +11,8 @@ namespace Huehop.Engine;
 /// </summary>
 public sealed class StepRecorder : IStepTap, IReplayEventSink
 {
-    /// <summary>Room made at start-up for one run's steps: well over half an hour of busy play.</summary>
-    public const int BufferBytes = 1 << 20;
+    /// <summary>Room made at start-up for one run's steps: a run of hours of busy play (a replay is a small part of its steps).</summary>
+    public const int BufferBytes = 256 * 1024;
     private const int EventsMadeAhead = 1024;
 
     private readonly Slot[] _slots = [new Slot(), new Slot()];
