@@ -21,8 +21,8 @@ internal sealed class Options
           --seed N           repeatable randomness: the first run's seed (the later runs' follow from it)
           --steps N          quit after N simulation steps of 1/60 s (with or without a window)
           --fps-cap N        with a window, draw at most N frames a second (0: as fast as it goes)
-          --replay FILE      watch a recorded run (.hhr); with --headless, play it as fast as it goes and
-                             print its result
+          --replay FILE      watch a recorded run (.hhr): 2 and 4 play it at 2x and 4x, 1 at 1x, Escape
+                             ends it; with --headless, play it as fast as it goes and print its result
           --services URL     use the Huehop server at URL for sign-in, the leaderboard and cloud saves
                              (https, or http on this computer); "local" goes back to this computer's own.
                              The choice is kept for later starts; HUEHOP_SERVICES_URL does the same
