@@ -96,6 +96,24 @@ public class PhysicsTests
         Assert.Same(hit.collider.transform, hit.transform);
     }
 
+    [Theory]
+    [InlineData(false, 0.3f, "Right")]
+    [InlineData(true, 0.3f, "Right")]
+    [InlineData(false, -0.3f, "Left")]
+    [InlineData(true, -0.3f, "Left")]
+    public void Two_faces_at_the_same_distance_go_to_the_one_whose_middle_is_nearer_whatever_their_order(bool rightFirst, float x, string expected)
+    {
+        using var rt = NewRuntime();
+        // Two boxes with their tops level, overlapping by a hair in the middle, made in either order (a long
+        // session lists its colliders in another order than a fresh one; the answer must not follow it).
+        void Left() => Box(rt, "Left", new Vector3(-1.4f, 0f, 0f), size: new Vector3(3f, 1f, 1f));
+        void Right() => Box(rt, "Right", new Vector3(1.4f, 0f, 0f), size: new Vector3(3f, 1f, 1f));
+        if (rightFirst) { Right(); Left(); } else { Left(); Right(); }
+        Assert.True(Physics.Raycast(new Vector3(x * 0.2f, 5f, 0f), Down, out var hit, 100f, ~0));
+        Assert.Equal(expected, hit.collider!.gameObject.name);
+        Assert.Equal(4.5f, hit.distance, 3);
+    }
+
     [Fact]
     public void Shapes_use_sizes_set_after_AddComponent_and_the_scale_of_their_parents()
     {

@@ -31,11 +31,18 @@ public sealed partial class PhysicsWorld
             if (c.isTrigger || !c.IsLive || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             var shape = c.shape!;
             var box = shape.WorldBoundingBox;
-            if (!box.RayIntersect(in o, in d, out float enter) || enter >= bestLambda) continue;
+            if (!box.RayIntersect(in o, in d, out float enter) || enter > bestLambda + TieDistance) continue;
             if (!shape.RayCast(in o, in d, out var normal, out float lambda)) continue;
             // A ray that starts inside a collider does not see it.
             if (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f) continue;
-            if (lambda >= bestLambda) continue;
+            if (best is not null && MathF.Abs(lambda - bestLambda) <= TieDistance)
+            {
+                // Two faces at the same distance (neighbouring segments overlap by a hair at their seam): the
+                // one whose middle is nearer the ray wins, whatever order the colliders happen to be listed in,
+                // so the answer depends on where things are and never on what came and went before.
+                if (!NearerTheRay(c, best, in o, in d)) continue;
+            }
+            else if (lambda >= bestLambda) continue;
             best = c;
             bestLambda = lambda;
             bestNormal = normal;
@@ -46,6 +53,25 @@ public sealed partial class PhysicsWorld
         hit.point = origin + JitterMath.ToV(d) * bestLambda;
         hit.normal = JitterMath.ToV(bestNormal);
         return true;
+    }
+
+    /// <summary>Hits closer together than this are the same distance away.</summary>
+    private const float TieDistance = 1e-5f;
+
+    /// <summary>Whether <paramref name="a"/>'s middle lies nearer the ray than <paramref name="b"/>'s; equal, the name decides.</summary>
+    private static bool NearerTheRay(Collider a, Collider b, in JVector origin, in JVector dir)
+    {
+        float da = OffRay(a, origin, dir), db = OffRay(b, origin, dir);
+        if (da != db) return da < db;
+        return string.CompareOrdinal(a.gameObject.name, b.gameObject.name) < 0;
+    }
+
+    private static float OffRay(Collider c, in JVector origin, in JVector dir)
+    {
+        var box = c.shape!.WorldBoundingBox;
+        var mid = (box.Min + box.Max) * 0.5f - origin;
+        var across = mid - dir * JVector.Dot(mid, dir);
+        return across.LengthSquared();
     }
 
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
