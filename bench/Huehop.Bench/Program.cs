@@ -13,6 +13,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "window") return WindowCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "services") return Services.ServicesLoadCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replays") return Replays.ReplaysCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "leaderboard") return Services.LeaderboardReadCommand.Run(args[1..]);
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         bool failed = summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success));

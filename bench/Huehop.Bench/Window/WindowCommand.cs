@@ -157,7 +157,7 @@ public static class WindowCommand
         foreach (var l in lines.Skip(Math.Max(0, lines.Length - 8))) Console.WriteLine($"    | {l.TrimEnd()}");
     }
 
-    private static bool Build(string root, string project)
+    internal static bool Build(string root, string project)
     {
         Console.WriteLine($"building {project} (Release)…");
         var info = new ProcessStartInfo("dotnet")
@@ -173,7 +173,7 @@ public static class WindowCommand
         var errTask = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
         if (process.ExitCode == 0) return true;
-        Console.Error.WriteLine($"window: building {project} failed");
+        Console.Error.WriteLine($"building {project} failed");
         Console.Error.WriteLine(outTask.Result);
         Console.Error.WriteLine(errTask.Result);
         return false;
