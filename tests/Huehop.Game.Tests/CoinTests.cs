@@ -20,6 +20,24 @@ public sealed class CoinTests
     }
 
     [Fact]
+    public void A_piece_of_a_broken_platform_flying_through_a_coin_leaves_it_and_pays_nothing()
+    {
+        using var h = new GameHarness();
+        h.SettleOnMenu();
+        h.Score.StartGame();
+        h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "first coin");
+        var coin = LiveCoin(h)!;
+        int score = ScoreData.score, coins = ScoreData.coin;
+        // A loose piece (any solid that is not the ball) put right through the coin, as debris flung up would be.
+        var piece = new GameObject(h.Rt, "Piece");
+        piece.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        piece.transform.position = coin.transform.position;
+        h.Step(3);
+        Assert.True(coin.isActiveAndEnabled, "the coin is still there");
+        Assert.Equal((score, coins), (ScoreData.score, ScoreData.coin));
+    }
+
+    [Fact]
     public void A_coin_touched_in_a_run_pays_a_coin_and_a_point_and_another_follows_two_seconds_later()
     {
         using var h = new GameHarness();

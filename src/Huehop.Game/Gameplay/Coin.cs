@@ -39,6 +39,8 @@ public sealed class Coin : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        // Only the ball takes a coin: a piece of a broken platform flying through one leaves it where it is.
+        if (!IsBall(other)) return;
         var score = ScoreData.Instance;
         score?.AddScore(1);
         if (score is not null && score.AddCoin(1))
@@ -49,6 +51,14 @@ public sealed class Coin : Behaviour
         }
         CoinSound.audioSource?.Play();
         Remove();
+    }
+
+    private static bool IsBall(Collider other)
+    {
+        var ball = Ball.Instance?.transform;
+        for (var t = other.transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t, ball)) return true;
+        return false;
     }
 
     /// <summary>Takes the coin out of play: back to the pool, or destroyed where there is none.</summary>
