@@ -45,6 +45,21 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_run_restarted_by_a_video_closed_early_plays_back_from_the_very_start_of_its_step()
+    {
+        // In this session the player closes a rewarded video early: the close, heard at a step's start,
+        // restarts the run there, before the clock moves, with an interstitial up at once.
+        var runs = RecordSession(seed: 1007, steps: 60 * 60 * 8);
+        var atStepStart = runs.Where(r => r.Header.StartValues.Contains(new("phase", "step start"))).ToList();
+        Assert.NotEmpty(atStepStart);
+        foreach (var run in runs)
+        {
+            var outcome = ReplayCheck.Play(run, Budget);
+            Assert.Equal((run.Header.Score, run.Header.Coins, run.Header.StepCount, (string?)null), (outcome.Score, outcome.Coins, outcome.Steps, outcome.Problem));
+        }
+    }
+
+    [Fact]
     public void A_replay_played_three_times_gives_the_same_result_each_time()
     {
         var run = TenMinutes.Value.MaxBy(r => r.Header.Score)!;

@@ -153,12 +153,20 @@ public sealed class InputState
     }
 
     /// <summary>A replayed run begins: the finger as the recorded run found it in the step it began.</summary>
-    public void Carry(bool held, Vector2 position, bool captured)
+    public void Carry(bool held, Vector2 position, bool captured, bool wasHeld, Vector2 lastPosition)
     {
         _fingerHeld = held;
         _fingerPos = position;
-        _captured = captured && held;
+        _captured = captured && (held || wasHeld);
+        _fingerWasHeld = wasHeld;
+        _lastFingerPos = lastPosition;
     }
+
+    /// <summary>Whether the finger was down in the step before this one, and where it was (what a recorded run's start carries).</summary>
+    public bool fingerWasHeld => _fingerWasHeld;
+
+    /// <summary>Where the finger was in the step before this one.</summary>
+    public Vector2 lastFingerPosition => _lastFingerPos;
 
     /// <summary>
     /// An ad covers the game for this step (a replay, where the ad itself is not shown): the ad's screen would

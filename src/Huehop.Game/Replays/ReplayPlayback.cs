@@ -40,6 +40,17 @@ public sealed class ReplayPlayback : IStepTap
         DeliverEvents(rt, 0);
     }
 
+    /// <summary>
+    /// A run that began at the very start of its step (before the clock moved) was given its step 0's input in
+    /// that same step, after it began: so is the replay's.
+    /// </summary>
+    public void GiveStepZero(Runtime rt)
+    {
+        if (_step != 0) return;
+        rt.Input.Apply(in _data.Steps[0]);
+        if (rt.Ads.IsAdOpen) rt.Input.CoverForAd();
+    }
+
     public void BeginStep(Runtime rt)
     {
         if (!Started || Finished) return;

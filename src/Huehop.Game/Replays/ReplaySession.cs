@@ -9,18 +9,25 @@ namespace Huehop.Game.Replays;
 /// no services, the game loaded, and the recorded run begun at the right step. The player's own files are never
 /// opened, so watching changes nothing of theirs.
 /// </summary>
-public sealed class ReplaySession : IDisposable
+public sealed class ReplaySession : IDisposable, IStepTap
 {
     /// <summary>Steps a fresh game may take to reach its menu before the replay is given up.</summary>
     public const int MaxStepsToMenu = 1200;
 
+    /// <summary>Steps a fresh game plays on its menu before a run that began with a restart is restarted.</summary>
+    public const int SettleSteps = 600;
+
     private readonly ReplayPlayback _playback;
     private readonly ReplayData _data;
     private bool _restartArmed;
+    private bool _runComing;
     private int _stepsBeforeRun;
 
-    private ReplaySession(Runtime rt, ReplayData data, ReplayPlayback playback)
+    private readonly RunStart _start;
+
+    private ReplaySession(Runtime rt, ReplayData data, ReplayPlayback playback, RunStart start)
     {
+        _start = start;
         Runtime = rt;
         _data = data;
         _playback = playback;
@@ -72,9 +79,15 @@ public sealed class ReplaySession : IDisposable
         };
         var rt = new Runtime(options);
         var playback = new ReplayPlayback(data, start);
-        var session = new ReplaySession(rt, data, playback);
-        rt.StepTap = playback;
-        rt.runSeedChanged = _ => playback.RunBegins(rt);
+        var session = new ReplaySession(rt, data, playback, start);
+        rt.StepTap = session;
+        // The run begins with the seed drawn where the recorded run drew it: the first menu's, or the restart's
+        // (a fresh game's own first menu draws one too, before the restart, and that one is not the run).
+        rt.runSeedChanged = _ =>
+        {
+            if (session._runComing) playback.RunBegins(rt);
+        };
+        session._runComing = data.Header.Start == ReplayStart.FirstMenu;
         if (data.Header.Start == ReplayStart.FirstMenu) rt.RunSeeds.SetNext(data.Header.RunSeed);
         rt.inputApplied = session.RestartIfArmed;
         GameSetup.Configure(rt);
@@ -94,14 +107,32 @@ public sealed class ReplaySession : IDisposable
             Problem = $"the game did not reach its menu within {MaxStepsToMenu} steps";
             return;
         }
-        if (_data.Header.Start == ReplayStart.Restart && MenuTakesInput()) _restartArmed = true;
+        // A run that began with a restart begins on a game that has settled: what its start screens set going
+        // (fades, the first platform's arrival) has run out, as it has long before any restart in a session.
+        if (_data.Header.Start == ReplayStart.Restart && _stepsBeforeRun >= SettleSteps && MenuTakesInput()) _restartArmed = true;
+    }
+
+    /// <summary>The step's start: a run that began there (an ad's close restarted it) begins here, before the clock moves.</summary>
+    public void BeginStep(Runtime rt)
+    {
+        if (_restartArmed && _start.AtStepStart)
+        {
+            _restartArmed = false;
+            _runComing = true;
+            Runtime.RunSeeds.SetNext(_data.Header.RunSeed);
+            ScoreData.Instance?.Restart();
+            _playback.GiveStepZero(rt);
+            return;
+        }
+        _playback.BeginStep(rt);
     }
 
     // Restarted where a press on the restart button would restart it: just after the step's input reached the screens.
     private void RestartIfArmed()
     {
-        if (!_restartArmed) return;
+        if (!_restartArmed || _start.AtStepStart) return;
         _restartArmed = false;
+        _runComing = true;
         Runtime.RunSeeds.SetNext(_data.Header.RunSeed);
         ScoreData.Instance?.Restart();
     }

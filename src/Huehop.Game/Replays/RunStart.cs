@@ -20,16 +20,22 @@ public sealed class RunStart
         SettingsKeys.Consent, SettingsKeys.ConsentAnswered, SettingsKeys.ColorAssist, SettingsKeys.ColorAssistOffered,
     ];
 
+    private const string PhaseName = "phase";
     private const string ClockName = "clock", FingerName = "finger", AdsName = "ads.lastInterstitial", AutoName = "autoplay", KeyPrefix = "key:";
 
     public ReplayStart Kind;
     public int Seed;
     public double Time, Realtime;
     public long Frames;
-    public bool FingerHeld, FingerCaptured;
-    public float FingerX, FingerY;
+    public bool FingerHeld, FingerCaptured, FingerWasHeld;
+    public float FingerX, FingerY, LastFingerX, LastFingerY;
     public float LastInterstitial;
     public bool Autoplay;
+    /// <summary>
+    /// The run began at the very start of its step, before the clock moved (an ad's close, heard there, restarted
+    /// it), rather than part-way through (a press on the restart control, in the input phase).
+    /// </summary>
+    public bool AtStepStart;
     private readonly bool[] _has = new bool[StoredKeys.Length];
     private readonly bool[] _isInt = new bool[StoredKeys.Length];
     private readonly int[] _ints = new int[StoredKeys.Length];
@@ -47,8 +53,12 @@ public sealed class RunStart
         FingerCaptured = rt.Input.pointerCaptured;
         FingerX = rt.Input.pointerPosition.X;
         FingerY = rt.Input.pointerPosition.Y;
+        FingerWasHeld = rt.Input.fingerWasHeld;
+        LastFingerX = rt.Input.lastFingerPosition.X;
+        LastFingerY = rt.Input.lastFingerPosition.Y;
         LastInterstitial = Ads.lastInterstitialTime;
         Autoplay = RunPause.suppressed;
+        AtStepStart = rt.Phase == FramePhase.Idle;
         var prefs = rt.Prefs;
         for (int i = 0; i < StoredKeys.Length; i++)
         {
@@ -71,7 +81,8 @@ public sealed class RunStart
     {
         Kind = other.Kind; Seed = other.Seed; Time = other.Time; Realtime = other.Realtime; Frames = other.Frames;
         FingerHeld = other.FingerHeld; FingerCaptured = other.FingerCaptured; FingerX = other.FingerX; FingerY = other.FingerY;
-        LastInterstitial = other.LastInterstitial; Autoplay = other.Autoplay;
+        FingerWasHeld = other.FingerWasHeld; LastFingerX = other.LastFingerX; LastFingerY = other.LastFingerY;
+        LastInterstitial = other.LastInterstitial; Autoplay = other.Autoplay; AtStepStart = other.AtStepStart;
         Array.Copy(other._has, _has, _has.Length);
         Array.Copy(other._isInt, _isInt, _isInt.Length);
         Array.Copy(other._ints, _ints, _ints.Length);
@@ -84,9 +95,10 @@ public sealed class RunStart
         var list = new List<KeyValuePair<string, string>>
         {
             new(ClockName, $"{Bits(Time)} {Bits(Realtime)} {Frames.ToString(CultureInfo.InvariantCulture)}"),
-            new(FingerName, $"{(FingerHeld ? 1 : 0)} {(FingerCaptured ? 1 : 0)} {Bits(FingerX)} {Bits(FingerY)}"),
+            new(FingerName, $"{(FingerHeld ? 1 : 0)} {(FingerCaptured ? 1 : 0)} {Bits(FingerX)} {Bits(FingerY)} {(FingerWasHeld ? 1 : 0)} {Bits(LastFingerX)} {Bits(LastFingerY)}"),
             new(AdsName, Bits(LastInterstitial)),
             new(AutoName, Autoplay ? "1" : "0"),
+            new(PhaseName, AtStepStart ? "step start" : "in step"),
         };
         for (int i = 0; i < StoredKeys.Length; i++)
         {
@@ -111,14 +123,19 @@ public sealed class RunStart
                                     && long.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out start.Frames):
                     clock = true;
                     break;
-                case FingerName when parts.Length == 4 && TryBits(parts[2], out start.FingerX) && TryBits(parts[3], out start.FingerY):
+                case FingerName when parts.Length == 7 && TryBits(parts[2], out start.FingerX) && TryBits(parts[3], out start.FingerY)
+                                     && TryBits(parts[5], out start.LastFingerX) && TryBits(parts[6], out start.LastFingerY):
                     start.FingerHeld = parts[0] == "1";
                     start.FingerCaptured = parts[1] == "1";
+                    start.FingerWasHeld = parts[4] == "1";
                     break;
                 case AdsName when TryBits(value, out start.LastInterstitial):
                     break;
                 case AutoName:
                     start.Autoplay = value == "1";
+                    break;
+                case PhaseName:
+                    start.AtStepStart = value == "step start";
                     break;
                 default:
                     if (!name.StartsWith(KeyPrefix, StringComparison.Ordinal)) break;
@@ -155,7 +172,7 @@ public sealed class RunStart
     public void Apply(Runtime rt)
     {
         rt.ShiftClock(Time, Realtime, Frames);
-        rt.Input.Carry(FingerHeld, new Vector2(FingerX, FingerY), FingerCaptured);
+        rt.Input.Carry(FingerHeld, new Vector2(FingerX, FingerY), FingerCaptured, FingerWasHeld, new Vector2(LastFingerX, LastFingerY));
         Ads.lastInterstitialTime = LastInterstitial;
         RunPause.suppressed = Autoplay;
     }
