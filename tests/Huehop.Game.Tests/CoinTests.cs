@@ -24,7 +24,7 @@ public sealed class CoinTests
     {
         using var h = new GameHarness();
         int coinSounds = 0;
-        h.Rt.Audio.Played += e => { if (e.source.gameObject.name == "CoinSound") coinSounds++; };
+        h.Rt.Audio.Played += e => { if (e.Source.gameObject.name == "CoinSound") coinSounds++; };
         h.SettleOnMenu();
         h.Score.StartGame();
         h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "first coin");
@@ -43,9 +43,9 @@ public sealed class CoinTests
         h.Step();
         Assert.Equal(0, PlatformRotator.coinSpawned);
 
-        double t0 = h.Rt.Clock.timeExact;
+        double t0 = h.Rt.Clock.TimeExact;
         h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "next coin");
-        Assert.InRange(h.Rt.Clock.timeExact - t0, 1.95, 2.1);
+        Assert.InRange(h.Rt.Clock.TimeExact - t0, 1.95, 2.1);
     }
 
     [Fact]

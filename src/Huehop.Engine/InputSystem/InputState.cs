@@ -192,10 +192,10 @@ public sealed class InputState
     }
 
     /// <summary>Where the finger was last frame (for drags the UI handles itself).</summary>
-    internal Vector2 lastPointerPosition => _fingerWasHeld ? _lastFingerPos : _fingerPos;
+    internal Vector2 LastPointerPosition => _fingerWasHeld ? _lastFingerPos : _fingerPos;
 
     /// <summary>The pointer went down this frame, or a primary key press was left to the screen as a tap.</summary>
-    internal bool tappedThisFrame => (pressedThisFrame && !_captured) || _tapWithoutPointer;
+    internal bool TappedThisFrame => (pressedThisFrame && !_captured) || _tapWithoutPointer;
 
     public Touch GetTouch(int index)
     {

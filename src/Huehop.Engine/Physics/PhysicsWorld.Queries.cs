@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _awakeColliders[i];
             if (c.isTrigger || !c.IsLive || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            var shape = c.shape!;
+            var shape = c.Shape!;
             var box = shape.WorldBoundingBox;
             if (!box.RayIntersect(in o, in d, out float enter) || enter >= bestLambda) continue;
             if (!shape.RayCast(in o, in d, out var normal, out float lambda)) continue;

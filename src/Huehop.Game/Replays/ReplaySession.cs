@@ -74,9 +74,9 @@ public sealed class ReplaySession : IDisposable
         var playback = new ReplayPlayback(data, start);
         var session = new ReplaySession(rt, data, playback);
         rt.StepTap = playback;
-        rt.runSeedChanged = _ => playback.RunBegins(rt);
+        rt.RunSeedChanged = _ => playback.RunBegins(rt);
         if (data.Header.Start == ReplayStart.FirstMenu) rt.RunSeeds.SetNext(data.Header.RunSeed);
-        rt.inputApplied = session.RestartIfArmed;
+        rt.InputApplied = session.RestartIfArmed;
         GameSetup.Configure(rt);
         GameContent.BeginPrepare();
         rt.Scene.LoadSceneNow(GameSetup.StartupScene);
@@ -111,7 +111,7 @@ public sealed class ReplaySession : IDisposable
         && Runtime.Scene.Find(Scenes.GameUi.PlayButtonName)?.GetComponent<Button>() is { isClickable: true };
 
     /// <summary>The run's figures now.</summary>
-    public ReplayOutcome Outcome() => new(ScoreData.score, ScoreData.runCoins, _playback.StepsPlayed, Problem);
+    public ReplayOutcome Outcome() => new(ScoreData.score, ScoreData.RunCoins, _playback.StepsPlayed, Problem);
 
     public void Dispose() => Runtime.Dispose();
 }

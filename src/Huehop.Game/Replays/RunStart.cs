@@ -40,15 +40,15 @@ public sealed class RunStart
     {
         Kind = kind;
         Seed = seed;
-        Time = rt.Clock.timeExact;
-        Realtime = rt.Clock.realtimeExact;
-        Frames = rt.Clock.frameCount;
+        Time = rt.Clock.TimeExact;
+        Realtime = rt.Clock.RealtimeExact;
+        Frames = rt.Clock.FrameCount;
         FingerHeld = rt.Input.fingerHeld;
         FingerCaptured = rt.Input.pointerCaptured;
         FingerX = rt.Input.pointerPosition.X;
         FingerY = rt.Input.pointerPosition.Y;
-        LastInterstitial = Ads.lastInterstitialTime;
-        Autoplay = RunPause.suppressed;
+        LastInterstitial = Ads.LastInterstitialTime;
+        Autoplay = RunPause.Suppressed;
         var prefs = rt.Prefs;
         for (int i = 0; i < StoredKeys.Length; i++)
         {
@@ -156,8 +156,8 @@ public sealed class RunStart
     {
         rt.ShiftClock(Time, Realtime, Frames);
         rt.Input.Carry(FingerHeld, new Vector2(FingerX, FingerY), FingerCaptured);
-        Ads.lastInterstitialTime = LastInterstitial;
-        RunPause.suppressed = Autoplay;
+        Ads.LastInterstitialTime = LastInterstitial;
+        RunPause.Suppressed = Autoplay;
     }
 
     private static string Bits(double v) => BitConverter.DoubleToInt64Bits(v).ToString("x16", CultureInfo.InvariantCulture);
