@@ -13,11 +13,11 @@ internal sealed class FrameTimes
 
     public FrameTimes(int capacity) => _micros = new double[Math.Max(1, capacity)];
 
-    public int count { get; private set; }
+    public int Count { get; private set; }
 
     public void Add(double micros)
     {
-        if (count < _micros.Length) _micros[count++] = micros;
+        if (Count < _micros.Length) _micros[Count++] = micros;
     }
 
     public double Median() => Percentile(0.5);
@@ -26,19 +26,19 @@ internal sealed class FrameTimes
     public double Max()
     {
         double max = 0;
-        for (int i = 0; i < count; i++) max = Math.Max(max, _micros[i]);
+        for (int i = 0; i < Count; i++) max = Math.Max(max, _micros[i]);
         return max;
     }
 
     public double Percentile(double q)
     {
-        if (count == 0) return 0;
-        var sorted = new double[count];
-        Array.Copy(_micros, sorted, count);
+        if (Count == 0) return 0;
+        var sorted = new double[Count];
+        Array.Copy(_micros, sorted, Count);
         Array.Sort(sorted);
-        if (q == 0.5 && count % 2 == 0) return (sorted[count / 2 - 1] + sorted[count / 2]) / 2;
-        int rank = (int)Math.Ceiling(q * count);
-        return sorted[Math.Clamp(rank - 1, 0, count - 1)];
+        if (q == 0.5 && Count % 2 == 0) return (sorted[Count / 2 - 1] + sorted[Count / 2]) / 2;
+        int rank = (int)Math.Ceiling(q * Count);
+        return sorted[Math.Clamp(rank - 1, 0, Count - 1)];
     }
 
     public static string Format(double value) => value.ToString("0.0", CultureInfo.InvariantCulture);

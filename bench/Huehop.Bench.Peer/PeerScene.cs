@@ -83,7 +83,7 @@ internal sealed unsafe class PeerScene : IDisposable
         _camera = new Camera3D(new Vector3(0f, 3.25f, -4.6f), new Vector3(0f, 0.9f, 0.3f), Vector3.UnitY, 40f, CameraProjection.Perspective);
     }
 
-    public bool shaderValid => Raylib.IsShaderValid(_shader);
+    public bool ShaderValid => Raylib.IsShaderValid(_shader);
 
     public void Draw(float time, int width, int height)
     {
@@ -120,7 +120,7 @@ internal sealed unsafe class PeerScene : IDisposable
     /// <summary>A soft dark disc: darkest in the middle, fading out at the rim.</summary>
     private void DrawShadow(Vector3 c, float radius, float alpha)
     {
-        const float InnerFraction = 0.5f;
+        const float innerFraction = 0.5f;
         byte a0 = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f), a1 = (byte)(a0 * 3 / 4);
         Rlgl.CheckRenderBatchLimit(ShadowSegments * 9);
         Rlgl.Begin(DrawMode.Triangles);
@@ -128,8 +128,8 @@ internal sealed unsafe class PeerScene : IDisposable
         {
             var d0 = new Vector3(_cos[s], 0f, _sin[s]) * radius;
             var d1 = new Vector3(_cos[s + 1], 0f, _sin[s + 1]) * radius;
-            var i0 = c + d0 * InnerFraction;
-            var i1 = c + d1 * InnerFraction;
+            var i0 = c + d0 * innerFraction;
+            var i1 = c + d1 * innerFraction;
             var o0 = c + d0;
             var o1 = c + d1;
             Vertex(c, a0); Vertex(i1, a1); Vertex(i0, a1);

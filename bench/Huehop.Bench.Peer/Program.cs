@@ -72,7 +72,7 @@ public static class Program
             return 1;
         }
         var scene = new PeerScene();
-        if (!scene.shaderValid) Console.Error.WriteLine("peer: warning: the lit shader did not compile");
+        if (!scene.ShaderValid) Console.Error.WriteLine("peer: warning: the lit shader did not compile");
         var times = new FrameTimes(frames);
         double firstFrameMs = 0;
         long firstStart = 0, measuredAlloc = 0;
@@ -116,10 +116,10 @@ public static class Program
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         double peakMb = self.PeakWorkingSet64 / (1024.0 * 1024.0);
-        long allocPerFrame = times.count == 0 ? 0 : (long)Math.Round((double)measuredAlloc / times.count);
-        if (times.count == 0) Console.Error.WriteLine($"peer: warning: no frame came after the first {SettleSeconds} s; the frame figures are empty");
+        long allocPerFrame = times.Count == 0 ? 0 : (long)Math.Round((double)measuredAlloc / times.Count);
+        if (times.Count == 0) Console.Error.WriteLine($"peer: warning: no frame came after the first {SettleSeconds} s; the frame figures are empty");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"summary: frames={frames} measured_frames={times.count} frame_us_median={FrameTimes.Format(times.Median())} " +
+            $"summary: frames={frames} measured_frames={times.Count} frame_us_median={FrameTimes.Format(times.Median())} " +
             $"frame_us_p99={FrameTimes.Format(times.P99())} frame_us_max={FrameTimes.Format(times.Max())} frame_cpu_us_max={FrameTimes.Format(maxCpuMicros)} " +
             $"first_frame_ms={FrameTimes.Format(firstFrameMs)} peak_working_set_mb={FrameTimes.Format(peakMb)} alloc_bytes_per_frame={allocPerFrame}"));
         return code;

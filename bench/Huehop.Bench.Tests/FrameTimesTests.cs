@@ -30,7 +30,7 @@ public class FrameTimesTests
     {
         var t = new FrameTimes(2);
         t.Add(1); t.Add(2); t.Add(1000);
-        Assert.Equal(2, t.count);
+        Assert.Equal(2, t.Count);
         Assert.Equal(2, t.Max());
 
         var empty = new FrameTimes(10);

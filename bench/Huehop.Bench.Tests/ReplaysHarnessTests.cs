@@ -40,7 +40,7 @@ public class ServerLogTests
             + "claimed score 141, coins 12, steps 8030; played again it gave score 139, coins 12, steps 7911";
         Assert.Equal(new ServerLog.Mismatch("5fe22365a7148e54fa7225a48dee2405", 141, 12, 8030, 139, 12, 7911, null), ServerLog.MismatchOf(line));
         var stopped = ServerLog.MismatchOf(line.Replace("steps 7911", "steps 0 (the check did not finish within its 15 s and was stopped)"));
-        Assert.Equal("the check did not finish within its 15 s and was stopped", stopped?.problem);
+        Assert.Equal("the check did not finish within its 15 s and was stopped", stopped?.Problem);
         Assert.Null(ServerLog.MismatchOf("warn: x[0] the run of player p could not be checked"));
     }
 
@@ -75,8 +75,8 @@ public class LinearFitTests
     public void Points_on_a_line_give_that_line()
     {
         var f = LinearFit.Of([(1, 250), (2, 350), (4, 550)])!.Value;
-        Assert.Equal(150, f.intercept, 9);
-        Assert.Equal(100, f.slope, 9);
+        Assert.Equal(150, f.Intercept, 9);
+        Assert.Equal(100, f.Slope, 9);
         Assert.Equal(3150, f.At(30), 9);
     }
 
@@ -85,8 +85,8 @@ public class LinearFitTests
     {
         // Mean x 2, mean y 3; slope = Σ(dx·dy)/Σdx² = (−1·−1 + 0 + 1·2)/2 = 1.5.
         var f = LinearFit.Of([(1, 2), (2, 2), (3, 5)])!.Value;
-        Assert.Equal(1.5, f.slope, 9);
-        Assert.Equal(0, f.intercept, 9);
+        Assert.Equal(1.5, f.Slope, 9);
+        Assert.Equal(0, f.Intercept, 9);
     }
 
     [Fact]
@@ -131,9 +131,9 @@ public sealed class ReplayCollectorTests : IDisposable
         File.WriteAllBytes(Path.Combine(replays, "run-00000000000000dd-1.hhr"), "not a replay"u8.ToArray());
         c.Poll(1, data);
         Assert.Equal((2, 1), c.Counts());
-        Assert.Equal(3, c.entries.Count);
-        Assert.All(c.entries, e => Assert.Equal(File.ReadAllBytes(e.copy).Length, e.bytes));
-        Assert.Equal([100, 50, 400], c.entries.Select(e => e.header.StepCount));
+        Assert.Equal(3, c.Entries.Count);
+        Assert.All(c.Entries, e => Assert.Equal(File.ReadAllBytes(e.Copy).Length, e.Bytes));
+        Assert.Equal([100, 50, 400], c.Entries.Select(e => e.Header.StepCount));
 
         // The same file names in another session are other runs, kept under names of their own.
         string other = Path.Combine(_dir.FullName, "other", "replays");
@@ -141,6 +141,6 @@ public sealed class ReplayCollectorTests : IDisposable
         File.WriteAllBytes(Path.Combine(other, "run-00000000000000aa-20.hhr"), Replay(20, 401));
         c.Poll(2, Path.GetDirectoryName(other)!);
         Assert.Equal((3, 1), c.Counts());
-        Assert.Equal(4, c.entries.Select(e => e.copy).Distinct().Count());
+        Assert.Equal(4, c.Entries.Select(e => e.Copy).Distinct().Count());
     }
 }

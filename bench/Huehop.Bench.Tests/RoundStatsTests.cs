@@ -25,12 +25,12 @@ public class RoundStatsTests
         var peer = new[] { Run(("t", 10), ("m", 100)), Run(("t", 5), ("m", 50)), Run(("t", 15), ("m", 150)) };
 
         var t = RoundStats.Compare("t", game, peer);
-        Assert.Equal((20.0, 10.0, 3, 3), (t.game, t.peer, t.gameRuns, t.peerRuns));
-        Assert.Equal(2.0, t.ratio);
+        Assert.Equal((20.0, 10.0, 3, 3), (t.Game, t.Peer, t.GameRuns, t.PeerRuns));
+        Assert.Equal(2.0, t.Ratio);
 
         var m = RoundStats.Compare("m", game, peer);
-        Assert.Equal((200.0, 100.0, 1, 3), (m.game, m.peer, m.gameRuns, m.peerRuns));
-        Assert.Equal(2.0, m.ratio);
+        Assert.Equal((200.0, 100.0, 1, 3), (m.Game, m.Peer, m.GameRuns, m.PeerRuns));
+        Assert.Equal(2.0, m.Ratio);
     }
 
     [Theory]
@@ -42,7 +42,7 @@ public class RoundStatsTests
         var game = new[] { gameHas ? Run(("x", 3)) : Run() };
         var peer = new[] { peerHas ? Run(("x", 0)) : Run() };
         var c = RoundStats.Compare("x", game, peer);
-        Assert.Null(c.ratio);
+        Assert.Null(c.Ratio);
         Assert.Contains("n/a", WindowCommand.FormatTable(new[] { c }));
         if (!gameHas || !peerHas) Assert.Contains("missing", WindowCommand.FormatTable(new[] { c }));
     }

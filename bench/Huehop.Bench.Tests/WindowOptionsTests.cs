@@ -8,7 +8,7 @@ public class WindowOptionsTests
     public void Without_arguments_three_rounds_of_six_hundred_frames_are_built_and_run()
     {
         Assert.True(WindowOptions.TryParse(Array.Empty<string>(), out var o, out _));
-        Assert.Equal((3, 600, false, null, null), (o.rounds, o.frames, o.noBuild, o.gamePath, o.peerPath));
+        Assert.Equal((3, 600, false, null, null), (o.Rounds, o.Frames, o.NoBuild, o.GamePath, o.PeerPath));
     }
 
     [Fact]
@@ -16,7 +16,7 @@ public class WindowOptionsTests
     {
         string[] args = { "--rounds", "5", "--frames", "120", "--no-build", "--game", "g.dll", "--peer", "p.dll", "--keep-data" };
         Assert.True(WindowOptions.TryParse(args, out var o, out var error), error);
-        Assert.Equal((5, 120, true, "g.dll", "p.dll", true), (o.rounds, o.frames, o.noBuild, o.gamePath, o.peerPath, o.keepData));
+        Assert.Equal((5, 120, true, "g.dll", "p.dll", true), (o.Rounds, o.Frames, o.NoBuild, o.GamePath, o.PeerPath, o.KeepData));
     }
 
     [Theory]

@@ -21,16 +21,16 @@ internal sealed class AudioPlayer : IDisposable
 
     private sealed class ClipVoices
     {
-        public Sound sound;
-        public readonly Sound[] pool = new Sound[OneShotVoices];
-        public int poolCount;
-        public int next;
+        public Sound Sound;
+        public readonly Sound[] Pool = new Sound[OneShotVoices];
+        public int PoolCount;
+        public int Next;
     }
 
     private sealed class SourceVoice
     {
-        public AudioClip? clip;
-        public Sound voice;
+        public AudioClip? Clip;
+        public Sound Voice;
     }
 
     private AudioPlayer(bool ready, Log log)
@@ -55,38 +55,38 @@ internal sealed class AudioPlayer : IDisposable
     /// <summary>A player that never makes a sound (headless runs).</summary>
     public static AudioPlayer Silent(Log log) => new(false, log);
 
-    public bool isReady => _ready;
+    public bool IsReady => _ready;
 
     public void PlayFrame(AudioSystem audio)
     {
         if (!_ready) return;
-        Raylib.SetMasterVolume(Math.Clamp(audio.listenerVolume, 0f, 1f));
-        var pending = audio.pending;
+        Raylib.SetMasterVolume(Math.Clamp(audio.ListenerVolume, 0f, 1f));
+        var pending = audio.Pending;
         for (int i = 0; i < pending.Count; i++)
         {
             var e = pending[i];
-            var clip = GetClip(e.clip);
+            var clip = GetClip(e.Clip);
             if (clip is null) continue;
-            Sound voice = e.oneShot ? FreeOneShotVoice(clip) : SourceVoiceFor(e.source, e.clip, clip);
+            Sound voice = e.OneShot ? FreeOneShotVoice(clip) : SourceVoiceFor(e.Source, e.Clip, clip);
             Raylib.StopSound(voice);
-            Raylib.SetSoundVolume(voice, Math.Clamp(e.volume, 0f, 1f));
-            Raylib.SetSoundPitch(voice, Math.Max(0.01f, e.pitch));
+            Raylib.SetSoundVolume(voice, Math.Clamp(e.Volume, 0f, 1f));
+            Raylib.SetSoundPitch(voice, Math.Max(0.01f, e.Pitch));
             Raylib.PlaySound(voice);
         }
     }
 
     private Sound FreeOneShotVoice(ClipVoices clip)
     {
-        for (int i = 0; i < clip.poolCount; i++)
-            if (!Raylib.IsSoundPlaying(clip.pool[i])) return clip.pool[i];
-        if (clip.poolCount < OneShotVoices)
+        for (int i = 0; i < clip.PoolCount; i++)
+            if (!Raylib.IsSoundPlaying(clip.Pool[i])) return clip.Pool[i];
+        if (clip.PoolCount < OneShotVoices)
         {
-            clip.pool[clip.poolCount] = Raylib.LoadSoundAlias(clip.sound);
-            return clip.pool[clip.poolCount++];
+            clip.Pool[clip.PoolCount] = Raylib.LoadSoundAlias(clip.Sound);
+            return clip.Pool[clip.PoolCount++];
         }
         // All voices busy: cut the one that has rung longest.
-        var v = clip.pool[clip.next];
-        clip.next = (clip.next + 1) % OneShotVoices;
+        var v = clip.Pool[clip.Next];
+        clip.Next = (clip.Next + 1) % OneShotVoices;
         return v;
     }
 
@@ -98,13 +98,13 @@ internal sealed class AudioPlayer : IDisposable
             sv = new SourceVoice();
             _sources[source] = sv;
         }
-        if (sv.clip != clip)
+        if (sv.Clip != clip)
         {
-            if (sv.clip is not null) Raylib.UnloadSoundAlias(sv.voice);
-            sv.voice = Raylib.LoadSoundAlias(voices.sound);
-            sv.clip = clip;
+            if (sv.Clip is not null) Raylib.UnloadSoundAlias(sv.Voice);
+            sv.Voice = Raylib.LoadSoundAlias(voices.Sound);
+            sv.Clip = clip;
         }
-        return sv.voice;
+        return sv.Voice;
     }
 
     /// <summary>Sources of unloaded scenes give their voices back when a new source first plays.</summary>
@@ -115,10 +115,10 @@ internal sealed class AudioPlayer : IDisposable
         for (int i = 0; i < _gone.Count; i++)
         {
             var sv = _sources[_gone[i]];
-            if (sv.clip is not null)
+            if (sv.Clip is not null)
             {
-                Raylib.StopSound(sv.voice);
-                Raylib.UnloadSoundAlias(sv.voice);
+                Raylib.StopSound(sv.Voice);
+                Raylib.UnloadSoundAlias(sv.Voice);
             }
             _sources.Remove(_gone[i]);
         }
@@ -128,25 +128,25 @@ internal sealed class AudioPlayer : IDisposable
     private unsafe ClipVoices? GetClip(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var voices)) return voices;
-        if (clip.samples.Length == 0 || clip.sampleRate <= 0)
+        if (clip.Samples.Length == 0 || clip.SampleRate <= 0)
         {
-            _log.Warning($"audio clip '{clip.name}' is empty; not played");
+            _log.Warning($"audio clip '{clip.Name}' is empty; not played");
             return null;
         }
-        int bytes = clip.samples.Length * sizeof(float);
+        int bytes = clip.Samples.Length * sizeof(float);
         void* data = NativeMemory.Alloc((nuint)bytes);
         try
         {
-            fixed (float* src = clip.samples) Buffer.MemoryCopy(src, data, bytes, bytes);
+            fixed (float* src = clip.Samples) Buffer.MemoryCopy(src, data, bytes, bytes);
             var wave = new Wave
             {
-                SampleCount = (uint)clip.samples.Length, // frames: the clips are mono
-                SampleRate = (uint)clip.sampleRate,
+                SampleCount = (uint)clip.Samples.Length, // frames: the clips are mono
+                SampleRate = (uint)clip.SampleRate,
                 SampleSize = 32,
                 Channels = 1,
                 Data = data,
             };
-            voices = new ClipVoices { sound = Raylib.LoadSoundFromWave(wave) };
+            voices = new ClipVoices { Sound = Raylib.LoadSoundFromWave(wave) };
         }
         finally
         {
@@ -160,11 +160,11 @@ internal sealed class AudioPlayer : IDisposable
     {
         if (!_ready) return;
         foreach (var sv in _sources.Values)
-            if (sv.clip is not null) Raylib.UnloadSoundAlias(sv.voice);
+            if (sv.Clip is not null) Raylib.UnloadSoundAlias(sv.Voice);
         foreach (var c in _clips.Values)
         {
-            for (int i = 0; i < c.poolCount; i++) Raylib.UnloadSoundAlias(c.pool[i]);
-            Raylib.UnloadSound(c.sound);
+            for (int i = 0; i < c.PoolCount; i++) Raylib.UnloadSoundAlias(c.Pool[i]);
+            Raylib.UnloadSound(c.Sound);
         }
         _sources.Clear();
         _clips.Clear();

@@ -24,10 +24,10 @@ internal sealed class BackdropGrid
 
     private sealed class Slot
     {
-        public ETexture? picture;
-        public int version;
-        public long lastUse;
-        public readonly RColor[] colors = new RColor[(Columns + 1) * (Rows + 1)];
+        public ETexture? Picture;
+        public int Version;
+        public long LastUse;
+        public readonly RColor[] Colors = new RColor[(Columns + 1) * (Rows + 1)];
     }
 
     public BackdropGrid()
@@ -75,30 +75,30 @@ internal sealed class BackdropGrid
         Slot? oldest = null;
         foreach (var slot in _slots)
         {
-            if (ReferenceEquals(slot.picture, picture))
+            if (ReferenceEquals(slot.Picture, picture))
             {
-                if (slot.version != picture.version)
+                if (slot.Version != picture.version)
                 {
-                    Sample(picture, slot.colors);
-                    slot.version = picture.version;
+                    Sample(picture, slot.Colors);
+                    slot.Version = picture.version;
                 }
-                slot.lastUse = _uses;
-                return slot.colors;
+                slot.LastUse = _uses;
+                return slot.Colors;
             }
-            if (oldest is null || slot.lastUse < oldest.lastUse) oldest = slot;
+            if (oldest is null || slot.LastUse < oldest.LastUse) oldest = slot;
         }
         // A sky not seen before takes the slot drawn longest ago.
-        Sample(picture, oldest!.colors);
-        oldest.picture = picture;
-        oldest.version = picture.version;
-        oldest.lastUse = _uses;
-        return oldest.colors;
+        Sample(picture, oldest!.Colors);
+        oldest.Picture = picture;
+        oldest.Version = picture.version;
+        oldest.LastUse = _uses;
+        return oldest.Colors;
     }
 
     /// <summary>The picture's colour at each grid corner, averaged over a small patch so dithering doesn't show.</summary>
     private static void Sample(ETexture picture, RColor[] colors)
     {
-        const int Patch = 2;
+        const int patch = 2;
         var px = picture.pixels;
         for (int r = 0; r <= Rows; r++)
             for (int c = 0; c <= Columns; c++)
@@ -106,8 +106,8 @@ internal sealed class BackdropGrid
                 int cx = (int)MathF.Round(c / (float)Columns * (picture.width - 1));
                 int cy = (int)MathF.Round(r / (float)Rows * (picture.height - 1));
                 int sr = 0, sg = 0, sb = 0, sa = 0, n = 0;
-                for (int y = Math.Max(0, cy - Patch); y <= Math.Min(picture.height - 1, cy + Patch); y++)
-                    for (int x = Math.Max(0, cx - Patch); x <= Math.Min(picture.width - 1, cx + Patch); x++)
+                for (int y = Math.Max(0, cy - patch); y <= Math.Min(picture.height - 1, cy + patch); y++)
+                    for (int x = Math.Max(0, cx - patch); x <= Math.Min(picture.width - 1, cx + patch); x++)
                     {
                         int i = (y * picture.width + x) * 4;
                         sr += px[i]; sg += px[i + 1]; sb += px[i + 2]; sa += px[i + 3];

@@ -43,13 +43,13 @@ internal sealed class DesktopWindow
             bool onScreen = p.PositionIsOnScreen(monitors);
             var (w, h) = p.SizeOn(onScreen ? MonitorUnder(monitors, p) : current);
             Raylib.SetWindowSize(w, h);
-            if (onScreen) Raylib.SetWindowPosition(p.x, p.y);
+            if (onScreen) Raylib.SetWindowPosition(p.X, p.Y);
             else
             {
-                log.Info($"window: the stored position {p.x},{p.y} is on no monitor now; the window opens on the current one");
+                log.Info($"window: the stored position {p.X},{p.Y} is on no monitor now; the window opens on the current one");
                 Centre(current, w, h);
             }
-            if (p.maximized) Raylib.MaximizeWindow();
+            if (p.Maximized) Raylib.MaximizeWindow();
         }
         else
         {
@@ -57,7 +57,7 @@ internal sealed class DesktopWindow
             if (float.IsFinite(scale) && scale > ScaleThreshold)
             {
                 // Never smaller than the 1× window, even on a monitor too short for the whole scaled one.
-                int h = Math.Max(defaultHeight, Math.Min((int)MathF.Round(defaultHeight * scale), (int)(current.height * MaxShareOfMonitor)));
+                int h = Math.Max(defaultHeight, Math.Min((int)MathF.Round(defaultHeight * scale), (int)(current.Height * MaxShareOfMonitor)));
                 int w = (int)MathF.Round(h * (float)defaultWidth / defaultHeight);
                 Raylib.SetWindowSize(w, h);
                 Centre(current, w, h);
@@ -120,7 +120,7 @@ internal sealed class DesktopWindow
     {
         var best = monitors[0];
         long bestArea = -1;
-        var window = new ScreenRect(p.x, p.y, p.width, p.height);
+        var window = new ScreenRect(p.X, p.Y, p.Width, p.Height);
         foreach (var m in monitors)
         {
             var (w, h) = window.Overlap(m);
@@ -130,5 +130,5 @@ internal sealed class DesktopWindow
     }
 
     private static void Centre(ScreenRect monitor, int width, int height) =>
-        Raylib.SetWindowPosition(monitor.x + Math.Max(0, (monitor.width - width) / 2), monitor.y + Math.Max(0, (monitor.height - height) / 2));
+        Raylib.SetWindowPosition(monitor.X + Math.Max(0, (monitor.Width - width) / 2), monitor.Y + Math.Max(0, (monitor.Height - height) / 2));
 }

@@ -20,11 +20,11 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Dictionary<int, Font> _atlases = new(MaxAtlases);
     private bool _broken;
 
-    public string path { get; }
+    public string Path { get; }
 
     public FontFace(string path, byte[] data)
     {
-        this.path = path;
+        this.Path = path;
         _data = data;
     }
 
@@ -37,7 +37,7 @@ internal sealed unsafe class FontFace : IDisposable
         if (_atlases.TryGetValue(pixels, out font)) return true;
         if (_broken) return false;
         if (_atlases.Count >= MaxAtlases) return TryNearest(pixels, out font);
-        var cps = FontLoader.codepoints;
+        var cps = FontLoader.Codepoints;
         fixed (byte* type = Ttf)
         fixed (byte* data = _data)
         fixed (int* points = cps)

@@ -11,9 +11,9 @@ namespace Huehop.Desktop;
 internal static class FontLoader
 {
     /// <summary>Printable ASCII, Latin-1, and the few symbols the game's labels use.</summary>
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] CodepointTable = BuildCodepoints();
 
-    public static ReadOnlySpan<int> codepoints => Codepoints;
+    public static ReadOnlySpan<int> Codepoints => CodepointTable;
 
     /// <summary>Starts asking fontconfig for the file of a pattern such as "sans-serif:bold".</summary>
     public static Task<string?> BeginFind(string pattern) => Task.Run(() => FindFontFile(pattern));

@@ -14,20 +14,20 @@ internal sealed class FrameHistogram
 
     private readonly long[] _counts = new long[(MaxBits - SubBucketBits + 1) * SubBuckets];
 
-    public long count { get; private set; }
+    public long Count { get; private set; }
 
     public void Add(double microseconds)
     {
         long ns = double.IsNaN(microseconds) ? 0 : (long)Math.Clamp(Math.Round(microseconds * 1000.0), 0, MaxNanoseconds);
         _counts[Index(ns)]++;
-        count++;
+        Count++;
     }
 
     /// <summary>The value of the <paramref name="rank"/>-th smallest sample (1-based), in microseconds.</summary>
     public double ValueAtRank(long rank)
     {
-        if (count == 0) return 0;
-        rank = Math.Clamp(rank, 1, count);
+        if (Count == 0) return 0;
+        rank = Math.Clamp(rank, 1, Count);
         long seen = 0;
         for (int i = 0; i < _counts.Length; i++)
         {

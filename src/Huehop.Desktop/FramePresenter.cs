@@ -27,13 +27,13 @@ internal sealed class FramePresenter
     /// <summary>Everything between BeginDrawing and the runtime's end of frame.</summary>
     public void Draw(Runtime rt)
     {
-        rt.Rendering.events.RunPending();
+        rt.Rendering.Events.RunPending();
         int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
         _msaa?.Begin(renderWidth, renderHeight);
         _renderer.Draw(rt.Rendering, rt.Screen.width, rt.Screen.height);
         var camera = rt.Rendering.MainCamera;
         if (camera is not null && _effects is not null && camera.hasActivePostEffects)
-            _effects.Apply(camera, _msaa?.framebuffer ?? 0, renderWidth, renderHeight, rt.Screen.width, rt.Screen.height);
+            _effects.Apply(camera, _msaa?.Framebuffer ?? 0, renderWidth, renderHeight, rt.Screen.width, rt.Screen.height);
         _ui.DrawCanvases(rt);
         rt.RunGuiPass();
         _ui.DrawGuiLabels(rt);
@@ -42,5 +42,5 @@ internal sealed class FramePresenter
     }
 
     /// <summary>After the runtime's end of frame: the events its end-of-frame routines issued (a timing plugin's end).</summary>
-    public void Finish(Runtime rt) => rt.Rendering.events.RunPending();
+    public void Finish(Runtime rt) => rt.Rendering.Events.RunPending();
 }

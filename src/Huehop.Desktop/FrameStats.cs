@@ -26,24 +26,24 @@ internal sealed class FrameStats
     private int _gc0AtWarmUp = -1;
 
     /// <summary>Frames stepped, steady or not.</summary>
-    public long framesStepped { get; private set; }
+    public long FramesStepped { get; private set; }
     /// <summary>Frames that counted as steady play.</summary>
-    public long steadyCount => _steady.count;
+    public long SteadyCount => _steady.Count;
     /// <summary>The costliest frame after the first second, steady or not; 0 until there is one.</summary>
-    public double maxMicros { get; private set; }
+    public double MaxMicros { get; private set; }
     /// <summary>
     /// The most CPU time the frame's thread used in one frame after the first second, steady or not. Unlike
-    /// <see cref="maxMicros"/> it leaves out the time the system gave the core to other work.
+    /// <see cref="MaxMicros"/> it leaves out the time the system gave the core to other work.
     /// </summary>
-    public double maxCpuMicros { get; private set; }
+    public double MaxCpuMicros { get; private set; }
     /// <summary>The most managed memory one frame allocated after the first second, steady or not.</summary>
-    public long maxAllocBytes { get; private set; }
+    public long MaxAllocBytes { get; private set; }
     /// <summary>Gen-0 collections since the first second ended; 0 until then.</summary>
-    public int gen0Collections { get; private set; }
+    public int Gen0Collections { get; private set; }
     /// <summary>Milliseconds from the process's start to its first presented frame; null headless.</summary>
-    public double? firstFrameMs { get; set; }
+    public double? FirstFrameMs { get; set; }
     /// <summary>The process's peak working set in bytes, read at the end of the run; null if unknown.</summary>
-    public long? peakWorkingSet { get; set; }
+    public long? PeakWorkingSet { get; set; }
 
     public void BeginFrame()
     {
@@ -83,7 +83,7 @@ internal sealed class FrameStats
         if (!afterWarmUp) return;
         int gc0 = GC.CollectionCount(0);
         if (_gc0AtWarmUp < 0) _gc0AtWarmUp = gc0;
-        gen0Collections = gc0 - _gc0AtWarmUp;
+        Gen0Collections = gc0 - _gc0AtWarmUp;
     }
 
     /// <summary>One frame of a known cost that ended at <paramref name="seconds"/> into the run.</summary>
@@ -93,10 +93,10 @@ internal sealed class FrameStats
     /// <summary>One stepped frame's cost; <paramref name="cpuMicros"/> is its thread's own CPU time.</summary>
     public void Record(double micros, long allocatedBytes, bool steady, bool afterWarmUp = true, double cpuMicros = 0)
     {
-        framesStepped++;
-        if (afterWarmUp && micros > maxMicros) maxMicros = micros;
-        if (afterWarmUp && cpuMicros > maxCpuMicros) maxCpuMicros = cpuMicros;
-        if (afterWarmUp && allocatedBytes > maxAllocBytes) maxAllocBytes = allocatedBytes;
+        FramesStepped++;
+        if (afterWarmUp && micros > MaxMicros) MaxMicros = micros;
+        if (afterWarmUp && cpuMicros > MaxCpuMicros) MaxCpuMicros = cpuMicros;
+        if (afterWarmUp && allocatedBytes > MaxAllocBytes) MaxAllocBytes = allocatedBytes;
         if (!steady) return;
         _steady.Add(micros);
         _allocTotal += allocatedBytes;
@@ -104,25 +104,25 @@ internal sealed class FrameStats
 
     public double Median()
     {
-        long n = steadyCount;
+        long n = SteadyCount;
         if (n == 0) return 0;
         if (n % 2 == 1) return _steady.ValueAtRank(n / 2 + 1);
         return (_steady.ValueAtRank(n / 2) + _steady.ValueAtRank(n / 2 + 1)) / 2;
     }
 
     /// <summary>Nearest-rank 99th percentile.</summary>
-    public double P99() => _steady.ValueAtRank((long)Math.Ceiling(0.99 * steadyCount));
+    public double P99() => _steady.ValueAtRank((long)Math.Ceiling(0.99 * SteadyCount));
 
-    public long AllocPerFrame() => steadyCount == 0 ? 0 : (long)Math.Round((double)_allocTotal / steadyCount, MidpointRounding.AwayFromZero);
+    public long AllocPerFrame() => SteadyCount == 0 ? 0 : (long)Math.Round((double)_allocTotal / SteadyCount, MidpointRounding.AwayFromZero);
 
     public string Summary(int runs, int best, int bounces, int coins, int level, int continues, int interstitials)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"summary: runs={runs} best={best} bounces={bounces} coins={coins} level={level} continues={continues} interstitials={interstitials} frames={framesStepped} " +
-            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={maxMicros:0.0} frame_cpu_us_max={maxCpuMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()} " +
-            $"alloc_bytes_max_frame={maxAllocBytes} gc0={gen0Collections}");
-        if (firstFrameMs is double first) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={first:0.0}");
-        if (peakWorkingSet is long peak) line += string.Create(CultureInfo.InvariantCulture, $" peak_working_set_mb={peak / (1024.0 * 1024.0):0.0}");
+            $"summary: runs={runs} best={best} bounces={bounces} coins={coins} level={level} continues={continues} interstitials={interstitials} frames={FramesStepped} " +
+            $"frame_us_median={Median():0.0} frame_us_p99={P99():0.0} frame_us_max={MaxMicros:0.0} frame_cpu_us_max={MaxCpuMicros:0.0} alloc_bytes_per_frame={AllocPerFrame()} " +
+            $"alloc_bytes_max_frame={MaxAllocBytes} gc0={Gen0Collections}");
+        if (FirstFrameMs is double first) line += string.Create(CultureInfo.InvariantCulture, $" first_frame_ms={first:0.0}");
+        if (PeakWorkingSet is long peak) line += string.Create(CultureInfo.InvariantCulture, $" peak_working_set_mb={peak / (1024.0 * 1024.0):0.0}");
         return line;
     }
 }

@@ -19,10 +19,10 @@ internal static class HeadlessHost
         game.Start(rt);
         game.WaitUntilReady();
         compiled?.GetAwaiter().GetResult();
-        int limit = options.frames ?? int.MaxValue;
+        int limit = options.Frames ?? int.MaxValue;
         bool waitedTooLong = false;
-        long stepLimit = options.steps ?? long.MaxValue;
-        for (int frame = 0; frame < limit && frame < stepLimit && !stop.requested; frame++)
+        long stepLimit = options.Steps ?? long.MaxValue;
+        for (int frame = 0; frame < limit && frame < stepLimit && !stop.Requested; frame++)
         {
             // Services answer from their workers. Waiting for them between frames puts every answer in the
             // frame after its request, so a seeded run repeats exactly; the wait is outside the frame's figures.
@@ -33,9 +33,9 @@ internal static class HeadlessHost
                 rt.Log.Warning($"services did not answer within {ServiceWaitLimit.TotalSeconds:0} s; the run goes on without waiting for them and may not repeat exactly");
             }
             stats?.BeginFrame();
-            if (options.autoplay) game.DriveAutoplay(rt);
+            if (options.Autoplay) game.DriveAutoplay(rt);
             rt.Step(FrameSeconds);
-            stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
+            stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.RealtimeExact);
             if (ready is not null && game.MenuTakesInput(rt))
             {
                 ready.Write(rt.Log);

@@ -22,22 +22,22 @@ internal static class HouseAds
         var builtIn = HouseAdNetwork.BuiltInPromotions;
         var promotions = new List<HousePromotion>
         {
-            builtIn[0] with { open = HouseAdLinks.OpenSettings, alreadyHad = () => HouseAdLinks.colorAssistOn },
-            builtIn[1] with { open = HouseAdLinks.OpenLeaderboard },
-            builtIn[2] with { open = HouseAdLinks.OpenShop },
+            builtIn[0] with { Open = HouseAdLinks.OpenSettings, AlreadyHad = () => HouseAdLinks.ColorAssistOn },
+            builtIn[1] with { Open = HouseAdLinks.OpenLeaderboard },
+            builtIn[2] with { Open = HouseAdLinks.OpenShop },
         };
         var skinOf = new Dictionary<HousePromotion, uint>(ReferenceEqualityComparer.Instance);
         int i = 0;
         foreach (var offer in ShopOffers.OnSale())
         {
-            string line = string.Create(CultureInfo.InvariantCulture, $"New in the shop for {offer.price} coins");
-            uint id = offer.id;
+            string line = string.Create(CultureInfo.InvariantCulture, $"New in the shop for {offer.Price} coins");
+            uint id = offer.Id;
             // Offers picked from the shop are for players who accepted ads; the others see the plain ones.
-            var promotion = new HousePromotion(offer.name + " ball", line, SkinAccents[i++ % SkinAccents.Length], plain: false)
+            var promotion = new HousePromotion(offer.Name + " ball", line, SkinAccents[i++ % SkinAccents.Length], Plain: false)
             {
-                art = offer.icon,
-                open = () => HouseAdLinks.OpenShopAt(id),
-                alreadyHad = () => HouseAdLinks.Owns(id),
+                Art = offer.Icon,
+                Open = () => HouseAdLinks.OpenShopAt(id),
+                AlreadyHad = () => HouseAdLinks.Owns(id),
             };
             promotions.Add(promotion);
             skinOf[promotion] = id;
@@ -53,8 +53,8 @@ internal static class HouseAds
     /// <summary>Plays the game's attract clip as the rewarded video, its ball in the advertised skin when a ball is advertised.</summary>
     private sealed class ClipPlayer(AttractClip clip, Dictionary<HousePromotion, uint> skinOf) : IHouseVideoClip
     {
-        public Camera view => clip.view;
-        public Sprite? sky => clip.sky;
+        public Camera View => clip.View;
+        public Sprite? Sky => clip.Sky;
         public void Play(HousePromotion promotion) => clip.Play(skinOf.TryGetValue(promotion, out var id) ? id : null);
         public void Seek(double seconds) => clip.Seek(seconds);
         public void Stop() => clip.Stop();

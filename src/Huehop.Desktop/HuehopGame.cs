@@ -30,5 +30,5 @@ internal sealed class HuehopGame : IGame
         && rt.Scene.Find(Huehop.Game.Scenes.GameUi.PlayButtonName)?.GetComponent<Button>() is { isClickable: true };
 
     public string Summary(FrameStats stats) =>
-        stats.Summary(RunStats.runs, RunStats.best, RunStats.bounces, RunStats.coins, RunStats.level, RunStats.continues, RunStats.interstitials);
+        stats.Summary(RunStats.Runs, RunStats.Best, RunStats.Bounces, RunStats.Coins, RunStats.Level, RunStats.Continues, RunStats.Interstitials);
 }

@@ -10,10 +10,10 @@ internal static class KeyMap
     public const float StickDeadZone = 0.2f;
     private const int MaxGamepads = 4;
 
-    private static readonly (KeyboardKey key, KeyCode code)[] Pairs = Build();
+    private static readonly (KeyboardKey key, KeyCode code)[] PairTable = Build();
     private static readonly KeyCode[] CodeOfKey = CodeOf();
 
-    public static ReadOnlySpan<(KeyboardKey key, KeyCode code)> pairs => Pairs;
+    public static ReadOnlySpan<(KeyboardKey key, KeyCode code)> Pairs => PairTable;
 
     private static readonly (GamepadButton button, KeyCode code)[] Pad =
     {
@@ -29,7 +29,7 @@ internal static class KeyMap
     /// </summary>
     public static void Poll(InputState input)
     {
-        var all = Pairs;
+        var all = PairTable;
         bool primary = false;
         // Alt+Enter is the window's full-screen key (DesktopWindow): its Enter reaches the game as nothing.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -91,9 +91,9 @@ internal static class KeyMap
     private static KeyCode[] CodeOf()
     {
         int size = 0;
-        foreach (var (key, _) in Pairs) size = Math.Max(size, (int)key + 1);
+        foreach (var (key, _) in PairTable) size = Math.Max(size, (int)key + 1);
         var codes = new KeyCode[size];
-        foreach (var (key, code) in Pairs) codes[(int)key] = code;
+        foreach (var (key, code) in PairTable) codes[(int)key] = code;
         return codes;
     }
 

@@ -15,14 +15,14 @@ internal static class Launcher
             Console.Error.WriteLine(Options.Usage);
             return ExitBadUsage;
         }
-        if (options.help)
+        if (options.HelpAsked)
         {
             Console.WriteLine(Options.Usage);
             Console.Write(Options.Help);
             return 0;
         }
 
-        if (options.writeIconsDir is { } iconsDir)
+        if (options.WriteIconsDir is { } iconsDir)
         {
             try
             {
@@ -36,14 +36,14 @@ internal static class Launcher
             }
         }
         ReadyFile? ready = null;
-        if (options.readyFile is not null && !ReadyFile.TryPrepare(options.readyFile, out ready, out string readyProblem))
+        if (options.ReadyFile is not null && !ReadyFile.TryPrepare(options.ReadyFile, out ready, out string readyProblem))
         {
             Console.Error.WriteLine($"huehop: {readyProblem}");
             return 1;
         }
 
-        if (options.replayPath is { } replayPath)
-            return options.headless ? ReplayCommand.RunHeadless(replayPath) : ReplayCommand.RunInWindow(replayPath, options);
+        if (options.ReplayPath is { } replayPath)
+            return options.Headless ? ReplayCommand.RunHeadless(replayPath) : ReplayCommand.RunInWindow(replayPath, options);
 
         // The physics warm-up needs nothing from us, so it runs alongside the rest of start-up.
         PhysicsWorld.BeginWarmUp();
@@ -52,7 +52,7 @@ internal static class Launcher
         System.Reflection.Assembly[] gameCode = [typeof(Runtime).Assembly, typeof(Huehop.Game.ScoreData).Assembly, typeof(Huehop.Platform.LocalGameServices).Assembly, typeof(Launcher).Assembly];
         var codeReady = JitWarmUp.IsEnabled ? CodeWarmUp.Begin(gameCode) : CodeWarmUp.BeginTypeCheckFill(gameCode);
         var compiled = Task.WhenAll(codeReady, Task.Run(Huehop.Game.GameWarmUp.Run));
-        string dataDir = DataFolder.Resolve(options.dataDir, Environment.GetEnvironmentVariable);
+        string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -68,22 +68,22 @@ internal static class Launcher
             Console.Error.WriteLine($"huehop: {adProblem}");
             return ExitBadUsage;
         }
-        int seed = options.seed ?? Environment.TickCount;
+        int seed = options.Seed ?? Environment.TickCount;
 
         ServicesChoice? services = null;
         Log SetUp()
         {
             var made = new Log(Console.Out, Path.Combine(dataDir, "huehop.log"))
             {
-                consoleLevel = options.verbose ? LogLevel.Info : LogLevel.Warning,
+                ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning,
             };
-            made.Info($"log file: {made.filePath ?? "none (standard output only)"}");
-            services = ServicesChoice.Resolve(options.services, Environment.GetEnvironmentVariable, dataDir, made);
+            made.Info($"log file: {made.FilePath ?? "none (standard output only)"}");
+            services = ServicesChoice.Resolve(options.Services, Environment.GetEnvironmentVariable, dataDir, made);
             return made;
         }
         // With a window, the window opens first: the log and the services choice are made on a worker
         // meanwhile, so that the window's start waits for none of them.
-        var logReady = options.headless ? Task.FromResult(SetUp()) : Task.Run(SetUp);
+        var logReady = options.Headless ? Task.FromResult(SetUp()) : Task.Run(SetUp);
         SettingsStore? store = null;
         Runtime? rt = null;
         Huehop.Game.Replays.RunReplays? replays = null;
@@ -94,17 +94,17 @@ internal static class Launcher
             rt = new Runtime(new RuntimeOptions
             {
                 Seed = seed,
-                SecureRunSeeds = options.seed is null,
+                SecureRunSeeds = options.Seed is null,
                 Store = store,
                 Log = log,
-                GameServices = services!.Factory(dataDir, options.rotateSecret),
+                GameServices = services!.Factory(dataDir, options.RotateSecret),
                 HttpTransport = r => new Huehop.Platform.HttpClientTransport(r.MainThread),
                 UrlOpener = r => new Huehop.Platform.DesktopUrlOpener(r.Log),
                 ReplayViewer = r => new ReplayViewerProcess(r.Log),
                 ServicesSetting = r => new ServicesSetting(dataDir, r.Log),
-                ApplicationVersion = Huehop.Game.BuildInfo.version,
+                ApplicationVersion = Huehop.Game.BuildInfo.Version,
                 // Timed with the window's GL context once it exists; headless there is nothing drawn to time.
-                RenderTiming = options.headless ? null : _ => new GlTimerQueries(),
+                RenderTiming = options.Headless ? null : _ => new GlTimerQueries(),
                 AdNetwork = r => new Huehop.Platform.HouseAdNetwork(r, seed, HouseAds.Options(adFailureRate)),
             });
             // Every run is recorded, and its replay kept in the data folder.
@@ -112,12 +112,12 @@ internal static class Launcher
             return rt;
         }
 
-        var stats = options.frames is not null ? new FrameStats() : null;
+        var stats = options.Frames is not null ? new FrameStats() : null;
         int code;
         try
         {
             // With a window, the store and the game are set up on a worker while the window opens.
-            code = options.headless
+            code = options.Headless
                 ? HeadlessHost.Run(Open(), game, options, stats, compiled, ready)
                 : WindowHost.Run(Open, logReady, game, options, stats, dataDir, ready);
         }
@@ -130,8 +130,8 @@ internal static class Launcher
         using var log = logReady.GetAwaiter().GetResult();
         if (stats is not null && code == 0)
         {
-            if (stats.steadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");
-            using (var self = System.Diagnostics.Process.GetCurrentProcess()) stats.peakWorkingSet = self.PeakWorkingSet64;
+            if (stats.SteadyCount == 0) log.Warning("no steady-play frames were measured; the frame figures are empty");
+            using (var self = System.Diagnostics.Process.GetCurrentProcess()) stats.PeakWorkingSet = self.PeakWorkingSet64;
             try
             {
                 Console.WriteLine(game.Summary(stats));

@@ -20,9 +20,9 @@ internal sealed class MeshCache : IDisposable
 
     private struct Entry
     {
-        public RMesh mesh;
-        public int version;
-        public bool drawable;
+        public RMesh Mesh;
+        public int Version;
+        public bool Drawable;
     }
 
     public MeshCache(Log log) => _log = log;
@@ -30,21 +30,21 @@ internal sealed class MeshCache : IDisposable
     /// <summary>The uploaded mesh, or false when there is nothing to draw.</summary>
     public bool TryGet(EMesh source, out RMesh mesh)
     {
-        if (_entries.TryGetValue(source, out var e) && e.version == source.version)
+        if (_entries.TryGetValue(source, out var e) && e.Version == source.version)
         {
-            mesh = e.mesh;
-            return e.drawable;
+            mesh = e.Mesh;
+            return e.Drawable;
         }
-        if (e.drawable) Raylib.UnloadMesh(e.mesh);
+        if (e.Drawable) Raylib.UnloadMesh(e.Mesh);
         e = Upload(source);
         _entries[source] = e;
-        mesh = e.mesh;
-        return e.drawable;
+        mesh = e.Mesh;
+        return e.Drawable;
     }
 
     private unsafe Entry Upload(EMesh source)
     {
-        var entry = new Entry { version = source.version };
+        var entry = new Entry { Version = source.version };
         var verts = source.vertices;
         var tris = source.triangles;
         if (verts.Length == 0 || tris.Length < 3) return entry;
@@ -98,8 +98,8 @@ internal sealed class MeshCache : IDisposable
         }
 
         Raylib.UploadMesh(ref mesh, false);
-        entry.mesh = mesh;
-        entry.drawable = true;
+        entry.Mesh = mesh;
+        entry.Drawable = true;
         return entry;
     }
 
@@ -123,7 +123,7 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) if (e.drawable) Raylib.UnloadMesh(e.mesh);
+        foreach (var e in _entries.Values) if (e.Drawable) Raylib.UnloadMesh(e.Mesh);
         _entries.Clear();
     }
 }

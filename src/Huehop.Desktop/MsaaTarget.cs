@@ -93,7 +93,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
     private static nint Fn(nint lib, string name) => *(nint*)NativeLibrary.GetExport(lib, name);
 
     /// <summary>The framebuffer this frame is drawn into: the multisampled one, or 0 (the window) when it could not be made.</summary>
-    public uint framebuffer => _broken ? 0 : _fbo;
+    public uint Framebuffer => _broken ? 0 : _fbo;
 
     /// <summary>Directs this frame's drawing into the multisampled buffer (call right after BeginDrawing).</summary>
     public void Begin(int width, int height)

@@ -41,35 +41,35 @@ internal sealed class Options
         """;
 
     /// <summary>The automatic player turns the platform instead of the mouse.</summary>
-    public bool autoplay { get; private set; }
+    public bool Autoplay { get; private set; }
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
-    public int? frames { get; private set; }
+    public int? Frames { get; private set; }
     /// <summary>PNG written from the last frame.</summary>
-    public string? screenshotPath { get; private set; }
-    public string? dataDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
     /// <summary>No window and no audio: the game is stepped at a fixed 1/60 s as fast as it goes.</summary>
-    public bool headless { get; private set; }
+    public bool Headless { get; private set; }
     /// <summary>Accepted from older scripts; the game advances in fixed 1/60 s steps whatever the option says.</summary>
-    public bool fixedStep { get; private set; }
+    public bool FixedStep { get; private set; }
     /// <summary>Quit after this many simulation steps; null runs on.</summary>
-    public long? steps { get; private set; }
+    public long? Steps { get; private set; }
     /// <summary>With a window, the frame-rate cap instead of the game's own (0: none); null keeps the game's.</summary>
-    public int? frameRateCap { get; private set; }
+    public int? FrameRateCap { get; private set; }
     /// <summary>A replay file to watch (or, headless, to play through and report).</summary>
-    public string? replayPath { get; private set; }
+    public string? ReplayPath { get; private set; }
     /// <summary>Seed of the game's random numbers; null picks one from the clock.</summary>
-    public int? seed { get; private set; }
-    public bool help { get; private set; }
+    public int? Seed { get; private set; }
+    public bool HelpAsked { get; private set; }
     /// <summary>Every log line goes to the console, not just warnings and errors.</summary>
-    public bool verbose { get; private set; }
+    public bool Verbose { get; private set; }
     /// <summary>Where to write the desktop icon theme's pictures instead of playing.</summary>
-    public string? writeIconsDir { get; private set; }
+    public string? WriteIconsDir { get; private set; }
     /// <summary>"local" or a services server's address; null keeps the stored choice.</summary>
-    public string? services { get; private set; }
+    public string? Services { get; private set; }
     /// <summary>Once signed in to a services server, replace this install's secret with a new one.</summary>
-    public bool rotateSecret { get; private set; }
+    public bool RotateSecret { get; private set; }
     /// <summary>Written once the menu first takes input; null writes nothing.</summary>
-    public string? readyFile { get; private set; }
+    public string? ReadyFile { get; private set; }
 
     public const int MaxFrameRateCap = 1000;
 
@@ -83,12 +83,12 @@ internal sealed class Options
             string a = args[i];
             switch (a)
             {
-                case "--autoplay": options.autoplay = true; break;
-                case "--headless": options.headless = true; break;
-                case "--fixed-step": options.fixedStep = true; break;
-                case "--help" or "-h": options.help = true; break;
-                case "--rotate-secret": options.rotateSecret = true; break;
-                case "--verbose": options.verbose = true; break;
+                case "--autoplay": options.Autoplay = true; break;
+                case "--headless": options.Headless = true; break;
+                case "--fixed-step": options.FixedStep = true; break;
+                case "--help" or "-h": options.HelpAsked = true; break;
+                case "--rotate-secret": options.RotateSecret = true; break;
+                case "--verbose": options.Verbose = true; break;
                 case "--frames":
                     if (!TakeValue(args, ref i, a, out var framesText, out error)) return false;
                     if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
@@ -96,7 +96,7 @@ internal sealed class Options
                         error = $"--frames needs a positive whole number, not '{framesText}'";
                         return false;
                     }
-                    options.frames = n;
+                    options.Frames = n;
                     break;
                 case "--steps":
                     if (!TakeValue(args, ref i, a, out var stepsText, out error)) return false;
@@ -105,7 +105,7 @@ internal sealed class Options
                         error = $"--steps needs a positive whole number, not '{stepsText}'";
                         return false;
                     }
-                    options.steps = st;
+                    options.Steps = st;
                     break;
                 case "--fps-cap":
                     if (!TakeValue(args, ref i, a, out var capText, out error)) return false;
@@ -114,11 +114,11 @@ internal sealed class Options
                         error = $"--fps-cap needs a whole number from 0 to {MaxFrameRateCap}, not '{capText}'";
                         return false;
                     }
-                    options.frameRateCap = cap;
+                    options.FrameRateCap = cap;
                     break;
                 case "--replay":
                     if (!TakeValue(args, ref i, a, out var replay, out error)) return false;
-                    options.replayPath = replay;
+                    options.ReplayPath = replay;
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, a, out var seedText, out error)) return false;
@@ -127,23 +127,23 @@ internal sealed class Options
                         error = $"--seed needs a whole number, not '{seedText}'";
                         return false;
                     }
-                    options.seed = s;
+                    options.Seed = s;
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, out error)) return false;
-                    options.screenshotPath = shot;
+                    options.ScreenshotPath = shot;
                     break;
                 case "--write-icons":
                     if (!TakeValue(args, ref i, a, out var icons, out error)) return false;
-                    options.writeIconsDir = icons;
+                    options.WriteIconsDir = icons;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out var dir, out error)) return false;
-                    options.dataDir = dir;
+                    options.DataDir = dir;
                     break;
                 case "--ready-file":
                     if (!TakeValue(args, ref i, a, out var ready, out error)) return false;
-                    options.readyFile = ready;
+                    options.ReadyFile = ready;
                     break;
                 case "--services":
                     if (!TakeValue(args, ref i, a, out var services, out error)) return false;
@@ -152,14 +152,14 @@ internal sealed class Options
                         error = $"--services: {error}";
                         return false;
                     }
-                    options.services = services;
+                    options.Services = services;
                     break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
             }
         }
-        if (options.headless && options.screenshotPath is not null)
+        if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless";
             return false;

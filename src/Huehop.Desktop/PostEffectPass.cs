@@ -39,9 +39,9 @@ internal sealed unsafe class PostEffectPass : IImageBlitter, IDisposable
 
     private sealed class Program
     {
-        public required RShader shader;
-        public required string[] floats;
-        public required int[] locations;
+        public required RShader Shader;
+        public required string[] Floats;
+        public required int[] Locations;
     }
 
     private readonly delegate* unmanaged<uint, uint, void> _bindFramebuffer;
@@ -64,9 +64,9 @@ internal sealed unsafe class PostEffectPass : IImageBlitter, IDisposable
         if (Raylib.IsShaderValid(gray))
             _programs[BWEffect.ShaderName] = new Program
             {
-                shader = gray,
-                floats = new[] { BWEffect.BlendProperty },
-                locations = new[] { Raylib.GetShaderLocation(gray, BWEffect.BlendProperty) },
+                Shader = gray,
+                Floats = new[] { BWEffect.BlendProperty },
+                Locations = new[] { Raylib.GetShaderLocation(gray, BWEffect.BlendProperty) },
             };
         else log.Warning("the grayscale shader did not compile; the loss fade is drawn as a plain copy");
         // The picture's target is made now, at the window's size: made at the first loss, it would cost that
@@ -118,23 +118,23 @@ internal sealed unsafe class PostEffectPass : IImageBlitter, IDisposable
     public RenderTexture Scratch(int index)
     {
         var rt = _scratch[index & 1];
-        Fit(rt, _picture.width, _picture.height);
+        Fit(rt, _picture.Width, _picture.Height);
         return rt;
     }
 
     public void Blit(RenderTexture source, RenderTexture destination, EMaterial? material)
     {
-        if (source.hostData is not RenderTexture2D from) throw new ArgumentException("not an image of this pass", nameof(source));
+        if (source.HostData is not RenderTexture2D from) throw new ArgumentException("not an image of this pass", nameof(source));
         uint to = ReferenceEquals(destination, _frame) ? _frameFbo
-            : destination.hostData is RenderTexture2D t ? t.Id : throw new ArgumentException("not an image of this pass", nameof(destination));
+            : destination.HostData is RenderTexture2D t ? t.Id : throw new ArgumentException("not an image of this pass", nameof(destination));
         Rlgl.DrawRenderBatchActive();
         _bindFramebuffer(GL_FRAMEBUFFER, to);
         var program = ProgramFor(material);
         if (program is not null)
         {
-            Raylib.BeginShaderMode(program.shader);
-            for (int i = 0; i < program.floats.Length; i++)
-                Raylib.SetShaderValue(program.shader, program.locations[i], material!.GetFloat(program.floats[i]), ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(program.Shader);
+            for (int i = 0; i < program.Floats.Length; i++)
+                Raylib.SetShaderValue(program.Shader, program.Locations[i], material!.GetFloat(program.Floats[i]), ShaderUniformDataType.Float);
         }
         // A copy overwrites: blending the picture's own alpha over the old pixels would mix in what was there.
         Rlgl.DisableColorBlend();
@@ -150,31 +150,31 @@ internal sealed unsafe class PostEffectPass : IImageBlitter, IDisposable
     private Program? ProgramFor(EMaterial? material)
     {
         if (material?.shader is not { } shader) return null;
-        if (_programs.TryGetValue(shader.name, out var p)) return p;
-        if (_unknown.Add(shader.name)) _log.Warning($"no shader named {shader.name}; its effect is drawn as a plain copy");
+        if (_programs.TryGetValue(shader.Name, out var p)) return p;
+        if (_unknown.Add(shader.Name)) _log.Warning($"no shader named {shader.Name}; its effect is drawn as a plain copy");
         return null;
     }
 
-    private static RenderTexture2D Target(RenderTexture rt) => (RenderTexture2D)rt.hostData!;
+    private static RenderTexture2D Target(RenderTexture rt) => (RenderTexture2D)rt.HostData!;
 
     /// <summary>Gives the image pixels of the frame's size, remade when the window's size changed.</summary>
     private static void Fit(RenderTexture rt, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
-        if (rt.hostData is RenderTexture2D old)
+        if (rt.HostData is RenderTexture2D old)
         {
             if (old.Texture.Width == width && old.Texture.Height == height) return;
             Raylib.UnloadRenderTexture(old);
         }
-        rt.hostData = Raylib.LoadRenderTexture(width, height);
+        rt.HostData = Raylib.LoadRenderTexture(width, height);
         rt.Resize(width, height);
     }
 
     public void Dispose()
     {
         foreach (var rt in new[] { _picture, _scratch[0], _scratch[1] })
-            if (rt.hostData is RenderTexture2D t) Raylib.UnloadRenderTexture(t);
-        foreach (var p in _programs.Values) Raylib.UnloadShader(p.shader);
+            if (rt.HostData is RenderTexture2D t) Raylib.UnloadRenderTexture(t);
+        foreach (var p in _programs.Values) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
     }
 }

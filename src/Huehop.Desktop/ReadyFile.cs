@@ -9,10 +9,10 @@ namespace Huehop.Desktop;
 /// </summary>
 internal sealed class ReadyFile
 {
-    public readonly string path;
+    public readonly string Path;
     private bool _written;
 
-    private ReadyFile(string path) => this.path = path;
+    private ReadyFile(string path) => this.Path = path;
 
     /// <summary>
     /// Checks the path: its folder must exist and the path must not be a folder. A file left there by an earlier
@@ -24,8 +24,8 @@ internal sealed class ReadyFile
         error = "";
         try
         {
-            string full = Path.GetFullPath(path);
-            string? folder = Path.GetDirectoryName(full);
+            string full = System.IO.Path.GetFullPath(path);
+            string? folder = System.IO.Path.GetDirectoryName(full);
             if (Directory.Exists(full))
             {
                 error = $"--ready-file {path}: is a folder";
@@ -54,13 +54,13 @@ internal sealed class ReadyFile
         _written = true;
         try
         {
-            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes($"pid={Environment.ProcessId}\n"));
-            log.Info($"ready: {path}");
+            AtomicFile.Write(Path, System.Text.Encoding.UTF8.GetBytes($"pid={Environment.ProcessId}\n"));
+            log.Info($"ready: {Path}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"could not write the ready file {path} ({e.Message})");
+            log.Error($"could not write the ready file {Path} ({e.Message})");
             return false;
         }
     }

@@ -64,7 +64,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    public bool shaderValid => Raylib.IsShaderValid(_shader);
+    public bool ShaderValid => Raylib.IsShaderValid(_shader);
 
     /// <summary>Clears to the camera's colour and draws everything of the 3D scene.</summary>
     public void Draw(RenderWorld world, int width, int height)
@@ -175,7 +175,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawBackgrounds(RenderWorld world, int width, int height)
     {
-        var sprites = world.spriteRenderers;
+        var sprites = world.SpriteRenderers;
         _backgrounds.Clear();
         for (int i = 0; i < sprites.Count; i++)
         {
@@ -189,7 +189,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _backgrounds.Count; i++)
         {
             var s = _backgrounds[i];
-            _backdrop.Draw(s.sprite!.texture, s.color, width, height);
+            _backdrop.Draw(s.sprite!.Texture, s.color, width, height);
         }
         _backgrounds.Clear();
     }
@@ -198,7 +198,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawMeshes(RenderWorld world, Pass pass)
     {
-        var list = world.meshRenderers;
+        var list = world.MeshRenderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -223,7 +223,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>A soft dark disc on the ground under each shadow caster, smaller and fainter the higher it is.</summary>
     private void DrawBlobShadows(RenderWorld world)
     {
-        var list = world.meshRenderers;
+        var list = world.MeshRenderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -245,7 +245,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     private void DrawSoftDisc(Vector3 center, Vector3 axisA, Vector3 axisB, float r, float g, float b, float alpha)
     {
-        const float Inner = 0.5f;
+        const float inner = 0.5f;
         byte cr = Colors.ToByte(r), cg = Colors.ToByte(g), cb = Colors.ToByte(b);
         byte a0 = Colors.ToByte(alpha), a1 = Colors.ToByte(alpha * 0.75f);
         Rlgl.CheckRenderBatchLimit(DiscSegments * 9);
@@ -254,8 +254,8 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var d0 = axisA * _cos[s] + axisB * _sin[s];
             var d1 = axisA * _cos[s + 1] + axisB * _sin[s + 1];
-            var i0 = center + d0 * Inner;
-            var i1 = center + d1 * Inner;
+            var i0 = center + d0 * inner;
+            var i1 = center + d1 * inner;
             var o0 = center + d0;
             var o1 = center + d1;
             Rlgl.Color4ub(cr, cg, cb, a0); Rlgl.Vertex3f(center.X, center.Y, center.Z);
@@ -283,7 +283,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     private void DrawTrails(RenderWorld world)
     {
-        var trails = world.trails;
+        var trails = world.Trails;
         for (int i = 0; i < trails.Count; i++)
         {
             var trail = trails[i];
@@ -338,7 +338,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Each live particle as a small glowing disc facing the camera, fading out over its life.</summary>
     private void DrawParticles(RenderWorld world)
     {
-        var systems = world.particleSystems;
+        var systems = world.ParticleSystems;
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
@@ -349,10 +349,10 @@ internal sealed unsafe class Renderer : IDisposable
             for (int k = 0; k < particles.Length; k++)
             {
                 ref readonly var p = ref particles[k];
-                if (!p.alive) continue;
-                float fade = 1f - Math.Clamp(p.age / MathF.Max(p.lifetime, 1e-4f), 0f, 1f);
-                float radius = p.size;
-                DrawSoftDisc(p.position, _camRight * radius, _camUp * radius, c.R, c.G, c.B, c.A * fade);
+                if (!p.Alive) continue;
+                float fade = 1f - Math.Clamp(p.Age / MathF.Max(p.Lifetime, 1e-4f), 0f, 1f);
+                float radius = p.Size;
+                DrawSoftDisc(p.Position, _camRight * radius, _camUp * radius, c.R, c.G, c.B, c.A * fade);
             }
         }
     }

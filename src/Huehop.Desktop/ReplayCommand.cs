@@ -41,9 +41,9 @@ internal static class ReplayCommand
             Console.Error.WriteLine($"huehop: {problem}");
             return 1;
         }
-        var log = new Log(Console.Out) { consoleLevel = options.verbose ? LogLevel.Info : LogLevel.Warning };
+        var log = new Log(Console.Out) { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var game = new ReplayGame(data);
-        var stats = options.frames is not null ? new FrameStats() : null;
+        var stats = options.Frames is not null ? new FrameStats() : null;
         int code;
         try
         {

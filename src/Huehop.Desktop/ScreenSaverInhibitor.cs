@@ -36,11 +36,11 @@ internal sealed class ScreenSaverInhibitor : IDisposable
     }
 
     /// <summary>Whether it has stopped trying (and said why).</summary>
-    public bool gaveUp => _gaveUp;
+    public bool GaveUp => _gaveUp;
     /// <summary>Whether a reset is still running.</summary>
-    public bool busy => _busy;
+    public bool Busy => _busy;
     /// <summary>Resets started so far.</summary>
-    public int runs => Volatile.Read(ref _runs);
+    public int Runs => Volatile.Read(ref _runs);
 
     /// <summary>Called once a frame with the game's wish and the running time; starts a reset when one is due.</summary>
     public void Frame(bool neverSleep, TimeSpan now)

@@ -16,10 +16,10 @@ internal sealed class ServicesChoice
     public const string FileName = "services-backend.txt";
     public const string Local = "local";
 
-    private ServicesChoice(Uri? server) => this.server = server;
+    private ServicesChoice(Uri? server) => this.Server = server;
 
     /// <summary>The server's base address; null for the local services.</summary>
-    public Uri? server { get; }
+    public Uri? Server { get; }
 
     /// <summary>Checks what <c>--services</c> was given: "local" or a server address.</summary>
     public static bool IsValid(string text, out string error)
@@ -63,7 +63,7 @@ internal sealed class ServicesChoice
     /// <param name="rotateSecret">Once signed in to a server, ask it for a new secret for this install.</param>
     public Func<Runtime, IGameServicesClient> Factory(string dataDir, bool rotateSecret = false)
     {
-        if (server is not Uri remote)
+        if (Server is not Uri remote)
         {
             return r =>
             {

@@ -11,7 +11,7 @@ internal sealed class StopSignal : IDisposable
     private readonly List<PosixSignalRegistration> _registrations = new();
     private volatile bool _requested;
 
-    public bool requested => _requested;
+    public bool Requested => _requested;
 
     public StopSignal()
     {

@@ -12,23 +12,23 @@ internal sealed class TextureCache : IDisposable
 
     private struct Entry
     {
-        public RTexture texture;
-        public int version;
+        public RTexture Texture;
+        public int Version;
     }
 
     public unsafe RTexture Get(ETexture source)
     {
         if (_entries.TryGetValue(source, out var e))
         {
-            if (e.version == source.version) return e.texture;
-            if (e.texture.Width == source.width && e.texture.Height == source.height)
+            if (e.Version == source.version) return e.Texture;
+            if (e.Texture.Width == source.width && e.Texture.Height == source.height)
             {
-                fixed (byte* p = source.pixels) Raylib.UpdateTexture(e.texture, p);
-                e.version = source.version;
+                fixed (byte* p = source.pixels) Raylib.UpdateTexture(e.Texture, p);
+                e.Version = source.version;
                 _entries[source] = e;
-                return e.texture;
+                return e.Texture;
             }
-            Raylib.UnloadTexture(e.texture);
+            Raylib.UnloadTexture(e.Texture);
         }
         RTexture tex;
         fixed (byte* p = source.pixels)
@@ -46,13 +46,13 @@ internal sealed class TextureCache : IDisposable
         // Gradients and soft shapes: smooth sampling, no wrap-around bleeding at the edges.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _entries[source] = new Entry { texture = tex, version = source.version };
+        _entries[source] = new Entry { Texture = tex, Version = source.version };
         return tex;
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.texture);
+        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Texture);
         _entries.Clear();
     }
 }

@@ -15,15 +15,15 @@ internal static partial class ThreadCpuClock
 
     private struct TimeSpec
     {
-        public nint seconds;
-        public nint nanoseconds;
+        public nint Seconds;
+        public nint Nanoseconds;
     }
 
     /// <summary>True where the clock can be read (Linux); elsewhere <see cref="NowMicros"/> is always 0.</summary>
-    public static readonly bool available = OperatingSystem.IsLinux() && TryRead(out _);
+    public static readonly bool Available = OperatingSystem.IsLinux() && TryRead(out _);
 
     /// <summary>Microseconds of CPU this thread has used since it began; 0 where the clock cannot be read.</summary>
-    public static double NowMicros() => available && TryRead(out double us) ? us : 0;
+    public static double NowMicros() => Available && TryRead(out double us) ? us : 0;
 
     private static bool TryRead(out double micros)
     {
@@ -37,7 +37,7 @@ internal static partial class ThreadCpuClock
         {
             return false;
         }
-        micros = t.seconds * MicrosecondsPerSecond + t.nanoseconds / NanosecondsPerMicrosecond;
+        micros = t.Seconds * MicrosecondsPerSecond + t.Nanoseconds / NanosecondsPerMicrosecond;
         return true;
     }
 

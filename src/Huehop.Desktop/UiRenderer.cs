@@ -60,11 +60,11 @@ internal sealed class UiRenderer
 
     public void DrawGuiLabels(Runtime rt)
     {
-        var labels = rt.Gui.labels;
+        var labels = rt.Gui.Labels;
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
-            _text.Draw(l.text.Span, l.rect, l.fontSize, l.alignment, l.color, false, false);
+            _text.Draw(l.Text.Span, l.Rect, l.FontSize, l.Alignment, l.Color, false, false);
         }
     }
 
@@ -169,8 +169,8 @@ internal sealed class UiRenderer
         }
         else if (g is SceneView view && _rt is not null)
         {
-            var sky = view.background is { } picture ? _textures.Get(picture.texture) : (Raylib_cs.Texture2D?)null;
-            if (_scene is not null && view.camera is { IsDestroyed: false } camera)
+            var sky = view.Background is { } picture ? _textures.Get(picture.Texture) : (Raylib_cs.Texture2D?)null;
+            if (_scene is not null && view.Camera is { IsDestroyed: false } camera)
                 _scene.DrawView(_rt.Rendering, camera, rect, Colors.ToRaylib(color), sky, _rt.Screen.width, _rt.Screen.height);
             else Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Colors.ToRaylib(color));
             // A view inside a scroll view keeps to its clip.
@@ -189,37 +189,37 @@ internal sealed class UiRenderer
         float top = vertical switch
         {
             0 => rect.y,
-            1 => rect.y + (rect.height - layout.height) / 2f,
-            _ => rect.y + rect.height - layout.height,
+            1 => rect.y + (rect.height - layout.Height) / 2f,
+            _ => rect.y + rect.height - layout.Height,
         };
-        var lines = layout.lines;
-        var runs = layout.runs;
-        string s = layout.text;
+        var lines = layout.Lines;
+        var runs = layout.Runs;
+        string s = layout.Text;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             float left = horizontal switch
             {
                 0 => rect.x,
-                1 => rect.x + (rect.width - line.width) / 2f,
-                _ => rect.x + rect.width - line.width,
+                1 => rect.x + (rect.width - line.Width) / 2f,
+                _ => rect.x + rect.width - line.Width,
             };
             float y = top + li * size;
-            for (int ri = line.firstRun; ri < line.firstRun + line.runCount; ri++)
+            for (int ri = line.FirstRun; ri < line.FirstRun + line.RunCount; ri++)
             {
                 var run = runs[ri];
-                var runColor = run.hasColor ? new EColor(run.color.R, run.color.G, run.color.B, run.color.A * color.A) : color;
-                if (run.sprite is { } sprite)
+                var runColor = run.HasColor ? new EColor(run.Color.R, run.Color.G, run.Color.B, run.Color.A * color.A) : color;
+                if (run.Sprite is { } sprite)
                 {
                     // An inline icon is a line high, drawn untinted but faded with its label.
-                    var tex = _textures.Get(sprite.texture);
-                    var dst = new Rectangle(left + run.x, y, run.width, size);
+                    var tex = _textures.Get(sprite.Texture);
+                    var dst = new Rectangle(left + run.X, y, run.Width, size);
                     var tint = Colors.ToRaylib(new EColor(1f, 1f, 1f, color.A));
                     Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0f, tint);
                 }
                 else
                 {
-                    _text.DrawRun(s.AsSpan(run.start, run.length), new Vector2(left + run.x, y), size, runColor, label.bold, label.shadow, label.outline);
+                    _text.DrawRun(s.AsSpan(run.Start, run.Length), new Vector2(left + run.X, y), size, runColor, label.bold, label.shadow, label.outline);
                 }
             }
         }
@@ -239,7 +239,7 @@ internal sealed class UiRenderer
         var dst = new Rectangle(rect.x, rect.y, rect.width * fill, rect.height);
         if (image.sprite is not null)
         {
-            var tex = _textures.Get(image.sprite.texture);
+            var tex = _textures.Get(image.sprite.Texture);
             var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
             return;
@@ -276,12 +276,12 @@ internal sealed class UiRenderer
     private static void DrawRadial(EImage image, RectF rect, RColor tint, float scale)
     {
         if (image.fillAmount <= 0f) return;
-        const float TwelveOClock = -90f; // raylib angles run clockwise on screen from three o'clock
-        float end = TwelveOClock + image.fillAmount * 360f;
+        const float twelveOClock = -90f; // raylib angles run clockwise on screen from three o'clock
+        float end = twelveOClock + image.fillAmount * 360f;
         var center = rect.center;
         float outer = MathF.Min(rect.width, rect.height) / 2f;
         float thickness = image.ringThickness * scale;
-        if (thickness > 0f) Raylib.DrawRing(center, MathF.Max(0f, outer - thickness), outer, TwelveOClock, end, 0, tint);
-        else Raylib.DrawCircleSector(center, outer, TwelveOClock, end, 0, tint);
+        if (thickness > 0f) Raylib.DrawRing(center, MathF.Max(0f, outer - thickness), outer, twelveOClock, end, 0, tint);
+        else Raylib.DrawCircleSector(center, outer, twelveOClock, end, 0, tint);
     }
 }

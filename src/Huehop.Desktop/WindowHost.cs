@@ -69,7 +69,7 @@ internal static class WindowHost
         var textures = new TextureCache();
         var meshes = new MeshCache(log);
         var renderer = new Renderer(meshes, textures);
-        if (!renderer.shaderValid) log.Warning("the lit shader did not compile; meshes are drawn with raylib's default shader");
+        if (!renderer.ShaderValid) log.Warning("the lit shader did not compile; meshes are drawn with raylib's default shader");
         var text = new TextDrawer(log, regularFont, boldFont);
         var ui = new UiRenderer(text, textures, renderer);
         var msaa = MsaaTarget.Create(log);
@@ -94,18 +94,18 @@ internal static class WindowHost
 
             using var screenSaver = new ScreenSaverInhibitor(log);
             bool focused = Raylib.IsWindowFocused();
-            int limit = options.frames ?? int.MaxValue;
+            int limit = options.Frames ?? int.MaxValue;
             var pacer = new FramePacer();
             var stepper = new FixedStepper();
-            long stepLimit = options.steps ?? long.MaxValue;
+            long stepLimit = options.Steps ?? long.MaxValue;
             using var stop = new StopSignal();
-            for (int frame = 0; frame < limit && stepper.totalSteps < stepLimit; frame++)
+            for (int frame = 0; frame < limit && stepper.TotalSteps < stepLimit; frame++)
             {
-                if (Raylib.WindowShouldClose() || stop.requested || game.WantsToClose) break;
+                if (Raylib.WindowShouldClose() || stop.Requested || game.WantsToClose) break;
                 float real = Math.Clamp(pacer.BeginFrame(), 0f, MaxFrameSeconds);
                 // The game always advances in whole 1/60 s steps; the very first frame takes one so there is a scene to draw.
                 int steps = stepper.StepsFor(frame == 0 ? FixedStepper.StepSeconds : real);
-                if (stepper.totalSteps > stepLimit) steps -= (int)(stepper.totalSteps - stepLimit);
+                if (stepper.TotalSteps > stepLimit) steps -= (int)(stepper.TotalSteps - stepLimit);
                 stats?.BeginFrame();
                 bool nowFocused = Raylib.IsWindowFocused();
                 // A replay keeps the screen and the focus it recorded; the window's own do not reach it.
@@ -125,22 +125,22 @@ internal static class WindowHost
                 steps *= game.Speed;
                 for (int step = 0; step < steps; step++)
                 {
-                    ReadPointer(rt.Input, clicks, pointer: !options.autoplay);
-                    if (options.autoplay) game.DriveAutoplay(rt);
+                    ReadPointer(rt.Input, clicks, pointer: !options.Autoplay);
+                    if (options.Autoplay) game.DriveAutoplay(rt);
                     game.BeforeStep(rt);
                     rt.BeginFrame(FixedStepper.StepSeconds);
                     rt.Rendering.CaptureStepPoses();
                     if (step < steps - 1)
                     {
-                        rt.Rendering.events.RunPending();
+                        rt.Rendering.Events.RunPending();
                         rt.RunGuiPass();
                         rt.EndFrame();
-                        rt.Rendering.events.RunPending();
+                        rt.Rendering.Events.RunPending();
                         audio.PlayFrame(rt.Audio);
                     }
                 }
                 // Drawn between the last two steps, as far along as real time has gone past the older one.
-                rt.Rendering.interpolation = stepper.alpha;
+                rt.Rendering.Interpolation = stepper.Alpha;
                 Raylib.BeginDrawing();
                 presenter.Draw(rt);
                 if (steps > 0)
@@ -151,24 +151,24 @@ internal static class WindowHost
                 }
                 if (game.Tag is { } tag) DrawTag(text, tag);
 
-                if (frame == limit - 1 && options.screenshotPath is not null)
+                if (frame == limit - 1 && options.ScreenshotPath is not null)
                 {
                     // Read back before the swap; the read-back is the tool's cost, not the frame's.
                     stats?.BeginExcluded();
-                    if (!SaveScreenshot(options.screenshotPath, log)) code = 1;
+                    if (!SaveScreenshot(options.ScreenshotPath, log)) code = 1;
                     stats?.EndExcluded();
                 }
                 // The swap is where a software renderer does much of the frame's drawing: it is part of the frame.
                 Raylib.EndDrawing();
-                stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.realtimeExact);
-                if (frame == 0 && stats is not null) stats.firstFrameMs = MillisecondsSinceProcessStart();
+                stats?.EndFrame(game.IsSteadyPlay(rt), rt.Clock.RealtimeExact);
+                if (frame == 0 && stats is not null) stats.FirstFrameMs = MillisecondsSinceProcessStart();
                 // Once the menu is on the screen and answers, whoever waits on the ready file may send input.
                 if (ready is not null && game.MenuTakesInput(rt))
                 {
                     ready.Write(log);
                     ready = null;
                 }
-                pacer.WaitForNextFrame(options.frameRateCap ?? rt.Screen.targetFrameRate);
+                pacer.WaitForNextFrame(options.FrameRateCap ?? rt.Screen.targetFrameRate);
             }
         }
         finally

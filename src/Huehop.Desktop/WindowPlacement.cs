@@ -8,7 +8,7 @@ namespace Huehop.Desktop;
 /// <c>key=value</c> a line). The size is that of the window when it was last neither maximised nor full
 /// screen, so un-maximising after a restart gives the player's own size back.
 /// </summary>
-internal readonly record struct WindowPlacement(int x, int y, int width, int height, bool maximized)
+internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Maximized)
 {
     public const string FileName = "window.txt";
     /// <summary>Smaller than this, the game's text and buttons cannot be read: a stored size below it is a damaged file.</summary>
@@ -22,7 +22,7 @@ internal readonly record struct WindowPlacement(int x, int y, int width, int hei
     private const int MaxFileBytes = 4096;
 
     public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"x={x}\ny={y}\nwidth={width}\nheight={height}\nmaximized={(maximized ? 1 : 0)}\n");
+        $"x={X}\ny={Y}\nwidth={Width}\nheight={Height}\nmaximized={(Maximized ? 1 : 0)}\n");
 
     /// <summary>Reads the file's text; false for anything short of a whole, sensible placement.</summary>
     public static bool TryParse(string text, out WindowPlacement placement)
@@ -89,16 +89,16 @@ internal readonly record struct WindowPlacement(int x, int y, int width, int hei
     /// </summary>
     public bool PositionIsOnScreen(ReadOnlySpan<ScreenRect> monitors)
     {
-        var strip = new ScreenRect(x, y, width, TitleStrip);
+        var strip = new ScreenRect(X, Y, Width, TitleStrip);
         foreach (var m in monitors)
         {
             var (w, h) = strip.Overlap(m);
-            if (w >= Math.Min(MinVisible, width) && h >= TitleStrip / 2) return true;
+            if (w >= Math.Min(MinVisible, Width) && h >= TitleStrip / 2) return true;
         }
         return false;
     }
 
     /// <summary>The stored size, made to fit on <paramref name="monitor"/> (a window larger than its monitor cannot be moved or resized by hand).</summary>
     public (int width, int height) SizeOn(ScreenRect monitor) =>
-        (Math.Clamp(width, MinSize, Math.Max(MinSize, monitor.width)), Math.Clamp(height, MinSize, Math.Max(MinSize, monitor.height)));
+        (Math.Clamp(Width, MinSize, Math.Max(MinSize, monitor.Width)), Math.Clamp(Height, MinSize, Math.Max(MinSize, monitor.Height)));
 }

@@ -15,7 +15,7 @@ public static class GameSetup
     public static void Configure(Runtime rt)
     {
         // A build with a malformed ad key fails here, at start, rather than when the ads begin.
-        _ = AdAppKey.value;
+        _ = AdAppKey.Value;
         GameStatics.ResetAll();
         rt.Layers.Set(PlatformLayer, PlatformLayerName);
         rt.Scene.RegisterScene(StartupScene, StartupSceneBuilder.Build);

@@ -4,22 +4,22 @@ namespace Huehop.Game;
 public static class RunStats
 {
     /// <summary>Runs that ended in a loss.</summary>
-    public static int runs;
+    public static int Runs;
     /// <summary>Best score of any run of this process.</summary>
-    public static int best;
+    public static int Best;
     /// <summary>Matching bounces over all runs.</summary>
-    public static int bounces;
+    public static int Bounces;
     /// <summary>Coins collected over all runs.</summary>
-    public static int coins;
+    public static int Coins;
     /// <summary>Highest platform-change count reached in a run.</summary>
-    public static int level;
+    public static int Level;
     /// <summary>Runs continued after a rewarded video watched to the end.</summary>
-    public static int continues;
+    public static int Continues;
     /// <summary>Interstitials shown between runs.</summary>
-    public static int interstitials;
+    public static int Interstitials;
 
     internal static void Reset()
     {
-        runs = 0; best = 0; bounces = 0; coins = 0; level = 0; continues = 0; interstitials = 0;
+        Runs = 0; Best = 0; Bounces = 0; Coins = 0; Level = 0; Continues = 0; Interstitials = 0;
     }
 }

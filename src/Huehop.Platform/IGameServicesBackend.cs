@@ -10,18 +10,18 @@ namespace Huehop.Platform;
 internal interface IGameServicesBackend
 {
     /// <summary>Main thread: the player's name before any sign-in answered.</summary>
-    string nameBeforeSignIn { get; }
+    string NameBeforeSignIn { get; }
     /// <summary>Main thread: whether <paramref name="handle"/> came from this backend, so it may be read or committed.</summary>
     bool Owns(ISavedGameHandle handle);
     /// <summary>Null: stopping lets the queued work finish. Otherwise stopping cancels it and waits this long at most.</summary>
-    TimeSpan? stopWithin { get; }
+    TimeSpan? StopWithin { get; }
     /// <summary>Where the work goes, for the log lines the client writes.</summary>
-    string where { get; }
-    bool debug { set; }
+    string Where { get; }
+    bool Debug { set; }
 
     /// <summary>How long the worker may wait for a request before <see cref="Idle"/> should run; <see cref="Timeout.Infinite"/> for never.</summary>
-    int idleWaitMs { get; }
-    /// <summary>The worker had nothing to do for <see cref="idleWaitMs"/>; true when a sign-in that failed earlier succeeds now.</summary>
+    int IdleWaitMs { get; }
+    /// <summary>The worker had nothing to do for <see cref="IdleWaitMs"/>; true when a sign-in that failed earlier succeeds now.</summary>
     bool Idle();
 
     /// <summary>The player's name once signed in, or null.</summary>

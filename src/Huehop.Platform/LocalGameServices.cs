@@ -22,17 +22,17 @@ public sealed class LocalGameServices : QueuedGameServices
     public LocalGameServices(string dataFolder, MainThreadQueue mainThread, TimeProvider time, Log log)
         : base(Backend(dataFolder, time, log), mainThread ?? throw new ArgumentNullException(nameof(mainThread)), null, time, log)
     {
-        databasePath = Path.Combine(dataFolder, FileName);
+        DatabasePath = Path.Combine(dataFolder, FileName);
     }
 
     /// <param name="post">Hands an answer to the main thread; it must not run the answer inline.</param>
     public LocalGameServices(string dataFolder, Action<Action> post, TimeProvider time, Log log)
         : base(Backend(dataFolder, time, log), null, post ?? throw new ArgumentNullException(nameof(post)), time, log)
     {
-        databasePath = Path.Combine(dataFolder, FileName);
+        DatabasePath = Path.Combine(dataFolder, FileName);
     }
 
-    public string databasePath { get; }
+    public string DatabasePath { get; }
 
     private static SqliteServicesBackend Backend(string dataFolder, TimeProvider time, Log log)
     {

@@ -72,7 +72,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         _post = post;
         _time = time;
         _log = log;
-        playerName = backend.nameBeforeSignIn;
+        playerName = backend.NameBeforeSignIn;
         _signIns = new(() => new SignInJob(this), 1);
         _scores = new(() => new ScoreJob(this), PooledJobs);
         _boards = new(() => new BoardJob(this), 1);
@@ -103,7 +103,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         _configuration = configuration;
     }
 
-    public void SetDebugLogging(bool on) => _backend.debug = _debug = on;
+    public void SetDebugLogging(bool on) => _backend.Debug = _debug = on;
 
     public void Activate()
     {
@@ -115,8 +115,8 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         var job = _signIns.Take();
-        job.done = done;
-        job.refused = !_activated;
+        job.Done = done;
+        job.Refused = !_activated;
         Enqueue(job);
     }
 
@@ -127,19 +127,19 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         var job = _scores.Take();
-        job.done = done;
-        if (!_signedIn) job.refused = true;
+        job.Done = done;
+        if (!_signedIn) job.Refused = true;
         else if (score < 0 || score > int.MaxValue || !IsValidName(leaderboardId))
         {
             _log.Warning($"game services: score {score} refused (scores are whole numbers from 0 to {int.MaxValue} on a named leaderboard)");
-            job.refused = true;
+            job.Refused = true;
         }
         else
         {
-            job.score = score;
-            job.board = leaderboardId;
-            job.reported = UtcTicks();
-            job.run = run;
+            job.Score = score;
+            job.Board = leaderboardId;
+            job.Reported = UtcTicks();
+            job.RunId = run;
         }
         Enqueue(job);
     }
@@ -156,20 +156,20 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         var job = _runs.Take();
-        job.done = done;
-        if (!_signedIn) job.refusal = RunSubmitStatus.Failed;
+        job.Done = done;
+        if (!_signedIn) job.Refusal = RunSubmitStatus.Failed;
         else if (!IsValidName(leaderboardId) || replay.Length == 0 || replay.Length > MaxReplayBytes)
         {
             _log.Warning($"game services: run refused (a replay of 1 to {MaxReplayBytes} bytes, on a named leaderboard; this one is {replay.Length} bytes)");
-            job.refusal = RunSubmitStatus.BadInput;
+            job.Refusal = RunSubmitStatus.BadInput;
         }
         else
         {
-            job.board = leaderboardId;
+            job.Board = leaderboardId;
             // The caller may reuse its buffer as soon as this returns; the worker sends the job's copy.
             if (handedOver is not null) job.Keep(handedOver);
             else job.Take(replay);
-            job.reported = UtcTicks();
+            job.Reported = UtcTicks();
         }
         Enqueue(job);
     }
@@ -179,9 +179,9 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         var job = _replays.Take();
-        job.done = done;
-        if (!_signedIn || !IsValidName(runId)) job.refused = true;
-        else job.runId = runId;
+        job.Done = done;
+        if (!_signedIn || !IsValidName(runId)) job.Refused = true;
+        else job.RunId = runId;
         Enqueue(job);
     }
 
@@ -189,7 +189,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
         var job = _shows.Take();
-        job.board = leaderboardId;
+        job.Board = leaderboardId;
         Enqueue(job);
     }
 
@@ -198,12 +198,12 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         var job = _boards.Take();
-        job.done = done;
-        if (!_signedIn || !IsValidName(leaderboardId) || count < 1 || count > MaxLeaderboardCount) job.refused = true;
+        job.Done = done;
+        if (!_signedIn || !IsValidName(leaderboardId) || count < 1 || count > MaxLeaderboardCount) job.Refused = true;
         else
         {
-            job.board = leaderboardId;
-            job.count = count;
+            job.Board = leaderboardId;
+            job.Count = count;
         }
         Enqueue(job);
     }
@@ -215,13 +215,13 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         if (refused == SavedGameStatus.Success && (!IsValidName(name) || !KnownValues.Has(policy) || !KnownValues.Has(source)))
             refused = SavedGameStatus.BadInput;
         var job = _opens.Take();
-        job.done = done;
-        job.refusal = refused;
+        job.Done = done;
+        job.Refusal = refused;
         if (refused == SavedGameStatus.Success)
         {
-            job.name = name;
-            job.policy = policy;
-            job.now = UtcTicks();
+            job.Name = name;
+            job.Policy = policy;
+            job.Now = UtcTicks();
         }
         Enqueue(job);
     }
@@ -232,9 +232,9 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         SavedGameStatus refused = CheckSavedGamesAllowed();
         if (refused == SavedGameStatus.Success && (handle is null || !_backend.Owns(handle))) refused = SavedGameStatus.BadInput;
         var job = _reads.Take();
-        job.done = done;
-        job.refusal = refused;
-        if (refused == SavedGameStatus.Success) job.handle = handle;
+        job.Done = done;
+        job.Refusal = refused;
+        if (refused == SavedGameStatus.Success) job.Handle = handle;
         Enqueue(job);
     }
 
@@ -243,22 +243,22 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
         ArgumentNullException.ThrowIfNull(done);
         SavedGameStatus refused = CheckSavedGamesAllowed();
         if (refused == SavedGameStatus.Success && (handle is null || !_backend.Owns(handle) || data.Length > MaxDataBytes
-            || update.totalTimePlayed < TimeSpan.Zero || update.description.Length > MaxDescriptionLength))
+            || update.TotalTimePlayed < TimeSpan.Zero || update.Description.Length > MaxDescriptionLength))
         {
             _log.Warning($"game services: saved game commit refused (a handle from this client, at most {MaxDataBytes} bytes, "
                 + $"a play time of zero or more and a description of at most {MaxDescriptionLength} characters)");
             refused = SavedGameStatus.BadInput;
         }
         var job = _commits.Take();
-        job.done = done;
-        job.refusal = refused;
+        job.Done = done;
+        job.Refusal = refused;
         if (refused == SavedGameStatus.Success)
         {
-            job.handle = handle;
+            job.Handle = handle;
             // The caller may reuse its buffers as soon as this returns; the worker writes the job's copy.
-            job.copy.Take(data, update.description.Span);
-            job.played = update.totalTimePlayed;
-            job.now = UtcTicks();
+            job.Copy.Take(data, update.Description.Span);
+            job.Played = update.TotalTimePlayed;
+            job.Now = UtcTicks();
         }
         Enqueue(job);
     }
@@ -271,7 +271,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _work.Writer.TryComplete();
-        TimeSpan? within = _backend.stopWithin;
+        TimeSpan? within = _backend.StopWithin;
         if (within is not null) _stopping.Cancel();
         bool finished;
         try { finished = _worker.Wait(within ?? Timeout.InfiniteTimeSpan); }
@@ -286,13 +286,13 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     private protected void EnqueueRare(bool refused, Func<CancellationToken, ValueTask<bool>> work, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        Enqueue(new RareJob(this) { done = done, refused = refused, work = work });
+        Enqueue(new RareJob(this) { Done = done, Refused = refused, Work = work });
     }
 
     private SavedGameStatus CheckSavedGamesAllowed()
     {
         if (!_activated || !_signedIn) return SavedGameStatus.AuthenticationError;
-        if (_configuration is not { savedGamesEnabled: true }) return SavedGameStatus.AuthenticationError;
+        if (_configuration is not { SavedGamesEnabled: true }) return SavedGameStatus.AuthenticationError;
         return SavedGameStatus.Success;
     }
 
@@ -313,7 +313,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     private void Post(Job job)
     {
         if (_queue is not null) _queue.Post(DeliverCallback, job);
-        else _post!(job.deliver);
+        else _post!(job.DeliverAction);
     }
 
     private async Task RunWorker()
@@ -328,7 +328,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
                     await Run(job);
                     continue;
                 }
-                int wait = _backend.idleWaitMs;
+                int wait = _backend.IdleWaitMs;
                 if (wait == Timeout.Infinite)
                 {
                     if (!await reader.WaitToReadAsync()) break;
@@ -396,7 +396,7 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     {
         if (!_activated || _signedIn || Volatile.Read(ref _disposed) != 0) return;
         _signedIn = true;
-        _log.Info($"game services: {_backend.where} is free again; signed in as {playerName}");
+        _log.Info($"game services: {_backend.Where} is free again; signed in as {playerName}");
     }
 
     // ---- the jobs ----
@@ -408,14 +408,14 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
     /// </summary>
     private abstract class Job
     {
-        protected readonly QueuedGameServices services;
+        protected readonly QueuedGameServices Services;
         /// <summary>The answer as an action, for a post delegate that takes one; made once, with the job.</summary>
-        public readonly Action deliver;
+        public readonly Action DeliverAction;
 
         protected Job(QueuedGameServices services)
         {
-            this.services = services;
-            deliver = Deliver;
+            this.Services = services;
+            DeliverAction = Deliver;
         }
 
         /// <summary>Worker: the work itself; fills in the answer.</summary>
@@ -445,125 +445,125 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
 
     private sealed class SignInJob(QueuedGameServices services) : Job(services)
     {
-        public Action<bool>? done;
-        public bool refused;
+        public Action<bool>? Done;
+        public bool Refused;
         private string? _name;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (!refused) _name = await backend.SignIn(ct);
+            if (!Refused) _name = await backend.SignIn(ct);
         }
 
         public override void Fail() => _name = null;
 
         protected override void Answer()
         {
-            if (refused)
+            if (Refused)
             {
-                done!(false);
+                Done!(false);
                 return;
             }
             if (_name is not null)
             {
-                services._signedIn = true;
-                services.playerName = _name;
+                Services._signedIn = true;
+                Services.playerName = _name;
             }
-            if (services._debug)
-                services._log.Info($"game services: sign-in at {services._backend.where}: {(_name is not null ? "signed in as " + _name : "failed")}");
-            done!(_name is not null);
+            if (Services._debug)
+                Services._log.Info($"game services: sign-in at {Services._backend.Where}: {(_name is not null ? "signed in as " + _name : "failed")}");
+            Done!(_name is not null);
         }
 
         public override void Recycle()
         {
-            done = null;
+            Done = null;
             _name = null;
-            refused = false;
-            services._signIns.Give(this);
+            Refused = false;
+            Services._signIns.Give(this);
         }
     }
 
     /// <summary>Made for each ask: see <see cref="EnqueueRare"/>.</summary>
     private sealed class RareJob(QueuedGameServices services) : Job(services)
     {
-        public Action<bool>? done;
-        public bool refused;
-        public Func<CancellationToken, ValueTask<bool>>? work;
+        public Action<bool>? Done;
+        public bool Refused;
+        public Func<CancellationToken, ValueTask<bool>>? Work;
         private bool _ok;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (!refused) _ok = await work!(ct);
+            if (!Refused) _ok = await Work!(ct);
         }
 
         public override void Fail() => _ok = false;
 
-        protected override void Answer() => done!(_ok);
+        protected override void Answer() => Done!(_ok);
 
-        public override void Recycle() => done = null;
+        public override void Recycle() => Done = null;
     }
 
     private sealed class ScoreJob(QueuedGameServices services) : Job(services)
     {
-        public Action<bool>? done;
-        public bool refused;
-        public long score, reported;
-        public string? board;
-        public Guid run;
+        public Action<bool>? Done;
+        public bool Refused;
+        public long Score, Reported;
+        public string? Board;
+        public Guid RunId;
         private bool _ok;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (!refused) _ok = await backend.ReportScore(score, board!, run, reported, ct);
+            if (!Refused) _ok = await backend.ReportScore(Score, Board!, RunId, Reported, ct);
         }
 
         public override void Fail() => _ok = false;
 
-        protected override void Answer() => done!(_ok);
+        protected override void Answer() => Done!(_ok);
 
         public override void Recycle()
         {
-            done = null;
-            board = null;
-            run = Guid.Empty;
-            refused = _ok = false;
-            services._scores.Give(this);
+            Done = null;
+            Board = null;
+            RunId = Guid.Empty;
+            Refused = _ok = false;
+            Services._scores.Give(this);
         }
     }
 
     private sealed class BoardJob(QueuedGameServices services) : Job(services)
     {
-        public Action<bool, LeaderboardPage?>? done;
-        public bool refused;
-        public string? board;
-        public int count;
+        public Action<bool, LeaderboardPage?>? Done;
+        public bool Refused;
+        public string? Board;
+        public int Count;
         private LeaderboardPage? _page;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (!refused) _page = await backend.LoadLeaderboard(board!, count, ct);
+            if (!Refused) _page = await backend.LoadLeaderboard(Board!, Count, ct);
         }
 
         public override void Fail() => _page = null;
 
-        protected override void Answer() => done!(_page is not null, _page);
+        protected override void Answer() => Done!(_page is not null, _page);
 
         public override void Recycle()
         {
-            done = null;
-            board = null;
+            Done = null;
+            Board = null;
             _page = null;
-            refused = false;
-            services._boards.Give(this);
+            Refused = false;
+            Services._boards.Give(this);
         }
     }
 
     private sealed class RunJob(QueuedGameServices services) : Job(services)
     {
-        public Action<RunSubmitStatus, RunSubmitAnswer?>? done;
+        public Action<RunSubmitStatus, RunSubmitAnswer?>? Done;
         /// <summary>Verified for a request that runs; otherwise the answer it was refused with.</summary>
-        public RunSubmitStatus refusal = RunSubmitStatus.Verified;
-        public string? board;
-        public long reported;
+        public RunSubmitStatus Refusal = RunSubmitStatus.Verified;
+        public string? Board;
+        public long Reported;
         private byte[] _replay = Array.Empty<byte>();
         private int _length;
         private RunSubmitStatus _status;
@@ -589,183 +589,183 @@ public abstract class QueuedGameServices : IGameServicesClient, IDisposable
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (refusal != RunSubmitStatus.Verified) return;
-            (_status, _answer) = await backend.SubmitRun(board!, _replay.AsMemory(0, _length), reported, ct);
+            if (Refusal != RunSubmitStatus.Verified) return;
+            (_status, _answer) = await backend.SubmitRun(Board!, _replay.AsMemory(0, _length), Reported, ct);
             // Said on the worker: the main thread's answer allocates nothing.
-            if (services._debug) services._log.Info($"game services: run on {board} at {services._backend.where}: {_status}");
+            if (Services._debug) Services._log.Info($"game services: run on {Board} at {Services._backend.Where}: {_status}");
         }
 
         public override void Fail() => (_status, _answer) = (RunSubmitStatus.Failed, null);
 
         protected override void Answer()
         {
-            if (refusal != RunSubmitStatus.Verified) done!(refusal, null);
-            else done!(_status, _answer);
+            if (Refusal != RunSubmitStatus.Verified) Done!(Refusal, null);
+            else Done!(_status, _answer);
         }
 
         public override void Recycle()
         {
-            done = null;
-            board = null;
+            Done = null;
+            Board = null;
             _answer = null;
             _length = 0;
-            refusal = _status = RunSubmitStatus.Verified;
-            services._runs.Give(this);
+            Refusal = _status = RunSubmitStatus.Verified;
+            Services._runs.Give(this);
         }
     }
 
     private sealed class ReplayJob(QueuedGameServices services) : Job(services)
     {
-        public Action<bool, byte[]?>? done;
-        public bool refused;
-        public string? runId;
+        public Action<bool, byte[]?>? Done;
+        public bool Refused;
+        public string? RunId;
         private byte[]? _replay;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (!refused) _replay = await backend.LoadReplay(runId!, ct);
+            if (!Refused) _replay = await backend.LoadReplay(RunId!, ct);
         }
 
         public override void Fail() => _replay = null;
 
-        protected override void Answer() => done!(_replay is not null, _replay);
+        protected override void Answer() => Done!(_replay is not null, _replay);
 
         public override void Recycle()
         {
-            done = null;
-            runId = null;
+            Done = null;
+            RunId = null;
             _replay = null;
-            refused = false;
-            services._replays.Give(this);
+            Refused = false;
+            Services._replays.Give(this);
         }
     }
 
     private sealed class ShowJob(QueuedGameServices services) : Job(services)
     {
-        public string? board;
+        public string? Board;
 
         public override ValueTask Run(IGameServicesBackend backend, CancellationToken ct) => ValueTask.CompletedTask;
 
         public override void Fail() { }
 
-        protected override void Answer() => services.LeaderboardRequested?.Invoke(board!);
+        protected override void Answer() => Services.LeaderboardRequested?.Invoke(Board!);
 
         public override void Recycle()
         {
-            board = null;
-            services._shows.Give(this);
+            Board = null;
+            Services._shows.Give(this);
         }
     }
 
     private sealed class OpenJob(QueuedGameServices services) : Job(services)
     {
-        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        public Action<SavedGameStatus, ISavedGameHandle?>? Done;
         /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
-        public SavedGameStatus refusal;
-        public string? name;
-        public ConflictPolicy policy;
-        public long now;
+        public SavedGameStatus Refusal;
+        public string? Name;
+        public ConflictPolicy Policy;
+        public long Now;
         private SavedGameStatus _status;
         private ISavedGameHandle? _handle;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (refusal == SavedGameStatus.Success) (_status, _handle) = await backend.Open(name!, policy, now, ct);
+            if (Refusal == SavedGameStatus.Success) (_status, _handle) = await backend.Open(Name!, Policy, Now, ct);
         }
 
         public override void Fail() => (_status, _handle) = (SavedGameStatus.InternalError, null);
 
         protected override void Answer()
         {
-            if (refusal != SavedGameStatus.Success)
+            if (Refusal != SavedGameStatus.Success)
             {
-                done!(refusal, null);
+                Done!(Refusal, null);
                 return;
             }
-            if (services._debug) SavedGameLines.Opened(services._log, name!, _status, _handle);
-            done!(_status, _status == SavedGameStatus.Success ? _handle : null);
+            if (Services._debug) SavedGameLines.Opened(Services._log, Name!, _status, _handle);
+            Done!(_status, _status == SavedGameStatus.Success ? _handle : null);
         }
 
         public override void Recycle()
         {
-            done = null;
-            name = null;
+            Done = null;
+            Name = null;
             _handle = null;
-            refusal = _status = SavedGameStatus.Success;
-            services._opens.Give(this);
+            Refusal = _status = SavedGameStatus.Success;
+            Services._opens.Give(this);
         }
     }
 
     private sealed class ReadJob(QueuedGameServices services) : Job(services)
     {
-        public Action<SavedGameStatus, byte[]?>? done;
+        public Action<SavedGameStatus, byte[]?>? Done;
         /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
-        public SavedGameStatus refusal;
-        public ISavedGameHandle? handle;
+        public SavedGameStatus Refusal;
+        public ISavedGameHandle? Handle;
         private SavedGameStatus _status;
         private byte[]? _data;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (refusal == SavedGameStatus.Success) (_status, _data) = await backend.Read(handle!, ct);
+            if (Refusal == SavedGameStatus.Success) (_status, _data) = await backend.Read(Handle!, ct);
         }
 
         public override void Fail() => (_status, _data) = (SavedGameStatus.InternalError, null);
 
         protected override void Answer()
         {
-            if (refusal != SavedGameStatus.Success) done!(refusal, null);
-            else done!(_status, _status == SavedGameStatus.Success ? _data : null);
+            if (Refusal != SavedGameStatus.Success) Done!(Refusal, null);
+            else Done!(_status, _status == SavedGameStatus.Success ? _data : null);
         }
 
         public override void Recycle()
         {
-            done = null;
-            handle = null;
+            Done = null;
+            Handle = null;
             _data = null;
-            refusal = _status = SavedGameStatus.Success;
-            services._reads.Give(this);
+            Refusal = _status = SavedGameStatus.Success;
+            Services._reads.Give(this);
         }
     }
 
     private sealed class CommitJob(QueuedGameServices services) : Job(services)
     {
-        public Action<SavedGameStatus, ISavedGameHandle?>? done;
+        public Action<SavedGameStatus, ISavedGameHandle?>? Done;
         /// <summary>Success for a request that runs; otherwise the answer it was refused with.</summary>
-        public SavedGameStatus refusal;
-        public ISavedGameHandle? handle;
-        public readonly SavedGameCopy copy = new(CommitDataCapacity, CommitDescriptionCapacity);
-        public TimeSpan played;
-        public long now;
+        public SavedGameStatus Refusal;
+        public ISavedGameHandle? Handle;
+        public readonly SavedGameCopy Copy = new(CommitDataCapacity, CommitDescriptionCapacity);
+        public TimeSpan Played;
+        public long Now;
         private SavedGameStatus _status;
         private ISavedGameHandle? _result;
 
         public override async ValueTask Run(IGameServicesBackend backend, CancellationToken ct)
         {
-            if (refusal == SavedGameStatus.Success) (_status, _result) = await backend.Commit(handle!, copy, played, now, ct);
+            if (Refusal == SavedGameStatus.Success) (_status, _result) = await backend.Commit(Handle!, Copy, Played, Now, ct);
         }
 
         public override void Fail() => (_status, _result) = (SavedGameStatus.InternalError, null);
 
         protected override void Answer()
         {
-            if (refusal != SavedGameStatus.Success)
+            if (Refusal != SavedGameStatus.Success)
             {
-                done!(refusal, null);
+                Done!(Refusal, null);
                 return;
             }
-            if (services._debug) SavedGameLines.Committed(services._log, handle!.name, _status, _result);
-            done!(_status, _status == SavedGameStatus.Success ? _result : null);
+            if (Services._debug) SavedGameLines.Committed(Services._log, Handle!.name, _status, _result);
+            Done!(_status, _status == SavedGameStatus.Success ? _result : null);
         }
 
         public override void Recycle()
         {
-            done = null;
-            handle = null;
+            Done = null;
+            Handle = null;
             _result = null;
-            copy.Clear();
-            refusal = _status = SavedGameStatus.Success;
-            services._commits.Give(this);
+            Copy.Clear();
+            Refusal = _status = SavedGameStatus.Success;
+            Services._commits.Give(this);
         }
     }
 }

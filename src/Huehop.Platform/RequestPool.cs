@@ -17,7 +17,7 @@ internal sealed class RequestPool<T> where T : class
         for (int i = 0; i < ready; i++) _idle.Push(make());
     }
 
-    public int idle => _idle.Count;
+    public int Idle => _idle.Count;
 
     public T Take() => _idle.TryPop(out var request) ? request : _make();
 

@@ -18,9 +18,9 @@ internal sealed class SavedGameCopy
         _description = new char[descriptionCapacity];
     }
 
-    public int dataLength => _dataLength;
-    public ReadOnlySpan<byte> data => _data.AsSpan(0, _dataLength);
-    public ReadOnlySpan<char> description => _description.AsSpan(0, _descriptionLength);
+    public int DataLength => _dataLength;
+    public ReadOnlySpan<byte> Data => _data.AsSpan(0, _dataLength);
+    public ReadOnlySpan<char> Description => _description.AsSpan(0, _descriptionLength);
 
     /// <summary>Main thread: copies both; the lengths were checked by the caller.</summary>
     public void Take(ReadOnlySpan<byte> data, ReadOnlySpan<char> description)

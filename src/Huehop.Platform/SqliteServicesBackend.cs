@@ -39,12 +39,12 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         _log = log;
     }
 
-    public string nameBeforeSignIn => _player;
+    public string NameBeforeSignIn => _player;
     public bool Owns(ISavedGameHandle handle) => handle is LocalSavedGameHandle;
-    public TimeSpan? stopWithin => null;
-    public string where => _path;
-    public bool debug { set { } }
-    public int idleWaitMs => RetryWaitMs();
+    public TimeSpan? StopWithin => null;
+    public string Where => _path;
+    public bool Debug { set { } }
+    public int IdleWaitMs => RetryWaitMs();
     public void AfterRequest() { }
 
     public void Close()
@@ -161,8 +161,8 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
             var page = QueryLeaderboard(db, board, 1, _player, tx);
             tx.Commit();
             bool kept = ReadReplay(db, run) is not null;
-            return new((RunSubmitStatus.Verified, new RunSubmitAnswer(kept ? run : null, page.playerBest == header.Score,
-                new LeaderboardEntry(page.playerRank, _player, page.playerBest, new DateTime(reportedTicks, DateTimeKind.Utc), true, kept ? run : null), null)));
+            return new((RunSubmitStatus.Verified, new RunSubmitAnswer(kept ? run : null, page.PlayerBest == header.Score,
+                new LeaderboardEntry(page.PlayerRank, _player, page.PlayerBest, new DateTime(reportedTicks, DateTimeKind.Utc), true, kept ? run : null), null)));
         }
         catch (SqliteException e)
         {
@@ -244,7 +244,7 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         {
             var db = Db();
             if (db is null) return new((SavedGameStatus.InternalError, null));
-            var result = Commit(db, (LocalSavedGameHandle)handle, copy.data.ToArray(), played, new string(copy.description), nowTicks);
+            var result = Commit(db, (LocalSavedGameHandle)handle, copy.Data.ToArray(), played, new string(copy.Description), nowTicks);
             return new((SavedGameStatus.Success, result));
         }
         catch (SqliteException e)
@@ -514,7 +514,7 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         return new LeaderboardPage(top, best, rank, total);
     }
 
-    private sealed record SaveVersion(long id, long version, byte[]? data, long playedTicks, string description, long modifiedUtc, bool stored);
+    private sealed record SaveVersion(long Id, long Version, byte[]? Data, long PlayedTicks, string Description, long ModifiedUtc, bool Stored);
 
     private static LocalSavedGameHandle OpenAndResolve(SqliteConnection conn, string name, ConflictPolicy policy, long now)
     {
@@ -545,14 +545,14 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         if (candidates.Count == 1)
         {
             tx.Commit();
-            return new LocalSavedGameHandle(name, stored.version, TimeSpan.FromTicks(stored.playedTicks), stored.description);
+            return new LocalSavedGameHandle(name, stored.Version, TimeSpan.FromTicks(stored.PlayedTicks), stored.Description);
         }
 
         // The first candidate wins ties, so an equal conflict never replaces what is stored.
         SaveVersion winner = stored;
         foreach (var c in candidates)
         {
-            bool better = policy == ConflictPolicy.UseLongestPlaytime ? c.playedTicks > winner.playedTicks : c.modifiedUtc > winner.modifiedUtc;
+            bool better = policy == ConflictPolicy.UseLongestPlaytime ? c.PlayedTicks > winner.PlayedTicks : c.ModifiedUtc > winner.ModifiedUtc;
             if (better) winner = c;
         }
         foreach (var c in candidates)
@@ -565,16 +565,16 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
                 VALUES ($name, $version, $data, $played, $description, $modified, $now)
                 """;
             hist.Parameters.AddWithValue("$name", name);
-            hist.Parameters.AddWithValue("$version", c.version);
-            hist.Parameters.AddWithValue("$data", (object?)c.data ?? DBNull.Value);
-            hist.Parameters.AddWithValue("$played", c.playedTicks);
-            hist.Parameters.AddWithValue("$description", c.description);
-            hist.Parameters.AddWithValue("$modified", c.modifiedUtc);
+            hist.Parameters.AddWithValue("$version", c.Version);
+            hist.Parameters.AddWithValue("$data", (object?)c.Data ?? DBNull.Value);
+            hist.Parameters.AddWithValue("$played", c.PlayedTicks);
+            hist.Parameters.AddWithValue("$description", c.Description);
+            hist.Parameters.AddWithValue("$modified", c.ModifiedUtc);
             hist.Parameters.AddWithValue("$now", now);
             hist.ExecuteNonQuery();
         }
         // The resolved save is a new version, so a handle from either side of the conflict is now out of date.
-        long version = stored.version + 1;
+        long version = stored.Version + 1;
         using (var upd = conn.CreateCommand())
         {
             upd.Transaction = tx;
@@ -584,10 +584,10 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
                 """;
             upd.Parameters.AddWithValue("$name", name);
             upd.Parameters.AddWithValue("$version", version);
-            upd.Parameters.AddWithValue("$data", (object?)winner.data ?? DBNull.Value);
-            upd.Parameters.AddWithValue("$played", winner.playedTicks);
-            upd.Parameters.AddWithValue("$description", winner.description);
-            upd.Parameters.AddWithValue("$modified", winner.modifiedUtc);
+            upd.Parameters.AddWithValue("$data", (object?)winner.Data ?? DBNull.Value);
+            upd.Parameters.AddWithValue("$played", winner.PlayedTicks);
+            upd.Parameters.AddWithValue("$description", winner.Description);
+            upd.Parameters.AddWithValue("$modified", winner.ModifiedUtc);
             upd.ExecuteNonQuery();
         }
         using (var del = conn.CreateCommand())
@@ -598,7 +598,7 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
             del.ExecuteNonQuery();
         }
         tx.Commit();
-        return new LocalSavedGameHandle(name, version, TimeSpan.FromTicks(winner.playedTicks), winner.description);
+        return new LocalSavedGameHandle(name, version, TimeSpan.FromTicks(winner.PlayedTicks), winner.Description);
     }
 
     private static SaveVersion? LoadStored(SqliteConnection conn, SqliteTransaction tx, string name, bool withData)
@@ -642,9 +642,9 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         cmd.Parameters.AddWithValue("$description", description);
         cmd.Parameters.AddWithValue("$now", now);
         LocalSavedGameHandle result;
-        if (stored is null || stored.version == h.version)
+        if (stored is null || stored.Version == h.version)
         {
-            long version = (stored?.version ?? h.version) + 1;
+            long version = (stored?.Version ?? h.version) + 1;
             cmd.Parameters.AddWithValue("$version", version);
             cmd.CommandText = """
                 INSERT INTO saved_games (name, version, data, played_ticks, description, modified_utc)

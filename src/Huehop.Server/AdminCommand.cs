@@ -44,7 +44,7 @@ internal static class AdminCommand
 
         var address = DatabaseAddress.Parse(database ?? NonEmpty(getEnvironment("HUEHOP_SERVER_DB"))
             ?? Path.Combine(CommandLine.DefaultDataFolder(getEnvironment), "server.db"));
-        if (address.sqlitePath is string path && !File.Exists(path))
+        if (address.SqlitePath is string path && !File.Exists(path))
         {
             error.WriteLine($"huehop-server: there is no database at {path}");
             return 1;
@@ -55,9 +55,9 @@ internal static class AdminCommand
             case "players":
                 foreach (var p in store.ListPlayers())
                 {
-                    string banned = p.bannedUtc is DateTime b ? " banned " + b.ToString("u", CultureInfo.InvariantCulture) : "";
+                    string banned = p.BannedUtc is DateTime b ? " banned " + b.ToString("u", CultureInfo.InvariantCulture) : "";
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{p.playerId}  {p.createdUtc:u}  boards {p.boards}  best {p.bestScore}{banned}  {Printable(p.name)}"));
+                        $"{p.PlayerId}  {p.CreatedUtc:u}  boards {p.Boards}  best {p.BestScore}{banned}  {Printable(p.Name)}"));
                 }
                 return 0;
             case "remove-entries":

@@ -36,17 +36,17 @@ internal sealed class CommandLine
           --help           this text
         """;
 
-    public string? databasePath { get; private set; }
-    public List<System.Net.IPAddress> knownProxies { get; } = new();
-    public string? metricsUrl { get; private set; }
-    public string? certificatePath { get; private set; }
-    public string? certificateKeyPath { get; private set; }
-    public int? scoreCeiling { get; private set; }
-    public Dictionary<string, int> boardScoreCeilings { get; } = new(StringComparer.Ordinal);
-    public int? verifyWorkers { get; private set; }
-    public bool requireVerified { get; private set; }
-    public bool help { get; private set; }
-    public List<string> rest { get; } = new();
+    public string? DatabasePath { get; private set; }
+    public List<System.Net.IPAddress> KnownProxies { get; } = new();
+    public string? MetricsUrl { get; private set; }
+    public string? CertificatePath { get; private set; }
+    public string? CertificateKeyPath { get; private set; }
+    public int? ScoreCeiling { get; private set; }
+    public Dictionary<string, int> BoardScoreCeilings { get; } = new(StringComparer.Ordinal);
+    public int? VerifyWorkers { get; private set; }
+    public bool RequireVerified { get; private set; }
+    public bool HelpAsked { get; private set; }
+    public List<string> Rest { get; } = new();
 
     public static bool TryParse(string[] args, out CommandLine parsed, out string error)
     {
@@ -57,8 +57,8 @@ internal sealed class CommandLine
             string a = args[i];
             switch (a)
             {
-                case "--help" or "-h": parsed.help = true; break;
-                case "--require-verified": parsed.requireVerified = true; break;
+                case "--help" or "-h": parsed.HelpAsked = true; break;
+                case "--require-verified": parsed.RequireVerified = true; break;
                 case "--db" or "--cert" or "--cert-key" or "--max-score" or "--known-proxy" or "--metrics" or "--verify-workers":
                     if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -70,7 +70,7 @@ internal sealed class CommandLine
                     {
                         if (!TryParseCeiling(value, parsed, out error)) return false;
                     }
-                    else if (a == "--db") parsed.databasePath = value;
+                    else if (a == "--db") parsed.DatabasePath = value;
                     else if (a == "--verify-workers")
                     {
                         if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int workers)
@@ -79,7 +79,7 @@ internal sealed class CommandLine
                             error = $"--verify-workers takes a whole number from 1 to 1024, not {value}";
                             return false;
                         }
-                        parsed.verifyWorkers = workers;
+                        parsed.VerifyWorkers = workers;
                     }
                     else if (a == "--known-proxy")
                     {
@@ -88,7 +88,7 @@ internal sealed class CommandLine
                             error = $"--known-proxy takes an IP address, not {value}";
                             return false;
                         }
-                        parsed.knownProxies.Add(proxy);
+                        parsed.KnownProxies.Add(proxy);
                     }
                     else if (a == "--metrics")
                     {
@@ -97,15 +97,15 @@ internal sealed class CommandLine
                             error = $"--metrics takes an address such as http://127.0.0.1:9464, not {value}";
                             return false;
                         }
-                        parsed.metricsUrl = value;
+                        parsed.MetricsUrl = value;
                     }
-                    else if (a == "--cert") parsed.certificatePath = value;
-                    else parsed.certificateKeyPath = value;
+                    else if (a == "--cert") parsed.CertificatePath = value;
+                    else parsed.CertificateKeyPath = value;
                     break;
-                default: parsed.rest.Add(a); break;
+                default: parsed.Rest.Add(a); break;
             }
         }
-        if (parsed.certificateKeyPath is not null && parsed.certificatePath is null)
+        if (parsed.CertificateKeyPath is not null && parsed.CertificatePath is null)
         {
             error = "--cert-key needs --cert";
             return false;
@@ -124,8 +124,8 @@ internal sealed class CommandLine
             error = $"--max-score takes N or BOARD=N with N a whole number from 0 to {int.MaxValue}, not {value}";
             return false;
         }
-        if (eq < 0) parsed.scoreCeiling = ceiling;
-        else parsed.boardScoreCeilings[board] = ceiling;
+        if (eq < 0) parsed.ScoreCeiling = ceiling;
+        else parsed.BoardScoreCeilings[board] = ceiling;
         return true;
     }
 
@@ -141,9 +141,9 @@ internal sealed class CommandLine
 
     public X509Certificate2? LoadCertificate()
     {
-        if (certificatePath is null) return null;
-        if (certificateKeyPath is not null) return X509Certificate2.CreateFromPemFile(certificatePath, certificateKeyPath);
+        if (CertificatePath is null) return null;
+        if (CertificateKeyPath is not null) return X509Certificate2.CreateFromPemFile(CertificatePath, CertificateKeyPath);
         string? password = Environment.GetEnvironmentVariable("HUEHOP_SERVER_CERT_PASSWORD");
-        return X509CertificateLoader.LoadPkcs12FromFile(certificatePath, password);
+        return X509CertificateLoader.LoadPkcs12FromFile(CertificatePath, password);
     }
 }

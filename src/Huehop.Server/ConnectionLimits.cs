@@ -27,7 +27,7 @@ internal static class ConnectionLimits
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return null;
         int resource = OperatingSystem.IsLinux() ? LinuxNoFile : BsdNoFile;
         if (getrlimit(resource, out var limit) != 0) return null;
-        return limit.current > long.MaxValue ? long.MaxValue : (long)limit.current;
+        return limit.Current > long.MaxValue ? long.MaxValue : (long)limit.Current;
     }
 
     private const int LinuxNoFile = 7;
@@ -36,8 +36,8 @@ internal static class ConnectionLimits
     [StructLayout(LayoutKind.Sequential)]
     private struct RLimit
     {
-        public ulong current;
-        public ulong maximum;
+        public ulong Current;
+        public ulong Maximum;
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -46,7 +46,7 @@ internal sealed class DatabaseTrouble(RequestDelegate next, ILogger<DatabaseTrou
         lock (_lock)
         {
             _failedSinceLog++;
-            var now = settings.time.GetUtcNow();
+            var now = settings.Time.GetUtcNow();
             if (now - _lastLog < LogEvery) return;
             _lastLog = now;
             failed = _failedSinceLog;

@@ -40,19 +40,19 @@ internal static class Endpoints
 
     private static IResult Register(RegisterRequest? request, IServerStore store, ServerSettings settings)
     {
-        if (!WireNames.TryNormalisePlayerName(request?.name, ServerSettings.MaxPlayerNameLength, out string name))
+        if (!WireNames.TryNormalisePlayerName(request?.Name, ServerSettings.MaxPlayerNameLength, out string name))
             return Bad($"a player name is 1 to {ServerSettings.MaxPlayerNameLength} characters, at least one of them visible, "
                 + "with no control, format or bidi-control characters");
         string id = Credentials.NewPlayerId();
         string secret = Credentials.NewSecret();
-        store.AddPlayer(id, name, Credentials.Hash(secret)!, settings.time.GetUtcNow().UtcDateTime);
+        store.AddPlayer(id, name, Credentials.Hash(secret)!, settings.Time.GetUtcNow().UtcDateTime);
         return Results.Json(new RegisterResponse(id, secret, name), WireJson.Default.RegisterResponse, statusCode: StatusCodes.Status201Created);
     }
 
     private static PlayerResponse Me(HttpContext context)
     {
         var player = PlayerAuthentication.Player(context);
-        return new PlayerResponse(player.playerId, player.name);
+        return new PlayerResponse(player.PlayerId, player.Name);
     }
 
     /// <summary>A new secret for the caller, answered as registration answers; the old one is refused from now on.</summary>
@@ -62,19 +62,19 @@ internal static class Endpoints
         string secret = Credentials.NewSecret();
         if (!players.ReplaceSecret(player, Credentials.Hash(secret)!))
             return WireResults.Json(new ErrorResponse("this player is no longer on this server"), statusCode: StatusCodes.Status401Unauthorized);
-        return WireResults.Json(new RegisterResponse(player.playerId, secret, player.name));
+        return WireResults.Json(new RegisterResponse(player.PlayerId, secret, player.Name));
     }
 
     /// <summary>A plain score, from a build that sends no replay: kept as unchecked, off the board's default view.</summary>
     private static IResult SubmitScore(string board, ScoreRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
-        if (settings.requireVerified)
+        if (settings.RequireVerified)
             return WireResults.Json(new ErrorResponse("this server lists only runs it has played again, and takes no plain scores: "
                 + "update the game, which sends each run with its replay"), StatusCodes.Status403Forbidden);
         if (!WireNames.IsValid(board)) return Bad("a leaderboard id is 1 to 100 printable characters");
         int ceiling = settings.CeilingFor(board);
-        if (request?.score is not long score || score < 0 || score > ceiling) return Bad($"a score is a whole number from 0 to {ceiling}");
-        store.AddScore(PlayerAuthentication.Player(context).playerId, board, (int)score, settings.time.GetUtcNow().UtcDateTime);
+        if (request?.Score is not long score || score < 0 || score > ceiling) return Bad($"a score is a whole number from 0 to {ceiling}");
+        store.AddScore(PlayerAuthentication.Player(context).PlayerId, board, (int)score, settings.Time.GetUtcNow().UtcDateTime);
         return Results.NoContent();
     }
 
@@ -85,10 +85,10 @@ internal static class Endpoints
     {
         int n = count ?? 10;
         if (!WireNames.IsValid(board) || n < 1 || n > ServerSettings.MaxBoardCount) return Bad($"a leaderboard id and a count from 1 to {ServerSettings.MaxBoardCount}");
-        var page = store.ReadBoard(board, n, PlayerAuthentication.Player(context).playerId, includeUnverified ?? false);
+        var page = store.ReadBoard(board, n, PlayerAuthentication.Player(context).PlayerId, includeUnverified ?? false);
         return Results.Ok(new BoardResponse(
-            page.top.Select(e => new BoardEntryResponse(e.rank, e.playerName, e.score, e.reportedUtc, e.isPlayer, e.runId)).ToList(),
-            page.playerBest, page.playerRank, page.totalEntries));
+            page.Top.Select(e => new BoardEntryResponse(e.Rank, e.PlayerName, e.Score, e.ReportedUtc, e.IsPlayer, e.RunId)).ToList(),
+            page.PlayerBest, page.PlayerRank, page.TotalEntries));
     }
 
     /// <summary>The replay kept for a run on a board, for any player to watch.</summary>
@@ -106,7 +106,7 @@ internal static class Endpoints
     /// <summary>The caller, when the path names them; a player's saves are theirs alone.</summary>
     private static string? Owner(string playerId, HttpContext context)
     {
-        string caller = PlayerAuthentication.Player(context).playerId;
+        string caller = PlayerAuthentication.Player(context).PlayerId;
         return string.Equals(playerId, caller, StringComparison.Ordinal) ? caller : null;
     }
 
@@ -115,26 +115,26 @@ internal static class Endpoints
     private static IResult OpenSave(string playerId, OpenRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
         if (Owner(playerId, context) is not string owner) return Forbidden();
-        if (request is null || !WireNames.IsValid(request.name)) return Bad("a save name is 1 to 100 printable characters");
-        SavePolicy? policy = request.policy switch
+        if (request is null || !WireNames.IsValid(request.Name)) return Bad("a save name is 1 to 100 printable characters");
+        SavePolicy? policy = request.Policy switch
         {
             SavePolicies.LongestPlaytime => SavePolicy.LongestPlaytime,
             SavePolicies.MostRecentlySaved => SavePolicy.MostRecentlySaved,
             _ => null,
         };
         if (policy is null) return Bad("the policy is longestPlaytime or mostRecentlySaved");
-        var head = store.OpenSave(owner, request.name!, policy.Value, settings.time.GetUtcNow().UtcDateTime);
+        var head = store.OpenSave(owner, request.Name!, policy.Value, settings.Time.GetUtcNow().UtcDateTime);
         if (head is null)
-            return WireResults.Json(new ErrorResponse($"a player keeps at most {settings.storeLimits.savesPerPlayer} saved games on this server"),
+            return WireResults.Json(new ErrorResponse($"a player keeps at most {settings.StoreLimits.SavesPerPlayer} saved games on this server"),
                 statusCode: StatusCodes.Status413PayloadTooLarge);
-        return Results.Ok(new SaveResponse(head.name, head.version, head.playedTicks, head.description));
+        return Results.Ok(new SaveResponse(head.Name, head.Version, head.PlayedTicks, head.Description));
     }
 
     private static IResult ReadSave(string playerId, ReadRequest? request, HttpContext context, IServerStore store)
     {
         if (Owner(playerId, context) is not string owner) return Forbidden();
-        if (request is null || !WireNames.IsValid(request.name) || request.version < 0) return Bad("a save name and a version of 0 or more");
-        byte[]? data = store.ReadSave(owner, request.name!, request.version);
+        if (request is null || !WireNames.IsValid(request.Name) || request.Version < 0) return Bad("a save name and a version of 0 or more");
+        byte[]? data = store.ReadSave(owner, request.Name!, request.Version);
         return data is null
             ? Results.NotFound(new ErrorResponse("that version is no longer stored; open the save again"))
             : Results.Ok(new ReadResponse(data));
@@ -143,21 +143,21 @@ internal static class Endpoints
     private static IResult CommitSave(string playerId, CommitRequest? request, HttpContext context, IServerStore store, ServerSettings settings)
     {
         if (Owner(playerId, context) is not string owner) return Forbidden();
-        if (request is null || !WireNames.IsValid(request.name) || request.data is null || request.data.Length > ServerSettings.MaxSaveBytes
-            || request.baseVersion < 0 || request.playedTicks < 0 || (request.description?.Length ?? 0) > ServerSettings.MaxDescriptionLength)
+        if (request is null || !WireNames.IsValid(request.Name) || request.Data is null || request.Data.Length > ServerSettings.MaxSaveBytes
+            || request.BaseVersion < 0 || request.PlayedTicks < 0 || (request.Description?.Length ?? 0) > ServerSettings.MaxDescriptionLength)
             return Bad($"a commit needs a save name, at most {ServerSettings.MaxSaveBytes} bytes, a play time of zero or more "
                 + $"and a description of at most {ServerSettings.MaxDescriptionLength} characters");
-        var result = store.CommitSave(owner, request.name!, request.baseVersion, request.data, request.playedTicks,
-            request.description ?? "", settings.time.GetUtcNow().UtcDateTime);
-        return result.refusal switch
+        var result = store.CommitSave(owner, request.Name!, request.BaseVersion, request.Data, request.PlayedTicks,
+            request.Description ?? "", settings.Time.GetUtcNow().UtcDateTime);
+        return result.Refusal switch
         {
             CommitRefusal.NeverOpened => Results.NotFound(new ErrorResponse("open the save before committing to it")),
             CommitRefusal.OverStoredBytes => WireResults.Json(new ErrorResponse(
-                $"this player's saved games would take more than the {settings.storeLimits.storedBytesPerPlayer} bytes this server keeps for one player"),
+                $"this player's saved games would take more than the {settings.StoreLimits.StoredBytesPerPlayer} bytes this server keeps for one player"),
                 statusCode: StatusCodes.Status413PayloadTooLarge),
-            CommitRefusal.TooManyConflicts => TooMany(context, settings.rateWindow,
-                $"{settings.storeLimits.openConflictsPerPlayer} conflicting saves already wait; open the save to resolve them before saving again"),
-            _ => Results.Ok(new SaveResponse(result.head!.name, result.head.version, result.head.playedTicks, result.head.description)),
+            CommitRefusal.TooManyConflicts => TooMany(context, settings.RateWindow,
+                $"{settings.StoreLimits.OpenConflictsPerPlayer} conflicting saves already wait; open the save to resolve them before saving again"),
+            _ => Results.Ok(new SaveResponse(result.Head!.Name, result.Head.Version, result.Head.PlayedTicks, result.Head.Description)),
         };
     }
 

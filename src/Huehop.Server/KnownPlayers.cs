@@ -10,15 +10,15 @@ namespace Huehop.Server;
 /// </summary>
 internal sealed class KnownPlayers(IServerStore store, ServerSettings settings)
 {
-    private sealed record Entry(StoredPlayer player, long foundAt);
+    private sealed record Entry(StoredPlayer Player, long FoundAt);
 
     private readonly ConcurrentDictionary<string, Entry> _known = new(StringComparer.Ordinal);
 
     public StoredPlayer? Find(string playerId)
     {
-        long now = settings.time.GetTimestamp();
-        if (_known.TryGetValue(playerId, out var entry) && settings.time.GetElapsedTime(entry.foundAt, now) < settings.playerCacheLifetime)
-            return entry.player;
+        long now = settings.Time.GetTimestamp();
+        if (_known.TryGetValue(playerId, out var entry) && settings.Time.GetElapsedTime(entry.FoundAt, now) < settings.PlayerCacheLifetime)
+            return entry.Player;
         var player = store.FindPlayer(playerId);
         if (player is null) _known.TryRemove(playerId, out _);
         else _known[playerId] = new Entry(player, now);
@@ -28,8 +28,8 @@ internal sealed class KnownPlayers(IServerStore store, ServerSettings settings)
     /// <summary>Gives the player a new secret; the old one is refused from the next request on.</summary>
     public bool ReplaceSecret(StoredPlayer player, byte[] secretHash)
     {
-        if (!store.ReplaceSecret(player.playerId, secretHash)) return false;
-        _known[player.playerId] = new Entry(player with { secretHash = secretHash }, settings.time.GetTimestamp());
+        if (!store.ReplaceSecret(player.PlayerId, secretHash)) return false;
+        _known[player.PlayerId] = new Entry(player with { SecretHash = secretHash }, settings.Time.GetTimestamp());
         return true;
     }
 }

@@ -32,7 +32,7 @@ internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers pl
 
     public static StoredPlayer Player(HttpContext context) => (StoredPlayer)context.Items[PlayerKey]!;
 
-    public static string? PlayerIdOrNull(HttpContext context) => (context.Items[PlayerKey] as StoredPlayer)?.playerId;
+    public static string? PlayerIdOrNull(HttpContext context) => (context.Items[PlayerKey] as StoredPlayer)?.PlayerId;
 
     public Task InvokeAsync(HttpContext context)
     {
@@ -41,12 +41,12 @@ internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers pl
 
         var bodyLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (bodyLimit is { IsReadOnly: false })
-            bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is not null ? settings.maxCommitBodyBytes
+            bodyLimit.MaxRequestBodySize = endpoint.Metadata.GetMetadata<LargeBody>() is not null ? settings.MaxCommitBodyBytes
                 // One byte over, so the endpoint sees a replay pass its cap itself and answers with why.
-                : endpoint.Metadata.GetMetadata<ReplayBody>() is not null ? settings.maxReplayBytes + 1L
-                : settings.maxBodyBytes;
+                : endpoint.Metadata.GetMetadata<ReplayBody>() is not null ? settings.MaxReplayBytes + 1L
+                : settings.MaxBodyBytes;
         if (context.Request.ContentLength is long length && length > (bodyLimit?.MaxRequestBodySize ?? long.MaxValue)
-            || context.Request.ContentLength > settings.maxReplayBytes && endpoint.Metadata.GetMetadata<ReplayBody>() is not null)
+            || context.Request.ContentLength > settings.MaxReplayBytes && endpoint.Metadata.GetMetadata<ReplayBody>() is not null)
         {
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return Task.CompletedTask;
@@ -57,8 +57,8 @@ internal sealed class PlayerAuthentication(RequestDelegate next, KnownPlayers pl
         if (!Credentials.TryParseHeader(context.Request.Headers.Authorization.ToString(), out string playerId, out string secret))
             return Refuse(context);
         var player = players.Find(playerId);
-        if (!Credentials.Matches(secret, player?.secretHash)) return Refuse(context);
-        if (player!.banned)
+        if (!Credentials.Matches(secret, player?.SecretHash)) return Refuse(context);
+        if (player!.Banned)
         {
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return WireResults.Write(context.Response, new ErrorResponse("this player is banned from this server"));

@@ -26,7 +26,7 @@ static async Task<int> Serve(string[] args)
         Console.Error.WriteLine(CommandLine.Usage);
         return 2;
     }
-    if (options.help)
+    if (options.HelpAsked)
     {
         Console.WriteLine(CommandLine.Usage);
         Console.WriteLine(CommandLine.Help);
@@ -41,33 +41,33 @@ static async Task<int> Serve(string[] args)
     }
     catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"huehop-server: cannot load the certificate {options.certificatePath}: {e.Message}");
+        Console.Error.WriteLine($"huehop-server: cannot load the certificate {options.CertificatePath}: {e.Message}");
         return 1;
     }
 
-    var database = DatabaseAddress.Parse(options.databasePath ?? NonEmpty(Environment.GetEnvironmentVariable("HUEHOP_SERVER_DB"))
+    var database = DatabaseAddress.Parse(options.DatabasePath ?? NonEmpty(Environment.GetEnvironmentVariable("HUEHOP_SERVER_DB"))
         ?? Path.Combine(CommandLine.DefaultDataFolder(Environment.GetEnvironmentVariable), "server.db"));
     var settings = new ServerSettings
     {
-        databasePath = database.sqlitePath ?? options.databasePath ?? Environment.GetEnvironmentVariable("HUEHOP_SERVER_DB")!,
-        knownProxies = options.knownProxies,
-        metricsUrl = options.metricsUrl,
-        certificate = certificate,
-        defaultUrls = certificate is null ? ["http://127.0.0.1:5080"] : ["https://127.0.0.1:5443"],
-        scoreCeiling = options.scoreCeiling ?? ServerSettings.DefaultScoreCeiling,
-        boardScoreCeilings = options.boardScoreCeilings,
-        verifyWorkers = options.verifyWorkers ?? ServerSettings.DefaultVerifyWorkers,
-        requireVerified = options.requireVerified,
+        DatabasePath = database.SqlitePath ?? options.DatabasePath ?? Environment.GetEnvironmentVariable("HUEHOP_SERVER_DB")!,
+        KnownProxies = options.KnownProxies,
+        MetricsUrl = options.MetricsUrl,
+        Certificate = certificate,
+        DefaultUrls = certificate is null ? ["http://127.0.0.1:5080"] : ["https://127.0.0.1:5443"],
+        ScoreCeiling = options.ScoreCeiling ?? ServerSettings.DefaultScoreCeiling,
+        BoardScoreCeilings = options.BoardScoreCeilings,
+        VerifyWorkers = options.VerifyWorkers ?? ServerSettings.DefaultVerifyWorkers,
+        RequireVerified = options.RequireVerified,
     };
-    var app = ServerApp.Build(settings, [.. options.rest], database.Open(settings.storeLimits));
+    var app = ServerApp.Build(settings, [.. options.Rest], database.Open(settings.StoreLimits));
     // The address as shown never carries a PostgreSQL password.
     app.Lifetime.ApplicationStarted.Register(() =>
     {
-        app.Logger.LogInformation("huehop server: database {Database}, listening on {Urls}", database.shown, string.Join(", ", app.Urls));
+        app.Logger.LogInformation("huehop server: database {Database}, listening on {Urls}", database.Shown, string.Join(", ", app.Urls));
         try
         {
             app.Logger.LogInformation("huehop server: checks runs of game build {Build}, {Workers} at once{Plain}",
-                app.Services.GetRequiredService<IReplayVerifier>().buildId, settings.verifyWorkers, settings.requireVerified ? "; plain scores refused" : "");
+                app.Services.GetRequiredService<IReplayVerifier>().BuildId, settings.VerifyWorkers, settings.RequireVerified ? "; plain scores refused" : "");
         }
         catch (Exception e)
         {
@@ -75,7 +75,7 @@ static async Task<int> Serve(string[] args)
         }
     });
     app.Lifetime.ApplicationStopping.Register(() =>
-        app.Logger.LogInformation("huehop server: stopping; requests in flight get {Seconds} s to finish", settings.shutdownTimeout.TotalSeconds));
+        app.Logger.LogInformation("huehop server: stopping; requests in flight get {Seconds} s to finish", settings.ShutdownTimeout.TotalSeconds));
     await app.RunAsync();
     return 0;
 }

@@ -11,7 +11,7 @@ internal sealed class RateCounterSweeper(ISharedRateCounter counter, ServerSetti
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(settings.rateWindow, settings.time);
+        using var timer = new PeriodicTimer(settings.RateWindow, settings.Time);
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
@@ -19,7 +19,7 @@ internal sealed class RateCounterSweeper(ISharedRateCounter counter, ServerSetti
                 try
                 {
                     // Two windows back: the one in hand and the one before it are never touched.
-                    int dropped = counter.ForgetRateCountersBefore(settings.time.GetUtcNow().UtcDateTime - 2 * settings.rateWindow);
+                    int dropped = counter.ForgetRateCountersBefore(settings.Time.GetUtcNow().UtcDateTime - 2 * settings.RateWindow);
                     if (dropped > 0) logger.LogDebug("dropped {Count} rate counters of past windows", dropped);
                 }
                 catch (Exception e) when (DatabaseTrouble.IsDatabaseFailure(e))

@@ -33,40 +33,40 @@ public static class ServerApp
         ArgumentNullException.ThrowIfNull(settings);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [] });
         string? givenUrls = builder.Configuration["urls"] ?? Environment.GetEnvironmentVariable("ASPNETCORE_URLS");
-        var urls = givenUrls is null ? [.. settings.defaultUrls] : givenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        var urls = givenUrls is null ? [.. settings.DefaultUrls] : givenUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
         int? metricsPort = null;
-        if (settings.metricsUrl is string metricsUrl)
+        if (settings.MetricsUrl is string metricsUrl)
         {
             urls.Add(metricsUrl);
             metricsPort = new Uri(metricsUrl).Port;
         }
         builder.WebHost.UseUrls([.. urls]);
         // SIGTERM stops new connections at once and gives the requests in flight this long to finish.
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = settings.shutdownTimeout);
-        var proxies = new HashSet<IPAddress>(settings.knownProxies.Select(Unmapped));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = settings.ShutdownTimeout);
+        var proxies = new HashSet<IPAddress>(settings.KnownProxies.Select(Unmapped));
         long? fileLimit = ConnectionLimits.FileLimit();
-        int maxConnections = settings.maxConnections
+        int maxConnections = settings.MaxConnections
             ?? (fileLimit is long files ? ConnectionLimits.FromFileLimit(files) : ConnectionLimits.UnknownLimitConnections);
         ConnectionsPerAddress? perAddress = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // The commit (or a replay) is the largest request; every other endpoint lowers the cap for itself.
-            k.Limits.MaxRequestBodySize = Math.Max(settings.maxCommitBodyBytes, settings.maxReplayBytes);
+            k.Limits.MaxRequestBodySize = Math.Max(settings.MaxCommitBodyBytes, settings.MaxReplayBytes);
             // Past this a connection is closed as soon as it is accepted, so the process never runs out of descriptors.
             k.Limits.MaxConcurrentConnections = maxConnections;
-            k.Limits.RequestHeadersTimeout = settings.requestHeadersTimeout;
-            k.Limits.KeepAliveTimeout = settings.keepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = settings.KeepAliveTimeout;
             k.ConfigureEndpointDefaults(endpoint => endpoint.Use(next => connection => perAddress!.Handle(connection, next)));
-            if (settings.certificate is not null)
-                k.ConfigureHttpsDefaults(https => https.ServerCertificate = settings.certificate);
+            if (settings.Certificate is not null)
+                k.ConfigureHttpsDefaults(https => https.ServerCertificate = settings.Certificate);
         });
         // One line per request is noise for a server run for friends; its own start-up line and any trouble stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
         builder.Services.AddSingleton(settings);
-        store ??= DatabaseAddress.Parse(settings.databasePath).Open(settings.storeLimits);
+        store ??= DatabaseAddress.Parse(settings.DatabasePath).Open(settings.StoreLimits);
         builder.Services.AddSingleton(store);
         var shared = store as ISharedRateCounter;
         if (shared is not null)
@@ -80,8 +80,8 @@ public static class ServerApp
             .AddMeter(ServerMetrics.MeterName)
             .AddPrometheusExporter());
         builder.Services.AddSingleton<KnownPlayers>();
-        builder.Services.AddSingleton(verifier ?? new ChildProcessVerifier(settings.verifierCommand ?? ChildProcessVerifier.SelfCommand(), () => ReplayCheck.BuildId));
-        builder.Services.AddSingleton(new VerificationPool(settings.verifyWorkers, settings.queueLimit));
+        builder.Services.AddSingleton(verifier ?? new ChildProcessVerifier(settings.VerifierCommand ?? ChildProcessVerifier.SelfCommand(), () => ReplayCheck.BuildId));
+        builder.Services.AddSingleton(new VerificationPool(settings.VerifyWorkers, settings.QueueLimit));
         builder.Services.AddSingleton<RunSubmissions>();
         // Numbers are read as numbers only: {"score":"5"} is not a score.
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
@@ -90,7 +90,7 @@ public static class ServerApp
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = (rejected, cancel) =>
             {
-                TimeSpan wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : settings.rateWindow;
+                TimeSpan wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan after) ? after : settings.RateWindow;
                 rejected.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().RateLimited(
                     rejected.HttpContext.Items[PolicyKey] as string ?? SubmitsPerAddressLimit);
                 rejected.HttpContext.Response.Headers.RetryAfter = Endpoints.RetryAfterSeconds(wait);
@@ -101,16 +101,16 @@ public static class ServerApp
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 context.GetEndpoint()?.Metadata.GetMetadata<SubmitsPerAddress>() is null
                     ? RateLimitPartition.GetNoLimiter(UnlimitedPartition)
-                    : Window(SubmitsPerAddressLimit, ClientAddress.Key(context.Connection.RemoteIpAddress), settings.submitsPerAddressPerWindow));
-            o.AddPolicy(SubmitPolicy, context => Policy(context, SubmitPolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.submitsPerWindow));
-            o.AddPolicy(SavedGamePolicy, context => Policy(context, SavedGamePolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.savedGameCallsPerWindow));
-            o.AddPolicy(SecretPolicy, context => Policy(context, SecretPolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.secretRotationsPerWindow));
-            o.AddPolicy(RegisterPolicy, context => Policy(context, RegisterPolicy, ClientAddress.Key(context.Connection.RemoteIpAddress), settings.registrationsPerWindow));
+                    : Window(SubmitsPerAddressLimit, ClientAddress.Key(context.Connection.RemoteIpAddress), settings.SubmitsPerAddressPerWindow));
+            o.AddPolicy(SubmitPolicy, context => Policy(context, SubmitPolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.SubmitsPerWindow));
+            o.AddPolicy(SavedGamePolicy, context => Policy(context, SavedGamePolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.SavedGameCallsPerWindow));
+            o.AddPolicy(SecretPolicy, context => Policy(context, SecretPolicy, PlayerAuthentication.PlayerIdOrNull(context) ?? "", settings.SecretRotationsPerWindow));
+            o.AddPolicy(RegisterPolicy, context => Policy(context, RegisterPolicy, ClientAddress.Key(context.Connection.RemoteIpAddress), settings.RegistrationsPerWindow));
         });
 
         var app = builder.Build();
         // A proxy carries many players' connections, so only the addresses it forwards are capped.
-        perAddress = new ConnectionsPerAddress(settings.connectionsPerAddress, app.Logger, settings.time,
+        perAddress = new ConnectionsPerAddress(settings.ConnectionsPerAddress, app.Logger, settings.Time,
             address => address is not null && proxies.Contains(Unmapped(address)));
         app.Lifetime.ApplicationStarted.Register(() =>
         {
@@ -157,10 +157,10 @@ public static class ServerApp
 
         RateLimitPartition<string> Window(string limit, string key, int permits)
         {
-            TimeSpan window = settings.rateWindow;
+            TimeSpan window = settings.RateWindow;
             return shared is null
                 ? RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0 })
-                : RateLimitPartition.Get(limit + ":" + key, k => new SharedWindowLimiter(shared, k, permits, window, settings.time));
+                : RateLimitPartition.Get(limit + ":" + key, k => new SharedWindowLimiter(shared, k, permits, window, settings.Time));
         }
     }
 

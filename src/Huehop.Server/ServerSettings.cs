@@ -16,76 +16,76 @@ public sealed class ServerSettings
     public const int DefaultScoreCeiling = 100_000;
 
     /// <summary>The database: a SQLite file's path, or a PostgreSQL URL or connection string (see <see cref="Storage.DatabaseAddress"/>).</summary>
-    public required string databasePath { get; init; }
+    public required string DatabasePath { get; init; }
     /// <summary>Reverse proxies whose <c>X-Forwarded-For</c> is believed; from anyone else the header is ignored.</summary>
-    public IReadOnlyList<System.Net.IPAddress> knownProxies { get; init; } = [];
+    public IReadOnlyList<System.Net.IPAddress> KnownProxies { get; init; } = [];
     /// <summary>
     /// A listen address of its own for <c>/metrics</c> (say http://127.0.0.1:9464). Without one, <c>/metrics</c>
     /// is answered on the main addresses only to a client on this machine that is not a proxy.
     /// </summary>
-    public string? metricsUrl { get; init; }
+    public string? MetricsUrl { get; init; }
     /// <summary>How long a stopping instance lets requests in flight finish before it closes their connections.</summary>
-    public TimeSpan shutdownTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Listen addresses when the command line and environment name none.</summary>
-    public IReadOnlyList<string> defaultUrls { get; init; } = ["http://127.0.0.1:5080"];
+    public IReadOnlyList<string> DefaultUrls { get; init; } = ["http://127.0.0.1:5080"];
     /// <summary>Served on every https address; none means https addresses cannot be used.</summary>
-    public X509Certificate2? certificate { get; init; }
-    /// <summary>Score submits one player may make in <see cref="rateWindow"/>; a run ends every few seconds at the quickest.</summary>
-    public int submitsPerWindow { get; init; } = 30;
-    /// <summary>Registrations one network address may make in <see cref="rateWindow"/>.</summary>
-    public int registrationsPerWindow { get; init; } = 20;
-    /// <summary>Score submits one network address may make in <see cref="rateWindow"/>, whatever players it registers.</summary>
-    public int submitsPerAddressPerWindow { get; init; } = 120;
-    /// <summary>Saved-game opens, reads and commits one player may make in <see cref="rateWindow"/>; the game saves at restarts and purchases.</summary>
-    public int savedGameCallsPerWindow { get; init; } = 120;
-    /// <summary>Secret rotations one player may make in <see cref="rateWindow"/>.</summary>
-    public int secretRotationsPerWindow { get; init; } = 10;
-    public TimeSpan rateWindow { get; init; } = TimeSpan.FromMinutes(1);
-    /// <summary>The highest score any board takes unless <see cref="boardScoreCeilings"/> names the board.</summary>
-    public int scoreCeiling { get; init; } = DefaultScoreCeiling;
+    public X509Certificate2? Certificate { get; init; }
+    /// <summary>Score submits one player may make in <see cref="RateWindow"/>; a run ends every few seconds at the quickest.</summary>
+    public int SubmitsPerWindow { get; init; } = 30;
+    /// <summary>Registrations one network address may make in <see cref="RateWindow"/>.</summary>
+    public int RegistrationsPerWindow { get; init; } = 20;
+    /// <summary>Score submits one network address may make in <see cref="RateWindow"/>, whatever players it registers.</summary>
+    public int SubmitsPerAddressPerWindow { get; init; } = 120;
+    /// <summary>Saved-game opens, reads and commits one player may make in <see cref="RateWindow"/>; the game saves at restarts and purchases.</summary>
+    public int SavedGameCallsPerWindow { get; init; } = 120;
+    /// <summary>Secret rotations one player may make in <see cref="RateWindow"/>.</summary>
+    public int SecretRotationsPerWindow { get; init; } = 10;
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromMinutes(1);
+    /// <summary>The highest score any board takes unless <see cref="BoardScoreCeilings"/> names the board.</summary>
+    public int ScoreCeiling { get; init; } = DefaultScoreCeiling;
     /// <summary>Boards with a ceiling of their own.</summary>
-    public IReadOnlyDictionary<string, int> boardScoreCeilings { get; init; } = new Dictionary<string, int>(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, int> BoardScoreCeilings { get; init; } = new Dictionary<string, int>(StringComparer.Ordinal);
     /// <summary>What one player may keep.</summary>
-    public StoreLimits storeLimits { get; init; } = new();
+    public StoreLimits StoreLimits { get; init; } = new();
     /// <summary>Connections open at once; null derives it from the process's file limit at start-up.</summary>
-    public int? maxConnections { get; init; }
+    public int? MaxConnections { get; init; }
     /// <summary>Connections one network address may hold open; a game holds one or two.</summary>
-    public int connectionsPerAddress { get; init; } = 32;
+    public int ConnectionsPerAddress { get; init; } = 32;
     /// <summary>How long a connection may take to send a request's headers.</summary>
-    public TimeSpan requestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>How long a connection may sit idle between requests.</summary>
-    public TimeSpan keepAliveTimeout { get; init; } = TimeSpan.FromSeconds(130);
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(130);
     /// <summary>How long a player found once is trusted without asking the database again, so a ban made by the operator command takes hold.</summary>
-    public TimeSpan playerCacheLifetime { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan PlayerCacheLifetime { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>The body cap of every request except a saved-game commit.</summary>
-    public int maxBodyBytes { get; init; } = WireLimits.MaxBodyBytes;
+    public int MaxBodyBytes { get; init; } = WireLimits.MaxBodyBytes;
     /// <summary>A commit carries the save's bytes as Base64 inside JSON: four characters for every three bytes, plus its fields.</summary>
-    public int maxCommitBodyBytes { get; init; } = WireLimits.MaxCommitBodyBytes;
-    public TimeProvider time { get; init; } = TimeProvider.System;
+    public int MaxCommitBodyBytes { get; init; } = WireLimits.MaxCommitBodyBytes;
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The body cap of a run's replay.</summary>
-    public int maxReplayBytes { get; init; } = WireLimits.MaxReplayBytes;
+    public int MaxReplayBytes { get; init; } = WireLimits.MaxReplayBytes;
     /// <summary>Steps one check plays at most, whatever a replay claims: an hour of play at 60 steps a second.</summary>
-    public int maxReplaySteps { get; init; } = MaxReplaySteps;
-    public const int MaxReplaySteps = 60 * 60 * 60;
+    public int MaxReplaySteps { get; init; } = DefaultMaxReplaySteps;
+    public const int DefaultMaxReplaySteps = 60 * 60 * 60;
     /// <summary>Replays checked at once, each in a process of its own; the cores less one, so requests keep a core.</summary>
-    public int verifyWorkers { get; init; } = DefaultVerifyWorkers;
+    public int VerifyWorkers { get; init; } = DefaultVerifyWorkers;
     public static int DefaultVerifyWorkers => Math.Max(1, Environment.ProcessorCount - 1);
     /// <summary>Checks that may wait for a worker; past them a submit is answered 429. Null: four per worker.</summary>
-    public int? verifyQueueLimit { get; init; }
-    public int queueLimit => verifyQueueLimit ?? 4 * verifyWorkers;
+    public int? VerifyQueueLimit { get; init; }
+    public int QueueLimit => VerifyQueueLimit ?? 4 * VerifyWorkers;
     /// <summary>
     /// How long one check may play; its process is ended a little after, whatever it is doing. The game's
     /// client waits 30 s for the answer, queue included.
     /// </summary>
-    public TimeSpan verifyTime { get; init; } = TimeSpan.FromSeconds(15);
+    public TimeSpan VerifyTime { get; init; } = TimeSpan.FromSeconds(15);
     /// <summary>Plain score submits (which carry no replay) are refused rather than kept as unchecked.</summary>
-    public bool requireVerified { get; init; }
+    public bool RequireVerified { get; init; }
     /// <summary>
     /// The program and first arguments a check runs as (<c>verify-replay</c> and its options follow); null runs
     /// this server's own executable.
     /// </summary>
-    public IReadOnlyList<string>? verifierCommand { get; init; }
+    public IReadOnlyList<string>? VerifierCommand { get; init; }
 
-    public int CeilingFor(string board) => boardScoreCeilings.TryGetValue(board, out int ceiling) ? ceiling : scoreCeiling;
+    public int CeilingFor(string board) => BoardScoreCeilings.TryGetValue(board, out int ceiling) ? ceiling : ScoreCeiling;
 }

@@ -19,10 +19,10 @@ public class DesktopIconTests : IDisposable
             string path = Path.Combine(_dir, "hicolor", $"{size}x{size}", "apps", "huehop.png");
             Assert.Contains(path, written);
             var png = PngImage.Decode(File.ReadAllBytes(path));
-            Assert.Equal((size, size), (png.width, png.height));
+            Assert.Equal((size, size), (png.Width, png.Height));
             // The same picture the game draws, pixel for pixel.
             var drawn = Huehop.Game.Content.AppIcon.Draw(size);
-            Assert.Equal(drawn.pixels, png.rgba);
+            Assert.Equal(drawn.pixels, png.Rgba);
         }
     }
 
@@ -33,7 +33,7 @@ public class DesktopIconTests : IDisposable
         string path = Path.Combine(_dir, "hicolor", "48x48", "apps", "huehop.png");
         File.WriteAllText(path, "not a picture");
         DesktopIcon.WriteTheme(_dir);
-        Assert.Equal(48, PngImage.Decode(File.ReadAllBytes(path)).width);
+        Assert.Equal(48, PngImage.Decode(File.ReadAllBytes(path)).Width);
     }
 
     [Fact]

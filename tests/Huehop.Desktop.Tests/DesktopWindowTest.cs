@@ -20,16 +20,16 @@ public class DesktopWindowTest
             string output = $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}";
             Assert.True(code == 0, output);
             var image = PngImage.Decode(File.ReadAllBytes(shot));
-            Assert.Equal((400, 700), (image.width, image.height));
+            Assert.Equal((400, 700), (image.Width, image.Height));
             Assert.Contains("is on no monitor now", File.ReadAllText(Path.Combine(temp.FullName, "huehop.log")));
 
             var stored = WindowPlacement.Load(temp.FullName, out var problem);
             Assert.Null(problem);
             Assert.NotNull(stored);
             var p = stored.Value;
-            Assert.Equal((400, 700, false), (p.width, p.height, p.maximized));
-            Assert.InRange(p.x, 0, ScreenWidth - 400);
-            Assert.InRange(p.y, 0, ScreenHeight - 700);
+            Assert.Equal((400, 700, false), (p.Width, p.Height, p.Maximized));
+            Assert.InRange(p.X, 0, ScreenWidth - 400);
+            Assert.InRange(p.Y, 0, ScreenHeight - 700);
         }
         finally
         {
@@ -65,7 +65,7 @@ public class DesktopWindowTest
             string output = $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}";
             Assert.True(code == 0, output);
             var image = PngImage.Decode(File.ReadAllBytes(shot));
-            Assert.True((image.width, image.height) == (ScreenWidth, ScreenHeight), $"the last frame is {image.width}×{image.height}\n{output}");
+            Assert.True((image.Width, image.Height) == (ScreenWidth, ScreenHeight), $"the last frame is {image.Width}×{image.Height}\n{output}");
             // Alt+Enter is the window's key: it must not also press the screen's button (the privacy notice's,
             // then play), which would have started a run and reached the first platform.
             if (key.StartsWith("alt", StringComparison.Ordinal))
@@ -106,8 +106,8 @@ public class DesktopWindowTest
             string output = $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}";
             Assert.True(code == 0, output);
             var image = PngImage.Decode(File.ReadAllBytes(shot));
-            Assert.True((image.width, image.height) == (1080, 1920), $"the window is {image.width}×{image.height}\n{output}");
-            Assert.Equal((1080, 1920), (WindowPlacement.Load(temp.FullName, out _)!.Value.width, WindowPlacement.Load(temp.FullName, out _)!.Value.height));
+            Assert.True((image.Width, image.Height) == (1080, 1920), $"the window is {image.Width}×{image.Height}\n{output}");
+            Assert.Equal((1080, 1920), (WindowPlacement.Load(temp.FullName, out _)!.Value.Width, WindowPlacement.Load(temp.FullName, out _)!.Value.Height));
         }
         finally
         {

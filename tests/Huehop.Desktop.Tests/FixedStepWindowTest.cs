@@ -11,7 +11,7 @@ namespace Huehop.Desktop.Tests;
 public class FixedStepWindowTest
 {
     private const string Steps = "3000";
-    private static readonly Regex s_result = new(@"runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ continues=\d+ interstitials=\d+");
+    private static readonly Regex Result = new(@"runs=\d+ best=\d+ bounces=\d+ coins=\d+ level=\d+ continues=\d+ interstitials=\d+");
 
     [Fact]
     public async Task A_run_ends_the_same_at_30_frames_a_second_uncapped_and_headless()
@@ -32,7 +32,7 @@ public class FixedStepWindowTest
             string all = string.Join("\n", runs.Select(r => $"{r.Item1}: exit {r.Item2.code}\n{r.Item2.stdout}\n{r.Item2.stderr}"));
             foreach (var (_, run) in runs) Assert.True(run.code == 0, all);
 
-            string Result((int code, string stdout, string stderr) run) => s_result.Match(run.stdout) is { Success: true } m ? m.Value : throw new Xunit.Sdk.XunitException(all);
+            string Result((int code, string stdout, string stderr) run) => FixedStepWindowTest.Result.Match(run.stdout) is { Success: true } m ? m.Value : throw new Xunit.Sdk.XunitException(all);
             Assert.Equal(Result(headless), Result(cappedRun));
             Assert.Equal(Result(headless), Result(uncappedRun));
             // The run got somewhere: bounces were scored in those steps.

@@ -41,7 +41,7 @@ public class FrameStatsTests
         stats.EndFrame(steady: true, secondsIntoRun: 2.0);
         GC.KeepAlive(kept);
         GC.KeepAlive(tool);
-        Assert.InRange(stats.maxAllocBytes, 4000, 99_999);
+        Assert.InRange(stats.MaxAllocBytes, 4000, 99_999);
     }
 
     [Fact]
@@ -52,9 +52,9 @@ public class FrameStatsTests
         stats.EndFrameAt(40, steady: true, seconds: 1.5);
         stats.EndFrameAt(1_750, steady: false, seconds: 2.0);    // a platform change: counts, though not steady
         stats.EndFrameAt(60, steady: true, seconds: 2.5);
-        Assert.Equal(1_750, stats.maxMicros, 1);
+        Assert.Equal(1_750, stats.MaxMicros, 1);
         Assert.Equal(50, stats.Median(), 1);
-        Assert.Equal(4, stats.framesStepped);
+        Assert.Equal(4, stats.FramesStepped);
     }
 
     [Fact]
@@ -65,27 +65,27 @@ public class FrameStatsTests
         stats.EndFrameAt(15_000, steady: true, seconds: 1.5, cpuMicros: 120);      // the core was taken away
         stats.EndFrameAt(900, steady: false, seconds: 2.0, cpuMicros: 850);        // a platform change that really worked
         stats.EndFrameAt(60, steady: true, seconds: 2.5, cpuMicros: 55);
-        Assert.Equal(15_000, stats.maxMicros, 1);
-        Assert.Equal(850, stats.maxCpuMicros, 1);
+        Assert.Equal(15_000, stats.MaxMicros, 1);
+        Assert.Equal(850, stats.MaxCpuMicros, 1);
         Assert.Contains(" frame_us_max=15000.0 frame_cpu_us_max=850.0 ", stats.Summary(0, 0, 0, 0, 0, 0, 0));
     }
 
     [Fact]
     public void The_thread_CPU_clock_runs_while_the_thread_works_and_not_while_it_waits()
     {
-        Assert.True(ThreadCpuClock.available);
+        Assert.True(ThreadCpuClock.Available);
         double before = ThreadCpuClock.NowMicros();
         Thread.Sleep(200);
         double slept = ThreadCpuClock.NowMicros() - before;
         Assert.InRange(slept, 0, 100_000);
 
         // Busy until the clock has counted 20 ms of work; a clock that never moves runs into the wall-time limit.
-        const double Work = 20_000;
+        const double work = 20_000;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         double start = ThreadCpuClock.NowMicros();
         double x = 1;
-        while (ThreadCpuClock.NowMicros() - start < Work && wall.Elapsed < TimeSpan.FromSeconds(30)) x = Math.Sqrt(x + 1);
-        Assert.True(ThreadCpuClock.NowMicros() - start >= Work, $"the clock counted {ThreadCpuClock.NowMicros() - start} µs in {wall.Elapsed} (x={x})");
+        while (ThreadCpuClock.NowMicros() - start < work && wall.Elapsed < TimeSpan.FromSeconds(30)) x = Math.Sqrt(x + 1);
+        Assert.True(ThreadCpuClock.NowMicros() - start >= work, $"the clock counted {ThreadCpuClock.NowMicros() - start} µs in {wall.Elapsed} (x={x})");
     }
 
     [Fact]
@@ -93,9 +93,9 @@ public class FrameStatsTests
     {
         // Far more frames than a fixed per-frame buffer could hold; the figures stay exact to 0.1%.
         var stats = new FrameStats();
-        const int Frames = 3_000_000;
-        for (int i = 0; i < Frames; i++) stats.Record(1 + i % 1000 * 10.0, 0, steady: true); // 1 µs … 9991 µs, evenly
-        Assert.Equal(Frames, stats.steadyCount);
+        const int frames = 3_000_000;
+        for (int i = 0; i < frames; i++) stats.Record(1 + i % 1000 * 10.0, 0, steady: true); // 1 µs … 9991 µs, evenly
+        Assert.Equal(frames, stats.SteadyCount);
         Assert.InRange(stats.Median(), 4991 * 0.999, 5001 * 1.001);
         Assert.InRange(stats.P99(), 9891 * 0.999, 9891 * 1.001);
     }

@@ -40,7 +40,7 @@ public class GrayFadeWindowTest
             Assert.True(code == 0, output);
             Assert.True(GameProcess.SummaryField(stdout, "runs") is { } runs && int.Parse(runs) >= 1, $"no run was lost\n{output}");
             var image = PngImage.Decode(File.ReadAllBytes(shot));
-            Assert.Equal((540, 960), (image.width, image.height));
+            Assert.Equal((540, 960), (image.Width, image.Height));
 
             // The platform's ring, left and right of the restart control: strong colour there means no fade.
             double world = (Saturated(image, 0, 560, 200, 860) + Saturated(image, 340, 560, 540, 860)) / 2;

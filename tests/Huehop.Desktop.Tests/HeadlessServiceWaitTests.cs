@@ -8,7 +8,7 @@ public sealed class HeadlessServiceWaitTests
     /// <summary>Asks a slow worker for an answer on chosen frames and notes the frame each answer is run in.</summary>
     private sealed class AskingGame(int[] askOn, int workerMs) : IGame
     {
-        public readonly List<(int asked, int answered)> answers = new();
+        public readonly List<(int asked, int answered)> Answers = new();
         private int _frame;
 
         public void Start(Runtime rt) { }
@@ -22,7 +22,7 @@ public sealed class HeadlessServiceWaitTests
             var worker = new Thread(() =>
             {
                 Thread.Sleep(workerMs);
-                queue.Post(() => answers.Add((asked, _frame - 1)));
+                queue.Post(() => Answers.Add((asked, _frame - 1)));
                 queue.EndWork();
             });
             worker.Start();
@@ -39,6 +39,6 @@ public sealed class HeadlessServiceWaitTests
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var game = new AskingGame([2, 3, 17], workerMs: 40);
         Assert.Equal(0, HeadlessHost.Run(rt, game, options!, stats: null));
-        Assert.Equal(new[] { (2, 3), (3, 4), (17, 18) }, game.answers);
+        Assert.Equal(new[] { (2, 3), (3, 4), (17, 18) }, game.Answers);
     }
 }

@@ -13,10 +13,10 @@ public sealed class GameCollection { }
 [Collection("game")]
 public sealed class HouseAdsTests
 {
-    private static readonly ShopOffers.Offer Dots = ShopOffers.OnSale().First(o => o.name == "Dots");
-    private static readonly ShopOffers.Offer Planet = ShopOffers.OnSale().First(o => o.name == "Planet");
+    private static readonly ShopOffers.Offer Dots = ShopOffers.OnSale().First(o => o.Name == "Dots");
+    private static readonly ShopOffers.Offer Planet = ShopOffers.OnSale().First(o => o.Name == "Planet");
 
-    private static HousePromotion Find(HouseAdOptions options, string title) => options.Promotions!.Single(p => p.title == title);
+    private static HousePromotion Find(HouseAdOptions options, string title) => options.Promotions!.Single(p => p.Title == title);
 
     [Fact]
     public void Ball_ads_show_the_shop_s_picture_and_lead_to_its_tile_and_what_the_player_has_is_not_offered()
@@ -30,28 +30,28 @@ public sealed class HouseAdsTests
 
         foreach (var offer in ShopOffers.OnSale())
         {
-            var ad = Find(options, offer.name + " ball");
-            Assert.Same(shop.ballCustomizationButton[offer.id].m_ballIcon!.sprite, ad.art);
-            Assert.False(ad.alreadyHad!());
+            var ad = Find(options, offer.Name + " ball");
+            Assert.Same(shop.ballCustomizationButton[offer.Id].m_ballIcon!.sprite, ad.Art);
+            Assert.False(ad.AlreadyHad!());
         }
         var assist = Find(options, "Colour assist");
-        Assert.False(assist.alreadyHad!());
+        Assert.False(assist.AlreadyHad!());
 
         // Bought and worn, or only bought: the shop has nothing to sell; colour assist on: nothing to offer.
-        shop.UnlockBall(Dots.id);
-        shop.UnlockBall(Planet.id);
-        Assert.True(shop.ChangeBall(Dots.id));
+        shop.UnlockBall(Dots.Id);
+        shop.UnlockBall(Planet.Id);
+        Assert.True(shop.ChangeBall(Dots.Id));
         ColorAssistSwitchOn(h);
-        Assert.True(Find(options, "Dots ball").alreadyHad!());
-        Assert.True(Find(options, "Planet ball").alreadyHad!());
-        Assert.True(assist.alreadyHad!());
-        Assert.False(Find(options, "Stripes ball").alreadyHad!());
+        Assert.True(Find(options, "Dots ball").AlreadyHad!());
+        Assert.True(Find(options, "Planet ball").AlreadyHad!());
+        Assert.True(assist.AlreadyHad!());
+        Assert.False(Find(options, "Stripes ball").AlreadyHad!());
 
         // A tap on a ball ad opens the shop at that ball; the colour-assist ad opens the settings.
-        Assert.True(Find(options, "Smiley ball").open!());
+        Assert.True(Find(options, "Smiley ball").Open!());
         h.Step();
         Assert.True(h.Score.customizationCanvas!.activeInHierarchy);
-        Assert.True(Find(options, "Colour assist").open!());
+        Assert.True(Find(options, "Colour assist").Open!());
         h.Step();
         Assert.True(h.Score.settingButtonGroup!.activeInHierarchy);
     }
@@ -77,8 +77,8 @@ public sealed class HouseAdsTests
     {
         // The setting is read once and kept: switch it through its own control, as a player does.
         h.Tap(Huehop.Game.Scenes.GameUi.SettingsButtonName);
-        if (!ColorAssist.enabled) h.Tap("ColorAssistButton");
+        if (!ColorAssist.Enabled) h.Tap("ColorAssistButton");
         h.Tap("SettingsBack");
-        Assert.True(ColorAssist.enabled);
+        Assert.True(ColorAssist.Enabled);
     }
 }

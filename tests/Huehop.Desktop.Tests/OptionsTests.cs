@@ -17,35 +17,35 @@ public class OptionsTests
     public void Reads_the_options_it_knows(string[] args, bool autoplay, int? frames, int? seed, string? shot, string? dataDir)
     {
         Assert.True(Options.TryParse(args, out var o, out var error), error);
-        Assert.Equal(autoplay, o.autoplay);
-        Assert.Equal(frames, o.frames);
-        Assert.Equal(seed, o.seed);
-        Assert.Equal(shot, o.screenshotPath);
-        Assert.Equal(dataDir, o.dataDir);
-        Assert.False(o.headless);
-        Assert.False(o.help);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(shot, o.ScreenshotPath);
+        Assert.Equal(dataDir, o.DataDir);
+        Assert.False(o.Headless);
+        Assert.False(o.HelpAsked);
     }
 
     [Fact]
     public void Write_icons_takes_the_folder_to_write_into()
     {
         Assert.True(Options.TryParse(new[] { "--write-icons", "out/icons" }, out var o, out var error), error);
-        Assert.Equal("out/icons", o.writeIconsDir);
+        Assert.Equal("out/icons", o.WriteIconsDir);
         Assert.True(Options.TryParse(System.Array.Empty<string>(), out var none, out _));
-        Assert.Null(none.writeIconsDir);
+        Assert.Null(none.WriteIconsDir);
     }
 
     [Fact]
     public void Headless_fixed_step_and_help_are_flags()
     {
         Assert.True(Options.TryParse(new[] { "--headless", "--help" }, out var o, out _));
-        Assert.True(o.headless);
-        Assert.True(o.help);
-        Assert.False(o.fixedStep);
-        Assert.False(o.rotateSecret);
+        Assert.True(o.Headless);
+        Assert.True(o.HelpAsked);
+        Assert.False(o.FixedStep);
+        Assert.False(o.RotateSecret);
         Assert.True(Options.TryParse(new[] { "--fixed-step", "--rotate-secret" }, out var f, out _));
-        Assert.True(f.fixedStep);
-        Assert.True(f.rotateSecret);
+        Assert.True(f.FixedStep);
+        Assert.True(f.RotateSecret);
     }
 
     [Theory]

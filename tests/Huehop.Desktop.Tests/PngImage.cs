@@ -8,22 +8,22 @@ internal sealed class PngImage
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
-    public int width { get; }
-    public int height { get; }
+    public int Width { get; }
+    public int Height { get; }
     /// <summary>RGBA, row 0 at the top.</summary>
-    public byte[] rgba { get; }
+    public byte[] Rgba { get; }
 
     private PngImage(int width, int height, byte[] rgba)
     {
-        this.width = width;
-        this.height = height;
-        this.rgba = rgba;
+        this.Width = width;
+        this.Height = height;
+        this.Rgba = rgba;
     }
 
     public (byte r, byte g, byte b) Pixel(int x, int y)
     {
-        int i = (y * width + x) * 4;
-        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        int i = (y * Width + x) * 4;
+        return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
 
     public static PngImage Decode(byte[] file)

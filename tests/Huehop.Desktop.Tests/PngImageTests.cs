@@ -9,10 +9,10 @@ public class PngImageTests
     public void Reads_back_every_pixel_raylib_writes()
     {
         // A busy picture so the writer picks varied row filters: gradient, noise-like pattern, hard edges.
-        const int W = 67, H = 41;
-        var image = Raylib.GenImageGradientLinear(W, H, 45, new Color(255, 0, 40, 255), new Color(0, 90, 255, 255));
-        for (int y = 0; y < H; y += 3)
-            for (int x = (y * 7) % 5; x < W; x += 5)
+        const int w = 67, h = 41;
+        var image = Raylib.GenImageGradientLinear(w, h, 45, new Color(255, 0, 40, 255), new Color(0, 90, 255, 255));
+        for (int y = 0; y < h; y += 3)
+            for (int x = (y * 7) % 5; x < w; x += 5)
                 Raylib.ImageDrawPixel(ref image, x, y, new Color((byte)(x * 37), (byte)(y * 59), (byte)(x ^ y), (byte)255));
         Raylib.ImageDrawRectangle(ref image, 10, 10, 20, 8, new Color(12, 200, 30, 255));
 
@@ -22,9 +22,9 @@ public class PngImageTests
             string path = Path.Combine(dir.FullName, "check.png");
             Assert.True((bool)Raylib.ExportImage(image, path));
             var png = PngImage.Decode(File.ReadAllBytes(path));
-            Assert.Equal((W, H), (png.width, png.height));
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
+            Assert.Equal((w, h), (png.Width, png.Height));
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
                 {
                     var want = Raylib.GetImageColor(image, x, y);
                     Assert.Equal((want.R, want.G, want.B), png.Pixel(x, y));

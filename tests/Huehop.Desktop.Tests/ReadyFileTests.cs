@@ -61,21 +61,21 @@ public sealed class ReadyFileTests : IDisposable
     {
         string path = At("ready");
         Assert.True(ReadyFile.TryPrepare(path, out var ready, out var error), error);
-        var game = new MenuAt(menuFrame) { readyPath = path };
+        var game = new MenuAt(menuFrame) { ReadyPath = path };
         Assert.True(Options.TryParse(["--headless", "--autoplay", "--frames", "12"], out var options, out error), error);
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
 
         Assert.Equal(0, HeadlessHost.Run(rt, game, options, stats: null, ready: ready));
         // The file was not there in the frames before, and was from that frame on.
-        Assert.Equal(Enumerable.Range(0, 12).Select(f => f > menuFrame).ToArray(), game.seenBeforeFrame.ToArray());
+        Assert.Equal(Enumerable.Range(0, 12).Select(f => f > menuFrame).ToArray(), game.SeenBeforeFrame.ToArray());
         Assert.True(File.Exists(path));
     }
 
     /// <summary>A game whose menu takes input from a given frame on; it notes, before each frame, whether the ready file is there.</summary>
     private sealed class MenuAt(int menuFrame, bool failIfStarted = false) : IGame
     {
-        public string? readyPath;
-        public readonly List<bool> seenBeforeFrame = new();
+        public string? ReadyPath;
+        public readonly List<bool> SeenBeforeFrame = new();
         private int _frame = -1;
 
         public void Start(Runtime rt)
@@ -86,7 +86,7 @@ public sealed class ReadyFileTests : IDisposable
         public void DriveAutoplay(Runtime rt)
         {
             _frame++;
-            seenBeforeFrame.Add(readyPath is not null && File.Exists(readyPath));
+            SeenBeforeFrame.Add(ReadyPath is not null && File.Exists(ReadyPath));
         }
 
         public bool MenuTakesInput(Runtime rt) => _frame >= menuFrame;

@@ -55,7 +55,7 @@ public sealed class ReplayViewerProcessTests : IDisposable
         return condition();
     }
 
-    private bool Logged(string words) => _log.Recent().Any(l => l.message.Contains(words));
+    private bool Logged(string words) => _log.Recent().Any(l => l.Message.Contains(words));
 
     [Theory]
     [InlineData("/opt/huehop/huehop", null, new[] { "--replay", "{path}" })]

@@ -11,7 +11,7 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
     /// <summary>Waits (a few seconds at most) for the reset in flight to end and the condition to hold.</summary>
     private static void Settle(ScreenSaverInhibitor s, Func<bool> done)
     {
-        for (int i = 0; i < 500 && (s.busy || !done()); i++) Thread.Sleep(10);
+        for (int i = 0; i < 500 && (s.Busy || !done()); i++) Thread.Sleep(10);
     }
 
     [Fact]
@@ -24,18 +24,18 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
         int Lines() => File.Exists(marks) ? File.ReadAllLines(marks).Length : 0;
 
         s.Frame(neverSleep: false, TimeSpan.FromSeconds(1));
-        Assert.Equal(0, s.runs);
+        Assert.Equal(0, s.Runs);
         s.Frame(neverSleep: true, TimeSpan.FromSeconds(2));
         Settle(s, () => Lines() == 1);
         s.Frame(neverSleep: true, TimeSpan.FromSeconds(31));
-        Assert.Equal(1, s.runs);
+        Assert.Equal(1, s.Runs);
         // Once its worker exists, a frame that starts a reset allocates nothing.
         long before = GC.GetAllocatedBytesForCurrentThread();
         s.Frame(neverSleep: true, TimeSpan.FromSeconds(32));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Settle(s, () => Lines() == 2);
         Assert.Equal(2, Lines());
-        Assert.False(s.gaveUp);
+        Assert.False(s.GaveUp);
     }
 
     [Theory]
@@ -46,11 +46,11 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
         using var log = new Log();
         using var s = new ScreenSaverInhibitor(log, command, "reset");
         s.Frame(true, TimeSpan.Zero);
-        Settle(s, () => s.gaveUp);
-        Assert.True(s.gaveUp);
+        Settle(s, () => s.GaveUp);
+        Assert.True(s.GaveUp);
         s.Frame(true, TimeSpan.FromMinutes(5));
         s.Frame(true, TimeSpan.FromMinutes(10));
-        Assert.Equal(1, s.runs);
-        Assert.Single(log.Recent(), l => l.message.Contains("screen saver cannot be held off"));
+        Assert.Equal(1, s.Runs);
+        Assert.Single(log.Recent(), l => l.Message.Contains("screen saver cannot be held off"));
     }
 }

@@ -16,7 +16,7 @@ public sealed class ServicesChoiceTests : IDisposable
     }
 
     private Uri? Start(string? commandLine = null, string? env = null)
-        => ServicesChoice.Resolve(commandLine, name => name == ServicesChoice.EnvironmentVariable ? env : null, _dir, _log).server;
+        => ServicesChoice.Resolve(commandLine, name => name == ServicesChoice.EnvironmentVariable ? env : null, _dir, _log).Server;
 
     [Fact]
     public void Local_by_default_and_a_chosen_server_is_kept_for_later_starts_until_local_is_chosen_again()
@@ -46,7 +46,7 @@ public sealed class ServicesChoiceTests : IDisposable
         if (from == "file") File.WriteAllText(Path.Combine(_dir, ServicesChoice.FileName), "http://scores.example.org\n");
         var chosen = from == "env" ? Start(env: "http://scores.example.org") : Start();
         Assert.Equal(from == "env" ? new Uri("https://scores.example.org/") : null, chosen);
-        Assert.Contains(_log.Recent(), l => l.level == LogLevel.Warning && l.message.Contains("must use https"));
+        Assert.Contains(_log.Recent(), l => l.Level == LogLevel.Warning && l.Message.Contains("must use https"));
     }
 
     [Theory]

@@ -52,7 +52,7 @@ public class ShopWindowTest
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), $"no screenshot\n{output}");
             var image = PngImage.Decode(File.ReadAllBytes(shot));
-            Assert.Equal((540, 960), (image.width, image.height));
+            Assert.Equal((540, 960), (image.Width, image.Height));
 
             var (coins, owned) = Stored(temp.FullName);
             if (pressYes)

@@ -9,7 +9,7 @@ public class WindowPlacementTests : IDisposable
     [Fact]
     public void A_placement_is_stored_and_read_back_whole()
     {
-        var placement = new WindowPlacement(-1200, 45, 720, 1280, maximized: true);
+        var placement = new WindowPlacement(-1200, 45, 720, 1280, Maximized: true);
         placement.Save(_dir);
         Assert.Equal(placement, WindowPlacement.Load(_dir, out var problem));
         Assert.Null(problem);

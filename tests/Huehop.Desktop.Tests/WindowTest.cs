@@ -32,7 +32,7 @@ public class WindowTest
             Assert.True(File.Exists(shot), $"no screenshot\n{output}");
 
             var image = PngImage.Decode(File.ReadAllBytes(shot));
-            Assert.Equal((540, 960), (image.width, image.height));
+            Assert.Equal((540, 960), (image.Width, image.Height));
             int distinct = DistinctColours(image);
             Assert.True(distinct >= 200, $"the frame is nearly flat: {distinct} distinct colours");
             int hues = SaturatedHues(image, out string detail);
@@ -47,8 +47,8 @@ public class WindowTest
     private static int DistinctColours(PngImage image)
     {
         var seen = new HashSet<int>();
-        for (int y = 0; y < image.height; y++)
-            for (int x = 0; x < image.width; x++)
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
             {
                 var (r, g, b) = image.Pixel(x, y);
                 seen.Add(r << 16 | g << 8 | b);
@@ -62,10 +62,10 @@ public class WindowTest
     /// </summary>
     private static int SaturatedHues(PngImage image, out string detail)
     {
-        const int Bands = 12;
-        var counts = new int[Bands];
-        int x0 = image.width / 8, x1 = image.width * 7 / 8;
-        int y0 = image.height * 2 / 5, y1 = image.height * 9 / 10;
+        const int hueBands = 12;
+        var counts = new int[hueBands];
+        int x0 = image.Width / 8, x1 = image.Width * 7 / 8;
+        int y0 = image.Height * 2 / 5, y1 = image.Height * 9 / 10;
         int total = 0;
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
@@ -74,10 +74,10 @@ public class WindowTest
                 var (r, g, b) = image.Pixel(x, y);
                 int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
                 if (max < 110 || max - min < 90) continue;
-                counts[HueBand(r, g, b, max, min, Bands)]++;
+                counts[HueBand(r, g, b, max, min, hueBands)]++;
             }
         int bands = 0;
-        for (int i = 0; i < Bands; i++) if (counts[i] >= total / 50) bands++;
+        for (int i = 0; i < hueBands; i++) if (counts[i] >= total / 50) bands++;
         detail = $"pixels per hue band: {string.Join(", ", counts)} of {total}";
         return bands;
     }

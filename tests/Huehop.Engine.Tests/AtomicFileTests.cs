@@ -16,7 +16,7 @@ public class AtomicFileTests
     public void A_write_replaces_the_file_whole_makes_a_missing_folder_and_leaves_no_temporary_file(bool callback)
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.path, "saves", "slot.bin");
+        string path = Path.Combine(dir.Path, "saves", "slot.bin");
         WriteBy(callback, path, Encoding.UTF8.GetBytes("a much longer first version of the save"));
         WriteBy(callback, path, Encoding.UTF8.GetBytes("second"));
 
@@ -38,7 +38,7 @@ public class AtomicFileTests
         }));
         Assert.Equal("stopped", e.Message);
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.Equal([path], Directory.GetFileSystemEntries(dir.path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class AtomicFileTests
 
         Assert.ThrowsAny<IOException>(() => AtomicFile.Write(path, "new"u8));
         Assert.Equal("not ours", File.ReadAllText(Path.Combine(path, "keep.txt")));
-        Assert.Equal([path], Directory.GetFileSystemEntries(dir.path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Theory]

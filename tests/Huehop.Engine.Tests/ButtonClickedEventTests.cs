@@ -29,7 +29,7 @@ public sealed class ButtonClickedEventTests
         cleared.Invoke();
         cleared.Invoke();
         Assert.Equal(1, second);
-        Assert.Equal(0, cleared.listenerCount);
+        Assert.Equal(0, cleared.ListenerCount);
     }
 
     [Fact]
@@ -64,12 +64,12 @@ public sealed class ButtonClickedEventTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         e.Invoke();
         Assert.Equal(["a", "a"], heard);
-        Assert.Equal(1, e.listenerCount);
+        Assert.Equal(1, e.ListenerCount);
 
         // The same work in another delegate is another listener: it takes the place of the first.
         e.SetOnlyListener(() => heard.Add("b"));
         e.Invoke();
         Assert.Equal(["a", "a", "b"], heard);
-        Assert.Equal(1, e.listenerCount);
+        Assert.Equal(1, e.ListenerCount);
     }
 }

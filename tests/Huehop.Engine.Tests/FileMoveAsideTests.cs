@@ -59,6 +59,6 @@ public class FileMoveAsideTests
 
         Assert.Null(moved);
         Assert.NotEqual("", error);
-        Assert.Empty(Directory.GetFileSystemEntries(dir.path));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 }

@@ -25,10 +25,10 @@ public class FixedStepTests
         for (int i = 0; i < frames.Length; i++)
         {
             got[i] = stepper.StepsFor(frames[i]);
-            Assert.InRange(stepper.alpha, 0f, 1f);
+            Assert.InRange(stepper.Alpha, 0f, 1f);
         }
         Assert.Equal(expected, got);
-        Assert.Equal(expected.Sum(), stepper.totalSteps);
+        Assert.Equal(expected.Sum(), stepper.TotalSteps);
     }
 
     [Fact]
@@ -36,9 +36,9 @@ public class FixedStepTests
     {
         var stepper = new FixedStepper();
         Assert.Equal(1, stepper.StepsFor(1.5 / 60));
-        Assert.Equal(0.5f, stepper.alpha, 3);
+        Assert.Equal(0.5f, stepper.Alpha, 3);
         Assert.Equal(1, stepper.StepsFor(0.75 / 60));
-        Assert.Equal(0.25f, stepper.alpha, 3);
+        Assert.Equal(0.25f, stepper.Alpha, 3);
     }
 
     [Fact]
@@ -84,14 +84,14 @@ public class FixedStepTests
         rt.Rendering.CaptureStepPoses();
         go.transform.position = new System.Numerics.Vector3(1, 0, 0);
         rt.Rendering.CaptureStepPoses();
-        rt.Rendering.interpolation = 0.25f;
+        rt.Rendering.Interpolation = 0.25f;
         Assert.Equal(0.25f, rt.Rendering.DrawMatrix(r).Translation.X, 4);
-        rt.Rendering.interpolation = 1f;
+        rt.Rendering.Interpolation = 1f;
         Assert.Equal(1f, rt.Rendering.DrawMatrix(r).Translation.X, 4);
         // A pooled piece put somewhere new is drawn there at once.
         go.transform.position = new System.Numerics.Vector3(10, 0, 0);
         rt.Rendering.CaptureStepPoses();
-        rt.Rendering.interpolation = 0.5f;
+        rt.Rendering.Interpolation = 0.5f;
         Assert.Equal(10f, rt.Rendering.DrawMatrix(r).Translation.X, 4);
     }
 }

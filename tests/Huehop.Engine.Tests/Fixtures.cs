@@ -9,9 +9,9 @@ namespace Huehop.Engine.Tests;
 /// <summary>Ordered record of engine callbacks, each tagged with the frame phase it ran in.</summary>
 public sealed class CallLog
 {
-    public readonly List<string> lines = new();
-    public void Add(string line) => lines.Add(line);
-    public void Clear() => lines.Clear();
+    public readonly List<string> Lines = new();
+    public void Add(string line) => Lines.Add(line);
+    public void Clear() => Lines.Clear();
 }
 
 /// <summary>
@@ -20,27 +20,27 @@ public sealed class CallLog
 /// </summary>
 public sealed class Probe : Behaviour
 {
-    public CallLog? log;
-    public int authoredValue;
-    public int valueSeenInAwake = -1;
-    public int starts, updates, lateUpdates, destroys, disables, enables;
-    public Action<Probe>? onAwake, onStart, onUpdate, onLateUpdate, onGui, onDisable, onDestroy;
+    public CallLog? Log;
+    public int AuthoredValue;
+    public int ValueSeenInAwake = -1;
+    public int Starts, Updates, LateUpdates, Destroys, Disables, Enables;
+    public Action<Probe>? AwakeHook, StartHook, UpdateHook, LateUpdateHook, GuiHook, DisableHook, DestroyHook;
 
     /// <summary>The log the next probe made will write to; read in the constructor so Awake inside AddComponent is recorded.</summary>
-    [ThreadStatic] internal static CallLog? nextLog;
+    [ThreadStatic] internal static CallLog? NextLog;
 
-    public Probe() => log = nextLog;
+    public Probe() => Log = NextLog;
 
-    private void Record(string callback) => log?.Add($"{name}.{callback}@{runtime.Phase}");
+    private void Record(string callback) => Log?.Add($"{name}.{callback}@{runtime.Phase}");
 
-    protected internal override void Awake() { valueSeenInAwake = authoredValue; Record(nameof(Awake)); onAwake?.Invoke(this); }
-    protected internal override void OnEnable() { enables++; Record(nameof(OnEnable)); }
-    protected internal override void Start() { starts++; Record(nameof(Start)); onStart?.Invoke(this); }
-    protected internal override void Update() { updates++; Record(nameof(Update)); onUpdate?.Invoke(this); }
-    protected internal override void LateUpdate() { lateUpdates++; Record(nameof(LateUpdate)); onLateUpdate?.Invoke(this); }
-    protected internal override void OnGUI() { Record(nameof(OnGUI)); onGui?.Invoke(this); }
-    protected internal override void OnDisable() { disables++; Record(nameof(OnDisable)); onDisable?.Invoke(this); }
-    protected internal override void OnDestroy() { destroys++; Record(nameof(OnDestroy)); onDestroy?.Invoke(this); }
+    protected internal override void Awake() { ValueSeenInAwake = AuthoredValue; Record(nameof(Awake)); AwakeHook?.Invoke(this); }
+    protected internal override void OnEnable() { Enables++; Record(nameof(OnEnable)); }
+    protected internal override void Start() { Starts++; Record(nameof(Start)); StartHook?.Invoke(this); }
+    protected internal override void Update() { Updates++; Record(nameof(Update)); UpdateHook?.Invoke(this); }
+    protected internal override void LateUpdate() { LateUpdates++; Record(nameof(LateUpdate)); LateUpdateHook?.Invoke(this); }
+    protected internal override void OnGUI() { Record(nameof(OnGUI)); GuiHook?.Invoke(this); }
+    protected internal override void OnDisable() { Disables++; Record(nameof(OnDisable)); DisableHook?.Invoke(this); }
+    protected internal override void OnDestroy() { Destroys++; Record(nameof(OnDestroy)); DestroyHook?.Invoke(this); }
 }
 
 /// <summary>Small helpers shared by the engine tests.</summary>
@@ -52,9 +52,9 @@ public static class Fx
     {
         var go = new GameObject(rt, name);
         if (parent is not null) go.transform.SetParent(parent, false);
-        Probe.nextLog = log;
+        Probe.NextLog = log;
         try { return go.AddComponent<Probe>(); }
-        finally { Probe.nextLog = null; }
+        finally { Probe.NextLog = null; }
     }
 
     public static void Frames(Runtime rt, int count, float dt)

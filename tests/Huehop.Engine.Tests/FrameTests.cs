@@ -29,22 +29,22 @@ public class FrameTests
         }
 
         a.StartCoroutine(Steps("R"));
-        a.onStart = p =>
+        a.StartHook = p =>
         {
             // Made during the start phase: woken at once, started next frame.
             b = Fx.AddProbe(rt, "B", log);
             p.StartCoroutine(Steps("S"));
         };
-        a.onUpdate = _ =>
+        a.UpdateHook = _ =>
         {
             if (frame != 1) return;
             // D comes after A, so destroying it here must keep it out of this frame's Update and LateUpdate.
             Behaviour.Destroy(d.gameObject);
         };
-        a.onLateUpdate = _ => { if (frame == 1) rt.Scene.LoadScene("next"); };
+        a.LateUpdateHook = _ => { if (frame == 1) rt.Scene.LoadScene("next"); };
         rt.Tweens.LocalMoveY(a.transform, 1f, 0.01f, Ease.Linear, () => log.Add($"tween.done@{rt.Phase}"));
 
-        Assert.Equal(new[] { "A.Awake@Idle", "A.OnEnable@Idle", "D.Awake@Idle", "D.OnEnable@Idle", "R.1@Idle" }, log.lines);
+        Assert.Equal(new[] { "A.Awake@Idle", "A.OnEnable@Idle", "D.Awake@Idle", "D.OnEnable@Idle", "R.1@Idle" }, log.Lines);
         log.Clear();
 
         rt.Step(Dt);
@@ -63,8 +63,8 @@ public class FrameTests
             "D.OnDisable@Destroy", "D.OnDestroy@Destroy",
             "B.OnDisable@Destroy", "B.OnDestroy@Destroy",
             "E.Awake@Destroy", "E.OnEnable@Destroy",
-        }, log.lines);
-        Assert.Equal(0, b!.starts);
+        }, log.Lines);
+        Assert.Equal(0, b!.Starts);
         Assert.Equal(FramePhase.Idle, rt.Phase);
 
         log.Clear();
@@ -78,8 +78,8 @@ public class FrameTests
             "A.LateUpdate@LateUpdate", "E.LateUpdate@LateUpdate",
             "A.OnGUI@Gui", "E.OnGUI@Gui",
             "S.3@EndOfFrame",
-        }, log.lines);
-        Assert.Equal(1, a.starts);
+        }, log.Lines);
+        Assert.Equal(1, a.Starts);
         Assert.Equal("next", rt.Scene.name);
     }
 
@@ -94,11 +94,11 @@ public class FrameTests
 
         rt.BeginFrame(Dt);
         Assert.Equal(FramePhase.Render, rt.Phase);
-        Assert.Empty(log.lines); // destroyed before the frame: no Start, Update or LateUpdate
+        Assert.Empty(log.Lines); // destroyed before the frame: no Start, Update or LateUpdate
         rt.RunGuiPass();
-        Assert.Empty(log.lines);
+        Assert.Empty(log.Lines);
         rt.EndFrame();
-        Assert.Equal(new[] { "P.OnDisable@Destroy", "P.OnDestroy@Destroy" }, log.lines);
+        Assert.Equal(new[] { "P.OnDisable@Destroy", "P.OnDestroy@Destroy" }, log.Lines);
     }
 
     public static TheoryData<float, float> TimeScales => new()
@@ -111,17 +111,17 @@ public class FrameTests
     public void Time_scale_scales_game_time_but_not_real_time(float scale, float dt)
     {
         using var rt = Fx.NewRuntime();
-        rt.Clock.timeScale = scale;
+        rt.Clock.TimeScale = scale;
         float seenDelta = -1f, seenUnscaled = -1f;
         var p = Fx.AddProbe(rt, "clock reader");
-        p.onUpdate = _ => { seenDelta = Time.deltaTime; seenUnscaled = Time.unscaledDeltaTime; };
+        p.UpdateHook = _ => { seenDelta = Time.deltaTime; seenUnscaled = Time.unscaledDeltaTime; };
 
         Fx.Frames(rt, 10, dt);
 
         Assert.Equal(dt * scale, seenDelta);
         Assert.Equal(dt, seenUnscaled);
-        Assert.Equal(10.0 * dt * scale, rt.Clock.timeExact, 6);
-        Assert.Equal(10.0 * dt, rt.Clock.realtimeExact, 6);
+        Assert.Equal(10.0 * dt * scale, rt.Clock.TimeExact, 6);
+        Assert.Equal(10.0 * dt, rt.Clock.RealtimeExact, 6);
         Assert.Equal(10, Time.frameCount);
     }
 }

@@ -25,9 +25,9 @@ public class KeyInputTests
             rt.Input.SetTurnAxis(hold switch { Hold.StickHalfLeft => -0.5f, Hold.StickAndRightBeyondFull => 1f, _ => 0f });
             rt.Step(Dt);
         }
-        Assert.Equal(direction * InputState.TurnPixelsPerSecond, reader.travelX, 2);
-        Assert.Equal(direction == 0f ? 0 : 60, reader.framesTouched);
-        Assert.Equal(0, reader.taps); // turning is not a press
+        Assert.Equal(direction * InputState.TurnPixelsPerSecond, reader.TravelX, 2);
+        Assert.Equal(direction == 0f ? 0 : 60, reader.FramesTouched);
+        Assert.Equal(0, reader.Taps); // turning is not a press
     }
 
     [Fact]
@@ -40,13 +40,13 @@ public class KeyInputTests
         rt.Input.SetFinger(new Vector2(110, 500)); // the finger itself moves 10 px
         rt.Input.SetTurnHeld(false, true);
         rt.Step(Dt);
-        Assert.Equal(10f + InputState.TurnPixelsPerSecond * Dt, reader.travelX, 3);
+        Assert.Equal(10f + InputState.TurnPixelsPerSecond * Dt, reader.TravelX, 3);
 
         rt.Input.ReleaseFinger();
         rt.Input.SetTurnHeld(false, false);
-        int touchedBefore = reader.framesTouched;
+        int touchedBefore = reader.FramesTouched;
         rt.Step(Dt);
-        Assert.Equal(touchedBefore, reader.framesTouched);
+        Assert.Equal(touchedBefore, reader.FramesTouched);
         Assert.Equal(0, rt.Input.touchCount);
     }
 
@@ -59,7 +59,7 @@ public class KeyInputTests
         var reader = new GameObject(rt, "reader").AddComponent<TouchReader>();
         rt.Input.SetTurnAxis(axis);
         rt.Step(Dt);
-        Assert.Equal(0, reader.framesTouched);
+        Assert.Equal(0, reader.FramesTouched);
     }
 
     private static Button AddButton(Runtime rt, GameObject canvas, string name, bool primary, Action onClick)
@@ -87,12 +87,12 @@ public class KeyInputTests
         rt.Input.PressPrimary();
         rt.Step(Dt);
         rt.Step(Dt); // a press lasts one frame
-        Assert.Equal((1, 0, 0), (play, other, reader.taps));
+        Assert.Equal((1, 0, 0), (play, other, reader.Taps));
 
         playButton.gameObject.SetActive(false);
         rt.Input.PressPrimary();
         rt.Step(Dt);
         // No primary button on screen: the key is a tap on the screen instead.
-        Assert.Equal((1, 0, 1), (play, other, reader.taps));
+        Assert.Equal((1, 0, 1), (play, other, reader.Taps));
     }
 }

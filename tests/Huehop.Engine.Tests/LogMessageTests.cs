@@ -11,7 +11,7 @@ public sealed class LogMessageTests
     {
         var log = new Log();
         write(log);
-        return Assert.Single(log.Recent()).message;
+        return Assert.Single(log.Recent()).Message;
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class LogMessageTests
 /// <summary>The kept lines' ring of characters.</summary>
 public sealed class LineRingTests
 {
-    private static string[] Texts(LineRing ring) => ring.ToList().Select(l => l.message).ToArray();
+    private static string[] Texts(LineRing ring) => ring.ToList().Select(l => l.Message).ToArray();
 
     [Fact]
     public void A_line_runs_round_the_end_of_the_buffer_and_reads_back_whole()
@@ -112,7 +112,7 @@ public sealed class LineRingTests
         ring.Add(LogLevel.Error, "ijk"); // 11 characters: "abcd" goes, and "ijk" wraps from index 8 to 0
 
         Assert.Equal(["efgh", "ijk"], Texts(ring));
-        Assert.Equal(LogLevel.Error, ring.ToList()[^1].level);
+        Assert.Equal(LogLevel.Error, ring.ToList()[^1].Level);
         Assert.Equal(1, ring.Count("ijk"));
         Assert.Equal(0, ring.Count("ij"));
         Assert.Equal(0, ring.Count("abcd"));

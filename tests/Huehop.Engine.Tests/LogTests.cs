@@ -28,10 +28,10 @@ public class LogTests
     public void Each_line_reaches_the_writer_and_the_file_as_it_is_written()
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.path, "logs", "nested", "huehop.log"); // folders made on demand
+        string path = Path.Combine(dir.Path, "logs", "nested", "huehop.log"); // folders made on demand
         var console = new StringWriter();
         using var log = new Log(console, path);
-        Assert.Equal(path, log.filePath);
+        Assert.Equal(path, log.FilePath);
 
         log.Info("started; data in /tmp/x");
         log.Warning("ads not ready");
@@ -54,7 +54,7 @@ public class LogTests
     public void A_later_session_appends_to_the_same_file()
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.path, "huehop.log");
+        string path = Path.Combine(dir.Path, "huehop.log");
         using (var first = new Log(null, path)) first.Info("first session");
         using (var second = new Log(null, path)) second.Info("second session");
 
@@ -68,12 +68,12 @@ public class LogTests
     public void An_unusable_log_file_leaves_the_writer_working()
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.path, "huehop.log");
+        string path = Path.Combine(dir.Path, "huehop.log");
         Directory.CreateDirectory(path); // a folder where the file should go
         var console = new StringWriter();
         using var log = new Log(console, path);
 
-        Assert.Null(log.filePath);
+        Assert.Null(log.FilePath);
         log.Error("still heard");
         string[] lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
@@ -144,20 +144,20 @@ public class LogTests
             $"writer {writer} line {i} " + new string("aé→z"[i % 4], i % 50 == 0 ? 3000 : i % 97);
     }
 
-    /// <summary>A log file that refuses lines while <see cref="full"/> is set, as a full disk does.</summary>
+    /// <summary>A log file that refuses lines while <see cref="Full"/> is set, as a full disk does.</summary>
     private sealed class FillingFile : ILogFile
     {
-        public bool full;
-        public readonly List<string> lines = new();
-        public bool disposed;
+        public bool Full;
+        public readonly List<string> Lines = new();
+        public bool Disposed;
 
         public void Append(ReadOnlySpan<byte> line)
         {
-            if (full) throw new IOException("No space left on device");
-            lines.Add(Stamped.Match(Encoding.UTF8.GetString(line).TrimEnd('\n')).Groups[1].Value);
+            if (Full) throw new IOException("No space left on device");
+            Lines.Add(Stamped.Match(Encoding.UTF8.GetString(line).TrimEnd('\n')).Groups[1].Value);
         }
 
-        public void Dispose() => disposed = true;
+        public void Dispose() => Disposed = true;
     }
 
     private static int Notices(StringWriter console, string text) =>
@@ -171,7 +171,7 @@ public class LogTests
         var log = new Log(console, file, "/data/huehop.log");
 
         log.Info("a");
-        file.full = true;
+        file.Full = true;
         log.Info("b");
         log.Warning("c");
         log.Error("d");
@@ -179,22 +179,22 @@ public class LogTests
         Assert.Equal(4, log.Recent().Count); // nothing is lost in memory or on the console
         Assert.Equal(1, Notices(console, "error: d"));
 
-        file.full = false;
+        file.Full = false;
         log.Info("e");
-        Assert.Equal(["a", "3 log lines were dropped: the log file could not be written (No space left on device)", "e"], file.lines);
+        Assert.Equal(["a", "3 log lines were dropped: the log file could not be written (No space left on device)", "e"], file.Lines);
 
         // A second spell of failure is a new gap, reported again; the count starts afresh.
-        file.full = true;
+        file.Full = true;
         log.Info("f");
         Assert.Equal(2, Notices(console, "cannot be written"));
-        file.full = false;
+        file.Full = false;
         log.Dispose(); // the gap is still reported if nothing is written after it
-        Assert.Equal("1 log line was dropped: the log file could not be written (No space left on device)", file.lines[^1]);
-        Assert.True(file.disposed);
+        Assert.Equal("1 log line was dropped: the log file could not be written (No space left on device)", file.Lines[^1]);
+        Assert.True(file.Disposed);
 
         log.Info("after the end"); // reaches the console, and throws nothing
         Assert.Equal(1, Notices(console, "after the end"));
-        Assert.Equal(4, file.lines.Count);
+        Assert.Equal(4, file.Lines.Count);
     }
 
     [LinuxFact]
@@ -202,7 +202,7 @@ public class LogTests
     {
         var console = new StringWriter();
         using var log = new Log(console, "/dev/full"); // every write to it fails with ENOSPC
-        Assert.Equal("/dev/full", log.filePath);
+        Assert.Equal("/dev/full", log.FilePath);
         for (int i = 0; i < 3; i++) log.Error("could not save settings");
         Assert.Equal(3, Notices(console, "error: could not save settings"));
         Assert.Equal(1, Notices(console, "log file /dev/full cannot be written (No space left on device)"));
@@ -249,9 +249,9 @@ public class LogConsoleLevelTests
     public void The_console_takes_lines_from_its_level_up_and_the_file_and_the_kept_lines_take_them_all(LogLevel least, string[] onConsole)
     {
         using var dir = new TempFolder();
-        string path = Path.Combine(dir.path, "huehop.log");
+        string path = Path.Combine(dir.Path, "huehop.log");
         var console = new StringWriter();
-        using (var log = new Log(console, path) { consoleLevel = least })
+        using (var log = new Log(console, path) { ConsoleLevel = least })
         {
             log.Info("render time 6.2 ms");
             log.Warning("ads not ready");

@@ -76,7 +76,7 @@ public class MainThreadQueueTests
         });
         rt.Step(Dt);
         Assert.Equal(["a", "b"], order);
-        Assert.Contains(log.Recent(), l => l.level == LogLevel.Error && l.message.Contains("service answer was junk"));
+        Assert.Contains(log.Recent(), l => l.Level == LogLevel.Error && l.Message.Contains("service answer was junk"));
 
         rt.Step(Dt);
         Assert.Equal(["a", "b", "posted during the drain"], order);

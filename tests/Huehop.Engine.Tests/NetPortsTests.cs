@@ -20,11 +20,11 @@ public sealed class NetPortsTests
     /// <summary>The time-out each request was begun with.</summary>
     private sealed class RecordingTransport : IHttpTransport
     {
-        public readonly List<TimeSpan?> timeouts = new();
+        public readonly List<TimeSpan?> Timeouts = new();
 
         public IHttpExchange Begin(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, TimeSpan? timeout = null)
         {
-            timeouts.Add(timeout);
+            Timeouts.Add(timeout);
             return new NoHttpTransport().Begin(url, form);
         }
     }
@@ -49,7 +49,7 @@ public sealed class NetPortsTests
         using var request = WebRequest.Get("https://versions.example/huehop");
         request.timeout = seconds;
         request.Send();
-        Assert.Equal(expected, Assert.Single(transport.timeouts)?.TotalSeconds);
+        Assert.Equal(expected, Assert.Single(transport.Timeouts)?.TotalSeconds);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class NetPortsTests
         var log = new Log();
         using var rt = new Runtime(new RuntimeOptions { Log = log });
         Assert.False(Application.OpenURL("https://store.example/huehop"));
-        Assert.Contains(log.Recent(), l => l.message == "not opening 'https://store.example/huehop': no browser is available");
+        Assert.Contains(log.Recent(), l => l.Message == "not opening 'https://store.example/huehop': no browser is available");
     }
 
     [Fact]

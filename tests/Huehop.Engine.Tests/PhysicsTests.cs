@@ -31,23 +31,23 @@ public class PhysicsTests
 
     private sealed class Platform
     {
-        public GameObject rotator = null!;
-        public GameObject root = null!;
-        public List<GameObject> segments = new();
+        public GameObject Rotator = null!;
+        public GameObject Root = null!;
+        public List<GameObject> Segments = new();
     }
 
     /// <summary>Rotator, then platform root, then kinematic segments on the platform layer, as the game builds it.</summary>
     private static Platform BuildPlatform(Runtime rt, int segmentCount)
     {
-        var p = new Platform { rotator = new GameObject(rt, "Rotator"), root = new GameObject(rt, "Platform") };
-        p.root.transform.SetParent(p.rotator.transform, false);
+        var p = new Platform { Rotator = new GameObject(rt, "Rotator"), Root = new GameObject(rt, "Platform") };
+        p.Root.transform.SetParent(p.Rotator.transform, false);
         for (int i = 0; i < segmentCount; i++)
         {
             var seg = new GameObject(rt, "Segment" + i) { layer = PlatformLayer };
-            seg.transform.SetParent(p.root.transform, false);
-            seg.AddComponent<ConvexCollider>().points = SectorPoints(i * 360f / segmentCount);
+            seg.transform.SetParent(p.Root.transform, false);
+            seg.AddComponent<ConvexCollider>().Points = SectorPoints(i * 360f / segmentCount);
             seg.AddComponent<Rigidbody>().isKinematic = true;
-            p.segments.Add(seg);
+            p.Segments.Add(seg);
         }
         return p;
     }
@@ -56,7 +56,7 @@ public class PhysicsTests
     {
         var go = new GameObject(rt, name) { layer = layer };
         go.transform.position = position;
-        go.AddComponent<BoxCollider>().size = size ?? Vector3.One;
+        go.AddComponent<BoxCollider>().Size = size ?? Vector3.One;
         return go;
     }
 
@@ -154,7 +154,7 @@ public class PhysicsTests
     {
         using var rt = NewRuntime();
         var p = BuildPlatform(rt, 1);
-        var seg = p.segments[0];
+        var seg = p.Segments[0];
         var above = new Vector3(1.5f, 5f, 0f);
         var opposite = new Vector3(-1.5f, 5f, 0f);
         rt.Step(Dt); // built and synced where it starts
@@ -165,7 +165,7 @@ public class PhysicsTests
         Assert.Equal(4.75f, hit.distance, 3);
 
         // Half a turn, with no physics step in between: the segment is now under the opposite point.
-        p.rotator.transform.rotation = Yaw(180f);
+        p.Rotator.transform.rotation = Yaw(180f);
         Assert.False(Physics.Raycast(above, Down, out _, 20f, 1 << PlatformLayer));
         Assert.True(Physics.Raycast(opposite, Down, out hit, 20f, 1 << PlatformLayer));
         Assert.Same(seg, hit.collider!.gameObject);
@@ -174,15 +174,15 @@ public class PhysicsTests
 
     private sealed class TurnAndCast : Behaviour
     {
-        public Transform rotator = null!;
-        public float degreesPerFrame;
-        public Vector3 origin;
-        public readonly List<bool> hits = new();
+        public Transform Rotator = null!;
+        public float DegreesPerFrame;
+        public Vector3 Origin;
+        public readonly List<bool> Hits = new();
 
         protected internal override void Update()
         {
-            rotator.rotation = rotator.rotation * Yaw(degreesPerFrame);
-            hits.Add(Physics.Raycast(origin, Down, out _, 20f, 1 << PlatformLayer));
+            Rotator.rotation = Rotator.rotation * Yaw(DegreesPerFrame);
+            Hits.Add(Physics.Raycast(Origin, Down, out _, 20f, 1 << PlatformLayer));
         }
     }
 
@@ -192,14 +192,14 @@ public class PhysicsTests
         using var rt = NewRuntime();
         var p = BuildPlatform(rt, 1);
         var caster = new GameObject(rt, "Caster").AddComponent<TurnAndCast>();
-        caster.rotator = p.rotator.transform;
-        caster.degreesPerFrame = 90f;
-        caster.origin = new Vector3(1.5f, 5f, 0f);
+        caster.Rotator = p.Rotator.transform;
+        caster.DegreesPerFrame = 90f;
+        caster.Origin = new Vector3(1.5f, 5f, 0f);
 
         for (int i = 0; i < 8; i++) rt.Step(Dt);
 
         // The 60-degree sector is under the +X point only after whole turns (every fourth frame).
-        Assert.Equal(new[] { false, false, false, true, false, false, false, true }, caster.hits);
+        Assert.Equal(new[] { false, false, false, true, false, false, false, true }, caster.Hits);
     }
 
     public enum Gone { Destroyed, DestroyedAndRemoved, Inactive, ParentInactive, ColliderDisabled }
@@ -218,7 +218,7 @@ public class PhysicsTests
         front.transform.SetParent(parent.transform, true);
         Box(rt, "Back", new Vector3(0f, 0f, 6f));
         rt.Step(Dt);
-        Assert.Equal(2, rt.Physics.bodyCount);
+        Assert.Equal(2, rt.Physics.BodyCount);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f, ~0));
         Assert.Equal("Front", hit.collider!.name);
 
@@ -234,7 +234,7 @@ public class PhysicsTests
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 50f, ~0));
         Assert.Equal("Back", hit.collider!.name);
         rt.Step(Dt);
-        Assert.Equal(1, rt.Physics.bodyCount);
+        Assert.Equal(1, rt.Physics.BodyCount);
 
         if (how is Gone.Destroyed or Gone.DestroyedAndRemoved) return;
         switch (how)
@@ -311,11 +311,11 @@ public class PhysicsTests
         {
             var expected = Reference(points, new Vector3(s), 3f);
             var col = go.GetComponent<ConvexCollider>()!;
-            var jb = col.body!.jitter!;
+            var jb = col.Body!.Jitter!;
             var t = go.transform;
 
             // The body turns about the hull's own centre of mass, where the drawn object has it.
-            Assert.True(Vector3.Distance(expected.com, col.body.centerOfMass) < 1e-6f, $"centre of mass {col.body.centerOfMass}");
+            Assert.True(Vector3.Distance(expected.com, col.Body.CenterOfMass) < 1e-6f, $"centre of mass {col.Body.CenterOfMass}");
             var centre = JitterMath.ToV(jb.Position);
             Assert.True(Vector3.Distance(t.position + Vector3.Transform(expected.com, t.rotation), centre) < 1e-5f, $"centre {centre}");
             Assert.Equal(3f, jb.Mass, 4);
@@ -332,7 +332,7 @@ public class PhysicsTests
             foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, Vector3.Normalize(new Vector3(1f, -2f, 3f)) })
             {
                 var d = JitterMath.ToJ(dir);
-                col.shape!.SupportMap(in d, out var got);
+                col.Shape!.SupportMap(in d, out var got);
                 expected.shape.SupportMap(in d, out var wanted);
                 Assert.True(Vector3.Distance(JitterMath.ToV(wanted), JitterMath.ToV(got)) < 1e-5f, $"support along {dir}: {got} vs {wanted}");
             }
@@ -364,9 +364,9 @@ public class PhysicsTests
         for (int i = 0; i < hulls.Length; i++)
         {
             Assert.Same(leftSegs[i].Hull, rightSegs[i].Hull);
-            Assert.NotSame(leftSegs[i].shape, rightSegs[i].shape);
-            Assert.Same(leftSegs[i].body!.jitter, leftSegs[i].shape!.RigidBody);
-            Assert.Same(rightSegs[i].body!.jitter, rightSegs[i].shape!.RigidBody);
+            Assert.NotSame(leftSegs[i].Shape, rightSegs[i].Shape);
+            Assert.Same(leftSegs[i].Body!.Jitter, leftSegs[i].Shape!.RigidBody);
+            Assert.Same(rightSegs[i].Body!.Jitter, rightSegs[i].Shape!.RigidBody);
             // Made at load, never again for a copy, and already centred as a segment's body needs it.
             Assert.Equal(1, hulls[i].TimesPrepared);
             Assert.Equal(0, hulls[i].TimesShifted);
@@ -381,7 +381,7 @@ public class PhysicsTests
         foreach (var c in leftSegs) Release(c.gameObject, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0f, 0f));
         rt.Scene.Destroy(right);
         rt.Step(Dt);
-        Assert.Equal(hulls.Length, rt.Physics.bodyCount);
+        Assert.Equal(hulls.Length, rt.Physics.BodyCount);
         var third = rt.Scene.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.Identity);
         for (int i = 0; i < 60; i++) rt.Step(Dt);
 
@@ -389,7 +389,7 @@ public class PhysicsTests
         var thirdSegs = third.GetComponentsInChildren<ConvexCollider>().ToArray();
         Assert.True(Physics.Raycast(new Vector3(11.5f, 5f, 0f), Down, out hit, 20f, 1 << PlatformLayer));
         Assert.Same(thirdSegs[0], hit.collider);
-        Assert.Equal(2 * hulls.Length, rt.Physics.bodyCount);
+        Assert.Equal(2 * hulls.Length, rt.Physics.BodyCount);
         Assert.All(hulls, h => Assert.Equal(1, h.TimesPrepared));
         Assert.All(hulls, h => Assert.Equal(0, h.TimesShifted));
     }
@@ -414,7 +414,7 @@ public class PhysicsTests
         rt.Step(Dt);
 
         // Two equal unit volumes: the body turns about the point half-way between them.
-        Assert.True(Vector3.Distance(new Vector3(1.5f, 0f, 0f), hullCol.body!.centerOfMass) < 1e-5f, $"{hullCol.body.centerOfMass}");
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0f, 0f), hullCol.Body!.CenterOfMass) < 1e-5f, $"{hullCol.Body.CenterOfMass}");
         (Vector3 at, bool hits)[] rays = { (new Vector3(0f, 5f, -3f), true), (new Vector3(0f, 5f, 0f), true), (new Vector3(0f, 5f, -1.6f), false), (new Vector3(3f, 5f, 0f), false) };
         foreach (var (at, hits) in rays)
         {
@@ -457,7 +457,7 @@ public class PhysicsTests
         go.AddComponent<ConvexCollider>().Hull = hull;
         rt.Step(Dt);
 
-        Assert.Equal(0, rt.Physics.bodyCount);
+        Assert.Equal(0, rt.Physics.BodyCount);
         Assert.False(Physics.Raycast(new Vector3(0.2f, 5f, 0.2f), Down, out _, 20f, ~0));
     }
 
@@ -482,19 +482,19 @@ public class PhysicsTests
         var p = BuildPlatform(rt, 6);
         for (int i = 0; i < 10; i++)
         {
-            p.rotator.transform.rotation = Yaw(7f * (i + 1));
+            p.Rotator.transform.rotation = Yaw(7f * (i + 1));
             rt.Step(Dt);
         }
-        var seg = p.segments[2];
+        var seg = p.Segments[2];
         var startPos = seg.transform.position;
         var startRot = seg.transform.rotation;
-        var siblingPoses = p.segments.Select(s => (s.transform.position, s.transform.rotation)).ToArray();
+        var siblingPoses = p.Segments.Select(s => (s.transform.position, s.transform.rotation)).ToArray();
 
         Release(seg, new Vector3(0f, 0f, -2f), new Vector3(-10000f, 0f, 0f));
         Assert.Null(seg.transform.parent);
         Assert.Equal(startPos, seg.transform.position);
-        Assert.Equal(1, rt.Physics.dynamicBodyCount);
-        Assert.Equal(6, rt.Physics.bodyCount);
+        Assert.Equal(1, rt.Physics.DynamicBodyCount);
+        Assert.Equal(6, rt.Physics.BodyCount);
 
         var centre = seg.GetComponent<Rigidbody>()!;
         // The huge release torque spins it as fast as a body may spin, no faster.
@@ -508,17 +508,17 @@ public class PhysicsTests
         Assert.InRange(startPos.Y - pos.Y, 3.5f, 5.5f);
         Assert.True(MathF.Abs(Quaternion.Dot(startRot, seg.transform.rotation)) < 0.9999f, "the torque spun it");
         Assert.True(centre.velocity.Y < -5f, $"falling at {centre.velocity}");
-        for (int i = 0; i < p.segments.Count; i++)
+        for (int i = 0; i < p.Segments.Count; i++)
         {
             if (i == 2) continue;
-            Assert.Same(p.root.transform, p.segments[i].transform.parent);
-            Assert.True(Vector3.Distance(siblingPoses[i].position, p.segments[i].transform.position) < 1e-5f);
-            Assert.True(MathF.Abs(Quaternion.Dot(siblingPoses[i].rotation, p.segments[i].transform.rotation)) > 0.99999f);
+            Assert.Same(p.Root.transform, p.Segments[i].transform.parent);
+            Assert.True(Vector3.Distance(siblingPoses[i].position, p.Segments[i].transform.position) < 1e-5f);
+            Assert.True(MathF.Abs(Quaternion.Dot(siblingPoses[i].rotation, p.Segments[i].transform.rotation)) > 0.99999f);
         }
 
         // Turning the platform afterwards no longer carries the released segment.
         var fallen = seg.transform.position;
-        p.rotator.transform.rotation = Yaw(150f);
+        p.Rotator.transform.rotation = Yaw(150f);
         Assert.Equal(fallen, seg.transform.position);
         rt.Step(Dt);
         Assert.True(seg.transform.position.Y < fallen.Y);
@@ -532,12 +532,12 @@ public class PhysicsTests
         rt.Step(Dt);
         var rng = new System.Random(7);
         float R() => (float)(rng.NextDouble() * 4.0 - 2.0);
-        foreach (var seg in p.segments) Release(seg, new Vector3(R(), R(), R()), new Vector3(R(), R(), R()));
-        Assert.Equal(12, rt.Physics.dynamicBodyCount);
+        foreach (var seg in p.Segments) Release(seg, new Vector3(R(), R(), R()), new Vector3(R(), R(), R()));
+        Assert.Equal(12, rt.Physics.DynamicBodyCount);
 
         for (int i = 0; i < 90; i++) rt.Step(Dt);
 
-        foreach (var seg in p.segments)
+        foreach (var seg in p.Segments)
         {
             var pos = seg.transform.position;
             Assert.True(float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z), $"{seg.name} at {pos}");
@@ -571,7 +571,7 @@ public class PhysicsTests
             Assert.Equal(new Vector3(0f, 10f, 0f), pos);
             Assert.Equal(startRot, go.transform.rotation);
             Assert.Equal(Vector3.Zero, rb.velocity);
-            Assert.Equal(0, rt.Physics.dynamicBodyCount);
+            Assert.Equal(0, rt.Physics.DynamicBodyCount);
             return;
         }
         // 4 units of impulse on 2 kg: about 2 m/s sideways for a second.
@@ -660,13 +660,13 @@ public class PhysicsTests
     public void Gravity_of_the_world_is_used()
     {
         using var rt = NewRuntime();
-        rt.Physics.gravity = new Vector3(0f, 0f, 0f);
+        rt.Physics.Gravity = new Vector3(0f, 0f, 0f);
         var go = Box(rt, "Floating", new Vector3(0f, 10f, 0f));
         go.AddComponent<Rigidbody>().isKinematic = false;
         for (int i = 0; i < 30; i++) rt.Step(Dt);
         Assert.Equal(10f, go.transform.position.Y, 4);
 
-        rt.Physics.gravity = new Vector3(0f, 20f, 0f);
+        rt.Physics.Gravity = new Vector3(0f, 20f, 0f);
         for (int i = 0; i < 30; i++) rt.Step(Dt);
         Assert.True(go.transform.position.Y > 11f);
     }
@@ -675,8 +675,8 @@ public class PhysicsTests
 
     private sealed class TriggerLog : Behaviour
     {
-        public readonly List<Collider> enters = new();
-        protected internal override void OnTriggerEnter(Collider other) => enters.Add(other);
+        public readonly List<Collider> Enters = new();
+        protected internal override void OnTriggerEnter(Collider other) => Enters.Add(other);
     }
 
     public enum BallKind { NoRigidbody, KinematicRigidbody }
@@ -691,7 +691,7 @@ public class PhysicsTests
         using var rt = NewRuntime();
         var p = BuildPlatform(rt, 1);
         var coin = new GameObject(rt, "Coin");
-        coin.transform.SetParent(p.rotator.transform, false);
+        coin.transform.SetParent(p.Rotator.transform, false);
         coin.transform.localPosition = new Vector3(0f, 2f, 1.5f);
         Collider coinCollider = boxCoin ? coin.AddComponent<BoxCollider>() : coin.AddComponent<SphereCollider>();
         coinCollider.isTrigger = true;
@@ -705,23 +705,23 @@ public class PhysicsTests
         var ballLog = ball.AddComponent<TriggerLog>();
 
         for (int i = 0; i < 5; i++) rt.Step(Dt);
-        Assert.Empty(coinLog.enters); // apart, and the platform below touches neither
+        Assert.Empty(coinLog.Enters); // apart, and the platform below touches neither
 
         // The rotator brings the coin round to the ball and holds it there.
-        p.rotator.transform.rotation = Yaw(180f);
+        p.Rotator.transform.rotation = Yaw(180f);
         for (int i = 0; i < 10; i++) rt.Step(Dt);
-        Assert.Single(coinLog.enters);
-        Assert.Same(ballCollider, coinLog.enters[0]);
-        Assert.Single(ballLog.enters);
-        Assert.Same(coinCollider, ballLog.enters[0]);
+        Assert.Single(coinLog.Enters);
+        Assert.Same(ballCollider, coinLog.Enters[0]);
+        Assert.Single(ballLog.Enters);
+        Assert.Same(coinCollider, ballLog.Enters[0]);
 
         // The ball leaves, then comes back.
         ball.transform.position = new Vector3(0f, 5f, -1.9f);
         for (int i = 0; i < 3; i++) rt.Step(Dt);
         ball.transform.position = new Vector3(0f, 2f, -1.3f);
         for (int i = 0; i < 3; i++) rt.Step(Dt);
-        Assert.Equal(2, coinLog.enters.Count);
-        Assert.Equal(2, ballLog.enters.Count);
+        Assert.Equal(2, coinLog.Enters.Count);
+        Assert.Equal(2, ballLog.Enters.Count);
     }
 
     [Fact]
@@ -742,25 +742,25 @@ public class PhysicsTests
         ballCollider.enabled = false;
         ball.transform.position = Vector3.Zero;
         rt.Step(Dt);
-        Assert.Empty(heard.enters);
+        Assert.Empty(heard.Enters);
 
         ballCollider.enabled = true;
         rt.Step(Dt);
-        Assert.Single(heard.enters);
-        Assert.Empty(quiet.enters);
+        Assert.Single(heard.Enters);
+        Assert.Empty(quiet.Enters);
 
         // Leaving by going inactive counts as leaving.
         ball.SetActive(false);
         rt.Step(Dt);
         ball.SetActive(true);
         rt.Step(Dt);
-        Assert.Equal(2, heard.enters.Count);
+        Assert.Equal(2, heard.Enters.Count);
 
         Behaviour.Destroy(ball);
         rt.Step(Dt);
         rt.Step(Dt);
-        Assert.Equal(2, heard.enters.Count);
-        Assert.Equal(1, rt.Physics.bodyCount);
+        Assert.Equal(2, heard.Enters.Count);
+        Assert.Equal(1, rt.Physics.BodyCount);
     }
     // Pooled copies are switched off where the live platform broke up, many of them on top of each other.
     // Parked, they must make no pairs in the broad phase, with each other or with the pieces still flying.
@@ -781,15 +781,15 @@ public class PhysicsTests
         foreach (var go in copies) go.SetActive(false);
         for (int i = 0; i < 5; i++) rt.Step(Dt);
 
-        Assert.Equal(1, rt.Physics.bodyCount);
-        Assert.True(rt.Physics.jitterWorld.DynamicTree.HashSetInfo.Count <= 1,
-            $"{rt.Physics.jitterWorld.DynamicTree.HashSetInfo.Count} pairs with 40 parked bodies and one live one");
+        Assert.Equal(1, rt.Physics.BodyCount);
+        Assert.True(rt.Physics.JitterWorld.DynamicTree.HashSetInfo.Count <= 1,
+            $"{rt.Physics.JitterWorld.DynamicTree.HashSetInfo.Count} pairs with 40 parked bodies and one live one");
 
         // Switched on again, each copy is back where its object is and collides as before.
         copies[0].SetActive(true);
         copies[0].transform.position = new Vector3(0f, 8f, 0f);
         rt.Step(Dt);
-        Assert.Equal(2, rt.Physics.bodyCount);
+        Assert.Equal(2, rt.Physics.BodyCount);
         Assert.True(Physics.Raycast(new Vector3(0f, 8f, -5f), Vector3.UnitZ, out var hit, 10f, ~0));
         Assert.Equal("Copy0", hit.collider!.name);
     }
@@ -825,7 +825,7 @@ public class PhysicsAllocationTests
             {
                 var seg = new GameObject(rt, "Segment" + i);
                 seg.transform.SetParent(root.transform, false);
-                seg.AddComponent<ConvexCollider>().points = Sector(i * 360f / segments);
+                seg.AddComponent<ConvexCollider>().Points = Sector(i * 360f / segments);
                 seg.AddComponent<Rigidbody>().isKinematic = true;
             }
             // A coin-like trigger rides on each platform.

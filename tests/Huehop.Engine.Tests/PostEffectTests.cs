@@ -6,29 +6,29 @@ public sealed class PostEffectTests
     /// <summary>Tints by name: each blit records what it read, what it wrote and the effect's label.</summary>
     private sealed class Tag : PostEffect
     {
-        public string label = "";
-        public Action? during;
+        public string Label = "";
+        public Action? During;
 
         protected internal override void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
-            during?.Invoke();
-            Graphics.Blit(source, destination, new Material(label, Color.White));
+            During?.Invoke();
+            Graphics.Blit(source, destination, new Material(Label, Color.White));
         }
     }
 
     private sealed class Blitter : IImageBlitter
     {
-        public readonly RenderTexture source = new(8, 8), destination = new(8, 8);
-        public readonly RenderTexture[] scratch = { new(8, 8), new(8, 8) };
-        public readonly List<string> blits = new();
+        public readonly RenderTexture Source = new(8, 8), Destination = new(8, 8);
+        public readonly RenderTexture[] ScratchTargets = { new(8, 8), new(8, 8) };
+        public readonly List<string> Blits = new();
 
         public void Blit(RenderTexture from, RenderTexture to, Material? material) =>
-            blits.Add($"{Name(from)}>{Name(to)}:{material?.name ?? "copy"}");
+            Blits.Add($"{Name(from)}>{Name(to)}:{material?.name ?? "copy"}");
 
-        public RenderTexture Scratch(int index) => scratch[index];
+        public RenderTexture Scratch(int index) => ScratchTargets[index];
 
         private string Name(RenderTexture t) =>
-            t == source ? "src" : t == destination ? "dst" : t == scratch[0] ? "s0" : t == scratch[1] ? "s1" : "?";
+            t == Source ? "src" : t == Destination ? "dst" : t == ScratchTargets[0] ? "s0" : t == ScratchTargets[1] ? "s1" : "?";
     }
 
     private static (Runtime rt, Camera cam, Tag[] tags) CameraWith(int effects)
@@ -40,7 +40,7 @@ public sealed class PostEffectTests
         for (int i = 0; i < effects; i++)
         {
             tags[i] = go.AddComponent<Tag>();
-            tags[i].label = "e" + i;
+            tags[i].Label = "e" + i;
         }
         return (rt, cam, tags);
     }
@@ -63,8 +63,8 @@ public sealed class PostEffectTests
         foreach (int i in disabled) tags[i].enabled = false;
         Assert.Equal(effects > disabled.Length, cam.hasActivePostEffects);
         var blitter = new Blitter();
-        cam.RenderPostEffects(blitter.source, blitter.destination, blitter);
-        Assert.Equal(expected, blitter.blits);
+        cam.RenderPostEffects(blitter.Source, blitter.Destination, blitter);
+        Assert.Equal(expected, blitter.Blits);
     }
 
     [Fact]
@@ -72,10 +72,10 @@ public sealed class PostEffectTests
     {
         var (rt, cam, tags) = CameraWith(2);
         using var _ = rt;
-        tags[0].during = () => tags[1].enabled = false;
+        tags[0].During = () => tags[1].enabled = false;
         var blitter = new Blitter();
-        cam.RenderPostEffects(blitter.source, blitter.destination, blitter);
-        Assert.Equal(new[] { "src>s0:e0", "s0>dst:e1" }, blitter.blits);
+        cam.RenderPostEffects(blitter.Source, blitter.Destination, blitter);
+        Assert.Equal(new[] { "src>s0:e0", "s0>dst:e1" }, blitter.Blits);
     }
 
     [Fact]
@@ -104,11 +104,11 @@ public sealed class PostEffectTests
     /// <summary>Issues "late" from the late step and "end" from an end-of-frame routine, as a timing behaviour does.</summary>
     private sealed class Issuer : Behaviour
     {
-        public readonly List<string> ran = new();
+        public readonly List<string> Ran = new();
 
         protected internal override void Start() => StartCoroutine(AtFrameEnd());
 
-        protected internal override void LateUpdate() => GL.IssuePluginEvent(id => ran.Add($"late{id}@{runtime.Phase}"), 7);
+        protected internal override void LateUpdate() => GL.IssuePluginEvent(id => Ran.Add($"late{id}@{runtime.Phase}"), 7);
 
         private System.Collections.IEnumerator AtFrameEnd()
         {
@@ -117,9 +117,9 @@ public sealed class PostEffectTests
                 yield return WaitForEndOfFrame.Instance;
                 GL.IssuePluginEvent(id =>
                 {
-                    ran.Add($"end{id}@{runtime.Phase}");
+                    Ran.Add($"end{id}@{runtime.Phase}");
                     // Issued while the queue runs: it waits for the next render-event point.
-                    GL.IssuePluginEvent(_ => ran.Add($"again@{runtime.Phase}"), 0);
+                    GL.IssuePluginEvent(_ => Ran.Add($"again@{runtime.Phase}"), 0);
                 }, 0);
             }
         }
@@ -132,7 +132,7 @@ public sealed class PostEffectTests
         var issuer = new GameObject(rt, "Issuer").AddComponent<Issuer>();
         rt.Step(1f / 60f);
         rt.Step(1f / 60f);
-        Assert.Equal(new[] { "late7@Render", "end0@Idle", "again@Render", "late7@Render", "end0@Idle" }, issuer.ran);
-        Assert.Equal(1, rt.Rendering.events.Count);
+        Assert.Equal(new[] { "late7@Render", "end0@Idle", "again@Render", "late7@Render", "end0@Idle" }, issuer.Ran);
+        Assert.Equal(1, rt.Rendering.Events.Count);
     }
 }

@@ -40,7 +40,7 @@ public class RoutineTests
         IEnumerator Wait()
         {
             yield return new WaitForSeconds((float)seconds);
-            resumedOn = rt.Clock.frameCount;
+            resumedOn = rt.Clock.FrameCount;
         }
 
         p.StartCoroutine(Wait());
@@ -57,10 +57,10 @@ public class RoutineTests
     public void Wait_for_seconds_counts_scaled_game_time(float timeScale, int expectedFrame)
     {
         using var rt = Fx.NewRuntime();
-        rt.Clock.timeScale = timeScale;
+        rt.Clock.TimeScale = timeScale;
         var p = Fx.AddProbe(rt, "waiter");
         long resumedOn = -1;
-        IEnumerator Wait() { yield return new WaitForSeconds(1f); resumedOn = rt.Clock.frameCount; }
+        IEnumerator Wait() { yield return new WaitForSeconds(1f); resumedOn = rt.Clock.FrameCount; }
         p.StartCoroutine(Wait());
 
         Fx.Frames(rt, expectedFrame - 1, Dt);
@@ -73,7 +73,7 @@ public class RoutineTests
     public void Paused_game_time_holds_waits_forever()
     {
         using var rt = Fx.NewRuntime();
-        rt.Clock.timeScale = 0f;
+        rt.Clock.TimeScale = 0f;
         var p = Fx.AddProbe(rt, "waiter");
         bool resumed = false;
         IEnumerator Wait() { yield return new WaitForSeconds(0.1f); resumed = true; }
@@ -81,7 +81,7 @@ public class RoutineTests
 
         Fx.Frames(rt, 300, Dt);
         Assert.False(resumed);
-        rt.Clock.timeScale = 1f;
+        rt.Clock.TimeScale = 1f;
         Fx.Frames(rt, 6, Dt);
         Assert.True(resumed);
     }
@@ -95,18 +95,18 @@ public class RoutineTests
 
         IEnumerator Body()
         {
-            log.Add($"begin f{rt.Clock.frameCount} {rt.Phase}");
+            log.Add($"begin f{rt.Clock.FrameCount} {rt.Phase}");
             yield return null;
-            log.Add($"next frame f{rt.Clock.frameCount} {rt.Phase}");
+            log.Add($"next frame f{rt.Clock.FrameCount} {rt.Phase}");
             yield return new WaitForSeconds(0f);
-            log.Add($"zero wait f{rt.Clock.frameCount} {rt.Phase}");
+            log.Add($"zero wait f{rt.Clock.FrameCount} {rt.Phase}");
             yield return WaitForEndOfFrame.Instance;
-            log.Add($"end of frame f{rt.Clock.frameCount} {rt.Phase}");
+            log.Add($"end of frame f{rt.Clock.FrameCount} {rt.Phase}");
             yield return WaitForEndOfFrame.Instance;
-            log.Add($"end of next frame f{rt.Clock.frameCount} {rt.Phase}");
+            log.Add($"end of next frame f{rt.Clock.FrameCount} {rt.Phase}");
         }
 
-        p.onUpdate = self => { if (rt.Clock.frameCount == 1) self.StartCoroutine(Body()); };
+        p.UpdateHook = self => { if (rt.Clock.FrameCount == 1) self.StartCoroutine(Body()); };
         rt.Step(Dt);
         Assert.Equal(new[] { "begin f1 Update" }, log);
 
@@ -130,21 +130,21 @@ public class RoutineTests
 
         IEnumerator Child(string label, int frames)
         {
-            log.Add($"{label} begin f{rt.Clock.frameCount}");
+            log.Add($"{label} begin f{rt.Clock.FrameCount}");
             for (int i = 0; i < frames; i++) yield return null;
-            log.Add($"{label} end f{rt.Clock.frameCount}");
+            log.Add($"{label} end f{rt.Clock.FrameCount}");
         }
 
         IEnumerator Parent()
         {
             // Nested: its first step runs now, in this same step, and the parent goes on as soon as it ends.
             yield return Child("nested", 2);
-            log.Add($"after nested f{rt.Clock.frameCount}");
+            log.Add($"after nested f{rt.Clock.FrameCount}");
             var other = p.StartCoroutine(Child("other", 3));
             yield return other;
-            log.Add($"after other f{rt.Clock.frameCount} running={other.IsRunning}");
+            log.Add($"after other f{rt.Clock.FrameCount} running={other.IsRunning}");
             yield return other; // already finished: no wait at all
-            log.Add($"after finished other f{rt.Clock.frameCount}");
+            log.Add($"after finished other f{rt.Clock.FrameCount}");
         }
 
         var handle = p.StartCoroutine(Parent());
@@ -190,9 +190,9 @@ public class RoutineTests
         IEnumerator Waiter() { yield return handle; waiterDone = true; }
         driver.StartCoroutine(Waiter());
 
-        driver.onUpdate = _ =>
+        driver.UpdateHook = _ =>
         {
-            if (rt.Clock.frameCount != 2) return;
+            if (rt.Clock.FrameCount != 2) return;
             switch (how)
             {
                 case Ender.HandleStop: handle.Stop(); endHandle.Stop(); break;

@@ -15,41 +15,41 @@ public class SceneTests
         var log = new CallLog();
 
         var loose = Fx.AddProbe(rt, "loose", log); // outside a build: awake inside AddComponent
-        loose.authoredValue = 7;
-        Assert.Equal(0, loose.valueSeenInAwake);
-        Assert.Equal(new[] { "loose.Awake@Idle", "loose.OnEnable@Idle" }, log.lines);
+        loose.AuthoredValue = 7;
+        Assert.Equal(0, loose.ValueSeenInAwake);
+        Assert.Equal(new[] { "loose.Awake@Idle", "loose.OnEnable@Idle" }, log.Lines);
         log.Clear();
 
         Probe? built = null;
         rt.Scene.Build(() =>
         {
             built = Fx.AddProbe(rt, "built", log);
-            built.authoredValue = 11;
-            Assert.Empty(log.lines);
+            built.AuthoredValue = 11;
+            Assert.Empty(log.Lines);
         });
-        Assert.Equal(11, built!.valueSeenInAwake);
+        Assert.Equal(11, built!.ValueSeenInAwake);
 
         var template = new Template("coin", go =>
         {
             var p = go.AddComponent<Probe>();
-            p.log = log;
-            p.authoredValue = 5;
+            p.Log = log;
+            p.AuthoredValue = 5;
             var child = new GameObject(go.runtime, "sparkle");
             child.transform.SetParent(go.transform, false);
-            child.AddComponent<Probe>().log = log;
+            child.AddComponent<Probe>().Log = log;
         }, new Vector3(1f, 2f, 3f));
         var coin = rt.Scene.Instantiate(template);
 
         Assert.Equal("coin", coin.name);
         Assert.Same(template, coin.template);
         Assert.Equal(new Vector3(1f, 2f, 3f), coin.transform.position);
-        Assert.Equal(5, coin.GetComponent<Probe>()!.valueSeenInAwake);
+        Assert.Equal(5, coin.GetComponent<Probe>()!.ValueSeenInAwake);
         Assert.Equal(new[]
         {
             "built.Awake@Idle", "built.OnEnable@Idle",
             "coin.Awake@Idle", "coin.OnEnable@Idle",
             "sparkle.Awake@Idle", "sparkle.OnEnable@Idle",
-        }, log.lines);
+        }, log.Lines);
     }
 
     [Fact]
@@ -60,12 +60,12 @@ public class SceneTests
         var parent = new GameObject(rt, "parent");
         parent.SetActive(false);
         var p = Fx.AddProbe(rt, "sleeper", log, parent.transform);
-        Assert.Empty(log.lines);
+        Assert.Empty(log.Lines);
         Fx.Frames(rt, 2, Dt);
-        Assert.Empty(log.lines);
+        Assert.Empty(log.Lines);
 
         parent.SetActive(true);
-        Assert.Equal(new[] { "sleeper.Awake@Idle", "sleeper.OnEnable@Idle" }, log.lines);
+        Assert.Equal(new[] { "sleeper.Awake@Idle", "sleeper.OnEnable@Idle" }, log.Lines);
         rt.Step(Dt);
         parent.SetActive(false);
         rt.Step(Dt);
@@ -79,7 +79,7 @@ public class SceneTests
             "sleeper.OnDisable@Idle",
             "sleeper.OnEnable@Idle",
             "sleeper.Update@Update", "sleeper.LateUpdate@LateUpdate", "sleeper.OnGUI@Gui",
-        }, log.lines);
+        }, log.Lines);
     }
 
     [Fact]
@@ -92,16 +92,16 @@ public class SceneTests
             p = Fx.AddProbe(rt, "late starter");
             p.enabled = false;
         });
-        Assert.Equal(0, p!.enables);
+        Assert.Equal(0, p!.Enables);
         Fx.Frames(rt, 3, Dt);
-        Assert.Equal(0, p.starts);
-        Assert.Equal(0, p.updates);
+        Assert.Equal(0, p.Starts);
+        Assert.Equal(0, p.Updates);
 
         p.enabled = true;
-        Assert.Equal(1, p.enables);
+        Assert.Equal(1, p.Enables);
         Fx.Frames(rt, 2, Dt);
-        Assert.Equal(1, p.starts);
-        Assert.Equal(2, p.updates);
+        Assert.Equal(1, p.Starts);
+        Assert.Equal(2, p.Updates);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class SceneTests
         Fx.AddProbe(rt, "first", log, first.transform);
         Fx.AddProbe(rt, "second", log);
         var third = Fx.AddProbe(rt, "third", log);
-        third.onUpdate = _ => { if (rt.Clock.frameCount == 1) first.SetActive(true); };
+        third.UpdateHook = _ => { if (rt.Clock.FrameCount == 1) first.SetActive(true); };
         rt.Step(Dt);
         log.Clear();
 
@@ -125,7 +125,7 @@ public class SceneTests
             "first.Update@Update", "second.Update@Update", "third.Update@Update",
             "first.LateUpdate@LateUpdate", "second.LateUpdate@LateUpdate", "third.LateUpdate@LateUpdate",
             "first.OnGUI@Gui", "second.OnGUI@Gui", "third.OnGUI@Gui",
-        }, log.lines);
+        }, log.Lines);
         Assert.Equal("first", rt.Scene.FindObjectOfType<Probe>()!.name);
     }
 
@@ -138,12 +138,12 @@ public class SceneTests
         var early = Fx.AddProbe(rt, "early", parent: sleeper.transform);
         var waker = Fx.AddProbe(rt, "waker");
         var after = Fx.AddProbe(rt, "after");
-        waker.onUpdate = _ => { if (rt.Clock.frameCount == 2) sleeper.SetActive(true); };
+        waker.UpdateHook = _ => { if (rt.Clock.FrameCount == 2) sleeper.SetActive(true); };
         Fx.Frames(rt, 3, Dt);
-        Assert.Equal(3, waker.updates);
-        Assert.Equal(3, after.updates);
-        Assert.Equal(3, after.lateUpdates);
-        Assert.Equal(1, early.updates); // woken in frame 2, started and updated in frame 3
+        Assert.Equal(3, waker.Updates);
+        Assert.Equal(3, after.Updates);
+        Assert.Equal(3, after.LateUpdates);
+        Assert.Equal(1, early.Updates); // woken in frame 2, started and updated in frame 3
     }
 
     [Fact]
@@ -182,9 +182,9 @@ public class SceneTests
         rt.Step(Dt);
         log.Clear();
 
-        killer.onUpdate = _ =>
+        killer.UpdateHook = _ =>
         {
-            if (rt.Clock.frameCount != 2) return;
+            if (rt.Clock.FrameCount != 2) return;
             Behaviour.Destroy(loner.gameObject);
             Behaviour.Destroy(kid2.gameObject); // destroyed on its own, then again with its parent
             Behaviour.Destroy(parent.gameObject);
@@ -208,14 +208,14 @@ public class SceneTests
             "parent.OnDisable@Destroy", "parent.OnDestroy@Destroy",
             "kid1.OnDisable@Destroy", "kid1.OnDestroy@Destroy",
             "twice.OnDisable@Destroy", "twice.OnDestroy@Destroy",
-        }, log.lines);
+        }, log.Lines);
         Assert.Equal(new[] { "killer" }, NamesOf(rt.Scene.objects));
         Assert.False(rt.Scene.HasPendingDestruction);
         Fx.Frames(rt, 2, Dt);
         foreach (var p in new[] { parent, kid1, kid2, loner, twice })
         {
-            Assert.Equal(1, p.destroys);
-            Assert.Equal(1, p.disables);
+            Assert.Equal(1, p.Destroys);
+            Assert.Equal(1, p.Disables);
         }
     }
 
@@ -240,7 +240,7 @@ public class SceneTests
             "c1.OnDisable@Destroy", "c1.OnDestroy@Destroy",
             "c2.OnDestroy@Destroy",
             "c3.OnDisable@Destroy", "c3.OnDestroy@Destroy",
-        }, log.lines);
+        }, log.Lines);
     }
 
     [Fact]
@@ -250,18 +250,18 @@ public class SceneTests
         var killer = Fx.AddProbe(rt, "killer");
         var victim = Fx.AddProbe(rt, "victim");
         var fresh = Fx.AddProbe(rt, "fresh");
-        killer.onStart = _ => Behaviour.Destroy(fresh.gameObject); // destroyed before its own Start
-        killer.onUpdate = _ => { if (rt.Clock.frameCount == 2) Behaviour.Destroy(victim.gameObject); };
+        killer.StartHook = _ => Behaviour.Destroy(fresh.gameObject); // destroyed before its own Start
+        killer.UpdateHook = _ => { if (rt.Clock.FrameCount == 2) Behaviour.Destroy(victim.gameObject); };
         rt.Step(Dt);
-        Assert.Equal(0, fresh.starts);
-        Assert.Equal(1, fresh.destroys);
-        Assert.Equal(1, victim.updates);
+        Assert.Equal(0, fresh.Starts);
+        Assert.Equal(1, fresh.Destroys);
+        Assert.Equal(1, victim.Updates);
 
         rt.Step(Dt);
-        Assert.Equal(1, victim.updates);
-        Assert.Equal(1, victim.lateUpdates);
-        Assert.Equal(1, victim.destroys);
-        Assert.Equal(2, killer.updates);
+        Assert.Equal(1, victim.Updates);
+        Assert.Equal(1, victim.LateUpdates);
+        Assert.Equal(1, victim.Destroys);
+        Assert.Equal(2, killer.Updates);
     }
 
     [Fact]
@@ -270,10 +270,10 @@ public class SceneTests
         using var rt = Fx.NewRuntime();
         var first = Fx.AddProbe(rt, "first");
         var second = Fx.AddProbe(rt, "second");
-        first.onDestroy = _ => Behaviour.Destroy(second.gameObject);
+        first.DestroyHook = _ => Behaviour.Destroy(second.gameObject);
         Behaviour.Destroy(first.gameObject);
         rt.Step(Dt);
-        Assert.Equal(1, second.destroys);
+        Assert.Equal(1, second.Destroys);
         Assert.Empty(rt.Scene.objects);
     }
 
@@ -289,7 +289,7 @@ public class SceneTests
         rt.Step(Dt);
         sleeper.SetActive(true);
         rt.Step(Dt);
-        Assert.Empty(log.lines);
+        Assert.Empty(log.Lines);
         Assert.Throws<InvalidOperationException>(() => sleeper.AddComponent<Probe>());
     }
 
@@ -305,7 +305,7 @@ public class SceneTests
         {
             builds++;
             var p = Fx.AddProbe(r, "menu item", log);
-            p.authoredValue = 3; // set after AddComponent: the load is a build
+            p.AuthoredValue = 3; // set after AddComponent: the load is a build
         });
         rt.Scene.RegisterScene("game", r => Fx.AddProbe(r, "game item", log));
         rt.Scene.LoadSceneNow("menu");
@@ -314,21 +314,21 @@ public class SceneTests
         var keptChild = new GameObject(rt, "kept child");
         keptChild.transform.SetParent(keeper.transform, false);
         Assert.Equal("menu", rt.Scene.name);
-        Assert.Equal(3, rt.Scene.FindObjectOfType<Probe>()!.valueSeenInAwake);
+        Assert.Equal(3, rt.Scene.FindObjectOfType<Probe>()!.ValueSeenInAwake);
 
-        keeper.onUpdate = _ => { if (rt.Clock.frameCount == 1) rt.Scene.LoadScene("game"); };
+        keeper.UpdateHook = _ => { if (rt.Clock.FrameCount == 1) rt.Scene.LoadScene("game"); };
         log.Clear();
         rt.Step(Dt);
 
         Assert.Equal("game", rt.Scene.name);
         Assert.Equal(1, builds);
         Assert.Equal(new[] { "keeper", "kept child", "game item" }, NamesOf(rt.Scene.objects));
-        Assert.Contains("menu item.Update@Update", log.lines); // still there for the frame of the request
+        Assert.Contains("menu item.Update@Update", log.Lines); // still there for the frame of the request
         Assert.Equal(new[] { "menu item.OnDisable@Destroy", "menu item.OnDestroy@Destroy", "game item.Awake@Destroy", "game item.OnEnable@Destroy" },
-            log.lines.Skip(log.lines.Count - 4));
+            log.Lines.Skip(log.Lines.Count - 4));
         rt.Step(Dt);
-        Assert.Contains("game item.Start@Start", log.lines);
-        Assert.Equal(1, keeper.starts);
+        Assert.Contains("game item.Start@Start", log.Lines);
+        Assert.Equal(1, keeper.Starts);
 
         Assert.Throws<ArgumentException>(() => rt.Scene.LoadScene("nowhere"));
         Assert.Throws<ArgumentException>(() => rt.Scene.LoadSceneNow("nowhere"));

@@ -52,35 +52,35 @@ public class SettingsStoreSalvageTests
         File.WriteAllBytes(dir.File(SettingsStore.FileName), contents);
         var log = new Log();
 
-        using (var store = SettingsStore.Open(dir.path, log))
+        using (var store = SettingsStore.Open(dir.Path, log))
         {
-            Assert.False(store.isTemporary, what);
+            Assert.False(store.IsTemporary, what);
             Assert.Equal(250, store.GetInt("coins", -1));
             Assert.Equal(31, store.GetInt("best", -1));
             Assert.Equal("red", store.GetString("skin"));
             Assert.False(store.HasKey("x") || store.HasKey("gems") || store.HasKey("owned") || store.HasKey("both") || store.HasKey("huge"), what);
             Assert.False(store.HasKey("Sound"), what);
 
-            string aside = Assert.Single(Directory.GetFiles(dir.path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*"));
+            string aside = Assert.Single(Directory.GetFiles(dir.Path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*"));
             Assert.Equal(contents, File.ReadAllBytes(aside));
 
             var line = Assert.Single(log.Recent());
-            Assert.Equal(LogLevel.Info, line.level);
-            Assert.Contains(aside, line.message);
-            Assert.Contains("1 entry dropped", line.message);
-            Assert.Contains(droppedName, line.message);
-            Assert.DoesNotContain("\"coins\"", line.message);
-            Assert.DoesNotContain('\n', line.message);
+            Assert.Equal(LogLevel.Info, line.Level);
+            Assert.Contains(aside, line.Message);
+            Assert.Contains("1 entry dropped", line.Message);
+            Assert.Contains(droppedName, line.Message);
+            Assert.DoesNotContain("\"coins\"", line.Message);
+            Assert.DoesNotContain('\n', line.Message);
         }
 
         // What was kept was written back without anything else changing, so it no longer
         // depends on the file moved aside, and it now reads cleanly.
-        using var reopened = SettingsStore.Open(dir.path, log);
+        using var reopened = SettingsStore.Open(dir.Path, log);
         Assert.Equal(250, reopened.GetInt("coins", -1));
         Assert.Equal(31, reopened.GetInt("best", -1));
         Assert.Equal("red", reopened.GetString("skin"));
         Assert.Single(log.Recent());
-        Assert.Single(Directory.GetFiles(dir.path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*"));
+        Assert.Single(Directory.GetFiles(dir.Path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*"));
     }
 
     [Fact]
@@ -92,9 +92,9 @@ public class SettingsStoreSalvageTests
         File.WriteAllBytes(dir.File(SettingsStore.FileName), Encoding.UTF8.GetBytes(File1(ints.ToString(), "")));
         var log = new Log();
 
-        using var store = SettingsStore.Open(dir.path, log);
+        using var store = SettingsStore.Open(dir.Path, log);
         Assert.Equal(250, store.GetInt("coins"));
-        var line = Assert.Single(log.Recent()).message;
+        var line = Assert.Single(log.Recent()).Message;
         Assert.Contains("50 entries dropped", line);
         Assert.Contains("\"bad0\\u000a\\u000d\\u2028\\u202ekkk", line);
         Assert.Contains("and 42 more", line);
@@ -122,20 +122,20 @@ public class SettingsStoreSalvageTests
         using var held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         var log = new Log();
 
-        using (var second = SettingsStore.Open(dir.path, log))
+        using (var second = SettingsStore.Open(dir.Path, log))
         {
-            Assert.True(second.isTemporary, what);
+            Assert.True(second.IsTemporary, what);
             Assert.Equal(salvageable ? 250 : 0, second.GetInt("coins"));
             Assert.Equal(salvageable ? "red" : "", second.GetString("skin"));
             second.SetInt("coins", 1);
             second.Save();
         }
         Assert.Equal(contents, File.ReadAllBytes(path));
-        Assert.Empty(Directory.GetFiles(dir.path, "*" + SettingsStore.CorruptSuffix + "*"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*" + SettingsStore.CorruptSuffix + "*"));
         var lines = log.Recent();
         Assert.Equal(2, lines.Count);
-        Assert.Contains("another copy of the game is using", lines[0].message);
-        Assert.Contains(path, lines[1].message);
-        Assert.Contains("leaving it as it is", lines[1].message);
+        Assert.Contains("another copy of the game is using", lines[0].Message);
+        Assert.Contains(path, lines[1].Message);
+        Assert.Contains("leaving it as it is", lines[1].Message);
     }
 }

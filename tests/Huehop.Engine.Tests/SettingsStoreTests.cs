@@ -6,16 +6,16 @@ namespace Huehop.Engine.Tests;
 /// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
 internal sealed class TempFolder : IDisposable
 {
-    public string path { get; } = Path.Combine(Path.GetTempPath(), "huehop-tests-" + Guid.NewGuid().ToString("N"));
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "huehop-tests-" + Guid.NewGuid().ToString("N"));
 
-    public TempFolder() => Directory.CreateDirectory(path);
+    public TempFolder() => Directory.CreateDirectory(Path);
 
-    public string File(string name) => Path.Combine(path, name);
+    public string File(string name) => System.IO.Path.Combine(Path, name);
 
     public void Dispose()
     {
-        if (System.IO.File.Exists(path)) System.IO.File.Delete(path);
-        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        if (System.IO.File.Exists(Path)) System.IO.File.Delete(Path);
+        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
     }
 }
 
@@ -46,8 +46,8 @@ public class SettingsStoreTests
         {
             case Flush.Save:
                 store.Save();
-                Assert.False(store.isDirty); // so closing has nothing left to write
-                Assert.True(File.Exists(store.filePath));
+                Assert.False(store.IsDirty); // so closing has nothing left to write
+                Assert.True(File.Exists(store.FilePath));
                 store.Dispose();
                 break;
             case Flush.Dispose:
@@ -59,8 +59,8 @@ public class SettingsStoreTests
                     rt.Step(1 / 60f);
                     // The frame alone must have written it (in the background): read the file while the store still holds it.
                     WaitForTheWriter(store);
-                    Assert.True(File.Exists(store.filePath));
-                    Assert.False(store.isDirty);
+                    Assert.True(File.Exists(store.FilePath));
+                    Assert.False(store.IsDirty);
                 }
                 break;
         }
@@ -74,9 +74,9 @@ public class SettingsStoreTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        var store = SettingsStore.Open(dir.path, log);
-        Assert.False(store.isTemporary);
-        Assert.Equal(dir.File(SettingsStore.FileName), store.filePath);
+        var store = SettingsStore.Open(dir.Path, log);
+        Assert.False(store.IsTemporary);
+        Assert.Equal(dir.File(SettingsStore.FileName), store.FilePath);
 
         int[] numbers = [int.MinValue, -1, 0, 1, int.MaxValue];
         for (int i = 0; i < OddKeys.Length; i++)
@@ -95,8 +95,8 @@ public class SettingsStoreTests
         store.DeleteKey("deleted text");
         Persist(store, how);
 
-        using var reopened = SettingsStore.Open(dir.path, log);
-        Assert.False(reopened.isTemporary);
+        using var reopened = SettingsStore.Open(dir.Path, log);
+        Assert.False(reopened.IsTemporary);
         for (int i = 0; i < OddKeys.Length; i++)
         {
             Assert.Equal(numbers[i % numbers.Length], reopened.GetInt("i" + OddKeys[i], 12345));
@@ -118,19 +118,19 @@ public class SettingsStoreTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        using (var store = SettingsStore.Open(dir.path, log))
+        using (var store = SettingsStore.Open(dir.Path, log))
         {
             store.SetInt("coins", 10);
             store.SetString("skin", "red");
         }
-        using (var store = SettingsStore.Open(dir.path, log))
+        using (var store = SettingsStore.Open(dir.Path, log))
         {
             Assert.Equal(10, store.GetInt("coins"));
             store.DeleteAll();
             Assert.False(store.HasKey("coins"));
             Assert.False(store.HasKey("skin"));
         }
-        using (var store = SettingsStore.Open(dir.path, log))
+        using (var store = SettingsStore.Open(dir.Path, log))
         {
             Assert.False(store.HasKey("coins"));
             Assert.False(store.HasKey("skin"));
@@ -141,44 +141,44 @@ public class SettingsStoreTests
     public void Absent_keys_give_the_default_and_only_real_changes_make_it_dirty()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         Assert.False(store.HasKey("best"));
         Assert.Equal(0, store.GetInt("best"));
         Assert.Equal(42, store.GetInt("best", 42));
         Assert.Equal("", store.GetString("skin"));
         Assert.Equal("blue", store.GetString("skin", "blue"));
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
 
         store.DeleteKey("best"); // nothing to delete
         store.DeleteAll();       // nothing to delete
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
 
         store.SetInt("best", 3);
-        Assert.True(store.isDirty);
+        Assert.True(store.IsDirty);
         Assert.Equal("", store.GetString("best")); // an int is not readable as a text
         store.Save();
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
 
         // Storing an unchanged value every frame must not schedule a write every frame.
         store.SetInt("best", 3);
         store.SetString("skin", "blue");
         store.Save();
         store.SetString("skin", "blue");
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
         store.SetString("best", "3"); // same digits, different type: a real change
-        Assert.True(store.isDirty);
+        Assert.True(store.IsDirty);
     }
 
     [Fact]
     public void The_file_is_the_documented_json_shape()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         store.SetInt("k", 1);
         store.SetString("t", "v");
         store.Save();
 
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.FilePath!));
         Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("ints").GetProperty("k").GetInt32());
         Assert.Equal("v", doc.RootElement.GetProperty("texts").GetProperty("t").GetString());
@@ -203,7 +203,7 @@ public class SettingsStoreTests
         string link = data.File(SettingsStore.FileName);
         switch (kind)
         {
-            case LinkKind.Relative: File.CreateSymbolicLink(link, Path.GetRelativePath(data.path, target)); break;
+            case LinkKind.Relative: File.CreateSymbolicLink(link, Path.GetRelativePath(data.Path, target)); break;
             case LinkKind.Chain:
                 File.CreateSymbolicLink(data.File("middle.json"), target);
                 File.CreateSymbolicLink(link, data.File("middle.json"));
@@ -212,7 +212,7 @@ public class SettingsStoreTests
         }
         string linkTarget = new FileInfo(link).LinkTarget!;
 
-        using (var store = SettingsStore.Open(data.path, new Log()))
+        using (var store = SettingsStore.Open(data.Path, new Log()))
         {
             Assert.Equal(kind == LinkKind.Dangling ? 0 : 5, store.GetInt("coins"));
             store.SetInt("coins", 9);
@@ -223,9 +223,9 @@ public class SettingsStoreTests
         Assert.Equal(linkTarget, new FileInfo(link).LinkTarget);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(target));
         Assert.Equal(10, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
-        Assert.Empty(Directory.GetFiles(data.path, "*" + SettingsStore.TempSuffix));
-        Assert.Empty(Directory.GetFiles(synced.path, "*" + SettingsStore.TempSuffix));
-        using (var again = SettingsStore.Open(data.path, new Log())) Assert.Equal(10, again.GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(data.Path, "*" + SettingsStore.TempSuffix));
+        Assert.Empty(Directory.GetFiles(synced.Path, "*" + SettingsStore.TempSuffix));
+        using (var again = SettingsStore.Open(data.Path, new Log())) Assert.Equal(10, again.GetInt("coins"));
     }
 
     public static TheoryData<string, byte[]> UnreadableFiles()
@@ -257,27 +257,27 @@ public class SettingsStoreTests
         File.WriteAllBytes(path, contents);
         var log = new Log();
 
-        using (var store = SettingsStore.Open(dir.path, log))
+        using (var store = SettingsStore.Open(dir.Path, log))
         {
-            Assert.False(store.isTemporary, what);
+            Assert.False(store.IsTemporary, what);
             Assert.False(store.HasKey("coins"), what);
             Assert.False(store.HasKey("skin"), what);
 
-            string[] moved = Directory.GetFiles(dir.path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*");
+            string[] moved = Directory.GetFiles(dir.Path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*");
             string aside = Assert.Single(moved);
             Assert.Equal(contents, File.ReadAllBytes(aside));
             Assert.Matches(@"\.corrupt-\d{14}$", aside);
 
             var line = Assert.Single(log.Recent());
-            Assert.Equal(LogLevel.Info, line.level);
-            Assert.Contains(aside, line.message);
+            Assert.Equal(LogLevel.Info, line.Level);
+            Assert.Contains(aside, line.Message);
 
             // New progress is saved normally, and the old file is still kept.
             store.SetInt("coins", 1);
             store.Save();
             Assert.True(File.Exists(aside));
         }
-        using var reopened = SettingsStore.Open(dir.path, log);
+        using var reopened = SettingsStore.Open(dir.Path, log);
         Assert.Equal(1, reopened.GetInt("coins"));
         Assert.Single(log.Recent()); // the rewritten file reads cleanly
     }
@@ -292,11 +292,11 @@ public class SettingsStoreTests
         foreach (var bytes in broken)
         {
             File.WriteAllBytes(path, bytes);
-            SettingsStore.Open(dir.path, log).Dispose();
+            SettingsStore.Open(dir.Path, log).Dispose();
         }
 
         var kept = new List<byte[]>();
-        foreach (var f in Directory.GetFiles(dir.path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*"))
+        foreach (var f in Directory.GetFiles(dir.Path, SettingsStore.FileName + SettingsStore.CorruptSuffix + "*"))
             kept.Add(File.ReadAllBytes(f));
         Assert.Equal(3, kept.Count);
         foreach (var bytes in broken) Assert.Contains(kept, k => k.AsSpan().SequenceEqual(bytes));
@@ -312,18 +312,18 @@ public class SettingsStoreTests
         File.WriteAllText(Path.Combine(path, "keep.txt"), "player data");
         var log = new Log();
 
-        using (var store = SettingsStore.Open(dir.path, log))
+        using (var store = SettingsStore.Open(dir.Path, log))
         {
-            Assert.True(store.isTemporary);
-            Assert.Null(store.filePath);
+            Assert.True(store.IsTemporary);
+            Assert.Null(store.FilePath);
             store.SetInt("coins", 4);
             store.Save();
             Assert.Equal(4, store.GetInt("coins"));
         }
         Assert.Equal("player data", File.ReadAllText(Path.Combine(path, "keep.txt")));
         var line = Assert.Single(log.Recent());
-        Assert.Equal(LogLevel.Error, line.level);
-        Assert.Contains(path, line.message);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(path, line.Message);
     }
 
     [Fact]
@@ -331,12 +331,12 @@ public class SettingsStoreTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        using (var store = SettingsStore.Open(dir.path, log)) store.SetInt("best", 12);
+        using (var store = SettingsStore.Open(dir.Path, log)) store.SetInt("best", 12);
 
         string temp = dir.File(SettingsStore.FileName + SettingsStore.TempSuffix);
         File.WriteAllText(temp, """{"version":1,"ints":{"be""");
 
-        using (var store = SettingsStore.Open(dir.path, log))
+        using (var store = SettingsStore.Open(dir.Path, log))
         {
             Assert.Equal(12, store.GetInt("best"));
             Assert.False(File.Exists(temp));
@@ -344,13 +344,13 @@ public class SettingsStoreTests
             store.Save();
         }
         Assert.Empty(log.Recent());
-        Assert.Empty(Directory.GetFiles(dir.path, "*" + SettingsStore.CorruptSuffix + "*"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*" + SettingsStore.CorruptSuffix + "*"));
 
         // A crash during the very first write leaves only the temp file: a first run.
         using var fresh = new TempFolder();
         File.WriteAllText(fresh.File(SettingsStore.FileName + SettingsStore.TempSuffix), "{");
-        using var first = SettingsStore.Open(fresh.path, log);
-        Assert.False(first.isTemporary);
+        using var first = SettingsStore.Open(fresh.Path, log);
+        Assert.False(first.IsTemporary);
         Assert.False(first.HasKey("best"));
         Assert.Empty(log.Recent());
     }
@@ -366,15 +366,15 @@ public class SettingsStoreTests
 
         for (int run = 1; run <= 2; run++)
         {
-            using var store = SettingsStore.Open(dir.path, log);
+            using var store = SettingsStore.Open(dir.Path, log);
             Assert.Equal(run - 1, store.GetInt("runs"));
             store.SetInt("runs", run);
             store.Save();
-            Assert.False(store.isDirty);
+            Assert.False(store.IsDirty);
         }
         Assert.Empty(log.Recent());
         Assert.Equal("not ours", File.ReadAllText(Path.Combine(blocker, "keep.txt")));
-        Assert.Equal([blocker], Directory.GetFileSystemEntries(dir.path, "*" + SettingsStore.TempSuffix));
+        Assert.Equal([blocker], Directory.GetFileSystemEntries(dir.Path, "*" + SettingsStore.TempSuffix));
     }
 
     [Fact]
@@ -389,11 +389,11 @@ public class SettingsStoreTests
         using (var held = new FileStream(dir.File(SettingsStore.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
             // Another copy may be writing these right now.
-            SettingsStore.Open(dir.path, new Log()).Dispose();
+            SettingsStore.Open(dir.Path, new Log()).Dispose();
             foreach (string f in stale) Assert.True(File.Exists(f));
         }
-        using var store = SettingsStore.Open(dir.path, new Log());
-        Assert.False(store.isTemporary);
+        using var store = SettingsStore.Open(dir.Path, new Log());
+        Assert.False(store.IsTemporary);
         foreach (string f in stale) Assert.False(File.Exists(f));
         Assert.True(File.Exists(other));
     }
@@ -407,7 +407,7 @@ public class SettingsStoreTests
     public void A_key_or_text_over_the_cap_is_refused_and_leaves_the_store_as_it_was(Oversized what)
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         string atCap = new('a', SettingsStore.MaxTextLength);
         store.SetString("skin", atCap); // the cap itself is allowed
         store.SetString(atCap, "x");
@@ -424,12 +424,12 @@ public class SettingsStoreTests
             }
         });
         Assert.Equal(what == Oversized.Text ? "value" : "key", e.ParamName);
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
         Assert.Equal(atCap, store.GetString("skin"));
         Assert.False(store.HasKey(over));
 
         store.Dispose();
-        using var reopened = SettingsStore.Open(dir.path, new Log());
+        using var reopened = SettingsStore.Open(dir.Path, new Log());
         Assert.Equal(atCap, reopened.GetString("skin"));
         Assert.Equal("x", reopened.GetString(atCap));
     }
@@ -442,17 +442,17 @@ public class SettingsStoreTests
         var secondLog = new Log();
         string path = dir.File(SettingsStore.FileName);
 
-        var first = SettingsStore.Open(dir.path, firstLog);
+        var first = SettingsStore.Open(dir.Path, firstLog);
         first.SetInt("coins", 100);
         first.Save();
 
-        using (var second = SettingsStore.Open(dir.path, secondLog))
+        using (var second = SettingsStore.Open(dir.Path, secondLog))
         {
-            Assert.True(second.isTemporary);
-            Assert.Null(second.filePath);
+            Assert.True(second.IsTemporary);
+            Assert.Null(second.FilePath);
             var line = Assert.Single(secondLog.Recent());
-            Assert.Contains("another copy of the game is using", line.message);
-            Assert.Contains(Path.GetFullPath(dir.path), line.message);
+            Assert.Contains("another copy of the game is using", line.Message);
+            Assert.Contains(Path.GetFullPath(dir.Path), line.Message);
             Assert.Equal(100, second.GetInt("coins")); // sees the saved progress
 
             byte[] before = File.ReadAllBytes(path);
@@ -466,8 +466,8 @@ public class SettingsStoreTests
         // The first copy keeps saving normally, and after it quits the folder is free again.
         first.SetInt("coins", 101);
         first.Dispose();
-        using var third = SettingsStore.Open(dir.path, new Log());
-        Assert.False(third.isTemporary);
+        using var third = SettingsStore.Open(dir.Path, new Log());
+        Assert.False(third.IsTemporary);
         Assert.Equal(101, third.GetInt("coins"));
         Assert.False(third.HasKey("skin"));
         Assert.Empty(firstLog.Recent());
@@ -478,16 +478,16 @@ public class SettingsStoreTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        using var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.path, log), Log = log, Seed = 1 });
+        using var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.Path, log), Log = log, Seed = 1 });
         var store = rt.Prefs;
         store.SetInt("coins", 1);
         rt.Step(1 / 60f);
         WaitForTheWriter(store);
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
 
         // The data folder disappears and a file takes its place: nothing can be written there.
-        Directory.Delete(dir.path, recursive: true);
-        File.WriteAllText(dir.path, "in the way");
+        Directory.Delete(dir.Path, recursive: true);
+        File.WriteAllText(dir.Path, "in the way");
 
         store.SetInt("coins", 2);
         rt.Step(1 / 60f);
@@ -496,27 +496,27 @@ public class SettingsStoreTests
         rt.Step(1 / 60f);
         store.Save();
 
-        var errors = log.Recent().FindAll(l => l.level == LogLevel.Error);
+        var errors = log.Recent().FindAll(l => l.Level == LogLevel.Error);
         Assert.Single(errors);
-        Assert.Contains(store.filePath!, errors[0].message);
-        Assert.True(store.isDirty);
+        Assert.Contains(store.FilePath!, errors[0].Message);
+        Assert.True(store.IsDirty);
         Assert.Equal(2, store.GetInt("coins"));
         Assert.Equal("red", store.GetString("skin"));
 
         // Once the folder can be made again, the next change writes everything kept so far.
-        File.Delete(dir.path);
+        File.Delete(dir.Path);
         rt.Step(1 / 60f);
         WaitForTheWriter(store);
-        Assert.False(File.Exists(store.filePath)); // no change this frame, so no retry yet
+        Assert.False(File.Exists(store.FilePath)); // no change this frame, so no retry yet
         store.SetInt("best", 9);
         rt.Step(1 / 60f);
         WaitForTheWriter(store);
-        Assert.False(store.isDirty);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        Assert.False(store.IsDirty);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.FilePath!));
         Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
         Assert.Equal(9, doc.RootElement.GetProperty("ints").GetProperty("best").GetInt32());
         Assert.Equal("red", doc.RootElement.GetProperty("texts").GetProperty("skin").GetString());
-        Assert.Single(log.Recent().FindAll(l => l.level == LogLevel.Error));
+        Assert.Single(log.Recent().FindAll(l => l.Level == LogLevel.Error));
     }
 
     [Fact]
@@ -524,7 +524,7 @@ public class SettingsStoreTests
     {
         using var dir = new TempFolder();
         string path = dir.File(SettingsStore.FileName);
-        var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.path, new Log()), Seed = 1 });
+        var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.Path, new Log()), Seed = 1 });
         try
         {
             rt.Step(1 / 60f);
@@ -556,8 +556,8 @@ public class SettingsStoreTests
         {
             rt.Dispose();
         }
-        using var reopened = SettingsStore.Open(dir.path, new Log());
-        Assert.False(reopened.isTemporary); // the lock went with the runtime
+        using var reopened = SettingsStore.Open(dir.Path, new Log());
+        Assert.False(reopened.IsTemporary); // the lock went with the runtime
         Assert.Equal(44, reopened.GetInt("best"));
     }
 
@@ -565,12 +565,12 @@ public class SettingsStoreTests
     public void The_in_memory_store_never_touches_the_disk()
     {
         using var store = SettingsStore.InMemory();
-        Assert.True(store.isTemporary);
-        Assert.Null(store.filePath);
+        Assert.True(store.IsTemporary);
+        Assert.Null(store.FilePath);
         store.SetInt("a", 1);
-        Assert.True(store.isDirty);
+        Assert.True(store.IsDirty);
         store.Save();
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
         Assert.Equal(1, store.GetInt("a"));
     }
 
@@ -592,12 +592,12 @@ public class SettingsStoreGrowthTests
     public void Keys_first_set_after_loading_allocate_nothing()
     {
         using var folder = new TempFolder();
-        using (var first = SettingsStore.Open(folder.path, new Log()))
+        using (var first = SettingsStore.Open(folder.Path, new Log()))
         {
             for (int i = 0; i < 7; i++) first.SetInt("loaded" + i, i);
             first.Save();
         }
-        using var store = SettingsStore.Open(folder.path, new Log());
+        using var store = SettingsStore.Open(folder.Path, new Log());
         var keys = Enumerable.Range(0, 12).Select(i => "new" + i).ToArray();
         var textKeys = keys.Select(k => k + " text").ToArray();
         store.SetInt("warm", 1);

@@ -21,7 +21,7 @@ public class SettingsStoreWriterTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        using (var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.path, log), Log = log, Seed = 1 }))
+        using (var rt = new Runtime(new RuntimeOptions { Store = SettingsStore.Open(dir.Path, log), Log = log, Seed = 1 }))
         {
             for (int i = 1; i <= 2000; i++)
             {
@@ -30,9 +30,9 @@ public class SettingsStoreWriterTests
                 rt.Step(Dt);
             }
             SettingsStoreTests.WaitForTheWriter(rt.Prefs);
-            Assert.False(rt.Prefs.isDirty);
-            Assert.Equal((2000, "skin 2000"), ReadFile(rt.Prefs.filePath!));
-            Assert.Empty(Directory.GetFiles(dir.path, "*" + SettingsStore.TempSuffix));
+            Assert.False(rt.Prefs.IsDirty);
+            Assert.Equal((2000, "skin 2000"), ReadFile(rt.Prefs.FilePath!));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*" + SettingsStore.TempSuffix));
         }
         Assert.Empty(log.Recent());
     }
@@ -41,11 +41,11 @@ public class SettingsStoreWriterTests
     public void A_file_read_while_snapshots_are_written_is_always_whole_and_never_goes_back()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         store.SetInt("coins", 0);
         store.SetString("skin", new string('s', 20_000)); // a file big enough to be caught half written
         store.Save();
-        string path = store.filePath!;
+        string path = store.FilePath!;
 
         bool stop = false;
         int reads = 0;
@@ -89,8 +89,8 @@ public class SettingsStoreWriterTests
     public void Dispose_waits_for_the_write_in_flight_then_writes_the_last_state()
     {
         using var dir = new TempFolder();
-        var store = SettingsStore.Open(dir.path, new Log());
-        string path = store.filePath!;
+        var store = SettingsStore.Open(dir.Path, new Log());
+        string path = store.FilePath!;
         using var inFlight = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         var order = new List<long>();
@@ -134,9 +134,9 @@ public class SettingsStoreWriterTests
         Assert.Equal((2, "blue"), ReadFile(path));
         Assert.Equal(2, order.Count);
         Assert.True(order[0] < order[1]);
-        Assert.False(store.isDirty);
-        using var reopened = SettingsStore.Open(dir.path, new Log());
-        Assert.False(reopened.isTemporary); // the lock went only after the last write
+        Assert.False(store.IsDirty);
+        using var reopened = SettingsStore.Open(dir.Path, new Log());
+        Assert.False(reopened.IsTemporary); // the lock went only after the last write
         Assert.Equal(2, reopened.GetInt("coins"));
     }
 
@@ -144,7 +144,7 @@ public class SettingsStoreWriterTests
     public void Snapshots_that_queue_behind_a_slow_write_are_coalesced_to_the_newest()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         using var inFlight = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         var written = new List<long>();
@@ -168,8 +168,8 @@ public class SettingsStoreWriterTests
         SettingsStoreTests.WaitForTheWriter(store);
 
         Assert.Equal(2, written.Count); // the held one, then only the newest of the 49 that queued
-        Assert.Equal((50, "a"), ReadFile(store.filePath!));
-        Assert.False(store.isDirty);
+        Assert.Equal((50, "a"), ReadFile(store.FilePath!));
+        Assert.False(store.IsDirty);
     }
 
     public enum Failure { FolderGone, UnexpectedError }
@@ -181,15 +181,15 @@ public class SettingsStoreWriterTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        var store = SettingsStore.Open(dir.path, log);
-        string path = store.filePath!;
+        var store = SettingsStore.Open(dir.Path, log);
+        string path = store.FilePath!;
         bool failing = true;
         if (how == Failure.UnexpectedError)
             store.BeforeWrite = _ => { if (Volatile.Read(ref failing)) throw new InvalidOperationException("the disk said no"); };
         else
         {
-            Directory.Delete(dir.path, recursive: true);
-            File.WriteAllText(dir.path, "in the way");
+            Directory.Delete(dir.Path, recursive: true);
+            File.WriteAllText(dir.Path, "in the way");
         }
 
         var rt = new Runtime(new RuntimeOptions { Store = store, Log = log, Seed = 1 });
@@ -200,27 +200,27 @@ public class SettingsStoreWriterTests
             rt.Step(Dt);
             SettingsStoreTests.WaitForTheWriter(store);
         }
-        Assert.True(store.isDirty);
+        Assert.True(store.IsDirty);
         var error = Assert.Single(log.Recent());
-        Assert.Equal(LogLevel.Error, error.level);
-        Assert.StartsWith("could not save settings to " + path, error.message);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith("could not save settings to " + path, error.Message);
 
         // The trouble clears while the game runs on; quitting writes what the frames could not.
         Volatile.Write(ref failing, false);
-        if (how == Failure.FolderGone) File.Delete(dir.path);
+        if (how == Failure.FolderGone) File.Delete(dir.Path);
         rt.Dispose();
 
         Assert.Equal((5, "skin 5"), ReadFile(path));
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
         Assert.Equal(2, log.Recent().Count);
-        Assert.Equal($"settings saved to {path} again", log.Recent()[1].message);
+        Assert.Equal($"settings saved to {path} again", log.Recent()[1].Message);
     }
 
     [Fact]
     public void A_frame_without_changes_allocates_nothing_in_the_store()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         store.SetInt("coins", 3);
         store.SetString("skin", "red");
         store.EndOfFrame();
@@ -240,7 +240,7 @@ public class SettingsStoreWriterTests
     public void A_changed_frame_allocates_nothing_in_the_store_whether_or_not_the_writer_keeps_up()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         store.SetString("skin", "red");
         for (int i = 0; i < 3; i++)
         {
@@ -277,15 +277,15 @@ public class SettingsStoreWriterTests
 
         SettingsStoreTests.WaitForTheWriter(store);
         Assert.Equal((0L, 0L), (whileHeld, freeRunning));
-        Assert.False(store.isDirty);
-        Assert.Equal((1000, "red"), ReadFile(store.filePath!));
+        Assert.False(store.IsDirty);
+        Assert.Equal((1000, "red"), ReadFile(store.FilePath!));
     }
 
     [Fact]
     public void A_file_written_after_keys_were_deleted_holds_only_the_keys_left()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         foreach (var key in new[] { "coins", "best", "level" }) store.SetInt(key, key.Length);
         store.SetString("skin", "red");
         store.SetString("name", "ada");
@@ -302,7 +302,7 @@ public class SettingsStoreWriterTests
             SettingsStoreTests.WaitForTheWriter(store);
         }
 
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.FilePath!));
         var ints = doc.RootElement.GetProperty("ints").EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())).OrderBy(p => p.Name);
         var texts = doc.RootElement.GetProperty("texts").EnumerateObject().Select(p => (p.Name, p.Value.GetString())).ToArray();
         Assert.Equal(new[] { ("best", 4), ("coins", 12) }, ints);
@@ -313,7 +313,7 @@ public class SettingsStoreWriterTests
     public void Save_behind_a_write_in_flight_returns_only_once_its_own_values_are_on_disk()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         using var inFlight = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int writes = 0;
@@ -332,7 +332,7 @@ public class SettingsStoreWriterTests
         store.SetInt("coins", 2);
         store.SetString("skin", "blue");
         (int, string)? seenOnReturn = null;
-        var saving = new Thread(() => { store.Save(); seenOnReturn = ReadFile(store.filePath!); });
+        var saving = new Thread(() => { store.Save(); seenOnReturn = ReadFile(store.FilePath!); });
         saving.Start();
         Assert.False(saving.Join(200)); // still waiting behind the held write
         release.Set();
@@ -340,7 +340,7 @@ public class SettingsStoreWriterTests
 
         Assert.Equal((2, "blue"), seenOnReturn);
         Assert.Equal(2, Volatile.Read(ref writes));
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
     }
 
     [Fact]
@@ -348,28 +348,28 @@ public class SettingsStoreWriterTests
     {
         using var dir = new TempFolder();
         var log = new Log();
-        using var store = SettingsStore.Open(dir.path, log);
+        using var store = SettingsStore.Open(dir.Path, log);
         bool failing = true;
         store.BeforeWrite = _ => { if (Volatile.Read(ref failing)) throw new IOException("the disk said no"); };
         store.SetInt("coins", 5);
         store.SetString("skin", "red");
         store.Save();
-        Assert.True(store.isDirty);
-        Assert.False(File.Exists(store.filePath));
-        Assert.StartsWith("could not save settings", Assert.Single(log.Recent()).message);
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(store.FilePath));
+        Assert.StartsWith("could not save settings", Assert.Single(log.Recent()).Message);
 
         // Nothing new since the failure: the save writes the same values again and waits for that write.
         Volatile.Write(ref failing, false);
         store.Save();
-        Assert.Equal((5, "red"), ReadFile(store.filePath!));
-        Assert.False(store.isDirty);
+        Assert.Equal((5, "red"), ReadFile(store.FilePath!));
+        Assert.False(store.IsDirty);
     }
 
     [Fact]
     public void A_text_saved_from_characters_is_on_disk_when_the_call_returns_and_costs_the_caller_nothing()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         int writes = 0;
         store.BeforeWrite = _ => Interlocked.Increment(ref writes);
         store.SetInt("coins", 7);
@@ -382,9 +382,9 @@ public class SettingsStoreWriterTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal((7, "violet"), ReadFile(store.filePath!));
+        Assert.Equal((7, "violet"), ReadFile(store.FilePath!));
         Assert.Equal("violet", store.GetString("skin"));
-        Assert.False(store.isDirty);
+        Assert.False(store.IsDirty);
 
         // The same text again: the store keeps its string, and with nothing unsaved there is no write.
         string kept = store.GetString("skin");
@@ -395,7 +395,7 @@ public class SettingsStoreWriterTests
 
         // A key that held a number now holds the text; in the file it is a text only.
         store.SaveString("coins", "seven".AsSpan());
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(store.FilePath!));
         Assert.False(doc.RootElement.GetProperty("ints").TryGetProperty("coins", out _));
         Assert.Equal("seven", doc.RootElement.GetProperty("texts").GetProperty("coins").GetString());
         Assert.Equal(0, store.GetInt("coins", 0));
@@ -405,11 +405,11 @@ public class SettingsStoreWriterTests
     public void A_text_longer_than_the_writer_buffer_or_the_limit_is_handled_like_any_other()
     {
         using var dir = new TempFolder();
-        using var store = SettingsStore.Open(dir.path, new Log());
+        using var store = SettingsStore.Open(dir.Path, new Log());
         string longText = new string('x', 5000); // past the hand-over buffer's first size
         store.SaveString("skin", longText.AsSpan());
         Assert.Equal(longText, store.GetString("skin"));
-        using (var doc = JsonDocument.Parse(File.ReadAllBytes(store.filePath!)))
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(store.FilePath!)))
             Assert.Equal(longText, doc.RootElement.GetProperty("texts").GetProperty("skin").GetString());
 
         var tooLong = new char[SettingsStore.MaxTextLength + 1];
@@ -420,19 +420,19 @@ public class SettingsStoreWriterTests
         using var memory = SettingsStore.InMemory();
         memory.SaveString("skin", "red".AsSpan());
         Assert.Equal("red", memory.GetString("skin"));
-        Assert.False(memory.isDirty);
+        Assert.False(memory.IsDirty);
     }
 
     [Fact]
     public void After_dispose_a_text_saved_from_characters_is_kept_in_memory_and_nothing_waits()
     {
         using var dir = new TempFolder();
-        var store = SettingsStore.Open(dir.path, new Log());
+        var store = SettingsStore.Open(dir.Path, new Log());
         store.SaveString("skin", "red".AsSpan());
         store.Dispose();
         store.SaveString("skin", "blue".AsSpan());
         Assert.Equal("blue", store.GetString("skin"));
-        Assert.Equal("red", ReadText(store.filePath!)); // the file belongs to whoever opens the folder next
+        Assert.Equal("red", ReadText(store.FilePath!)); // the file belongs to whoever opens the folder next
     }
 
     private static string ReadText(string path)

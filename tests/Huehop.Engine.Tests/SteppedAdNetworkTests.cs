@@ -6,12 +6,12 @@ public sealed class SteppedAdNetworkTests
     /// <summary>A network whose readiness the test sets; it counts the questions it is asked.</summary>
     private sealed class ReadyNetwork : IAdNetwork
     {
-        public AdFormat ready;
-        public int asked;
+        public AdFormat Ready;
+        public int Asked;
         public bool CanShow(AdFormat format)
         {
-            asked++;
-            return (ready & format) == format;
+            Asked++;
+            return (Ready & format) == format;
         }
         public void SetAutoCache(AdFormat formats, bool autoCache) { }
         public void MuteVideosIfCallsMuted(bool mute) { }
@@ -30,29 +30,29 @@ public sealed class SteppedAdNetworkTests
     [Fact]
     public void A_step_keeps_its_first_answer_while_each_question_between_steps_reaches_the_network()
     {
-        var net = new ReadyNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ReadyNetwork { Ready = AdFormat.RewardedVideo };
         using var rt = new Runtime(new RuntimeOptions { AdNetwork = _ => net });
         var ads = rt.AdNetwork;
 
         // Inside a step: asked once, and the answer holds though the network changes its mind.
         var inStep = new List<bool>();
-        rt.inputApplied = () =>
+        rt.InputApplied = () =>
         {
             inStep.Add(ads.CanShow(AdFormat.RewardedVideo));
-            net.ready = AdFormat.None;
+            net.Ready = AdFormat.None;
             inStep.Add(ads.CanShow(AdFormat.RewardedVideo));
         };
         rt.Step(1f / 60f);
         Assert.Equal(new[] { true, true }, inStep);
-        Assert.Equal(1, net.asked);
-        rt.inputApplied = null;
+        Assert.Equal(1, net.Asked);
+        rt.InputApplied = null;
 
         // Between steps: every question goes to the network and hears its answer of the moment.
         Assert.False(ads.CanShow(AdFormat.RewardedVideo));
-        net.ready = AdFormat.RewardedVideo;
+        net.Ready = AdFormat.RewardedVideo;
         Assert.True(ads.CanShow(AdFormat.RewardedVideo));
-        net.ready = AdFormat.None;
+        net.Ready = AdFormat.None;
         Assert.False(ads.CanShow(AdFormat.RewardedVideo));
-        Assert.Equal(4, net.asked);
+        Assert.Equal(4, net.Asked);
     }
 }

@@ -33,7 +33,7 @@ public class TweenTests
         Fx.Frames(rt, framesBefore, dt);
         long completedOn = -1;
         int completions = 0;
-        rt.Tweens.LocalMoveY(go.transform, 2.7f, (float)duration, Ease.OutQuad, () => { completedOn = rt.Clock.frameCount; completions++; });
+        rt.Tweens.LocalMoveY(go.transform, 2.7f, (float)duration, Ease.OutQuad, () => { completedOn = rt.Clock.FrameCount; completions++; });
 
         int expected = framesBefore + Fx.FramesToReach(duration, num, den);
         Fx.Frames(rt, expected - framesBefore - 1, dt);
@@ -59,11 +59,11 @@ public class TweenTests
             float dt = 1f / den;
             var p = Fx.AddProbe(rt, "bouncer");
             long tweenDone = -1, waitDone = -1;
-            rt.Tweens.MoveY(p.transform, 5f, 0.55f, Ease.Default, () => tweenDone = rt.Clock.frameCount);
+            rt.Tweens.MoveY(p.transform, 5f, 0.55f, Ease.Default, () => tweenDone = rt.Clock.FrameCount);
             System.Collections.IEnumerator Wait()
             {
                 yield return new WaitForSeconds(0.55f);
-                waitDone = rt.Clock.frameCount;
+                waitDone = rt.Clock.FrameCount;
             }
             p.StartCoroutine(Wait());
             Fx.Frames(rt, den, dt);
@@ -77,7 +77,7 @@ public class TweenTests
     {
         using var rt = Fx.NewRuntime();
         var p = Fx.AddProbe(rt, "mover");
-        p.onUpdate = self => { if (rt.Clock.frameCount == 2) rt.Tweens.ScaleX(self.transform, 3f, 1f, Ease.Linear); };
+        p.UpdateHook = self => { if (rt.Clock.FrameCount == 2) rt.Tweens.ScaleX(self.transform, 3f, 1f, Ease.Linear); };
         Fx.Frames(rt, 2, Dt);
         Assert.Equal(1f, p.transform.localScale.X);
         rt.Step(Dt);
@@ -270,7 +270,7 @@ public class TweenTests
         child.transform.SetParent(parent.transform, false);
         int done = 0;
         rt.Tweens.LocalMoveY(child.transform, 1f, 0.05f, Ease.Linear, () => done++);
-        parent.onUpdate = self => { if (rt.Clock.frameCount == 1) Behaviour.Destroy(self.gameObject); };
+        parent.UpdateHook = self => { if (rt.Clock.FrameCount == 1) Behaviour.Destroy(self.gameObject); };
         rt.Step(Dt);
         float atDestroy = child.transform.localPosition.Y;
         Assert.Equal(0f, atDestroy); // destroyed in Update, before the tween would have moved it this frame

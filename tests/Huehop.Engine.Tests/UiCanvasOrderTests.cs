@@ -13,7 +13,7 @@ public class UiCanvasOrderTests
     /// <summary>A canvas with one button over the whole screen, both named after the canvas.</summary>
     private static (Canvas canvas, Button button) FullScreen(UiFixture ui, string name, int sortingOrder)
     {
-        var go = new GameObject(ui.rt, name);
+        var go = new GameObject(ui.Rt, name);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         var button = ui.Button(name, go.transform, 0, 0, 1080, 1920);
@@ -24,8 +24,8 @@ public class UiCanvasOrderTests
     private static string[] Drawn(UiFixture ui)
     {
         var names = new List<string>();
-        foreach (var c in ui.rt.UI.drawOrder)
-            if (!c.IsDestroyed && c.gameObject.activeInHierarchy && c.gameObject != ui.canvas) names.Add(c.gameObject.name);
+        foreach (var c in ui.Rt.UI.drawOrder)
+            if (!c.IsDestroyed && c.gameObject.activeInHierarchy && c.gameObject != ui.Canvas) names.Add(c.gameObject.name);
         return names.ToArray();
     }
 
@@ -37,7 +37,7 @@ public class UiCanvasOrderTests
     {
         var hits = new List<string>();
         var off = new List<GameObject>();
-        while (ui.rt.UI.HitTest(Middle) is { } b)
+        while (ui.Rt.UI.HitTest(Middle) is { } b)
         {
             hits.Add(b.gameObject.name);
             var go = canvases[b.gameObject.name].gameObject;
@@ -92,7 +92,7 @@ public class UiCanvasOrderTests
         };
         // Both orders are read once before the change, so nothing is left for the change to be the first to sort.
         Assert.Equal("a b c", string.Join(' ', Drawn(ui)));
-        Assert.Equal("c", ui.rt.UI.HitTest(Middle)?.gameObject.name);
+        Assert.Equal("c", ui.Rt.UI.HitTest(Middle)?.gameObject.name);
 
         switch (change)
         {
@@ -118,16 +118,16 @@ public class UiCanvasOrderTests
     {
         using var ui = new UiFixture();
         for (int i = 0; i < 6; i++) FullScreen(ui, "c" + i, 5 - i);
-        _ = ui.rt.UI.drawOrder;
-        _ = ui.rt.UI.HitTest(Middle);
+        _ = ui.Rt.UI.drawOrder;
+        _ = ui.Rt.UI.HitTest(Middle);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         int seen = 0;
         for (int frame = 0; frame < 100; frame++)
         {
-            var order = ui.rt.UI.drawOrder;
+            var order = ui.Rt.UI.drawOrder;
             for (int i = 0; i < order.Count; i++) seen += order[i].sortingOrder;
-            if (ui.rt.UI.HitTest(Middle) is null) seen = -1;
+            if (ui.Rt.UI.HitTest(Middle) is null) seen = -1;
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(100 * (5 + 4 + 3 + 2 + 1), seen);

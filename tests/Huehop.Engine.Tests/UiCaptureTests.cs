@@ -47,8 +47,8 @@ public class UiCaptureTests
         ui.Press(path);
         ui.Step();
 
-        Assert.Equal((touched, taps, clicks), (reader.framesTouched, reader.taps, clicked));
-        Assert.False(ui.rt.Input.pointerCaptured); // the capture ends with its press
+        Assert.Equal((touched, taps, clicks), (reader.FramesTouched, reader.Taps, clicked));
+        Assert.False(ui.Rt.Input.pointerCaptured); // the capture ends with its press
     }
 
     [Fact]
@@ -57,13 +57,13 @@ public class UiCaptureTests
         using var ui = new UiFixture();
         ui.Button("button", null, 100, 100, 400, 200);
         var reader = ui.AddReader();
-        ui.rt.Input.SetFinger(OnButton);
+        ui.Rt.Input.SetFinger(OnButton);
         ui.Step();
-        ui.rt.Input.SetFinger(OnButtonToo); // the finger moves, but it is the UI's
-        ui.rt.Input.SetTurnHeld(false, true);
+        ui.Rt.Input.SetFinger(OnButtonToo); // the finger moves, but it is the UI's
+        ui.Rt.Input.SetTurnHeld(false, true);
         ui.Step();
-        Assert.Equal(InputState.TurnPixelsPerSecond * UiFixture.Dt, reader.travelX, 3);
-        Assert.Equal(1, reader.framesTouched);
+        Assert.Equal(InputState.TurnPixelsPerSecond * UiFixture.Dt, reader.TravelX, 3);
+        Assert.Equal(1, reader.FramesTouched);
     }
 
     public enum Where { BelowButton, PopUpButton, AboveButton, PopUpBackground }
@@ -96,7 +96,7 @@ public class UiCaptureTests
         ui.Press(at);
 
         Assert.Equal(expected, string.Join(",", clicks));
-        Assert.Equal(0, reader.framesTouched);
+        Assert.Equal(0, reader.FramesTouched);
 
         // Once the pop-up is gone the menu button works again.
         popUp.SetActive(false);
@@ -120,12 +120,12 @@ public class UiCaptureTests
         if (popUpHidden) popUp.SetActive(false);
         var reader = ui.AddReader();
 
-        ui.rt.Input.PressPrimary();
+        ui.Rt.Input.PressPrimary();
         ui.Step();
 
         Assert.Equal(expected, string.Join(",", clicks));
-        Assert.Equal(taps, reader.taps);
-        Assert.Equal(expected == "" ? null : expected == "menu" ? "play" : "ok", ui.rt.UI.PrimaryButton()?.name);
+        Assert.Equal(taps, reader.Taps);
+        Assert.Equal(expected == "" ? null : expected == "menu" ? "play" : "ok", ui.Rt.UI.PrimaryButton()?.name);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class UiCaptureTests
         var button = ui.Button("button", null, 100, 100, 400, 200);
         var greyed = ui.Button("greyed", null, 100, 400, 400, 200);
         greyed.interactable = false;
-        var input = ui.rt.Input;
+        var input = ui.Rt.Input;
 
         input.SetHover(OnButton);
         ui.Step();
@@ -168,10 +168,10 @@ public class UiCaptureTests
         var authored = new Color(0.9f, 0.2f, 0.1f, 1f);
 
         var normal = button.Tint(authored);
-        ui.rt.Input.SetHover(OnButton);
+        ui.Rt.Input.SetHover(OnButton);
         ui.Step();
         var hovered = button.Tint(authored);
-        ui.rt.Input.SetFinger(OnButton);
+        ui.Rt.Input.SetFinger(OnButton);
         ui.Step();
         var pressed = button.Tint(authored);
         button.interactable = false;

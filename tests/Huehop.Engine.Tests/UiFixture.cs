@@ -9,18 +9,18 @@ namespace Huehop.Engine.Tests;
 internal sealed class UiFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly Runtime rt;
-    public readonly GameObject canvas;
+    public readonly Runtime Rt;
+    public readonly GameObject Canvas;
 
     public UiFixture(int sortingOrder = 0)
     {
-        rt = Fx.NewRuntime();
-        canvas = NewCanvas(sortingOrder);
+        Rt = Fx.NewRuntime();
+        Canvas = NewCanvas(sortingOrder);
     }
 
     public GameObject NewCanvas(int sortingOrder)
     {
-        var go = new GameObject(rt, "canvas" + sortingOrder);
+        var go = new GameObject(Rt, "canvas" + sortingOrder);
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
         return go;
     }
@@ -30,8 +30,8 @@ internal sealed class UiFixture : IDisposable
     /// <summary>An element whose top-left corner and size are given in canvas units, relative to its parent's corner.</summary>
     public GameObject Node(string name, Transform? parent, float x, float y, float w, float h)
     {
-        var go = new GameObject(rt, name);
-        go.transform.SetParent(parent ?? canvas.transform, false);
+        var go = new GameObject(Rt, name);
+        go.transform.SetParent(parent ?? Canvas.transform, false);
         var r = go.AddComponent<UIRect>();
         r.anchorMin = Vector2.Zero;
         r.anchorMax = Vector2.Zero;
@@ -50,11 +50,11 @@ internal sealed class UiFixture : IDisposable
         return b;
     }
 
-    public TouchReader AddReader() => new GameObject(rt, "gameplay").AddComponent<TouchReader>();
+    public TouchReader AddReader() => new GameObject(Rt, "gameplay").AddComponent<TouchReader>();
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) rt.Step(Dt);
+        for (int i = 0; i < frames; i++) Rt.Step(Dt);
     }
 
     /// <summary>Finger down at the first point, through the others one frame each, then up at the last.</summary>
@@ -62,28 +62,28 @@ internal sealed class UiFixture : IDisposable
     {
         foreach (var p in path)
         {
-            rt.Input.SetFinger(p);
+            Rt.Input.SetFinger(p);
             Step();
         }
-        rt.Input.ReleaseFinger();
+        Rt.Input.ReleaseFinger();
         Step();
     }
 
-    public void Dispose() => rt.Dispose();
+    public void Dispose() => Rt.Dispose();
 }
 
 /// <summary>Reads the one touch the way the game's platform and its resume tap do.</summary>
 internal sealed class TouchReader : Behaviour
 {
-    public int framesTouched;
-    public float travelX;
-    public int taps;
+    public int FramesTouched;
+    public float TravelX;
+    public int Taps;
 
     protected internal override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) taps++;
+        if (Input.GetMouseButtonDown(0)) Taps++;
         if (Input.touchCount == 0) return;
-        framesTouched++;
-        travelX += Input.GetTouch(0).deltaPosition.X;
+        FramesTouched++;
+        TravelX += Input.GetTouch(0).DeltaPosition.X;
     }
 }

@@ -9,42 +9,42 @@ public class UiFocusTests
     /// </summary>
     private sealed class Menu : IDisposable
     {
-        public readonly UiFixture ui = new();
-        public readonly Button top, left, middle, right, far;
-        public readonly ScrollView list;
-        public readonly List<string> clicks = new();
+        public readonly UiFixture Ui = new();
+        public readonly Button Top, Left, Middle, Right, Far;
+        public readonly ScrollView List;
+        public readonly List<string> Clicks = new();
 
         public Menu()
         {
-            top = ui.Button("top", null, 340, 100, 400, 200, () => clicks.Add("top"));
-            left = ui.Button("left", null, 100, 800, 200, 200, () => clicks.Add("left"));
-            middle = ui.Button("middle", null, 440, 800, 200, 200, () => clicks.Add("middle"));
-            right = ui.Button("right", null, 780, 800, 200, 200, () => clicks.Add("right"));
-            middle.isPrimary = true;
-            var view = ui.Node("list", null, 100, 1400, 880, 300);
-            list = view.AddComponent<ScrollView>();
-            var content = ui.Node("content", view.transform, 0, 0, 880, 1200);
-            list.content = content.GetComponent<UIRect>();
-            far = ui.Button("far", content.transform, 340, 900, 200, 200, () => clicks.Add("far"));
+            Top = Ui.Button("top", null, 340, 100, 400, 200, () => Clicks.Add("top"));
+            Left = Ui.Button("left", null, 100, 800, 200, 200, () => Clicks.Add("left"));
+            Middle = Ui.Button("middle", null, 440, 800, 200, 200, () => Clicks.Add("middle"));
+            Right = Ui.Button("right", null, 780, 800, 200, 200, () => Clicks.Add("right"));
+            Middle.isPrimary = true;
+            var view = Ui.Node("list", null, 100, 1400, 880, 300);
+            List = view.AddComponent<ScrollView>();
+            var content = Ui.Node("content", view.transform, 0, 0, 880, 1200);
+            List.content = content.GetComponent<UIRect>();
+            Far = Ui.Button("far", content.transform, 340, 900, 200, 200, () => Clicks.Add("far"));
         }
 
         public void Key(KeyCode key, bool shift = false)
         {
-            ui.rt.Input.SetShiftHeld(shift);
-            ui.rt.Input.PressKey(key);
-            ui.Step();
-            ui.rt.Input.SetShiftHeld(false);
+            Ui.Rt.Input.SetShiftHeld(shift);
+            Ui.Rt.Input.PressKey(key);
+            Ui.Step();
+            Ui.Rt.Input.SetShiftHeld(false);
         }
 
         public void Enter()
         {
-            ui.rt.Input.PressPrimary();
-            ui.Step();
+            Ui.Rt.Input.PressPrimary();
+            Ui.Step();
         }
 
-        public string? Focused => ui.rt.UI.UpdateFocus()?.name;
+        public string? Focused => Ui.Rt.UI.UpdateFocus()?.name;
 
-        public void Dispose() => ui.Dispose();
+        public void Dispose() => Ui.Dispose();
     }
 
     [Fact]
@@ -52,14 +52,14 @@ public class UiFocusTests
     {
         using var m = new Menu();
         Assert.Equal("middle", m.Focused);
-        m.right.autoFocus = true;
-        m.top.autoFocus = true;
-        m.middle.gameObject.SetActive(false); // the focused one goes: the first auto-focus one in reading order takes it
+        m.Right.autoFocus = true;
+        m.Top.autoFocus = true;
+        m.Middle.gameObject.SetActive(false); // the focused one goes: the first auto-focus one in reading order takes it
         Assert.Equal("top", m.Focused);
 
         using var bare = new UiFixture();
         bare.Button("plain", null, 100, 100, 200, 200);
-        Assert.Null(bare.rt.UI.UpdateFocus());
+        Assert.Null(bare.Rt.UI.UpdateFocus());
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public class UiFocusTests
             seen.Add(m.Focused);
         }
         Assert.Equal(expected, seen);
-        Assert.Empty(m.clicks); // moving the focus presses nothing
+        Assert.Empty(m.Clicks); // moving the focus presses nothing
     }
 
     [Fact]
@@ -89,15 +89,15 @@ public class UiFocusTests
         using var m = new Menu();
         m.Key(KeyCode.DownArrow);
         Assert.Equal("far", m.Focused);
-        m.ui.Step();
-        var view = m.list.GetComponent<UIRect>()!.screenRect;
-        var far = m.far.rect!.screenRect;
+        m.Ui.Step();
+        var view = m.List.GetComponent<UIRect>()!.screenRect;
+        var far = m.Far.rect!.screenRect;
         Assert.True(far.y >= view.y && far.y + far.height <= view.y + view.height, $"the focused button {far} is inside the list {view}");
         m.Enter();
         m.Key(KeyCode.RightArrow); // the right button lies more up than right of it: the focus stays
         m.Key(KeyCode.UpArrow);
         m.Enter();
-        Assert.Equal(new[] { "far", "middle" }, m.clicks);
+        Assert.Equal(new[] { "far", "middle" }, m.Clicks);
     }
 
     [Fact]
@@ -107,21 +107,21 @@ public class UiFocusTests
         m.Key(KeyCode.RightArrow);
         Assert.Equal("right", m.Focused);
 
-        var layer = m.ui.NewCanvas(10);
-        var popUp = m.ui.Node("popUp", layer.transform, 140, 500, 800, 800);
+        var layer = m.Ui.NewCanvas(10);
+        var popUp = m.Ui.Node("popUp", layer.transform, 140, 500, 800, 800);
         popUp.AddComponent<ModalGroup>();
-        var ok = m.ui.Button("ok", popUp.transform, 100, 500, 250, 150, () => m.clicks.Add("ok"));
-        var close = m.ui.Button("close", popUp.transform, 450, 500, 250, 150, () => m.clicks.Add("close"));
+        var ok = m.Ui.Button("ok", popUp.transform, 100, 500, 250, 150, () => m.Clicks.Add("ok"));
+        var close = m.Ui.Button("close", popUp.transform, 450, 500, 250, 150, () => m.Clicks.Add("close"));
         close.isCancel = true;
         close.autoFocus = true;
         close.gameObject.SetActive(false); // closable only after its countdown
-        var reader = new GameObject(m.ui.rt, "back reader").AddComponent<KeyReader>();
+        var reader = new GameObject(m.Ui.Rt, "back reader").AddComponent<KeyReader>();
 
         Assert.Null(m.Focused); // nothing under the pop-up is focused, and nothing on it asks for the focus yet
         m.Key(KeyCode.Escape);
-        Assert.Equal(1, reader.escapes); // no close control yet: back stays the game's
+        Assert.Equal(1, reader.Escapes); // no close control yet: back stays the game's
         m.Enter();
-        Assert.Empty(m.clicks);          // the primary key is kept from the screen under the pop-up
+        Assert.Empty(m.Clicks);          // the primary key is kept from the screen under the pop-up
 
         close.gameObject.SetActive(true);
         Assert.Equal("close", m.Focused);
@@ -129,8 +129,8 @@ public class UiFocusTests
         Assert.Equal("ok", m.Focused);
         m.Key(KeyCode.Backspace);
         m.Key(KeyCode.Escape);
-        Assert.Equal(new[] { "close", "close" }, m.clicks);
-        Assert.Equal(1, reader.escapes); // the close control took both keys
+        Assert.Equal(new[] { "close", "close" }, m.Clicks);
+        Assert.Equal(1, reader.Escapes); // the close control took both keys
 
         popUp.SetActive(false);
         Assert.Equal("right", m.Focused); // back where it was before the pop-up
@@ -140,32 +140,32 @@ public class UiFocusTests
     public void While_the_ball_is_in_play_the_arrows_and_Tab_move_no_focus_and_Enter_taps_the_screen()
     {
         using var m = new Menu();
-        var reader = m.ui.AddReader();
-        m.ui.rt.UI.turnKeysToGame = true;
-        m.middle.gameObject.SetActive(false); // the menu's play control is gone once the run starts
+        var reader = m.Ui.AddReader();
+        m.Ui.Rt.UI.turnKeysToGame = true;
+        m.Middle.gameObject.SetActive(false); // the menu's play control is gone once the run starts
         m.Key(KeyCode.RightArrow);
         m.Key(KeyCode.Tab);
         Assert.Null(m.Focused);
         m.Enter();
-        Assert.Empty(m.clicks);
-        Assert.Equal(1, reader.taps);
+        Assert.Empty(m.Clicks);
+        Assert.Equal(1, reader.Taps);
 
         // Turn keys held turn the game, but not under a pop-up.
-        m.ui.rt.Input.SetTurnHeld(left: false, right: true);
-        m.ui.Step();
-        float turned = reader.travelX;
+        m.Ui.Rt.Input.SetTurnHeld(left: false, right: true);
+        m.Ui.Step();
+        float turned = reader.TravelX;
         Assert.True(turned > 0f);
-        var layer = m.ui.NewCanvas(10);
-        var popUp = m.ui.Node("popUp", layer.transform, 140, 500, 800, 800);
+        var layer = m.Ui.NewCanvas(10);
+        var popUp = m.Ui.Node("popUp", layer.transform, 140, 500, 800, 800);
         popUp.AddComponent<ModalGroup>();
-        var resume = m.ui.Button("resume", popUp.transform, 100, 500, 600, 150, () => m.clicks.Add("resume"));
+        var resume = m.Ui.Button("resume", popUp.transform, 100, 500, 600, 150, () => m.Clicks.Add("resume"));
         resume.isPrimary = true;
-        m.ui.Step(5);
-        Assert.Equal(turned, reader.travelX);
-        m.ui.rt.Input.SetTurnHeld(false, false);
+        m.Ui.Step(5);
+        Assert.Equal(turned, reader.TravelX);
+        m.Ui.Rt.Input.SetTurnHeld(false, false);
         Assert.Equal("resume", m.Focused); // a pop-up's buttons take the focus even in play
         m.Enter();
-        Assert.Equal(new[] { "resume" }, m.clicks);
+        Assert.Equal(new[] { "resume" }, m.Clicks);
     }
 
     [Fact]
@@ -173,21 +173,21 @@ public class UiFocusTests
     {
         using var m = new Menu();
         m.Focused?.ToString();
-        Assert.True(m.ui.rt.UI.focusVisible);
-        m.ui.Press(UiFixture.Screen(540, 1900));
-        Assert.False(m.ui.rt.UI.focusVisible);
+        Assert.True(m.Ui.Rt.UI.focusVisible);
+        m.Ui.Press(UiFixture.Screen(540, 1900));
+        Assert.False(m.Ui.Rt.UI.focusVisible);
         Assert.Equal("middle", m.Focused); // still there for Enter, only not drawn
         m.Key(KeyCode.Tab);
-        Assert.True(m.ui.rt.UI.focusVisible);
+        Assert.True(m.Ui.Rt.UI.focusVisible);
     }
 
     private sealed class KeyReader : Behaviour
     {
-        public int escapes;
+        public int Escapes;
 
         protected internal override void Update()
         {
-            if (Input.GetKeyDown(KeyCode.Escape)) escapes++;
+            if (Input.GetKeyDown(KeyCode.Escape)) Escapes++;
         }
     }
 }

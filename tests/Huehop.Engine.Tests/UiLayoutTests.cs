@@ -46,22 +46,22 @@ public class UiLayoutTests
     /// <summary>A 600×400 viewport at canvas (200, 400) over a grid of 20 tiles, 2 per row, 200 tall: 2000 of content.</summary>
     private sealed class Shop
     {
-        public readonly ScrollView view;
-        public readonly List<Button> tiles = new();
-        public readonly List<int> clicks = new();
+        public readonly ScrollView View;
+        public readonly List<Button> Tiles = new();
+        public readonly List<int> Clicks = new();
 
         public Shop(UiFixture ui)
         {
             var viewport = ui.Node("viewport", null, 200, 400, 600, 400);
-            view = viewport.AddComponent<ScrollView>();
+            View = viewport.AddComponent<ScrollView>();
             var content = ui.Node("content", viewport.transform, 0, 0, 600, 10);
             var grid = content.AddComponent<GridLayout>();
             grid.cellSize = new Vector2(300, 200);
-            view.content = content.GetComponent<UIRect>();
+            View.content = content.GetComponent<UIRect>();
             for (int i = 0; i < 20; i++)
             {
                 int n = i;
-                tiles.Add(ui.Button("tile" + i, content.transform, 0, 0, 1, 1, () => clicks.Add(n)));
+                Tiles.Add(ui.Button("tile" + i, content.transform, 0, 0, 1, 1, () => Clicks.Add(n)));
             }
             ui.Step();
         }
@@ -75,17 +75,17 @@ public class UiLayoutTests
     {
         using var ui = new UiFixture();
         var shop = new Shop(ui);
-        ui.rt.Input.SetHover(UiFixture.Screen(500, 600));
-        ui.rt.Input.SetWheel(notches);
+        ui.Rt.Input.SetHover(UiFixture.Screen(500, 600));
+        ui.Rt.Input.SetWheel(notches);
         ui.Step();
-        Assert.Equal(new Vector2(0, expected), shop.view.scrollPosition);
-        Assert.Equal(400f - expected, shop.tiles[0].rect!.canvasRect.y);
+        Assert.Equal(new Vector2(0, expected), shop.View.scrollPosition);
+        Assert.Equal(400f - expected, shop.Tiles[0].rect!.canvasRect.y);
 
         // The wheel away from the view scrolls nothing.
-        ui.rt.Input.SetHover(UiFixture.Screen(500, 1500));
-        ui.rt.Input.SetWheel(5f);
+        ui.Rt.Input.SetHover(UiFixture.Screen(500, 1500));
+        ui.Rt.Input.SetWheel(5f);
         ui.Step();
-        Assert.Equal(new Vector2(0, expected), shop.view.scrollPosition);
+        Assert.Equal(new Vector2(0, expected), shop.View.scrollPosition);
     }
 
     public static TheoryData<float, float, int> Drags => new()
@@ -107,9 +107,9 @@ public class UiLayoutTests
         var reader = ui.AddReader();
         var start = UiFixture.Screen(300, 500); // on tile 0
         ui.Press(start, start - new Vector2(0, up / 4f), start - new Vector2(0, up / 2f) , start - new Vector2(0, up / 2f));
-        Assert.Equal(expected, shop.view.scrollPosition.Y, 3);
-        Assert.Equal(clicks, shop.clicks.Count(c => c == 0));
-        Assert.Equal(0, reader.framesTouched);
+        Assert.Equal(expected, shop.View.scrollPosition.Y, 3);
+        Assert.Equal(clicks, shop.Clicks.Count(c => c == 0));
+        Assert.Equal(0, reader.FramesTouched);
     }
 
     [Fact]
@@ -120,15 +120,15 @@ public class UiLayoutTests
         var reader = ui.AddReader();
         // Tile 4 lies at canvas y 800..1000, below the viewport's bottom edge (800).
         var below = UiFixture.Screen(300, 900);
-        Assert.True(shop.tiles[4].rect!.screenRect.Contains(below));
+        Assert.True(shop.Tiles[4].rect!.screenRect.Contains(below));
         ui.Press(below);
-        Assert.Empty(shop.clicks);
-        Assert.Equal(1, reader.framesTouched); // it was the play field's
+        Assert.Empty(shop.Clicks);
+        Assert.Equal(1, reader.FramesTouched); // it was the play field's
 
-        shop.view.scrollPosition = new Vector2(0, 400); // tile 4 moves up into view, tile 6 under where it was
-        Assert.True(shop.tiles[4].rect!.screenRect.Contains(UiFixture.Screen(300, 500)));
+        shop.View.scrollPosition = new Vector2(0, 400); // tile 4 moves up into view, tile 6 under where it was
+        Assert.True(shop.Tiles[4].rect!.screenRect.Contains(UiFixture.Screen(300, 500)));
         ui.Press(UiFixture.Screen(300, 700));
-        Assert.Equal(new[] { 6 }, shop.clicks);
+        Assert.Equal(new[] { 6 }, shop.Clicks);
     }
 
     [Fact]
@@ -138,25 +138,25 @@ public class UiLayoutTests
         var panel = ui.Node("panel", null, 100, 100, 600, 600);
         var child = ui.Node("child", panel.transform, 50, 50, 100, 100).GetComponent<UIRect>()!;
         Assert.Equal(new RectF(75, 75, 50, 50), child.screenRect);
-        int built = child.recomputeCount;
+        int built = child.RecomputeCount;
         ui.Step(10);
         _ = child.screenRect;
-        Assert.Equal(built, child.recomputeCount);
+        Assert.Equal(built, child.RecomputeCount);
 
         panel.GetComponent<UIRect>()!.offsetMin = new Vector2(300, 100); // the parent moves
         Assert.Equal(new RectF(175, 75, 50, 50), child.screenRect);
 
-        ui.rt.Screen.width = 1080; // the window grows: the canvas is drawn at full size
-        ui.rt.Screen.height = 1920;
+        ui.Rt.Screen.width = 1080; // the window grows: the canvas is drawn at full size
+        ui.Rt.Screen.height = 1920;
         Assert.Equal(new RectF(350, 150, 100, 100), child.screenRect);
 
         var other = ui.Node("other", null, 0, 0, 1080, 1920);
         child.transform.SetParent(other.transform, false); // moved to another parent
         Assert.Equal(new RectF(50, 50, 100, 100), child.screenRect);
-        built = child.recomputeCount;
+        built = child.RecomputeCount;
         ui.Step(3);
         _ = child.screenRect;
-        Assert.Equal(built, child.recomputeCount);
+        Assert.Equal(built, child.RecomputeCount);
     }
 
     [Fact]
@@ -172,18 +172,18 @@ public class UiLayoutTests
         {
             for (int i = 0; i < n; i++)
             {
-                ui.rt.Input.SetHover(UiFixture.Screen(300 + i, 500));
-                ui.rt.Input.SetWheel(i % 2 == 0 ? -1f : 1f);
+                ui.Rt.Input.SetHover(UiFixture.Screen(300 + i, 500));
+                ui.Rt.Input.SetWheel(i % 2 == 0 ? -1f : 1f);
                 ui.Step();
-                label.Layout(ui.rt.UI.textMetrics, 40f, 300f);
+                label.Layout(ui.Rt.UI.textMetrics, 40f, 300f);
             }
-            ui.rt.Input.SetFinger(UiFixture.Screen(300, 600));
+            ui.Rt.Input.SetFinger(UiFixture.Screen(300, 600));
             for (int i = 0; i < n; i++)
             {
-                ui.rt.Input.SetFinger(UiFixture.Screen(300, 600 - i * 4));
+                ui.Rt.Input.SetFinger(UiFixture.Screen(300, 600 - i * 4));
                 ui.Step();
             }
-            ui.rt.Input.ReleaseFinger();
+            ui.Rt.Input.ReleaseFinger();
             ui.Step();
         }
         Frames(20);

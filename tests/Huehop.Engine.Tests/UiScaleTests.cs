@@ -35,16 +35,16 @@ public class UiScaleTests
         var b = ui.Button("b", null, 100, 100, 400, 200, () => clicks++);
         b.transform.localScale = new System.Numerics.Vector3(0.5f, 0.5f, 1f);
         // (60, 60) on screen is inside the full-size button but outside the half-size one (100..200, 75..125).
-        ui.rt.Input.SetFinger(new System.Numerics.Vector2(60, 60));
+        ui.Rt.Input.SetFinger(new System.Numerics.Vector2(60, 60));
         ui.Step();
-        ui.rt.Input.ReleaseFinger();
+        ui.Rt.Input.ReleaseFinger();
         ui.Step();
         Assert.Equal(0, clicks);
 
         b.transform.localScale = System.Numerics.Vector3.One;
-        ui.rt.Input.SetFinger(new System.Numerics.Vector2(60, 60));
+        ui.Rt.Input.SetFinger(new System.Numerics.Vector2(60, 60));
         ui.Step();
-        ui.rt.Input.ReleaseFinger();
+        ui.Rt.Input.ReleaseFinger();
         ui.Step();
         Assert.Equal(1, clicks);
     }
@@ -55,10 +55,10 @@ public class UiScaleTests
         using var ui = new UiFixture();
         var b = ui.Button("b", null, 100, 100, 400, 200);
         b.pressBounce = true;
-        ui.rt.Input.SetFinger(new System.Numerics.Vector2(150, 100));
+        ui.Rt.Input.SetFinger(new System.Numerics.Vector2(150, 100));
         ui.Step();
         Assert.Equal(Button.PressedScale, b.transform.localScale.X, 4);
-        ui.rt.Input.ReleaseFinger();
+        ui.Rt.Input.ReleaseFinger();
         ui.Step((int)(Button.SpringBackSeconds / UiFixture.Dt) + 2);
         Assert.Equal(1f, b.transform.localScale.X, 4);
         Assert.Equal(1f, b.transform.localScale.Y, 4);

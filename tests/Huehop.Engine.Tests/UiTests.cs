@@ -14,19 +14,19 @@ public class UiTests
 
     private sealed class Menu
     {
-        public readonly GameObject canvas;
-        public readonly Button button;
-        public int clicks;
+        public readonly GameObject Canvas;
+        public readonly Button Button;
+        public int Clicks;
 
         public Menu(Runtime rt)
         {
-            canvas = new GameObject(rt, "canvas");
-            canvas.AddComponent<Canvas>();
+            Canvas = new GameObject(rt, "canvas");
+            Canvas.AddComponent<Canvas>();
             var go = new GameObject(rt, "play");
-            go.transform.SetParent(canvas.transform, false);
+            go.transform.SetParent(Canvas.transform, false);
             go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 100f));
-            button = go.AddComponent<Button>();
-            button.onClick.AddListener(() => clicks++);
+            Button = go.AddComponent<Button>();
+            Button.onClick.AddListener(() => Clicks++);
         }
     }
 
@@ -44,23 +44,23 @@ public class UiTests
     {
         using var rt = Fx.NewRuntime();
         var menu = new Menu(rt);
-        if (spoil == Spoil.NotInteractable) menu.button.interactable = false;
-        if (spoil == Spoil.ButtonHidden) menu.button.gameObject.SetActive(false);
-        if (spoil == Spoil.CanvasHidden) menu.canvas.SetActive(false);
-        if (spoil == Spoil.Destroyed) Behaviour.Destroy(menu.button.gameObject);
+        if (spoil == Spoil.NotInteractable) menu.Button.interactable = false;
+        if (spoil == Spoil.ButtonHidden) menu.Button.gameObject.SetActive(false);
+        if (spoil == Spoil.CanvasHidden) menu.Canvas.SetActive(false);
+        if (spoil == Spoil.Destroyed) Behaviour.Destroy(menu.Button.gameObject);
 
         rt.Input.SetFinger(OnButton);
         rt.Step(Dt);
-        if (spoil == Spoil.NotInteractableWhileHeld) menu.button.interactable = false;
-        if (spoil == Spoil.HiddenWhileHeld) menu.button.gameObject.SetActive(false);
+        if (spoil == Spoil.NotInteractableWhileHeld) menu.Button.interactable = false;
+        if (spoil == Spoil.HiddenWhileHeld) menu.Button.gameObject.SetActive(false);
         rt.Step(Dt);
-        Assert.Equal(0, menu.clicks); // nothing until the finger comes up
+        Assert.Equal(0, menu.Clicks); // nothing until the finger comes up
         rt.Input.ReleaseFinger();
         rt.Step(Dt);
         Fx.Frames(rt, 2, Dt);
 
-        Assert.Equal(expectedClicks, menu.clicks);
-        Assert.False(menu.button.isPressed);
+        Assert.Equal(expectedClicks, menu.Clicks);
+        Assert.False(menu.Button.isPressed);
     }
 
     public static TheoryData<Vector2, Vector2, int> Paths => new()
@@ -80,12 +80,12 @@ public class UiTests
         var menu = new Menu(rt);
         rt.Input.SetFinger(down);
         rt.Step(Dt);
-        Assert.Equal(down == OnButton, menu.button.isPressed);
+        Assert.Equal(down == OnButton, menu.Button.isPressed);
         rt.Input.SetFinger(up);
         rt.Step(Dt);
         rt.Input.ReleaseFinger();
         rt.Step(Dt);
-        Assert.Equal(expectedClicks, menu.clicks);
+        Assert.Equal(expectedClicks, menu.Clicks);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class UiTests
         using var rt = Fx.NewRuntime();
         var menu = new Menu(rt);
         var other = new GameObject(rt, "other");
-        other.transform.SetParent(menu.canvas.transform, false);
+        other.transform.SetParent(menu.Canvas.transform, false);
         other.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 100f), new Vector2(0f, 200f));
         var otherButton = other.AddComponent<Button>();
         int otherClicks = 0;
@@ -108,7 +108,7 @@ public class UiTests
         rt.Input.ReleaseFinger();
         rt.Step(Dt);
 
-        Assert.Equal(0, menu.clicks);
+        Assert.Equal(0, menu.Clicks);
         Assert.Equal(0, otherClicks);
     }
 
@@ -118,10 +118,10 @@ public class UiTests
         using var rt = Fx.NewRuntime();
         var menu = new Menu(rt);
         var phases = new List<FramePhase>();
-        menu.button.onClick.AddListener(() => phases.Add(rt.Phase));
+        menu.Button.onClick.AddListener(() => phases.Add(rt.Phase));
         bool clickedBeforeUpdate = false;
         var p = Fx.AddProbe(rt, "reader");
-        p.onUpdate = _ => { if (menu.clicks == 1 && phases.Count == 1 && rt.Input.releasedThisFrame) clickedBeforeUpdate = true; };
+        p.UpdateHook = _ => { if (menu.Clicks == 1 && phases.Count == 1 && rt.Input.releasedThisFrame) clickedBeforeUpdate = true; };
         rt.Input.SetFinger(OnButton);
         rt.Step(Dt);
         rt.Input.ReleaseFinger();
@@ -136,9 +136,9 @@ public class UiTests
         using var rt = Fx.NewRuntime();
         var seen = new List<string>();
         var p = Fx.AddProbe(rt, "reader");
-        p.onUpdate = _ =>
+        p.UpdateHook = _ =>
         {
-            string touch = Input.touchCount == 0 ? "none" : $"{Input.GetTouch(0).position}/{Input.GetTouch(0).deltaPosition}";
+            string touch = Input.touchCount == 0 ? "none" : $"{Input.GetTouch(0).Position}/{Input.GetTouch(0).DeltaPosition}";
             seen.Add($"{touch} down={Input.GetMouseButtonDown(0)} up={rt.Input.releasedThisFrame} space={Input.GetKeyDown(KeyCode.Space)} esc={Input.GetKeyDown(KeyCode.Escape)}");
         };
 

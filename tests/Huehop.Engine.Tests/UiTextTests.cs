@@ -17,19 +17,19 @@ public class UiTextTests
     /// <summary>Each line as text, icons as [name] and coloured stretches as {#rrggbb:text}.</summary>
     private static string[] Lines(TextLayout layout)
     {
-        var result = new string[layout.lines.Count];
-        for (int l = 0; l < layout.lines.Count; l++)
+        var result = new string[layout.Lines.Count];
+        for (int l = 0; l < layout.Lines.Count; l++)
         {
-            var line = layout.lines[l];
+            var line = layout.Lines[l];
             var sb = new StringBuilder();
-            for (int r = line.firstRun; r < line.firstRun + line.runCount; r++)
+            for (int r = line.FirstRun; r < line.FirstRun + line.RunCount; r++)
             {
-                var run = layout.runs[r];
-                Assert.Equal(l, run.line);
-                if (r > line.firstRun && run.x > layout.runs[r - 1].x + layout.runs[r - 1].width + 0.01f) sb.Append(' ');
-                if (run.sprite is not null) sb.Append('[').Append(run.sprite.name).Append(']');
-                else if (run.hasColor) sb.Append('{').Append(Hex(run.color)).Append(':').Append(layout.text, run.start, run.length).Append('}');
-                else sb.Append(layout.text, run.start, run.length);
+                var run = layout.Runs[r];
+                Assert.Equal(l, run.Line);
+                if (r > line.FirstRun && run.X > layout.Runs[r - 1].X + layout.Runs[r - 1].Width + 0.01f) sb.Append(' ');
+                if (run.Sprite is not null) sb.Append('[').Append(run.Sprite.Name).Append(']');
+                else if (run.HasColor) sb.Append('{').Append(Hex(run.Color)).Append(':').Append(layout.Text, run.Start, run.Length).Append('}');
+                else sb.Append(layout.Text, run.Start, run.Length);
             }
             result[l] = sb.ToString();
         }
@@ -52,8 +52,8 @@ public class UiTextTests
         var layout = new TextLayout();
         layout.Build(new Monospace(), text, 20f, width, bold: false, rich: false);
         Assert.Equal(expected, Lines(layout));
-        Assert.All(layout.lines, l => Assert.True(l.width <= width));
-        Assert.Equal(expected.Length * 20f, layout.height);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= width));
+        Assert.Equal(expected.Length * 20f, layout.Height);
     }
 
     [Fact]
@@ -66,13 +66,13 @@ public class UiTextTests
         var metrics = new Monospace();
         var first = label.Layout(metrics, 20f, 100f);
         Assert.Equal(new[] { "the quick", "brown fox" }, Lines(first));
-        int builds = first.buildCount;
+        int builds = first.BuildCount;
         label.text = "the quick " + "brown fox"; // the same words in a new string
-        Assert.Equal(builds, label.Layout(metrics, 20f, 100f).buildCount);
+        Assert.Equal(builds, label.Layout(metrics, 20f, 100f).BuildCount);
         Assert.Equal(new[] { "the quick brown fox" }, Lines(label.Layout(metrics, 20f, 400f)));
         label.wrap = false;
         Assert.Equal(new[] { "the quick brown fox" }, Lines(label.Layout(metrics, 20f, 100f)));
-        Assert.IsType<AverageTextMetrics>(ui.rt.UI.textMetrics); // headless default
+        Assert.IsType<AverageTextMetrics>(ui.Rt.UI.textMetrics); // headless default
     }
 
     [Theory]
@@ -103,15 +103,15 @@ public class UiTextTests
         var sprites = new Dictionary<string, Sprite> { ["coin"] = Coin, ["gem"] = Gem };
         layout.Build(new Monospace(), "price 25 <sprite=gem>", 20f, 100f, bold: false, rich: true, sprites);
         Assert.Equal(new[] { "price 25", "[gem]" }, Lines(layout));
-        var gem = layout.runs.Single(r => r.isSprite);
-        Assert.Equal((0f, 40f), (gem.x, gem.width)); // twice as wide as tall, at the start of its line
+        var gem = layout.Runs.Single(r => r.IsSprite);
+        Assert.Equal((0f, 40f), (gem.X, gem.Width)); // twice as wide as tall, at the start of its line
     }
 
     [Fact]
     public void A_label_names_icons_from_its_own_table_before_its_canvas_table()
     {
         using var ui = new UiFixture();
-        ui.canvas.GetComponent<Canvas>()!.sprites = new() { ["coin"] = Coin, ["gem"] = Gem };
+        ui.Canvas.GetComponent<Canvas>()!.sprites = new() { ["coin"] = Coin, ["gem"] = Gem };
         var label = ui.Node("price", null, 0, 0, 500, 100).AddComponent<Text>();
         label.richText = true;
         label.text = "<sprite=coin><sprite=gem>";
@@ -125,10 +125,10 @@ public class UiTextTests
     /// <summary>Monospace that also counts how many characters it was asked to measure.</summary>
     private sealed class CountingMonospace : ITextMetrics
     {
-        public long measured;
+        public long Measured;
         public float Measure(ReadOnlySpan<char> text, float size, bool bold)
         {
-            measured += text.Length;
+            Measured += text.Length;
             return text.Length * size * 0.5f;
         }
     }
@@ -148,9 +148,9 @@ public class UiTextTests
         var metrics = new CountingMonospace();
         var layout = new TextLayout();
         layout.Build(metrics, text, 20f, width, bold: false, rich);
-        int end = layout.runs.Max(r => r.start + r.length);
+        int end = layout.Runs.Max(r => r.Start + r.Length);
         Assert.InRange(end, TextLayout.MaxCharacters - 1, TextLayout.MaxCharacters);
         Assert.False(char.IsHighSurrogate(text[end - 1]), "a laid-out label ends inside a surrogate pair");
-        Assert.InRange(metrics.measured, 1, 8L * TextLayout.MaxCharacters);
+        Assert.InRange(metrics.Measured, 1, 8L * TextLayout.MaxCharacters);
     }
 }

@@ -18,13 +18,13 @@ public sealed class AdsTests
     [Fact]
     public void The_first_launch_shows_the_panel_and_starts_nothing_until_an_answer()
     {
-        var net = new ScriptedAdNetwork { ready = AllFormats };
+        var net = new ScriptedAdNetwork { Ready = AllFormats };
         using var h = Launch(net, SettingsStore.InMemory());
         h.Step(5 * 60);
         Assert.True(PanelUp(h));
         Assert.False(Ads.isInitialized);
-        Assert.DoesNotContain(net.calls, c => c.StartsWith("initialize") || c.StartsWith("show banner"));
-        Assert.False(net.bannerOnScreen);
+        Assert.DoesNotContain(net.Calls, c => c.StartsWith("initialize") || c.StartsWith("show banner"));
+        Assert.False(net.BannerOnScreen);
         // The pop-up keeps the finger from the menu under it.
         h.Tap(GameUi.PlayButtonName);
         Assert.False(ScoreData.started);
@@ -43,10 +43,10 @@ public sealed class AdsTests
             h.Tap(button);
             Assert.Equal(stored, store.GetInt(Ads.consentKey));
             Assert.False(PanelUp(h));
-            Assert.Contains(h.Rt.Log.Recent(), l => l.message == stored.ToString());
+            Assert.Contains(h.Rt.Log.Recent(), l => l.Message == stored.ToString());
             Assert.False(Ads.isInitialized);
             h.StepUntil(() => Ads.isInitialized, 1.2f, "start-up");
-            Assert.Equal(consent, net.initializedConsent);
+            Assert.Equal(consent, net.InitializedConsent);
             Assert.Equal(consent, Ads.Instance.consent);
         }
         // Later launches go straight to start-up with the same answer.
@@ -56,7 +56,7 @@ public sealed class AdsTests
             h.Step();
             Assert.False(PanelUp(h));
             h.StepUntil(() => Ads.isInitialized, 1.2f, "start-up");
-            Assert.Equal(consent, next.initializedConsent);
+            Assert.Equal(consent, next.InitializedConsent);
         }
     }
 
@@ -65,15 +65,15 @@ public sealed class AdsTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt(Ads.consentKey, 1);
-        var net = new ScriptedAdNetwork { ready = AdFormat.Banner };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.Banner };
         using var h = Launch(net, store, ads => ads.smartBanner = true);
         // The runtime's front listens to the network from its creation; the game's own listeners stay with the front.
         var listening = new[] { "interstitial listener", "video listener" };
-        Assert.Equal(listening, net.calls);
-        Assert.Same(h.Rt.Ads, net.interstitialListener);
-        Assert.Same(h.Rt.Ads, net.videoListener);
+        Assert.Equal(listening, net.Calls);
+        Assert.Same(h.Rt.Ads, net.InterstitialListener);
+        Assert.Same(h.Rt.Ads, net.VideoListener);
         h.Step(59);
-        Assert.Equal(listening, net.calls);
+        Assert.Equal(listening, net.Calls);
         // Before start-up the game has no listeners: closes raised now reach no callback.
         var heard = new List<string>();
         var ads = Ads.Instance;
@@ -88,12 +88,12 @@ public sealed class AdsTests
         {
             "autocache Banner True", "autocache Interstitial True", "autocache RewardedVideo True",
             "mute True", "storage permission False",
-            $"initialize {AdAppKey.value} {AllFormats} True", "smart banners True",
+            $"initialize {AdAppKey.Value} {AllFormats} True", "smart banners True",
             "can show Banner", "show banner",
         });
-        Assert.Equal(expected, net.calls);
-        Assert.True(net.bannerOnScreen);
-        Assert.False(Ads.isBannerPending);
+        Assert.Equal(expected, net.Calls);
+        Assert.True(net.BannerOnScreen);
+        Assert.False(Ads.IsBannerPending);
         Assert.True(h.Rt.Screen.neverSleep);
         // From start-up on, the network's closes reach the game's callbacks at the next step.
         net.CloseVideo(false);
@@ -116,7 +116,7 @@ public sealed class AdsTests
         Assert.False(PanelUp(h));
         Assert.Equal(expectedStored, store.GetInt(Ads.consentKey));
         h.StepUntil(() => Ads.isInitialized, 1.2f, "start-up");
-        Assert.Equal(consent, net.initializedConsent);
+        Assert.Equal(consent, net.InitializedConsent);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class AdsTests
             // The answer given now survives this run's gate.
             Assert.Equal(0, store.GetInt(Ads.consentKey));
             h.StepUntil(() => Ads.isInitialized, 1.2f, "start-up");
-            Assert.Equal(false, net.initializedConsent);
+            Assert.Equal(false, net.InitializedConsent);
         }
     }
 
@@ -150,8 +150,8 @@ public sealed class AdsTests
         Ads.Instance.Consent(true);
         Ads.Instance.Consent(false);
         h.Step(2 * 60);
-        Assert.Single(net.calls, c => c.StartsWith("initialize"));
-        Assert.Equal(false, net.initializedConsent);
+        Assert.Single(net.Calls, c => c.StartsWith("initialize"));
+        Assert.Equal(false, net.InitializedConsent);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class AdsTests
         Ads.Instance.Consent(false);
         h.Step(2 * 60);
         Assert.Equal(0, store.GetInt(Ads.consentKey));
-        Assert.Single(net.calls, c => c.StartsWith("initialize"));
+        Assert.Single(net.Calls, c => c.StartsWith("initialize"));
     }
 
     [Theory]
@@ -178,7 +178,7 @@ public sealed class AdsTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt(Ads.consentKey, 1);
-        var net = new ScriptedAdNetwork { ready = AdFormat.Interstitial };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.Interstitial };
         // Half-second frames land exactly on the times asked for.
         using var h = Launch(net, store, dt: 0.5f);
         h.StepUntil(() => Ads.isInitialized, 3f, "start-up");
@@ -200,7 +200,7 @@ public sealed class AdsTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt(Ads.consentKey, 1);
-        var net = new ScriptedAdNetwork { ready = AdFormat.Interstitial, showUsesUp = false };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.Interstitial, ShowUsesUp = false };
         using var h = Launch(net, store, dt: 0.5f);
         h.StepUntil(() => Ads.isInitialized, 3f, "start-up");
         h.Step(62); // 31 s
@@ -229,7 +229,7 @@ public sealed class AdsTests
         h.Step(80);
         Assert.False(Ads.Instance.ShowInterstitial(() => { }));
         Assert.Null(Ads.Instance.interstitialShownAction);
-        net.ready = AdFormat.Interstitial;
+        net.Ready = AdFormat.Interstitial;
         Assert.True(Ads.Instance.ShowInterstitial(() => { }));
     }
 
@@ -241,7 +241,7 @@ public sealed class AdsTests
         var net = new ScriptedAdNetwork();
         using var h = Launch(net, store);
         h.StepUntil(() => Ads.isInitialized, 1.2f, "start-up");
-        Assert.True(Ads.isBannerPending);
+        Assert.True(Ads.IsBannerPending);
         int before = net.Count("can show Banner");
         h.Step(5 * 60);
         Assert.Equal(before + 5, net.Count("can show Banner"));
@@ -249,17 +249,17 @@ public sealed class AdsTests
         Ads.Instance.ShowBanner();
         Assert.Equal(before + 5, net.Count("can show Banner"));
 
-        net.ready = AdFormat.Banner;
+        net.Ready = AdFormat.Banner;
         h.Step(60);
-        Assert.True(net.bannerOnScreen);
-        Assert.False(Ads.isBannerPending);
+        Assert.True(net.BannerOnScreen);
+        Assert.False(Ads.IsBannerPending);
         int settled = net.Count("can show Banner");
         h.Step(3 * 60);
         Assert.Equal(settled, net.Count("can show Banner"));
 
         // Hiding a banner already on screen does nothing.
         Ads.Instance.HideBanner();
-        Assert.True(net.bannerOnScreen);
+        Assert.True(net.BannerOnScreen);
         Assert.Equal(0, net.Count("hide banner"));
     }
 
@@ -273,19 +273,19 @@ public sealed class AdsTests
         h.StepUntil(() => Ads.isInitialized, 1.2f, "start-up");
         h.Step(2 * 60);
         Ads.Instance.HideBanner();
-        Assert.False(Ads.isBannerPending);
+        Assert.False(Ads.IsBannerPending);
         Assert.Equal(1, net.Count("hide banner"));
         int asked = net.Count("can show Banner");
-        net.ready = AdFormat.Banner;
+        net.Ready = AdFormat.Banner;
         h.Step(4 * 60);
         Assert.Equal(asked, net.Count("can show Banner"));
-        Assert.False(net.bannerOnScreen);
+        Assert.False(net.BannerOnScreen);
     }
 
     [Fact]
     public void With_ads_switched_off_only_rewarded_videos_still_follow_the_network()
     {
-        var net = new ScriptedAdNetwork { ready = AllFormats };
+        var net = new ScriptedAdNetwork { Ready = AllFormats };
         using var h = Launch(net, SettingsStore.InMemory(), ads => ads.activateAds = false);
         h.Step(3 * 60);
         Assert.False(PanelUp(h));
@@ -299,9 +299,9 @@ public sealed class AdsTests
         h.Step(); // the focus changes are heard here
         Assert.False(ads.ShowInterstitial(() => { }));
         // Past the runtime's front registering itself as the network's listener, only questions reach the network.
-        Assert.Equal(new[] { "interstitial listener", "video listener" }, net.calls.Take(2));
-        Assert.All(net.calls.Skip(2), c => Assert.StartsWith("can show", c));
-        Assert.DoesNotContain("can show Interstitial", net.calls);
+        Assert.Equal(new[] { "interstitial listener", "video listener" }, net.Calls.Take(2));
+        Assert.All(net.Calls.Skip(2), c => Assert.StartsWith("can show", c));
+        Assert.DoesNotContain("can show Interstitial", net.Calls);
 
         Assert.True(ads.CanShowVideo());
         Assert.True(ads.ShowVideo(_ => { }));
@@ -334,14 +334,14 @@ public sealed class AdsTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt(Ads.consentKey, 1);
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo };
         using var h = Launch(net, store);
         h.StepUntil(() => Ads.isInitialized, 1.2f, "start-up");
         var got = new List<bool>();
         Assert.True(Ads.Instance.ShowVideo(got.Add));
         // Other events of the network do nothing.
-        net.videoListener!.OnRewardedVideoShown();
-        net.videoListener.OnRewardedVideoFinished(1, "continue");
+        net.VideoListener!.OnRewardedVideoShown();
+        net.VideoListener.OnRewardedVideoFinished(1, "continue");
         h.Step();
         Assert.Empty(got);
         net.CloseVideo(finished);
@@ -370,7 +370,7 @@ public sealed class AdsTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt(Ads.consentKey, 1);
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo | AdFormat.Interstitial };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo | AdFormat.Interstitial };
         using var h = Launch(net, store, dt: 0.5f);
         h.StepUntil(() => Ads.isInitialized, 3f, "start-up");
         h.Step(62);

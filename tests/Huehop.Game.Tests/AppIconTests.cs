@@ -22,14 +22,14 @@ public class AppIconTests
 
         // Half-way across the ring, straight up and straight down: the first and fourth segment colours.
         int ringY = (int)(size / 2f * (1f - 0.62f));
-        AssertNear(theme.colors[0], icon.GetPixel(size / 2, ringY));
-        AssertNear(theme.colors[3], icon.GetPixel(size / 2, size - 1 - ringY));
+        AssertNear(theme.Colors[0], icon.GetPixel(size / 2, ringY));
+        AssertNear(theme.Colors[3], icon.GetPixel(size / 2, size - 1 - ringY));
 
         // The ball in the middle wears the top segment's colour: closer to it than to any other.
         var ball = icon.GetPixel(size / 2, size / 2);
         int nearest = 0;
-        for (int i = 1; i < theme.colors.Length; i++)
-            if (Distance(theme.colors[i], ball) < Distance(theme.colors[nearest], ball)) nearest = i;
+        for (int i = 1; i < theme.Colors.Length; i++)
+            if (Distance(theme.Colors[i], ball) < Distance(theme.Colors[nearest], ball)) nearest = i;
         Assert.Equal(0, nearest);
     }
 
@@ -44,7 +44,7 @@ public class AppIconTests
         int x = (int)(size / 2f + r * MathF.Sin(MathF.PI / 6f));
         int y = (int)(size / 2f - r * MathF.Cos(MathF.PI / 6f));
         var gap = icon.GetPixel(x, y);
-        foreach (var segment in theme.colors) Assert.True(Distance(segment, gap) > 0.3f, $"the gap is segment-coloured: {gap}");
+        foreach (var segment in theme.Colors) Assert.True(Distance(segment, gap) > 0.3f, $"the gap is segment-coloured: {gap}");
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public sealed class AssistPaletteTests
     [Fact]
     public void The_assist_palette_is_vivid_stands_out_from_every_sky_and_carries_readable_symbols()
     {
-        var colors = AssistPalette.colors;
+        var colors = AssistPalette.Colors;
         Assert.Equal(6, colors.Count);
         var labs = colors.Select(ContentTests.OkLab).ToArray();
         for (int i = 0; i < labs.Length; i++)
@@ -22,10 +22,10 @@ public sealed class AssistPaletteTests
             Assert.True(chroma > 0.1f, $"assist colour {i} is washed out (chroma {chroma:0.000})");
             // The palette is worn over every theme's sky.
             foreach (var theme in ThemePalette.All)
-                foreach (var sky in new[] { theme.backgroundTop, theme.backgroundBottom })
+                foreach (var sky in new[] { theme.BackgroundTop, theme.BackgroundBottom })
                 {
                     float d = Vector3.Distance(labs[i], ContentTests.OkLab(sky));
-                    Assert.True(d > 0.18f, $"assist colour {i} sinks into {theme.id}'s sky ({d:0.000})");
+                    Assert.True(d > 0.18f, $"assist colour {i} sinks into {theme.Id}'s sky ({d:0.000})");
                 }
             for (int j = i + 1; j < labs.Length; j++)
                 Assert.True(Vector3.Distance(labs[i], labs[j]) > 0.12f, $"assist colours {i} and {j} are too alike");
@@ -52,15 +52,15 @@ public sealed class AssistPaletteTests
         AssertWearing(cm, themes[cm.CurrentTheme].color, "the theme");
 
         ColorAssist.Set(true);
-        AssertWearing(cm, AssistPalette.colors, "the assist palette");
+        AssertWearing(cm, AssistPalette.Colors, "the assist palette");
         // The ball wears the same materials as the segments.
-        Assert.Equal(AssistPalette.colors[h.Ball.CurrentColor], h.Ball.rend!.material!.color);
+        Assert.Equal(AssistPalette.Colors[h.Ball.CurrentColor], h.Ball.rend!.material!.color);
 
         // Theme changes keep the palette; only the sky moves on.
         int before = cm.CurrentTheme;
         cm.NextColor();
         Assert.NotEqual(before, cm.CurrentTheme);
-        AssertWearing(cm, AssistPalette.colors, "the assist palette");
+        AssertWearing(cm, AssistPalette.Colors, "the assist palette");
         h.Step(70);
 
         ColorAssist.Set(false);
@@ -71,9 +71,9 @@ public sealed class AssistPaletteTests
     public void A_player_who_left_assist_on_starts_in_its_palette()
     {
         var store = SettingsStore.InMemory();
-        store.SetInt(ColorAssist.key, 1);
+        store.SetInt(ColorAssist.Key, 1);
         using var h = new GameHarness(store: store);
         h.SettleOnMenu();
-        AssertWearing(ColorManager.Instance!, AssistPalette.colors, "the assist palette");
+        AssertWearing(ColorManager.Instance!, AssistPalette.Colors, "the assist palette");
     }
 }

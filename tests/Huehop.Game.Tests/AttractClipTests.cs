@@ -24,9 +24,9 @@ public sealed class AttractClipTests : IDisposable
     /// <summary>The clip's segment under its ball as drawn now: the ball's point turned into the platform's own frame.</summary>
     private (float start, float sweep, int color, float angle) Under()
     {
-        var local = Vector3.Transform(_clip.ball.position - _clip.platform.position, Quaternion.Inverse(_clip.platform.rotation));
+        var local = Vector3.Transform(_clip.Ball.position - _clip.Platform.position, Quaternion.Inverse(_clip.Platform.rotation));
         float angle = (MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg % 360f + 360f) % 360f;
-        foreach (var (start, sweep, color) in _clip.segments)
+        foreach (var (start, sweep, color) in _clip.Segments)
         {
             float into = ((angle - start) % 360f + 360f) % 360f;
             if (into < sweep) return (start, sweep, color, into);
@@ -38,7 +38,7 @@ public sealed class AttractClipTests : IDisposable
     public void Every_landing_of_the_clip_is_on_a_segment_of_the_ball_s_colour_well_inside_it()
     {
         _clip.Play(null);
-        int colours = _clip.segments.Select(s => s.color).Distinct().Count();
+        int colours = _clip.Segments.Select(s => s.color).Distinct().Count();
         Assert.True(colours >= 3, "a platform with a real choice of colour");
         var seen = new HashSet<int>();
         float top = GameScene.RotatorY + LevelTable.RestLocalY + LevelTable.Thickness / 2f;
@@ -49,39 +49,39 @@ public sealed class AttractClipTests : IDisposable
             Assert.Equal(_clip.ColorAt(k), color);
             Assert.InRange(into, LevelTable.GapDeg, sweep - LevelTable.GapDeg);
             // The ball is down on the platform's top at the landing.
-            Assert.Equal(top, _clip.ball.position.Y - GameScene.BallRestScale, 0.01f);
+            Assert.Equal(top, _clip.Ball.position.Y - GameScene.BallRestScale, 0.01f);
             seen.Add(color);
         }
         Assert.True(seen.Count >= 3, "the ball takes several colours");
         // Half-way between landings the ball is high above the platform and the platform has turned.
         _clip.Seek(AttractClip.HopSeconds);
-        Assert.True(_clip.ball.position.Y > top + 1f);
+        Assert.True(_clip.Ball.position.Y > top + 1f);
     }
 
     [Fact]
     public void The_clip_turns_smoothly_and_its_ball_wears_the_advertised_skin()
     {
-        var stripes = SkinCatalog.All.First(s => s.name == "Stripes");
-        _clip.Play(stripes.id);
-        Assert.Equal(stripes.id, _clip.skinId);
-        var worn = _clip.ball.Find("Skin Stripes")!.gameObject;
+        var stripes = SkinCatalog.All.First(s => s.Name == "Stripes");
+        _clip.Play(stripes.Id);
+        Assert.Equal(stripes.Id, _clip.SkinId);
+        var worn = _clip.Ball.Find("Skin Stripes")!.gameObject;
         Assert.True(worn.activeInHierarchy);
-        Assert.Single(Enumerable.Range(0, _clip.ball.childCount), i => _clip.ball.GetChild(i).gameObject.activeSelf);
+        Assert.Single(Enumerable.Range(0, _clip.Ball.childCount), i => _clip.Ball.GetChild(i).gameObject.activeSelf);
         // Frame by frame the platform never jumps: a player's turn, not a cut.
-        var last = _clip.platform.rotation;
+        var last = _clip.Platform.rotation;
         for (int f = 1; f < 15 * 60; f++)
         {
             _clip.Seek(f / 60.0);
-            float step = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(last, _clip.platform.rotation)))) * MathUtil.Rad2Deg;
+            float step = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(last, _clip.Platform.rotation)))) * MathUtil.Rad2Deg;
             Assert.True(step < 12f, $"a turn of {step}° in one frame at {f / 60.0:0.00} s");
-            last = _clip.platform.rotation;
+            last = _clip.Platform.rotation;
         }
         // An offer that is not a ball shows the plain one; stopping takes it all off screen.
         _clip.Play(null);
-        Assert.Equal(0u, _clip.skinId);
+        Assert.Equal(0u, _clip.SkinId);
         _clip.Stop();
-        Assert.False(_clip.isPlaying);
-        Assert.False(_clip.ball.gameObject.activeInHierarchy);
+        Assert.False(_clip.IsPlaying);
+        Assert.False(_clip.Ball.gameObject.activeInHierarchy);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class AttractClipTests : IDisposable
         _clip.Play(1);
         _rt.Step(1f / 60f);
         Assert.Same(game, _rt.Rendering.MainCamera);
-        Assert.False(_clip.view.enabled);
+        Assert.False(_clip.View.enabled);
         for (int f = 0; f < 120; f++) _clip.Seek(f / 60.0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 20 * 60; f++) _clip.Seek(f / 60.0);

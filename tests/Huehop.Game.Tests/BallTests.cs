@@ -20,10 +20,10 @@ public sealed class BallTests
         Assert.Equal(0.55f, h.Ball.bounceDur);
 
         h.Score.StartGame();
-        double t0 = h.Rt.Clock.timeExact;
+        double t0 = h.Rt.Clock.TimeExact;
         void PlayFor(double seconds)
         {
-            while (h.Rt.Clock.timeExact - t0 < seconds - 1e-4)
+            while (h.Rt.Clock.TimeExact - t0 < seconds - 1e-4)
             {
                 h.Aim(h.Ball.CurrentColor);
                 h.Step();

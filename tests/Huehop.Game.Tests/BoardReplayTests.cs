@@ -28,14 +28,14 @@ public sealed class BoardReplayTests : IDisposable
         {
             Seed = 5,
             Store = SettingsStore.InMemory(),
-            ApplicationVersion = BuildInfo.version,
+            ApplicationVersion = BuildInfo.Version,
             ReplayViewer = _ => _viewer,
             GameServices = rt =>
             {
                 s = new ScriptedGameServices(rt.MainThread);
-                s.scores.Add(new LeaderboardEntry(0, "first", 300, Day, runId: "0123456789abcdef0123456789abcdef"));
-                s.scores.Add(new LeaderboardEntry(0, "second", 200, Day));
-                s.replays["0123456789abcdef0123456789abcdef"] = held;
+                s.Scores.Add(new LeaderboardEntry(0, "first", 300, Day, RunId: "0123456789abcdef0123456789abcdef"));
+                s.Scores.Add(new LeaderboardEntry(0, "second", 200, Day));
+                s.Replays["0123456789abcdef0123456789abcdef"] = held;
                 return s;
             },
         }, beforeFirstFrame: rt => replays = new RunReplays(rt, _data) { SubmitsRuns = false });
@@ -45,12 +45,12 @@ public sealed class BoardReplayTests : IDisposable
             var board = h.Rt.Scene.Find(LeaderboardUi.ScreenName)!.GetComponent<LeaderboardScreen>()!;
             h.Tap(LeaderboardUi.OpenButtonName);
             h.Step(2);
-            Assert.True(board.plays[0]!.gameObject.activeInHierarchy);
-            Assert.False(board.plays[1]!.gameObject.activeInHierarchy);
+            Assert.True(board.Plays[0]!.gameObject.activeInHierarchy);
+            Assert.False(board.Plays[1]!.gameObject.activeInHierarchy);
 
-            h.Tap(board.plays[0]!);
+            h.Tap(board.Plays[0]!);
             h.Step(2);
-            string watched = Assert.Single(_viewer.watched);
+            string watched = Assert.Single(_viewer.Watched);
             Assert.Equal(held, File.ReadAllBytes(watched));
             // Kept beside the player's own replays, never among them: another player's run is not a best of theirs.
             Assert.Equal(Path.Combine(_data, "board-replays"), Path.GetDirectoryName(watched));

@@ -30,7 +30,7 @@ public sealed class CoinTests
         int score = ScoreData.score, coins = ScoreData.coin;
         // A loose piece (any solid that is not the ball) put right through the coin, as debris flung up would be.
         var piece = new GameObject(h.Rt, "Piece");
-        piece.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        piece.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
         piece.transform.position = coin.transform.position;
         h.Step(3);
         Assert.True(coin.isActiveAndEnabled, "the coin is still there");
@@ -42,7 +42,7 @@ public sealed class CoinTests
     {
         using var h = new GameHarness();
         int coinSounds = 0;
-        h.Rt.Audio.Played += e => { if (e.source.gameObject.name == "CoinSound") coinSounds++; };
+        h.Rt.Audio.Played += e => { if (e.Source.gameObject.name == "CoinSound") coinSounds++; };
         h.SettleOnMenu();
         h.Score.StartGame();
         h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "first coin");
@@ -61,9 +61,9 @@ public sealed class CoinTests
         h.Step();
         Assert.Equal(0, PlatformRotator.coinSpawned);
 
-        double t0 = h.Rt.Clock.timeExact;
+        double t0 = h.Rt.Clock.TimeExact;
         h.StepUntil(() => PlatformRotator.coinSpawned == 1, 4f, "next coin");
-        Assert.InRange(h.Rt.Clock.timeExact - t0, 1.95, 2.1);
+        Assert.InRange(h.Rt.Clock.TimeExact - t0, 1.95, 2.1);
     }
 
     [Fact]

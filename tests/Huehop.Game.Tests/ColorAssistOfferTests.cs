@@ -10,7 +10,7 @@ namespace Huehop.Game.Tests;
 [Collection("game")]
 public sealed class ColorAssistOfferTests
 {
-    private static GameObject Offer(GameHarness h) => h.Rt.Scene.FindObjectOfType<ColorAssistOffer>()!.offer!;
+    private static GameObject Offer(GameHarness h) => h.Rt.Scene.FindObjectOfType<ColorAssistOffer>()!.Offer!;
 
     /// <summary>Plays platform changes until the live platform has at least that many colours; checks the offer on the way.</summary>
     private static void AdvanceToColours(GameHarness h, int colours, Action? eachPlatform = null)
@@ -38,16 +38,16 @@ public sealed class ColorAssistOfferTests
             AdvanceToColours(h, ColorAssistOffer.OfferedFromColors);
             Assert.True(Offer(h).activeInHierarchy, "no offer on the first platform of five colours");
             Assert.Equal("Colours hard to tell apart? Turn on symbols", Offer(h).transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
-            Assert.Equal(1, store.GetInt(ColorAssistOffer.offeredKey));
+            Assert.Equal(1, store.GetInt(ColorAssistOffer.OfferedKey));
 
             // The press is the screen's: the platform does not turn under it.
             float yaw = h.Rotator.transform.eulerAngles.Y;
             h.Tap(ColorAssistOfferUi.OfferButtonName);
             Assert.Equal(yaw, h.Rotator.transform.eulerAngles.Y, 3);
-            Assert.True(ColorAssist.enabled);
-            Assert.Equal(1, store.GetInt(ColorAssist.key));
+            Assert.True(ColorAssist.Enabled);
+            Assert.Equal(1, store.GetInt(ColorAssist.Key));
             Assert.False(Offer(h).activeInHierarchy);
-            Assert.Equal(AssistPalette.colors[0], ColorManager.Instance!.colorMaterials[0]!.color);
+            Assert.Equal(AssistPalette.Colors[0], ColorManager.Instance!.colorMaterials[0]!.color);
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class ColorAssistOfferTests
                 ColorAssistOffer.ShownSeconds + 1f, "the offer going away");
             Assert.True(ScoreData.started);
             Assert.True(frames * GameHarness.Dt > ColorAssistOffer.ShownSeconds - 3f, "gone before it could be read");
-            Assert.False(ColorAssist.enabled);
+            Assert.False(ColorAssist.Enabled);
 
             // The six-colour platforms ask nothing.
             AdvanceToColours(h, 6, () => Assert.False(Offer(h).activeInHierarchy, "asked a second time"));
@@ -98,7 +98,7 @@ public sealed class ColorAssistOfferTests
         }
 
         var store = SettingsStore.InMemory();
-        store.SetInt(ColorAssist.key, 1);
+        store.SetInt(ColorAssist.Key, 1);
         using (var h = new GameHarness(store: store))
         {
             h.SettleOnMenu();

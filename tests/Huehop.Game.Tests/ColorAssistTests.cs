@@ -14,7 +14,7 @@ public sealed class ColorAssistTests
     private static SettingsStore StoreWithAssist(bool on)
     {
         var store = SettingsStore.InMemory();
-        if (on) store.SetInt(ColorAssist.key, 1);
+        if (on) store.SetInt(ColorAssist.Key, 1);
         return store;
     }
 
@@ -26,7 +26,7 @@ public sealed class ColorAssistTests
         var symbol = h.Ball.Symbol!;
         Assert.True(symbol.ColorIndex == h.Ball.CurrentColor, $"{when}: the ball is colour {h.Ball.CurrentColor} but shows symbol {symbol.ColorIndex}");
         Assert.Same(Symbols.Mesh(h.Ball.CurrentColor), symbol.Decal!.mesh);
-        Assert.Equal(ColorAssist.enabled, symbol.IsShown);
+        Assert.Equal(ColorAssist.Enabled, symbol.IsShown);
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed class ColorAssistTests
     {
         using var h = new GameHarness(store: StoreWithAssist(stored));
         h.SettleOnMenu();
-        Assert.Equal(stored, ColorAssist.enabled);
+        Assert.Equal(stored, ColorAssist.Enabled);
         foreach (var level in h.Rotator.levels.Concat(h.Rotator.randomEngame))
         {
             var platform = h.Rt.Scene.Instantiate(level.prefab);
@@ -44,17 +44,17 @@ public sealed class ColorAssistTests
             {
                 var symbols = SymbolsOf(segment);
                 // Wide segments carry more than one, so a symbol is in sight wherever the segment is.
-                Assert.Equal(Math.Max(1, (int)(segment.sweepDeg / LevelTable.DegreesPerSymbol)), symbols.Count);
+                Assert.Equal(Math.Max(1, (int)(segment.SweepDeg / LevelTable.DegreesPerSymbol)), symbols.Count);
                 foreach (var s in symbols)
                 {
-                    Assert.Equal(segment.colorIndex, s.ColorIndex);
-                    Assert.Same(Symbols.Mesh(segment.colorIndex), s.Decal!.mesh);
+                    Assert.Equal(segment.ColorIndex, s.ColorIndex);
+                    Assert.Same(Symbols.Mesh(segment.ColorIndex), s.Decal!.mesh);
                     Assert.Equal(stored, s.IsShown);
                     // On the segment's top, inside its arc.
                     var local = s.transform.localPosition;
                     float deg = MathUtil.Wrap360(MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg);
-                    float from = MathUtil.Wrap360(segment.startDeg);
-                    Assert.InRange(MathUtil.Wrap360(deg - from), 0f, segment.sweepDeg);
+                    float from = MathUtil.Wrap360(segment.StartDeg);
+                    Assert.InRange(MathUtil.Wrap360(deg - from), 0f, segment.SweepDeg);
                     Assert.True(local.Y > LevelTable.Thickness / 2f, "above the top face");
                 }
             }
@@ -75,7 +75,7 @@ public sealed class ColorAssistTests
 
         ColorAssist.Set(true);
         Assert.All(symbols, s => Assert.True(s.IsShown));
-        Assert.Equal(1, PlayerPrefs.GetInt(ColorAssist.key));
+        Assert.Equal(1, PlayerPrefs.GetInt(ColorAssist.Key));
 
         // A platform that comes in while it is on shows them too, and one that left keeps none behind.
         h.Score.StartGame();
@@ -87,7 +87,7 @@ public sealed class ColorAssistTests
 
         ColorAssist.Set(false);
         Assert.All(h.Rt.Scene.FindObjectsOfType<ColorSymbol>(), s => Assert.False(s.IsShown));
-        Assert.Equal(0, PlayerPrefs.GetInt(ColorAssist.key));
+        Assert.Equal(0, PlayerPrefs.GetInt(ColorAssist.Key));
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class ColorAssistTests
                 player.Drive(h.Rt);
                 h.Step();
             }
-            return (ScoreData.score, RunStats.bounces, RunStats.level, ScoreData.highScore);
+            return (ScoreData.score, RunStats.Bounces, RunStats.Level, ScoreData.highScore);
         }
         var off = Play(false);
         var on = Play(true);
@@ -175,8 +175,8 @@ public sealed class ColorAssistTests
 
         // Graphics need 3:1 against what they lie on to be read at a glance.
         foreach (var theme in ThemePalette.All)
-            foreach (var c in theme.colors)
-                Assert.True(Symbols.ContrastRatio(c, Symbols.ContrastShade(c)) >= 3f, $"{theme.id}: the symbol on {c} is faint");
+            foreach (var c in theme.Colors)
+                Assert.True(Symbols.ContrastRatio(c, Symbols.ContrastShade(c)) >= 3f, $"{theme.Id}: the symbol on {c} is faint");
     }
 
     private static float Area(Mesh mesh)

@@ -42,7 +42,7 @@ public sealed class ConsentTests
             Assert.Equal(GameSetup.GameSceneName, rt.Scene.name);
             Assert.NotNull(ScoreData.Instance);
             Assert.Equal(1, store.GetInt(loading.ConsentAnsweredKey));
-            Assert.Equal(consent, store.GetInt(GdprConsent.consentKey));
+            Assert.Equal(consent, store.GetInt(GdprConsent.ConsentKey));
         }
         using (var rt = StartProgram(store))
             Assert.Equal(GameSetup.GameSceneName, rt.Scene.name);
@@ -96,7 +96,7 @@ public sealed class ConsentTests
         rt.Step(GameHarness.Dt);
         rt.Step(GameHarness.Dt);
         Assert.Equal(GameSetup.GameSceneName, rt.Scene.name);
-        Assert.Equal(1, store.GetInt(GdprConsent.consentKey));
+        Assert.Equal(1, store.GetInt(GdprConsent.ConsentKey));
     }
 
     [Theory]
@@ -112,8 +112,8 @@ public sealed class ConsentTests
         Assert.True(text.wrap);
         Assert.True(box.x >= minMargin && box.x + box.width <= 1080f - minMargin, $"{label} at {box}");
         var layout = text.Layout(rt.UI.textMetrics, text.fontSize, box.width);
-        Assert.True(layout.lines.Count > 3, "paragraphs are wrapped into several lines");
-        Assert.True(layout.height <= box.height, $"{layout.lines.Count} lines of {text.fontSize} in {box.height}");
-        Assert.All(layout.lines, l => Assert.True(l.width <= box.width, $"a line of {l.width} in {box.width}"));
+        Assert.True(layout.Lines.Count > 3, "paragraphs are wrapped into several lines");
+        Assert.True(layout.Height <= box.height, $"{layout.Lines.Count} lines of {text.fontSize} in {box.height}");
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= box.width, $"a line of {l.Width} in {box.width}"));
     }
 }

@@ -9,7 +9,7 @@ public class ContentTests
     // ---------- meshes ----------
 
     /// <summary>A mesh to check; closed solids carry the range their enclosed volume must fall in.</summary>
-    private sealed record MeshCase(Func<Mesh> make, float minVolume, float maxVolume, bool closed = true);
+    private sealed record MeshCase(Func<Mesh> Make, float MinVolume, float MaxVolume, bool Closed = true);
 
     private static float SectorVolume(float ri, float ro, float sweepDeg, float h) => MathF.PI * (ro * ro - ri * ri) * h * MathF.Abs(sweepDeg) / 360f;
 
@@ -23,7 +23,7 @@ public class ContentTests
         ["sphere"] = new(() => Meshes.Sphere(0.5f, 12, 24), 0.93f * 4f / 3f * MathF.PI * 0.125f, 4f / 3f * MathF.PI * 0.125f),
         ["coin"] = new(() => Meshes.Coin(0.5f, 0.12f, 32), 0.8f * MathF.PI * 0.25f * 0.12f, MathF.PI * 0.25f * 0.12f),
         ["cylinder"] = new(() => Meshes.Cylinder(0.3f, 1f, 16), 0.97f * MathF.PI * 0.09f, MathF.PI * 0.09f),
-        ["disc"] = new(() => Meshes.Disc(1f, 24), 0f, 0f, closed: false),
+        ["disc"] = new(() => Meshes.Disc(1f, 24), 0f, 0f, Closed: false),
     };
 
     public static TheoryData<string> MeshNames => new(MeshCases.Keys);
@@ -33,7 +33,7 @@ public class ContentTests
     public void Meshes_are_valid_outward_facing_triangle_meshes(string name)
     {
         var test = MeshCases[name];
-        var mesh = test.make();
+        var mesh = test.Make();
         var v = mesh.vertices; var n = mesh.normals; var t = mesh.triangles;
 
         Assert.NotEmpty(t);
@@ -60,11 +60,11 @@ public class ContentTests
             volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6f;
         }
 
-        if (test.closed)
+        if (test.Closed)
         {
             // A closed surface's oriented areas cancel; a missing cap or a flipped face leaves a remainder.
             Assert.True(areaSum.Length() < 1e-4f * totalArea, $"surface is not closed: oriented area {areaSum}");
-            Assert.InRange(volume, test.minVolume, test.maxVolume * 1.0001f);
+            Assert.InRange(volume, test.MinVolume, test.MaxVolume * 1.0001f);
         }
         else
         {
@@ -163,21 +163,21 @@ public class ContentTests
     public void Sounds_are_clean_mono_clips_of_the_intended_length(string name, float seconds)
     {
         var clip = Sound(name);
-        var s = clip.samples;
+        var s = clip.Samples;
         Assert.Same(clip, Sound(name));
-        Assert.Equal(44100, clip.sampleRate);
-        Assert.InRange(clip.length, seconds * 0.75f, seconds * 1.25f);
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.InRange(clip.Length, seconds * 0.75f, seconds * 1.25f);
         Assert.All(s, x => Assert.True(float.IsFinite(x)));
 
         float peak = s.Max(MathF.Abs);
         Assert.InRange(peak, 0.05f, 0.9f);
         // No click: it opens from silence, rises over a short attack, and has faded out by its last millisecond.
         Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"ends {s[0]}, {s[^1]}");
-        int ms = clip.sampleRate / 1000;
+        int ms = clip.SampleRate / 1000;
         Assert.True(s.Take(ms / 2).Max(MathF.Abs) < 0.5f * peak, "no attack ramp");
         Assert.True(s.Skip(s.Length - ms).Max(MathF.Abs) < 0.1f * peak, "no release fade");
         // The body carries the sound: not one spike in silence.
-        float loudTime = s.Count(x => MathF.Abs(x) > 0.1f * peak) / (float)clip.sampleRate;
+        float loudTime = s.Count(x => MathF.Abs(x) > 0.1f * peak) / (float)clip.SampleRate;
         Assert.True(loudTime > 0.2f * seconds, $"only {loudTime:0.000}s is audible");
     }
 
@@ -206,7 +206,7 @@ public class ContentTests
     {
         var sprite = Icon(name);
         Assert.Same(sprite, Icon(name));
-        var tex = sprite.texture;
+        var tex = sprite.Texture;
         Assert.Equal((128, 128), (tex.width, tex.height));
 
         int opaque = 0, clear = 0, partial = 0;
@@ -231,11 +231,11 @@ public class ContentTests
     [Fact]
     public void Play_points_right_and_soft_circle_fades_out_from_its_centre()
     {
-        var play = Icons.Play.texture;
+        var play = Icons.Play.Texture;
         float Column(int x) { float sum = 0; for (int y = 0; y < play.height; y++) sum += play.GetPixel(x, y).A; return sum; }
         Assert.True(Column(40) > 2f * Column(88), "the wide side of the play triangle should be on the left");
 
-        var glow = Icons.SoftCircle.texture;
+        var glow = Icons.SoftCircle.Texture;
         int mid = glow.height / 2;
         float previous = 1.01f;
         for (int x = mid; x < glow.width; x += 4)
@@ -253,12 +253,12 @@ public class ContentTests
         Color top = Color.FromHex(0x241845), bottom = Color.FromHex(0x5E3570);
         var strip = Textures.VerticalGradient(top, bottom, 64, "test strip");
         Assert.Same(strip, Textures.VerticalGradient(top, bottom, 64, "test strip"));
-        Assert.Equal((64, "test strip"), (strip.texture.height, strip.name));
-        AssertClose(top, strip.texture.GetPixel(0, 0), 1.5f / 255f);
-        AssertClose(bottom, strip.texture.GetPixel(strip.texture.width - 1, 63), 1.5f / 255f);
-        AssertClose(Color.Lerp(top, bottom, 32f / 63f), strip.texture.GetPixel(1, 32), 1.5f / 255f);
+        Assert.Equal((64, "test strip"), (strip.Texture.height, strip.Name));
+        AssertClose(top, strip.Texture.GetPixel(0, 0), 1.5f / 255f);
+        AssertClose(bottom, strip.Texture.GetPixel(strip.Texture.width - 1, 63), 1.5f / 255f);
+        AssertClose(Color.Lerp(top, bottom, 32f / 63f), strip.Texture.GetPixel(1, 32), 1.5f / 255f);
 
-        var bg = Textures.BackgroundGradient(top, bottom, "test sky").texture;
+        var bg = Textures.BackgroundGradient(top, bottom, "test sky").Texture;
         Assert.Equal((256, 512), (bg.width, bg.height));
         float Brightness(Color c) => c.R + c.G + c.B;
         int glowRow = (int)(0.42f * bg.height);
@@ -278,26 +278,26 @@ public class ContentTests
     {
         var themes = ThemePalette.All;
         Assert.True(themes.Count >= 6);
-        Assert.Equal(themes.Count, themes.Select(t => t.id).Distinct().Count());
+        Assert.Equal(themes.Count, themes.Select(t => t.Id).Distinct().Count());
         var white = OkLab(Color.White);
         foreach (var theme in themes)
         {
-            Assert.True(theme.colors.Length >= 6, $"{theme.id} has {theme.colors.Length} colours");
-            var sky = new[] { OkLab(theme.backgroundTop), OkLab(theme.backgroundBottom) };
+            Assert.True(theme.Colors.Length >= 6, $"{theme.Id} has {theme.Colors.Length} colours");
+            var sky = new[] { OkLab(theme.BackgroundTop), OkLab(theme.BackgroundBottom) };
             foreach (var s in sky)
             {
-                Assert.True(s.X < 0.55f, $"{theme.id}'s sky is too bright for the white ball (L {s.X:0.00})");
-                Assert.True(Vector3.Distance(s, white) > 0.45f, $"{theme.id}'s sky does not set off the white ball");
+                Assert.True(s.X < 0.55f, $"{theme.Id}'s sky is too bright for the white ball (L {s.X:0.00})");
+                Assert.True(Vector3.Distance(s, white) > 0.45f, $"{theme.Id}'s sky does not set off the white ball");
             }
-            var labs = theme.colors.Select(OkLab).ToArray();
+            var labs = theme.Colors.Select(OkLab).ToArray();
             for (int i = 0; i < labs.Length; i++)
             {
                 float chroma = new Vector2(labs[i].Y, labs[i].Z).Length();
-                Assert.True(chroma > 0.1f, $"{theme.id} colour {i} is washed out (chroma {chroma:0.000})");
+                Assert.True(chroma > 0.1f, $"{theme.Id} colour {i} is washed out (chroma {chroma:0.000})");
                 foreach (var s in sky)
-                    Assert.True(Vector3.Distance(labs[i], s) > 0.18f, $"{theme.id} colour {i} sinks into the sky ({Vector3.Distance(labs[i], s):0.000})");
+                    Assert.True(Vector3.Distance(labs[i], s) > 0.18f, $"{theme.Id} colour {i} sinks into the sky ({Vector3.Distance(labs[i], s):0.000})");
                 for (int j = i + 1; j < labs.Length; j++)
-                    Assert.True(Vector3.Distance(labs[i], labs[j]) > 0.12f, $"{theme.id} colours {i} and {j} are too alike ({Vector3.Distance(labs[i], labs[j]):0.000})");
+                    Assert.True(Vector3.Distance(labs[i], labs[j]) > 0.12f, $"{theme.Id} colours {i} and {j} are too alike ({Vector3.Distance(labs[i], labs[j]):0.000})");
             }
         }
     }

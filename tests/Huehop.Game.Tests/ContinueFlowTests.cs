@@ -29,7 +29,7 @@ public sealed class ContinueFlowTests
     [Fact]
     public void A_video_watched_to_the_end_resumes_the_run_where_it_stopped_once_the_player_touches()
     {
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo };
         using var h = Started(net);
         PlayAndLose(h, bounces: 2);
         Assert.True(OfferShown(h));
@@ -51,7 +51,7 @@ public sealed class ContinueFlowTests
         Assert.True(ScoreData.started);
         Assert.False(PlatformRotator.stop);
         Assert.Equal((score, bounce, level), (ScoreData.score, ScoreData.bounce, PlatformRotator.lvl));
-        Assert.Equal(1, RunStats.continues);
+        Assert.Equal(1, RunStats.Continues);
 
         // The ball hangs until a touch, and play resumes a second after it.
         h.Step(3 * 60);
@@ -64,7 +64,7 @@ public sealed class ContinueFlowTests
         h.StepUntil(() => !ScoreData.transition, 0.3f, "release a second after the touch");
 
         // A second loss in the same run offers no continue, though a video is ready again.
-        net.ready = AdFormat.RewardedVideo;
+        net.Ready = AdFormat.RewardedVideo;
         h.Aim(h.Ball.CurrentColor, match: false);
         h.StepUntil(() => h.Score.endScreenCanvas.activeSelf, 8f, "second end screen");
         Assert.False(OfferShown(h));
@@ -73,7 +73,7 @@ public sealed class ContinueFlowTests
     [Fact]
     public void A_video_closed_early_restarts()
     {
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo };
         using var h = Started(net);
         PlayAndLose(h);
         h.Tap(GameUi.ContinueButtonName);
@@ -85,7 +85,7 @@ public sealed class ContinueFlowTests
         Assert.True(h.Score.menuCanvas!.activeSelf);
         Assert.False(h.Score.endScreenCanvas!.activeSelf);
         Assert.Equal(0, ScoreData.score);
-        Assert.Equal(0, RunStats.continues);
+        Assert.Equal(0, RunStats.Continues);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class ContinueFlowTests
         Assert.False(OfferShown(h));
 
         h.Tap(GameUi.RestartButtonName);
-        net.ready = AdFormat.RewardedVideo;
+        net.Ready = AdFormat.RewardedVideo;
         PlayAndLose(h);
         Assert.True(OfferShown(h));
         h.Step(170);
@@ -108,11 +108,11 @@ public sealed class ContinueFlowTests
     [Fact]
     public void A_video_gone_when_continue_is_pressed_leaves_the_countdown_frozen()
     {
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo };
         using var h = Started(net);
         PlayAndLose(h);
         h.Step(30);
-        net.ready = AdFormat.None;
+        net.Ready = AdFormat.None;
         h.Tap(GameUi.ContinueButtonName);
         Assert.False(h.Score.showingAds);
         float frozen = h.Score.continueTimerFill!.fillAmount;
@@ -126,13 +126,13 @@ public sealed class ContinueFlowTests
     [InlineData(false)]  // it never does: play comes back after two seconds
     public void A_restart_with_an_interstitial_holds_play_until_it_closes_or_two_seconds_pass(bool closes)
     {
-        var net = new ScriptedAdNetwork { ready = AdFormat.Interstitial };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.Interstitial };
         using var h = Started(net);
         h.Step(31 * 60);
         PlayAndLose(h);
         h.Tap(GameUi.RestartButtonName);
         Assert.True(h.Score.paused);
-        Assert.Equal(1, RunStats.interstitials);
+        Assert.Equal(1, RunStats.Interstitials);
         h.Score.StartGame();
         Assert.False(ScoreData.started);
         if (closes)
@@ -154,11 +154,11 @@ public sealed class ContinueFlowTests
         Assert.True(ScoreData.started);
 
         // The next restart comes too soon after this one for another interstitial.
-        net.ready = AdFormat.Interstitial;
+        net.Ready = AdFormat.Interstitial;
         h.Aim(h.Ball.CurrentColor, match: false);
         h.StepUntil(() => h.Score.endScreenCanvas!.activeSelf, 8f, "end screen");
         h.Tap(GameUi.RestartButtonName);
         Assert.False(h.Score.paused);
-        Assert.Equal(1, RunStats.interstitials);
+        Assert.Equal(1, RunStats.Interstitials);
     }
 }

@@ -12,7 +12,7 @@ public sealed class ContinueWaitTests
     [Fact]
     public void After_a_long_wait_the_touch_still_goes_on_and_the_next_match_scores()
     {
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo };
         using var h = new GameHarness(adNetwork: _ => net);
         h.SettleOnMenu();
         h.StepUntil(() => Ads.isInitialized, 2f, "ads start-up");
@@ -20,7 +20,7 @@ public sealed class ContinueWaitTests
         h.StepUntil(() => { h.Aim(h.Ball.CurrentColor); return ScoreData.bounce == 2; }, 10f, "two bounces");
         h.Aim(h.Ball.CurrentColor, match: false);
         h.StepUntil(() => h.Score.endScreenCanvas!.activeSelf, 8f, "end screen");
-        var prompt = h.Score.continuePrompt;
+        var prompt = h.Score.ContinuePrompt;
         Assert.NotNull(prompt);
         Assert.Equal(ContinuePromptUi.PromptName, prompt!.name);
         Assert.False(prompt.activeInHierarchy, "no prompt before the video");

@@ -40,7 +40,7 @@ public sealed class ContinuedRunBoardTests : IDisposable
     [Fact]
     public void A_run_continued_after_a_loss_is_listed_once_with_its_final_score()
     {
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo };
         using var h = new GameHarness(adNetwork: _ => net,
             services: rt => new LocalGameServices(_folder, rt.MainThread, rt.TimeProvider, rt.Log));
         h.SettleOnMenu();
@@ -69,8 +69,8 @@ public sealed class ContinuedRunBoardTests : IDisposable
         Settle(h, 3);
         Assert.NotNull(page);
         Assert.True(continued > first && continued > next, $"scores {first}, {continued}, {next}");
-        Assert.Equal(new long[] { continued, next }, page!.top.Select(e => e.score));
-        Assert.Equal(2, page.totalEntries);
-        Assert.Equal(continued, page.playerBest);
+        Assert.Equal(new long[] { continued, next }, page!.Top.Select(e => e.Score));
+        Assert.Equal(2, page.TotalEntries);
+        Assert.Equal(continued, page.PlayerBest);
     }
 }

@@ -35,12 +35,12 @@ public sealed class CoveringScreensTests
             foreach (var tile in ShopFixture.Shop.ballCustomizationButton.Values)
             {
                 var face = tile.m_ballIconBackground!;
-                int at = drawn.FindIndex(d => d.graphic == face);
+                int at = drawn.FindIndex(d => d.Graphic == face);
                 if (at < 0) continue; // scrolled out of the window
                 checkedTiles++;
-                var shown = drawn[at].rect;
-                bool solidUnder = drawn.Take(at).Any(d => d.graphic.color.A >= Opaque && !DrawOrder.IsUnder(d.graphic.transform, tile.transform)
-                    && DrawOrder.Covers(d.rect, shown));
+                var shown = drawn[at].Rect;
+                bool solidUnder = drawn.Take(at).Any(d => d.Graphic.color.A >= Opaque && !DrawOrder.IsUnder(d.Graphic.transform, tile.transform)
+                    && DrawOrder.Covers(d.Rect, shown));
                 Assert.True(solidUnder, $"at {notches} notches the world shows through the tile {tile.name} at {shown} (colour {face.color})");
             }
         }
@@ -67,8 +67,8 @@ public sealed class CoveringScreensTests
         // A newer version has been announced by a build with a store page: the badge, a button, stands beside the version.
         var net = h.Rt.Scene.FindObjectOfType<NetManager>()!;
         net.newVerSign!.SetActive(true);
-        net.newVerLink!.SetActive(true);
-        var badge = net.newVerLink.GetComponent<Button>()!;
+        net.NewVerLink!.SetActive(true);
+        var badge = net.NewVerLink.GetComponent<Button>()!;
         h.Step();
         Assert.True(badge.isClickable, "the badge is no button on the menu");
 
@@ -78,10 +78,10 @@ public sealed class CoveringScreensTests
         {
             var drawn = DrawOrder.Of(h.Rt);
             var group = h.Score.settingButtonGroup!.transform;
-            int card = drawn.FindIndex(d => d.graphic.name == SettingsUi.CardName);
+            int card = drawn.FindIndex(d => d.Graphic.name == SettingsUi.CardName);
             Assert.True(card >= 0, "no settings card drawn");
-            var over = drawn.Skip(card + 1).Where(d => !DrawOrder.IsUnder(d.graphic.transform, group)
-                && DrawOrder.Intersect(d.rect, drawn[card].rect) is { width: > 0f, height: > 0f }).Select(d => d.graphic.name).ToArray();
+            var over = drawn.Skip(card + 1).Where(d => !DrawOrder.IsUnder(d.Graphic.transform, group)
+                && DrawOrder.Intersect(d.Rect, drawn[card].Rect) is { width: > 0f, height: > 0f }).Select(d => d.Graphic.name).ToArray();
             Assert.True(over.Length == 0, $"frame {frame}: drawn over the settings card: {string.Join(", ", over)}");
             h.Step();
         }

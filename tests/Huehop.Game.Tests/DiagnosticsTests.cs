@@ -10,7 +10,7 @@ namespace Huehop.Game.Tests;
 public sealed class DiagnosticsTests
 {
     // The overlay's object is switched off until F3, so it is reached through the switch that holds it.
-    private static GameObject OverlayObject(GameHarness h) => h.Rt.Scene.FindObjectOfType<OverlaySwitch>()!.overlay!;
+    private static GameObject OverlayObject(GameHarness h) => h.Rt.Scene.FindObjectOfType<OverlaySwitch>()!.Overlay!;
     private static FPSDisplay Overlay(GameHarness h) => OverlayObject(h).GetComponent<FPSDisplay>()!;
     private static RenderTiming Timing(GameHarness h) => OverlayObject(h).GetComponent<RenderTiming>()!;
 
@@ -21,7 +21,7 @@ public sealed class DiagnosticsTests
     }
 
     private static string? OverlayText(GameHarness h) =>
-        h.Rt.Gui.labels.Count == 0 ? null : h.Rt.Gui.labels[0].text.ToString();
+        h.Rt.Gui.Labels.Count == 0 ? null : h.Rt.Gui.Labels[0].Text.ToString();
 
     // ---- the overlay ----
 
@@ -104,17 +104,17 @@ public sealed class DiagnosticsTests
         h.SettleOnMenu();
         Press(h, KeyCode.F3);
         h.Step();
-        var label = Assert.Single(h.Rt.Gui.labels);
-        Assert.Equal(38, label.fontSize);
-        Assert.Equal(new RectF(0f, 0f, 1080f, 38f), label.rect);
-        Assert.Equal(Color.White, label.color);
-        Assert.Equal(TextAnchor.UpperLeft, label.alignment);
+        var label = Assert.Single(h.Rt.Gui.Labels);
+        Assert.Equal(38, label.FontSize);
+        Assert.Equal(new RectF(0f, 0f, 1080f, 38f), label.Rect);
+        Assert.Equal(Color.White, label.Color);
+        Assert.Equal(TextAnchor.UpperLeft, label.Alignment);
     }
 
     [Fact]
     public void The_third_line_shows_the_timing_plugins_measurement_in_milliseconds()
     {
-        var plugin = new ScriptedRenderTiming { timing = 0.00425f };
+        var plugin = new ScriptedRenderTiming { Timing = 0.00425f };
         using var h = new GameHarness(renderTiming: plugin);
         h.SettleOnMenu();
         Press(h, KeyCode.F3);
@@ -132,22 +132,22 @@ public sealed class DiagnosticsTests
         Press(h, KeyCode.F3);
         h.Step(150);
         Assert.False(Timing(h).enabled);
-        Assert.Equal(0, plugin.debugFunctionsSet);
-        Assert.Empty(plugin.events);
-        Assert.DoesNotContain(h.Rt.Log.Recent(), l => l.message.StartsWith("Render time", StringComparison.Ordinal));
+        Assert.Equal(0, plugin.DebugFunctionsSet);
+        Assert.Empty(plugin.Events);
+        Assert.DoesNotContain(h.Rt.Log.Recent(), l => l.Message.StartsWith("Render time", StringComparison.Ordinal));
         Assert.EndsWith("\nGPU Time 0.00", OverlayText(h));
     }
 
     [Fact]
     public void Every_frame_gets_a_start_then_an_end_event_and_the_time_is_logged_each_second()
     {
-        var plugin = new ScriptedRenderTiming { timing = 0.0025f };
+        var plugin = new ScriptedRenderTiming { Timing = 0.0025f };
         using var h = new GameHarness(renderTiming: plugin);
         Press(h, KeyCode.F3); // switched on after this frame's late step: no start, so no end either
-        Assert.Empty(plugin.events);
+        Assert.Empty(plugin.Events);
         h.Step(3);
-        Assert.Equal(new[] { "start:0", "end:0", "start:0", "end:0", "start:0", "end:0" }, plugin.events);
-        Assert.Equal(1, plugin.debugFunctionsSet);
+        Assert.Equal(new[] { "start:0", "end:0", "start:0", "end:0", "start:0", "end:0" }, plugin.Events);
+        Assert.Equal(1, plugin.DebugFunctionsSet);
 
         h.Step(60);
         Assert.Equal(1, h.Rt.Log.Count("Render time: 2.500 ms"));
@@ -158,19 +158,19 @@ public sealed class DiagnosticsTests
     [Fact]
     public void With_logging_off_the_events_still_run_and_nothing_is_logged()
     {
-        var plugin = new ScriptedRenderTiming { timing = 0.001f };
+        var plugin = new ScriptedRenderTiming { Timing = 0.001f };
         using var h = new GameHarness(renderTiming: plugin);
         Timing(h).logTiming = false;
         Press(h, KeyCode.F3);
         h.Step(130);
-        Assert.True(plugin.events.Count >= 260);
-        Assert.DoesNotContain(h.Rt.Log.Recent(), l => l.message.StartsWith("Render time", StringComparison.Ordinal));
+        Assert.True(plugin.Events.Count >= 260);
+        Assert.DoesNotContain(h.Rt.Log.Recent(), l => l.Message.StartsWith("Render time", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Disabling_stops_the_log_and_the_events_and_enabling_again_does_not_repeat_the_set_up()
     {
-        var plugin = new ScriptedRenderTiming { timing = 0.002f };
+        var plugin = new ScriptedRenderTiming { Timing = 0.002f };
         using var h = new GameHarness(renderTiming: plugin);
         Press(h, KeyCode.F3);
         h.Step(70);
@@ -179,15 +179,15 @@ public sealed class DiagnosticsTests
         Assert.Equal(1, logged);
 
         timing.enabled = false;
-        plugin.events.Clear();
+        plugin.Events.Clear();
         h.Step(130);
-        Assert.Empty(plugin.events);
+        Assert.Empty(plugin.Events);
         Assert.Equal(logged, h.Rt.Log.Count("Render time: 2.000 ms"));
 
         timing.enabled = true;
         h.Step(2);
-        Assert.Equal(1, plugin.debugFunctionsSet);
-        Assert.Equal(new[] { "start:0", "end:0", "start:0", "end:0" }, plugin.events);
+        Assert.Equal(1, plugin.DebugFunctionsSet);
+        Assert.Equal(new[] { "start:0", "end:0", "start:0", "end:0" }, plugin.Events);
     }
 
     [Fact]
@@ -217,11 +217,11 @@ public sealed class DiagnosticsTests
         // A value the step would overwrite if it used its material.
         bw.material!.SetFloat(BWEffect.BlendProperty, 0.77f);
         var blitter = new RecordingBlitter();
-        camera.RenderPostEffects(blitter.source, blitter.destination, blitter);
+        camera.RenderPostEffects(blitter.Source, blitter.Destination, blitter);
 
-        var blit = Assert.Single(blitter.blits);
-        Assert.Same(blitter.source, blit.source);
-        Assert.Same(blitter.destination, blit.destination);
+        var blit = Assert.Single(blitter.Blits);
+        Assert.Same(blitter.Source, blit.source);
+        Assert.Same(blitter.Destination, blit.destination);
         if (throughMaterial)
         {
             Assert.Same(bw.material, blit.material);
@@ -248,12 +248,12 @@ public sealed class DiagnosticsTests
 
         h.Step(6);
         Assert.True(bw.enabled);
-        Assert.InRange(bw.intensity, 0.01f, fade.lostIntensity - 0.01f); // fading, not a jump
-        h.Step((int)(fade.fadeToGraySeconds * 60) + 2);
-        Assert.Equal(fade.lostIntensity, bw.intensity);
+        Assert.InRange(bw.intensity, 0.01f, fade.LostIntensity - 0.01f); // fading, not a jump
+        h.Step((int)(fade.FadeToGraySeconds * 60) + 2);
+        Assert.Equal(fade.LostIntensity, bw.intensity);
 
         h.Tap(GameUi.RestartButtonName);
-        h.Step((int)(fade.fadeBackSeconds * 60) + 2);
+        h.Step((int)(fade.FadeBackSeconds * 60) + 2);
         Assert.Equal(0f, bw.intensity);
         Assert.False(bw.enabled);
     }
@@ -277,12 +277,12 @@ public sealed class DiagnosticsTests
 
     private sealed class RecordingBlitter : IImageBlitter
     {
-        public readonly RenderTexture source = new(540, 960), destination = new(540, 960);
+        public readonly RenderTexture Source = new(540, 960), Destination = new(540, 960);
         private readonly RenderTexture[] _scratch = { new(540, 960), new(540, 960) };
-        public readonly List<(RenderTexture source, RenderTexture destination, Material? material, float blend)> blits = new();
+        public readonly List<(RenderTexture source, RenderTexture destination, Material? material, float blend)> Blits = new();
 
         public void Blit(RenderTexture from, RenderTexture to, Material? material) =>
-            blits.Add((from, to, material, material?.GetFloat(BWEffect.BlendProperty) ?? float.NaN));
+            Blits.Add((from, to, material, material?.GetFloat(BWEffect.BlendProperty) ?? float.NaN));
 
         public RenderTexture Scratch(int index) => _scratch[index];
     }

@@ -8,7 +8,7 @@ namespace Huehop.Game.Tests;
 /// </summary>
 internal static class DrawOrder
 {
-    public readonly record struct Drawn(Graphic graphic, RectF rect);
+    public readonly record struct Drawn(Graphic Graphic, RectF Rect);
 
     public static List<Drawn> Of(Runtime rt)
     {

@@ -70,12 +70,12 @@ public sealed class EndScreenTests
         var recordLabel = h.Score.newHighScoreText!;
         var labels = new[]
         {
-            h.Score.scoreText!, summary.scoreText!, summary.bestText!, recordLabel,
-            recordLabel.transform.Find("Caption")!.gameObject.GetComponent<Text>()!, summary.coinsText!,
+            h.Score.scoreText!, summary.ScoreText!, summary.BestText!, recordLabel,
+            recordLabel.transform.Find("Caption")!.gameObject.GetComponent<Text>()!, summary.CoinsText!,
         };
         var crown = recordLabel.transform.Find(GameUi.CrownName)!.gameObject.GetComponent<Image>()!;
-        var coinIcon = summary.card!.Find("EarnedIcon")!.gameObject.GetComponent<Image>()!;
-        var card = summary.card;
+        var coinIcon = summary.Card!.Find("EarnedIcon")!.gameObject.GetComponent<Image>()!;
+        var card = summary.Card;
         bool sawBounce = false;
         for (int frame = 0; frame < 40; frame++)
         {
@@ -87,7 +87,7 @@ public sealed class EndScreenTests
                         $"frame {frame}: \"{shown[i].text}\" ({shown[i].name}) is drawn over \"{shown[j].text}\" ({shown[j].name})");
             if (crown.isVisible)
             {
-                var coins = summary.coinsText!;
+                var coins = summary.CoinsText!;
                 Assert.False(Overlap(crown.screenRect, Ink(coins)) || Overlap(crown.screenRect, coinIcon.screenRect),
                     $"frame {frame}: the crown sits on the coin line");
             }
@@ -96,7 +96,7 @@ public sealed class EndScreenTests
         Assert.True(sawBounce, "the card never bounced");
 
         // One best line: the record's own block when the run set one, else the card's best.
-        var best = summary.bestText!;
+        var best = summary.BestText!;
         var newBest = recordLabel;
         Assert.Equal(record, newBest.isVisible);
         Assert.Equal(!record, best.isVisible);
@@ -112,9 +112,9 @@ public sealed class EndScreenTests
     {
         using var h = new GameHarness();
         var summary = h.Score.endScreenCanvas!.GetComponent<EndScreenSummary>()!;
-        var best = summary.bestText!;
-        var coins = summary.coinsText!;
-        var icon = summary.card!.Find("EarnedIcon")!.gameObject.GetComponent<Image>()!;
+        var best = summary.BestText!;
+        var coins = summary.CoinsText!;
+        var icon = summary.Card!.Find("EarnedIcon")!.gameObject.GetComponent<Image>()!;
         var crown = h.Score.newHighScoreText!.transform.Find(GameUi.CrownName)!.gameObject.GetComponent<Image>()!;
 
         // The first run sets the best: its line is left out and the coin line stands where it would have been.
@@ -145,7 +145,7 @@ public sealed class EndScreenTests
     [Fact]
     public void The_continue_offer_says_what_it_is_in_words_that_fit_inside_its_ring()
     {
-        var net = new ScriptedAdNetwork { ready = AdFormat.RewardedVideo };
+        var net = new ScriptedAdNetwork { Ready = AdFormat.RewardedVideo };
         using var h = new GameHarness(adNetwork: _ => net);
         h.SettleOnMenu();
         h.StepUntil(() => Ads.isInitialized, 2f, "ads start-up");

@@ -27,8 +27,8 @@ public sealed class AdAppKeyTests
     [Fact]
     public void The_ad_key_comes_from_the_build_and_is_48_lowercase_hex_characters()
     {
-        Assert.Equal(AdAppKey.Length, AdAppKey.value.Length);
-        Assert.Equal(AdAppKey.value, AdAppKey.Validate(AdAppKey.value));
+        Assert.Equal(AdAppKey.Length, AdAppKey.Value.Length);
+        Assert.Equal(AdAppKey.Value, AdAppKey.Validate(AdAppKey.Value));
     }
 
     [Theory]

@@ -97,8 +97,8 @@ public sealed class HouseAdLinkTests
         using var h = OnScreen("ShopButton");
         foreach (var look in SkinCatalog.All)
         {
-            var label = ShopFixture.Tile(look.id).transform.Find(ShopUi.TileNameLabel)!.gameObject.GetComponent<Text>()!;
-            Assert.Equal(look.name, label.text);
+            var label = ShopFixture.Tile(look.Id).transform.Find(ShopUi.TileNameLabel)!.gameObject.GetComponent<Text>()!;
+            Assert.Equal(look.Name, label.text);
             Assert.True(label.isVisible);
         }
         ShopFixture.OpenShopAt(h, 12);

@@ -30,7 +30,7 @@ public sealed class KeyboardOnlyTests : IDisposable
         {
             Seed = 3,
             Store = _store,
-            ApplicationVersion = BuildInfo.version,
+            ApplicationVersion = BuildInfo.Version,
             GameServices = r => new ScriptedGameServices(r.MainThread),
             AdNetwork = r => _ads = new HouseAdNetwork(r, 3, ShortAds),
         });
@@ -66,9 +66,9 @@ public sealed class KeyboardOnlyTests : IDisposable
         Enter();
         Assert.False(score.customizationPopUpGroup.activeSelf);
         Assert.Same(tiles.GetChild(1).gameObject, _rt.UI.UpdateFocus()!.gameObject); // back on the tile it asked about
-        Assert.Equal(100 - (int)SkinCatalog.All[1].price, ScoreData.coin);
+        Assert.Equal(100 - (int)SkinCatalog.All[1].Price, ScoreData.coin);
         Enter();
-        Assert.Equal((int)SkinCatalog.All[1].id, _store.GetInt(Customization.ballIndexKey));
+        Assert.Equal((int)SkinCatalog.All[1].Id, _store.GetInt(Customization.ballIndexKey));
         Key(KeyCode.Escape);
         Assert.True(score.menuCanvas!.activeSelf);
 
@@ -93,10 +93,10 @@ public sealed class KeyboardOnlyTests : IDisposable
         Enter();
         Step(2);
         var board = _rt.Scene.FindObjectOfType<LeaderboardScreen>()!;
-        Assert.True(board.isOpen);
+        Assert.True(board.IsOpen);
         Assert.Equal(LeaderboardUi.BackButtonName, Focused());
         Enter();
-        Assert.False(board.isOpen);
+        Assert.False(board.IsOpen);
         Assert.Equal(LeaderboardUi.OpenButtonName, Focused());
 
         // A run, lost with nobody turning, and the continue taken: Enter on the offer, Enter on the video's close.
@@ -106,11 +106,11 @@ public sealed class KeyboardOnlyTests : IDisposable
         StepUntil(() => score.endScreenCanvas!.activeSelf, 60f, "the first loss");
         Assert.Equal(GameUi.ContinueButtonName, Focused());
         Enter();
-        Assert.True(_ads!.fullScreenAdOnScreen);
+        Assert.True(_ads!.FullScreenAdOnScreen);
         Assert.Equal(AdControls.CloseButtonName, Focused());
         Step((int)(2.2f / Dt));
         Enter();
-        Assert.False(_ads.fullScreenAdOnScreen);
+        Assert.False(_ads.FullScreenAdOnScreen);
         // The game hears the close at the start of the next step.
         Assert.False(score.hasContinued);
         Step();
@@ -127,13 +127,13 @@ public sealed class KeyboardOnlyTests : IDisposable
         // The first interstitial comes no sooner than the spacing after the ads started, a moment after the game did.
         StepUntil(() => Time.time > Ads.Instance.interstitialDelay + 5f, 60f, "the interstitial's pacing");
         Enter();
-        Assert.True(_ads.fullScreenAdOnScreen);
+        Assert.True(_ads.FullScreenAdOnScreen);
         Assert.True(score.paused);
         Key(KeyCode.Escape);
-        Assert.True(_ads.fullScreenAdOnScreen); // not closable yet
+        Assert.True(_ads.FullScreenAdOnScreen); // not closable yet
         Step((int)(1.2f / Dt));
         Key(KeyCode.Escape);
-        Assert.False(_ads.fullScreenAdOnScreen);
+        Assert.False(_ads.FullScreenAdOnScreen);
         Step();
         Assert.False(score.paused);
         Assert.True(score.menuCanvas.activeSelf);
@@ -142,7 +142,7 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.Equal(GameUi.PlayButtonName, Focused());
         Enter();
         Assert.True(ScoreData.started);
-        Assert.Equal(2, RunStats.runs);
+        Assert.Equal(2, RunStats.Runs);
     }
 
     private void Step(int frames = 1)

@@ -63,9 +63,9 @@ public sealed class LevelTests
         h.Score.StartGame();
         ScoreData.bounce = PlatformRotator.bouncesToNext;
         h.Step();
-        double t0 = h.Rt.Clock.timeExact;
+        double t0 = h.Rt.Clock.TimeExact;
         int frames = h.StepUntil(() => !ScoreData.transition, 3f, "release");
-        double held = h.Rt.Clock.timeExact - t0;
+        double held = h.Rt.Clock.TimeExact - t0;
         Assert.InRange(held, 1.5 - GameHarness.Dt, 1.5 + 2 * GameHarness.Dt);
         Assert.True(frames > 0);
     }
@@ -112,10 +112,10 @@ public sealed class LevelTests
         foreach (var level in rotator.levels.Concat(rotator.randomEngame))
         {
             var platform = h.Rt.Scene.Instantiate(level.prefab);
-            var colours = platform.GetComponentsInChildren<PlatformSegment>().Select(s => s.colorIndex).Distinct().OrderBy(c => c);
+            var colours = platform.GetComponentsInChildren<PlatformSegment>().Select(s => s.ColorIndex).Distinct().OrderBy(c => c);
             Assert.Equal(Enumerable.Range(0, level.colors), colours);
             Assert.True(level.colors <= h.Ball.mats.Length);
-            float total = platform.GetComponentsInChildren<PlatformSegment>().Sum(s => s.sweepDeg);
+            float total = platform.GetComponentsInChildren<PlatformSegment>().Sum(s => s.SweepDeg);
             Assert.Equal(360f, total, 2);
             Engine.Behaviour.Destroy(platform);
         }

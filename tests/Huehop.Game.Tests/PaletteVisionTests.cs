@@ -40,7 +40,7 @@ public sealed class PaletteVisionTests
     {
         var data = new TheoryData<string, Vision>();
         foreach (var theme in ThemePalette.All)
-            foreach (var vision in Enum.GetValues<Vision>()) data.Add(theme.id, vision);
+            foreach (var vision in Enum.GetValues<Vision>()) data.Add(theme.Id, vision);
         return data;
     }
 
@@ -48,8 +48,8 @@ public sealed class PaletteVisionTests
     [MemberData(nameof(ThemesAndVisions))]
     public void Every_pair_of_a_themes_colours_stays_apart(string themeId, Vision vision)
     {
-        var theme = ThemePalette.All.Single(t => t.id == themeId);
-        AssertApart(themeId, theme.colors, vision);
+        var theme = ThemePalette.All.Single(t => t.Id == themeId);
+        AssertApart(themeId, theme.Colors, vision);
     }
 
     [Theory]
@@ -57,7 +57,7 @@ public sealed class PaletteVisionTests
     [InlineData(Vision.Protanopia)]
     [InlineData(Vision.Deuteranopia)]
     public void Every_pair_of_the_colour_assist_palette_stays_apart(Vision vision) =>
-        AssertApart("the assist palette", AssistPalette.colors, vision);
+        AssertApart("the assist palette", AssistPalette.Colors, vision);
 
     private static void AssertApart(string what, IReadOnlyList<Color> colors, Vision vision)
     {
@@ -81,7 +81,7 @@ public sealed class PaletteVisionTests
     {
         var hub = Lab(LevelTable.HubColor, vision);
         var near = new List<string>();
-        foreach (var (name, colors) in ThemePalette.All.Select(t => (t.id, (IReadOnlyList<Color>)t.colors)).Append(("assist", AssistPalette.colors)))
+        foreach (var (name, colors) in ThemePalette.All.Select(t => (t.Id, (IReadOnlyList<Color>)t.Colors)).Append(("assist", AssistPalette.Colors)))
             for (int i = 0; i < colors.Count; i++)
             {
                 double d = DeltaE2000(hub, Lab(colors[i], vision));

@@ -17,8 +17,8 @@ public sealed class PauseTests
         return h;
     }
 
-    private static RunPause Pause(GameHarness h) => h.Score.runPause!;
-    private static GameObject Panel(GameHarness h) => Pause(h).panel!;
+    private static RunPause Pause(GameHarness h) => h.Score.RunPause!;
+    private static GameObject Panel(GameHarness h) => Pause(h).Panel!;
 
     private static void Key(GameHarness h, KeyCode key)
     {
@@ -57,9 +57,9 @@ public sealed class PauseTests
         h.Rt.Input.PressPrimary(); // the focus is on Resume
         h.Step();
         Assert.False(Panel(h).activeSelf);
-        var countdown = Pause(h).countdownText!;
+        var countdown = Pause(h).CountdownText!;
         var seen = new List<string>();
-        while (Pause(h).isPaused)
+        while (Pause(h).IsPaused)
         {
             Assert.Equal(y, h.Ball.transform.position.Y); // still, through the countdown
             if (countdown.gameObject.activeSelf && (seen.Count == 0 || seen[^1] != countdown.text)) seen.Add(countdown.text);
@@ -79,10 +79,10 @@ public sealed class PauseTests
         Key(h, KeyCode.Escape);
         Key(h, KeyCode.Escape);
         Assert.False(Panel(h).activeSelf);
-        Assert.True(Pause(h).isCountingDown);
+        Assert.True(Pause(h).IsCountingDown);
         Key(h, KeyCode.Escape);
         Assert.True(Panel(h).activeSelf);
-        Assert.False(Pause(h).isCountingDown);
+        Assert.False(Pause(h).IsCountingDown);
         Assert.Equal(0f, Time.timeScale);
     }
 
@@ -141,7 +141,7 @@ public sealed class PauseTests
         h.SettleOnMenu();
         if (when == "automatic player")
         {
-            RunPause.suppressed = true;
+            RunPause.Suppressed = true;
             h.Tap(GameUi.PlayButtonName);
         }
         Key(h, KeyCode.Escape);

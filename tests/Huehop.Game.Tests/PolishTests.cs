@@ -11,7 +11,7 @@ public sealed class PolishTests
 {
     private static bool SkyShown(Runtime rt) =>
         rt.Rendering.MainCamera is not null &&
-        rt.Rendering.spriteRenderers.Any(s => s.fullScreen && s.isVisible && s.sprite is not null && s.color.A > 0.99f);
+        rt.Rendering.SpriteRenderers.Any(s => s.fullScreen && s.isVisible && s.sprite is not null && s.color.A > 0.99f);
 
     [Fact]
     public void The_window_shows_a_sky_from_the_very_first_frame_and_through_the_switch_to_the_game()

@@ -247,7 +247,7 @@ public sealed class PooledPlayTests
         }
 
         Assert.True(ScoreData.started, "the run was lost");
-        Assert.True(RunStats.coins >= 10, $"only {RunStats.coins} coins picked up");
+        Assert.True(RunStats.Coins >= 10, $"only {RunStats.Coins} coins picked up");
         var fresh = string.Join(",", scene.objects.Skip(scene.objects.Count - (int)(scene.objectsCreated - made)).Select(o => o.name).Distinct());
         Assert.True(scene.objectsCreated == made, $"made during play: {fresh}");
         Assert.Equal(0, scene.objectsDestroyed - removed);

@@ -8,7 +8,7 @@ namespace Huehop.Game.Tests;
 public sealed class RenderTimingPairingTests
 {
     private static RenderTiming Timing(GameHarness h) =>
-        h.Rt.Scene.FindObjectOfType<OverlaySwitch>()!.overlay!.GetComponent<RenderTiming>()!;
+        h.Rt.Scene.FindObjectOfType<OverlaySwitch>()!.Overlay!.GetComponent<RenderTiming>()!;
 
     /// <summary>Start, end, start, end…: every end closes the start just before it.</summary>
     private static void AssertPaired(IReadOnlyList<string> events)
@@ -24,18 +24,18 @@ public sealed class RenderTimingPairingTests
     [MemberData(nameof(Switches))]
     public void Switching_between_two_frames_keeps_one_end_per_start(string switches)
     {
-        var plugin = new ScriptedRenderTiming { timing = 0.002f };
+        var plugin = new ScriptedRenderTiming { Timing = 0.002f };
         using var h = new GameHarness(renderTiming: plugin);
         h.Rt.Input.PressKey(KeyCode.F3);
         h.Step(5);
         var timing = Timing(h);
-        AssertPaired(plugin.events);
-        plugin.events.Clear();
+        AssertPaired(plugin.Events);
+        plugin.Events.Clear();
         foreach (var s in switches.Split(' ')) timing.enabled = s == "on";
         h.Step(5);
-        AssertPaired(plugin.events);
-        Assert.Equal(5, plugin.events.Count(e => e == "end:0"));
-        Assert.Equal(1, plugin.debugFunctionsSet);
+        AssertPaired(plugin.Events);
+        Assert.Equal(5, plugin.Events.Count(e => e == "end:0"));
+        Assert.Equal(1, plugin.DebugFunctionsSet);
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public sealed class RenderTimingPairingTests
         h.Rt.Input.PressKey(KeyCode.F3);
         h.Step(3);
         var timing = Timing(h);
-        plugin.events.Clear();
+        plugin.Events.Clear();
         timing.enabled = false;
         h.Step(4);
-        Assert.Empty(plugin.events);
+        Assert.Empty(plugin.Events);
         timing.enabled = true;
         h.Step(3);
-        AssertPaired(plugin.events);
-        Assert.Equal(3, plugin.events.Count(e => e == "start:0"));
+        AssertPaired(plugin.Events);
+        Assert.Equal(3, plugin.Events.Count(e => e == "start:0"));
     }
 }

@@ -36,7 +36,7 @@ public sealed class ReplayButtonTests : IDisposable
             Seed = 5,
             Store = SettingsStore.InMemory(),
             Log = _log,
-            ApplicationVersion = BuildInfo.version,
+            ApplicationVersion = BuildInfo.Version,
             ReplayViewer = _ => _viewer,
         }, beforeFirstFrame: rt =>
         {
@@ -83,7 +83,7 @@ public sealed class ReplayButtonTests : IDisposable
 
     private ReplayButtonLook Look(string button) => _h!.Rt.Scene.Find(button)!.GetComponent<ReplayButtonLook>()!;
 
-    private bool Logged(string words) => _log.Recent().Any(l => l.message.Contains(words));
+    private bool Logged(string words) => _log.Recent().Any(l => l.Message.Contains(words));
 
     [Fact]
     public void Replay_plays_the_run_just_lost_pressed_at_once_and_after_a_restart_the_next_one()
@@ -97,8 +97,8 @@ public sealed class ReplayButtonTests : IDisposable
 
         // Pressed the moment the end screen shows, while the saving thread may still be writing the run.
         h.Tap(ReplayUi.ReplayButtonName);
-        var first = Assert.Single(_viewer.watched);
-        Assert.True(Look(ReplayUi.ReplayButtonName).ready);
+        var first = Assert.Single(_viewer.Watched);
+        Assert.True(Look(ReplayUi.ReplayButtonName).Ready);
         Assert.NotEqual(earlier, first);
         Assert.Equal(Folder, Path.GetDirectoryName(first));
         var header = ReplayFile.ReadFile(first).Header;
@@ -111,8 +111,8 @@ public sealed class ReplayButtonTests : IDisposable
         h.SettleOnMenu();
         Lose(h);
         h.Tap(ReplayUi.ReplayButtonName);
-        Assert.Equal(2, _viewer.watched.Count);
-        var second = ReplayFile.ReadFile(_viewer.watched[1]).Header;
+        Assert.Equal(2, _viewer.Watched.Count);
+        var second = ReplayFile.ReadFile(_viewer.Watched[1]).Header;
         Assert.NotEqual(firstSeed, second.RunSeed);
         Assert.Equal((_replays.RunSeed, ScoreData.score), (second.RunSeed, second.Score));
     }
@@ -129,7 +129,7 @@ public sealed class ReplayButtonTests : IDisposable
         File.Delete(own.Path);
 
         h.Tap(ReplayUi.ReplayButtonName);
-        Assert.Empty(_viewer.watched);
+        Assert.Empty(_viewer.Watched);
         Assert.True(Logged("this run's replay was not kept"));
         Assert.True(h.Score.endScreenCanvas!.activeSelf);
     }
@@ -168,17 +168,17 @@ public sealed class ReplayButtonTests : IDisposable
                 break;
         }
         var h = Start();
-        Assert.Equal(expected is not null, Look(ReplayUi.BestRunButtonName).ready);
+        Assert.Equal(expected is not null, Look(ReplayUi.BestRunButtonName).Ready);
 
         h.Tap(ReplayUi.BestRunButtonName);
         if (expected is null)
         {
-            Assert.Empty(_viewer.watched);
+            Assert.Empty(_viewer.Watched);
             Assert.True(Logged("no run has been kept yet"));
         }
         else
         {
-            Assert.Equal(expected, Assert.Single(_viewer.watched));
+            Assert.Equal(expected, Assert.Single(_viewer.Watched));
         }
         // Whatever it found, the menu is as it was.
         Assert.True(h.Score.menuCanvas!.activeSelf);
@@ -189,13 +189,13 @@ public sealed class ReplayButtonTests : IDisposable
     public void Without_kept_runs_both_buttons_are_greyed_and_press_nothing()
     {
         var h = Start(keepRuns: false);
-        Assert.False(Look(ReplayUi.BestRunButtonName).ready);
+        Assert.False(Look(ReplayUi.BestRunButtonName).Ready);
         h.Tap(ReplayUi.BestRunButtonName);
         Lose(h);
         h.Step();
-        Assert.False(Look(ReplayUi.ReplayButtonName).ready);
+        Assert.False(Look(ReplayUi.ReplayButtonName).Ready);
         h.Tap(ReplayUi.ReplayButtonName);
-        Assert.Empty(_viewer.watched);
+        Assert.Empty(_viewer.Watched);
         Assert.True(Logged("runs are not kept in this game"));
         Assert.True(h.Score.endScreenCanvas!.activeSelf);
         // Greyed is a look only: the buttons stay where keys and presses find them, so a recorded run plays back the same.
@@ -217,7 +217,7 @@ public sealed class ReplayButtonTests : IDisposable
         Assert.True(ui.Focus(h.Rt.Scene.Find(ReplayUi.BestRunButtonName)!.GetComponent<Button>()!));
         h.Rt.Input.PressPrimary();
         h.Step();
-        Assert.Equal(best, Assert.Single(_viewer.watched));
+        Assert.Equal(best, Assert.Single(_viewer.Watched));
 
         Lose(h);
         Assert.Contains(ReplayUi.ReplayButtonName, TabWalk(h));
@@ -226,8 +226,8 @@ public sealed class ReplayButtonTests : IDisposable
         Assert.Equal(ReplayUi.ReplayButtonName, ui.focused?.name);
         h.Rt.Input.PressPrimary();
         h.Step();
-        Assert.Equal(2, _viewer.watched.Count);
-        Assert.Equal(_replays!.RunSeed, ReplayFile.ReadFile(_viewer.watched[1]).Header.RunSeed);
+        Assert.Equal(2, _viewer.Watched.Count);
+        Assert.Equal(_replays!.RunSeed, ReplayFile.ReadFile(_viewer.Watched[1]).Header.RunSeed);
     }
 
     private static void Key(GameHarness h, KeyCode key)

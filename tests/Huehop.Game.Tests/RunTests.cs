@@ -45,7 +45,7 @@ public sealed class RunTests
         h.StepUntil(() => { h.Aim(h.Ball.CurrentColor); return ScoreData.bounce == 1; }, 5f, "first scoring bounce");
         Assert.Equal(1, ScoreData.score);
         Assert.Equal("1", h.Score.scoreText!.text);
-        Assert.Equal(1, RunStats.bounces);
+        Assert.Equal(1, RunStats.Bounces);
         Assert.False(PlatformRotator.stop);
         Assert.True(h.Ball.CurrentColor < PlatformRotator.maxColor);
     }
@@ -78,7 +78,7 @@ public sealed class RunTests
         Assert.True(h.Ball.transform.position.Y < -5f);
         Assert.True(h.Score.endScreenCanvas!.activeSelf);
         Assert.False(h.Score.continueTimerFill!.gameObject.activeSelf); // no rewarded video is ready
-        Assert.Equal(1, RunStats.runs);
+        Assert.Equal(1, RunStats.Runs);
         // The segment fell under physics meanwhile.
         Assert.True(wrong.transform.position.Y < GameScene.RotatorY - 0.5f);
     }

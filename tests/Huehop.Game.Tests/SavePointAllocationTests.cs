@@ -81,7 +81,7 @@ public sealed class SavePointAllocationTests : IDisposable
         Assert.Equal(savedBefore + 1, _h.Rt.Log.Count("DATA SAVED"));
 
         // And it did save: the record carries the coins of the last round.
-        var log = _h.Rt.Log.Recent().ConvertAll(l => l.message);
+        var log = _h.Rt.Log.Recent().ConvertAll(l => l.Message);
         Assert.Equal("DATA SAVED", log.FindLast(l => l.StartsWith("DATA", StringComparison.Ordinal)));
         Assert.Contains($"load save: {Save}Success", log);
         var services = (LocalGameServices)_h.Rt.GameServices;

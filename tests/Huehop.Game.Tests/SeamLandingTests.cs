@@ -36,14 +36,14 @@ public sealed class SeamLandingTests
         // the wrong one shows; on the seam itself, both sides give the same answer.
         var segments = h.Segments().ToArray();
         var near = segments[1];
-        var other = segments.Single(s => Math.Abs(Wrap(s.startDeg + s.sweepDeg - near.startDeg)) < 1e-3f);
+        var other = segments.Single(s => Math.Abs(Wrap(s.StartDeg + s.SweepDeg - near.StartDeg)) < 1e-3f);
         int ball = h.Ball.CurrentColor;
         int wrong = (ball + 1) % PlatformRotator.maxColor;
         Paint(near, match ? ball : wrong);
         Paint(other, (degFromSeam == 0f) == match ? ball : wrong);
 
         h.StepUntil(() => h.Ball.currSpeed < 0f && h.Ball.transform.position.Y > 1.5f, 3f, "the ball on its way down");
-        AimAt(h, near.startDeg + degFromSeam);
+        AimAt(h, near.StartDeg + degFromSeam);
         int score = ScoreData.score;
         h.StepUntil(() => ScoreData.score != score || h.Ball.Missed, 3f, "the landing");
 
@@ -67,7 +67,7 @@ public sealed class SeamLandingTests
 
     private static void Paint(PlatformSegment segment, int color)
     {
-        segment.colorIndex = color;
+        segment.ColorIndex = color;
         segment.gameObject.tag = Ball.ColorTag(color);
     }
 

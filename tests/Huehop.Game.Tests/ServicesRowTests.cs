@@ -12,11 +12,11 @@ public sealed class ServicesRowTests
     private sealed class MemorySetting : IServicesSetting
     {
         public string stored { get; private set; } = IServicesSetting.Local;
-        public readonly List<string> asked = new();
+        public readonly List<string> Asked = new();
 
         public bool TryStore(string choice, out string error)
         {
-            asked.Add(choice);
+            Asked.Add(choice);
             error = choice == IServicesSetting.Local || choice.StartsWith("https://", StringComparison.Ordinal) ? "" : "must use https";
             if (error.Length == 0) stored = choice;
             return error.Length == 0;
@@ -43,29 +43,29 @@ public sealed class ServicesRowTests
     {
         var (h, setting, row) = OpenSettings();
         using var _ = h;
-        Assert.Equal(ServicesRow.LocalText, row.status!.text);
-        Assert.Equal(ServicesRow.Placeholder, row.field!.text);
+        Assert.Equal(ServicesRow.LocalText, row.Status!.text);
+        Assert.Equal(ServicesRow.Placeholder, row.Field!.text);
 
         // Typing does nothing until the field is pressed.
         Type(h, "xyz");
-        Assert.Equal(ServicesRow.Placeholder, row.field.text);
+        Assert.Equal(ServicesRow.Placeholder, row.Field.text);
         h.Tap(SettingsUi.ServicesFieldName);
         Type(h, "https://scores.example.orgg");
         h.Rt.Input.PressKey(KeyCode.Backspace);
         h.Step();
-        Assert.Equal("https://scores.example.org_", row.field.text);
+        Assert.Equal("https://scores.example.org_", row.Field.text);
         h.Rt.Input.PressKey(KeyCode.Return);
         h.Step();
 
         Assert.Equal("https://scores.example.org", setting.stored);
-        Assert.Equal("Online services: https://scores.example.org", row.status.text);
-        Assert.Equal(ServicesRow.SavedText, row.message!.text);
-        Assert.Contains("next start", row.message.text);
+        Assert.Equal("Online services: https://scores.example.org", row.Status.text);
+        Assert.Equal(ServicesRow.SavedText, row.Message!.text);
+        Assert.Contains("next start", row.Message.text);
 
         // Back to this computer's own.
         h.Tap(SettingsUi.ServicesLocalName);
         Assert.Equal(IServicesSetting.Local, setting.stored);
-        Assert.Equal(ServicesRow.LocalText, row.status.text);
+        Assert.Equal(ServicesRow.LocalText, row.Status.text);
     }
 
     [Fact]
@@ -77,14 +77,14 @@ public sealed class ServicesRowTests
         Type(h, "http://scores.example.org");
         h.Tap(SettingsUi.ServicesUseName);
         Assert.Equal(IServicesSetting.Local, setting.stored);
-        Assert.Equal("Refused: must use https", row.message!.text);
-        Assert.Equal(ServicesRow.LocalText, row.status!.text);
+        Assert.Equal("Refused: must use https", row.Message!.text);
+        Assert.Equal(ServicesRow.LocalText, row.Status!.text);
 
         // An empty field is not sent anywhere.
         var empty = OpenSettingsAgain(h);
         h.Tap(SettingsUi.ServicesUseName);
-        Assert.Single(setting.asked);
-        Assert.StartsWith(ServicesRow.RefusedPrefix, empty.message!.text);
+        Assert.Single(setting.Asked);
+        Assert.StartsWith(ServicesRow.RefusedPrefix, empty.Message!.text);
     }
 
     /// <summary>Closes and reopens the settings with the field emptied.</summary>

@@ -24,10 +24,10 @@ public class SettingsKeysTests
         { "worn ball", Customization.ballIndexKey, "asdfawesf1314asdfz" },
         { "owned balls", Customization.ballListKey, "likj214;lk=1234" },
         { "ad consent", Ads.consentKey, "Consent" },
-        { "consent screen's consent", GdprConsent.consentKey, "Consent" },
+        { "consent screen's consent", GdprConsent.ConsentKey, "Consent" },
         { "consent answered", loading.ConsentAnsweredKey, "result_gdpr" },
-        { "colour assist", ColorAssist.key, "ColorAssist" },
-        { "colour-assist offer", ColorAssistOffer.offeredKey, "ColorAssistOffered" },
+        { "colour assist", ColorAssist.Key, "ColorAssist" },
+        { "colour-assist offer", ColorAssistOffer.OfferedKey, "ColorAssistOffered" },
     };
 
     [Theory]
@@ -54,14 +54,14 @@ public class SettingsKeysTests
             string file;
             using (var h = new GameHarness(seed: 3, store: SettingsStore.Open(dir, new Log())))
             {
-                file = h.Rt.Prefs.filePath!;
+                file = h.Rt.Prefs.FilePath!;
                 var player = new AutoPlayer();
                 for (int i = 0; i < 60 * 120; i++)
                 {
                     player.Drive(h.Rt);
                     h.Step();
                 }
-                Assert.True(RunStats.runs >= 1, "the player finished a run");
+                Assert.True(RunStats.Runs >= 1, "the player finished a run");
             }
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
             string[] listed = AllKeys();

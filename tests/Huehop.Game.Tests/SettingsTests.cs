@@ -52,18 +52,18 @@ public sealed class SettingsTests
         h.SettleOnMenu();
         int changes = 0;
         ColorAssist.Changed += () => changes++;
-        Assert.False(ColorAssist.enabled);
+        Assert.False(ColorAssist.Enabled);
         h.Tap(GameUi.SettingsButtonName);
         var label = h.Rt.Scene.Find(SettingsUi.ColorAssistButtonName)!.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         Assert.Equal("Colour assist: Off", label.text);
         h.Tap(SettingsUi.ColorAssistButtonName);
-        Assert.True(ColorAssist.enabled);
-        Assert.Equal(1, store.GetInt(ColorAssist.key));
+        Assert.True(ColorAssist.Enabled);
+        Assert.Equal(1, store.GetInt(ColorAssist.Key));
         Assert.Equal("Colour assist: On", label.text);
         Assert.Equal(1, changes);
         h.Tap(SettingsUi.ColorAssistButtonName);
-        Assert.False(ColorAssist.enabled);
-        Assert.Equal(0, store.GetInt(ColorAssist.key));
+        Assert.False(ColorAssist.Enabled);
+        Assert.Equal(0, store.GetInt(ColorAssist.Key));
         Assert.Equal(2, changes);
     }
 
@@ -71,10 +71,10 @@ public sealed class SettingsTests
     public void A_stored_colour_assist_is_on_from_the_start_and_the_label_says_so()
     {
         var store = SettingsStore.InMemory();
-        store.SetInt(ColorAssist.key, 1);
+        store.SetInt(ColorAssist.Key, 1);
         using var h = new GameHarness(store: store);
         h.SettleOnMenu();
-        Assert.True(ColorAssist.enabled);
+        Assert.True(ColorAssist.Enabled);
         h.Tap(GameUi.SettingsButtonName);
         var label = h.Rt.Scene.Find(SettingsUi.ColorAssistButtonName)!.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         Assert.Equal("Colour assist: On", label.text);

@@ -26,7 +26,7 @@ public sealed class ShopTests
     [InlineData(1, false)]
     public void Yes_is_pressable_from_a_balance_equal_to_the_price_and_buys_the_skin(int short_by, bool bought)
     {
-        uint price = SkinCatalog.All.First(l => l.id == Smiley).price;
+        uint price = SkinCatalog.All.First(l => l.Id == Smiley).Price;
         int coins = (int)price - short_by;
         using var h = WithCoins(coins);
         ShopFixture.OpenShopAt(h, Smiley);
@@ -69,8 +69,8 @@ public sealed class ShopTests
         h.Tap(Customization.TileName(Star));
         Assert.Equal("How to unlock", h.Score.popUpTitle!.text);
         Assert.Equal("You need to unlock \"this\" achievemnt to get this", h.Score.popUpDesc!.text);
-        Assert.True(h.Score.popUpHowTo!.isVisible);
-        Assert.Equal("Score 100 in one run", h.Score.popUpHowTo.text);
+        Assert.True(h.Score.PopUpHowTo!.isVisible);
+        Assert.Equal("Score 100 in one run", h.Score.PopUpHowTo.text);
         Assert.False(ShopFixture.Shown(h.Score.popUpItemView!.m_priceContainer));
         Assert.False(h.Score.yesButton!.gameObject.activeInHierarchy);
         Assert.False(h.Score.noButton!.gameObject.activeInHierarchy);
@@ -93,7 +93,7 @@ public sealed class ShopTests
         using var h = WithCoins(100);
         ShopFixture.OpenShopAt(h, id);
         h.Tap(Customization.TileName(id));
-        var line = h.Score.popUpHowTo!;
+        var line = h.Score.PopUpHowTo!;
         Assert.Equal(how is not null, line.isVisible);
         if (how is not null) Assert.Equal(how, line.text);
         else Assert.True(h.Rt.Scene.Find(ShopUi.PopUpBalanceName)!.GetComponent<Text>()!.isVisible);
@@ -176,7 +176,7 @@ public sealed class ShopTests
         using var h = WithCoins(1000);
         var shop = ShopFixture.Shop;
         MeshRenderer Body(uint id) => (MeshRenderer)ShopFixture.Entry(id).ballModel!;
-        Mesh Made(uint id) => SkinFactory.Body(SkinCatalog.All.Single(l => l.id == id));
+        Mesh Made(uint id) => SkinFactory.Body(SkinCatalog.All.Single(l => l.Id == id));
 
         Assert.Same(Made(0), Body(0).mesh); // the worn ball, made as the scene loads
         Assert.All(shop.ballCustomizationDatas.Where(e => e.ID != 0), e => Assert.Null(Body(e.ID).mesh));

@@ -7,7 +7,7 @@ public sealed class SkinMeshTests
     public static TheoryData<string> Skins()
     {
         var data = new TheoryData<string>();
-        foreach (var look in SkinCatalog.All) data.Add(look.name);
+        foreach (var look in SkinCatalog.All) data.Add(look.Name);
         return data;
     }
 
@@ -19,7 +19,7 @@ public sealed class SkinMeshTests
     [MemberData(nameof(Skins))]
     public void Every_triangle_of_a_skin_faces_outward(string name)
     {
-        var look = SkinCatalog.All.First(l => l.name == name);
+        var look = SkinCatalog.All.First(l => l.Name == name);
         var mesh = SkinFactory.Body(look);
         var v = mesh.vertices;
         var tris = mesh.triangles;

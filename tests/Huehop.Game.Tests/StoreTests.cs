@@ -61,7 +61,7 @@ public sealed class ProgressTests
         Assert.Equal("Best\n" + best, h.Score.highScoreText!.text);
         Assert.Equal(best, store.GetInt(ScoreData.highScoreKey));
         Assert.Equal(coins, store.GetInt(ScoreData.coinKey));
-        var lines = h.Rt.Log.Recent().ConvertAll(l => l.message);
+        var lines = h.Rt.Log.Recent().ConvertAll(l => l.Message);
         Assert.Equal(storedBest < 0 ? 1 : 0, lines.Count(m => m == $"stored best score {storedBest} is below 0; counting it as 0"));
         Assert.Equal(storedCoins < 0 ? 1 : 0, lines.Count(m => m == $"stored coin balance {storedCoins} is below 0; counting it as 0"));
 

@@ -44,7 +44,7 @@ public sealed class VersionCheckTests
     private static NetManager Net => NetManager.Instance;
     private static bool SignShown => Net.newVerSign!.activeSelf;
     private static bool VersionShown => Net.signToReplace!.activeSelf;
-    private static List<string> Lines(GameHarness h) => h.Rt.Log.Recent().ConvertAll(l => l.message);
+    private static List<string> Lines(GameHarness h) => h.Rt.Log.Recent().ConvertAll(l => l.Message);
 
     [Theory]
     [InlineData("1.3", "1.2", true, "1.3 1.2", "1.3")]
@@ -69,7 +69,7 @@ public sealed class VersionCheckTests
         var lines = Lines(h);
         Assert.Contains(numbersLine, lines);
         Assert.Contains($"Current Web: {webInLog} Local Ver: {installed}", lines);
-        Assert.Equal("GET", Assert.Single(server.Requests).method);
+        Assert.Equal("GET", Assert.Single(server.Requests).Method);
 
         // Asked again, the check gives the same verdict to its caller.
         bool? answer = null;
@@ -85,7 +85,7 @@ public sealed class VersionCheckTests
         { "server error", _ => Response.Text("9.9", 500) },
         { "over the size cap", _ => new Response(200, new byte[HttpClientTransport.MaxBodyBytes + 1]) },
         // The place it points to would announce a newer version; the redirect must not be followed there.
-        { "redirect to plain http", r => r.path == "/version" ? Response.Redirect($"http://{r.headers["Host"]}/elsewhere") : Response.Text("9.9") },
+        { "redirect to plain http", r => r.Path == "/version" ? Response.Redirect($"http://{r.Headers["Host"]}/elsewhere") : Response.Text("9.9") },
         { "no endpoint in this build", null },
     };
 
@@ -103,13 +103,13 @@ public sealed class VersionCheckTests
         Assert.True(NetManager.CheckVersionDone, why);
         Assert.False(Net.HaveCheckedWebVersion, why);
         Assert.Contains("Current Web: 1.2 Local Ver: 1.2", Lines(h));
-        Assert.DoesNotContain(server?.Requests ?? [], r => r.path == "/elsewhere");
+        Assert.DoesNotContain(server?.Requests ?? [], r => r.Path == "/elsewhere");
     }
 
     [Fact]
     public void A_server_slower_than_the_timeout_is_abandoned_on_real_time_even_with_the_game_paused()
     {
-        using var server = new LoopbackHttpServer(_ => Response.Text("9.9") with { delay = TimeSpan.FromSeconds(30) });
+        using var server = new LoopbackHttpServer(_ => Response.Text("9.9") with { Delay = TimeSpan.FromSeconds(30) });
         using var h = Game("1.2", server.Url(), timeout: 0.5f);
         Time.timeScale = 0f; // paused: game time stands still, the wait for the answer does not
 
@@ -130,7 +130,7 @@ public sealed class VersionCheckTests
     public void An_answer_slower_than_the_transports_default_but_inside_the_timeout_shows_the_sign()
     {
         // As a server answering after 6.5 s with the 10 s time-out and a 5 s transport default, made quicker.
-        using var server = new LoopbackHttpServer(_ => Response.Text("1.4") with { delay = TimeSpan.FromMilliseconds(900) });
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.4") with { Delay = TimeSpan.FromMilliseconds(900) });
         using var h = Game("1.3", server.Url(), timeout: 3f, transportLimit: TimeSpan.FromMilliseconds(300));
         RunCheck(h);
 
@@ -195,7 +195,7 @@ public sealed class VersionCheckTests
         h.SettleOnMenu();
         Assert.True(SignShown);
         Assert.Equal("New version 1.4", Net.newVerSign!.GetComponentInChildren<Text>()!.text);
-        Assert.Empty(opener.opened);
+        Assert.Empty(opener.Opened);
 
         var at = Net.newVerSign!.GetComponent<UIRect>()!.screenRect.center;
         var button = h.Rt.UI.HitTest(at);
@@ -203,12 +203,12 @@ public sealed class VersionCheckTests
         if (storePage.Length > 0)
         {
             Assert.NotNull(button);
-            Assert.Equal([StorePage], opener.opened);
+            Assert.Equal([StorePage], opener.Opened);
         }
         else
         {
             Assert.Null(button); // nothing to press, and pointing at it lights nothing up
-            Assert.Empty(opener.opened);
+            Assert.Empty(opener.Opened);
         }
         Assert.True(h.Rt.Scene.Find(GameUi.PlayButtonName)!.activeInHierarchy, "the tap started a run");
     }

@@ -26,22 +26,22 @@ public sealed class DatabaseFileTests : IDisposable
                 cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode = DELETE;";
                 cmd.ExecuteNonQuery();
             }
-            junk = File.ReadAllBytes(_h.dbPath);
+            junk = File.ReadAllBytes(_h.DbPath);
             Assert.True(junk.Length > 4096);
             for (int i = 4096; i < junk.Length; i++) junk[i] = 0xA5;
         }
         else junk = "this was never a database, just some bytes that happen to sit here"u8.ToArray();
-        File.WriteAllBytes(_h.dbPath, junk);
+        File.WriteAllBytes(_h.DbPath, junk);
 
         var s = _h.SignedIn();
         var (status, handle) = _h.Open(s, "GenericData");
         Assert.Equal(SavedGameStatus.Success, status);
         Assert.Equal(0, handle!.version);
 
-        string expected = _h.dbPath + ".corrupt-" + _h.time.now.UtcDateTime.ToString("yyyyMMddHHmmss");
+        string expected = _h.DbPath + ".corrupt-" + _h.Time.Now.UtcDateTime.ToString("yyyyMMddHHmmss");
         Assert.True(File.Exists(expected), "the unreadable file must be kept beside the new one");
         Assert.Equal(junk, File.ReadAllBytes(expected));
-        Assert.Contains(_h.log.Recent(), l => l.level == LogLevel.Error && l.message.Contains(expected));
+        Assert.Contains(_h.Log.Recent(), l => l.Level == LogLevel.Error && l.Message.Contains(expected));
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class DatabaseFileTests : IDisposable
             cmd.CommandText = "CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES (99); CREATE TABLE future (x);";
             cmd.ExecuteNonQuery();
         }
-        byte[] before = File.ReadAllBytes(_h.dbPath);
+        byte[] before = File.ReadAllBytes(_h.DbPath);
 
         var s = _h.Create();
         Assert.False(_h.Call<bool>(s.Authenticate));
@@ -62,9 +62,9 @@ public sealed class DatabaseFileTests : IDisposable
         Assert.False(_h.Call<bool>(s.Authenticate));
         s.Dispose();
 
-        Assert.Equal(before, File.ReadAllBytes(_h.dbPath));
-        Assert.Empty(Directory.GetFiles(_h.folder, "*.corrupt-*"));
-        Assert.Single(_h.log.Recent(), l => l.level == LogLevel.Error && l.message.Contains("newer"));
+        Assert.Equal(before, File.ReadAllBytes(_h.DbPath));
+        Assert.Empty(Directory.GetFiles(_h.Folder, "*.corrupt-*"));
+        Assert.Single(_h.Log.Recent(), l => l.Level == LogLevel.Error && l.Message.Contains("newer"));
     }
 
     [Fact]

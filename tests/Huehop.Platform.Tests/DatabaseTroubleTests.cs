@@ -49,7 +49,7 @@ public sealed class DatabaseTroubleTests : IDisposable
                 Assert.Equal((false, null), (ok, page));
                 break;
         }
-        Assert.Contains(_h.log.Recent(), l => l.level == LogLevel.Error && l.message.Contains("answered as failed"));
+        Assert.Contains(_h.Log.Recent(), l => l.Level == LogLevel.Error && l.Message.Contains("answered as failed"));
         Assert.True(_h.Call<bool>(d => s.ReportScore(6, Board, d)));
         Assert.Equal(SavedGameStatus.Success, _h.Open(s, "Other").Item1);
     }
@@ -67,7 +67,7 @@ public sealed class DatabaseTroubleTests : IDisposable
 
         var s = _h.Create();
         Assert.False(_h.Call<bool>(s.Authenticate));
-        Assert.Contains(_h.log.Recent(), l => l.message.Contains("locked by another copy") && l.message.Contains("trying again"));
+        Assert.Contains(_h.Log.Recent(), l => l.Message.Contains("locked by another copy") && l.Message.Contains("trying again"));
         // Still held after the first retry: nothing changes, nothing is switched off.
         var held = Stopwatch.StartNew();
         _h.Pump(() => held.Elapsed > TimeSpan.FromSeconds(1.5));
@@ -78,7 +78,7 @@ public sealed class DatabaseTroubleTests : IDisposable
         Assert.True(_h.Call<bool>(d => s.ReportScore(12, Board, d)));
         var (ok, page) = _h.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 5, d));
         Assert.True(ok);
-        Assert.Equal(12, page!.playerBest);
-        Assert.DoesNotContain(_h.log.Recent(), l => l.message.Contains("are off"));
+        Assert.Equal(12, page!.PlayerBest);
+        Assert.DoesNotContain(_h.Log.Recent(), l => l.Message.Contains("are off"));
     }
 }

@@ -19,9 +19,9 @@ public sealed class HouseAdNetworkTests : IDisposable
     /// <summary>Writes down the network's events as short lines, with the thread each came on.</summary>
     private sealed class Recorder : IInterstitialAdListener, IRewardedVideoAdListener
     {
-        public readonly List<string> events = new();
-        public readonly HashSet<int> threads = new();
-        private void Note(string e) { events.Add(e); threads.Add(Environment.CurrentManagedThreadId); }
+        public readonly List<string> Events = new();
+        public readonly HashSet<int> Threads = new();
+        private void Note(string e) { Events.Add(e); Threads.Add(Environment.CurrentManagedThreadId); }
         public void OnInterstitialLoaded(bool isPrecache) => Note("interstitial loaded");
         public void OnInterstitialFailedToLoad() => Note("interstitial failed");
         public void OnInterstitialShown() => Note("interstitial shown");
@@ -86,11 +86,11 @@ public sealed class HouseAdNetworkTests : IDisposable
         float first = StepUntil(rt, () => net.CanShow(AdFormat.Interstitial), 5f);
         Assert.InRange(first, 1.4f, 4.1f);
         StepUntil(rt, () => net.CanShow(AdFormat.Banner) && net.CanShow(AdFormat.RewardedVideo), 5f);
-        Assert.Contains("interstitial loaded", heard.events);
-        Assert.Contains("video loaded", heard.events);
+        Assert.Contains("interstitial loaded", heard.Events);
+        Assert.Contains("video loaded", heard.Events);
 
         Assert.True(net.ShowBannerAtBottom());
-        Assert.True(net.bannerOnScreen);
+        Assert.True(net.BannerOnScreen);
         Assert.False(net.CanShow(AdFormat.Banner));
         float again = StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
         Assert.InRange(again, 1.4f, 4.1f);
@@ -121,9 +121,9 @@ public sealed class HouseAdNetworkTests : IDisposable
         net.SetAutoCache(All, true);
         net.Initialize(key, All, consent: true);
         for (int i = 0; i < 6 * 60; i++) rt.Step(Dt);
-        Assert.False(net.initialized);
+        Assert.False(net.Initialized);
         Assert.False(net.CanShow(AdFormat.Banner));
-        Assert.Contains(rt.Log.Recent(), l => l.level == LogLevel.Error && l.message.Contains("application key"));
+        Assert.Contains(rt.Log.Recent(), l => l.Level == LogLevel.Error && l.Message.Contains("application key"));
     }
 
     [Fact]
@@ -133,15 +133,15 @@ public sealed class HouseAdNetworkTests : IDisposable
         StepUntil(rt, () => net.CanShow(AdFormat.Interstitial), 5f);
         Assert.True(net.ShowInterstitial());
         Assert.False(net.CanShow(AdFormat.Interstitial));
-        Assert.Equal("interstitial shown", heard.events[^1]);
+        Assert.Equal("interstitial shown", heard.Events[^1]);
         Assert.Equal("You can close this in 3", rt.Scene.Find("Countdown")!.GetComponent<Text>()!.text);
         Assert.Null(rt.Scene.Find(AdControls.CloseButtonName));
         float waited = StepUntil(rt, () => rt.Scene.Find(AdControls.CloseButtonName) is not null, 4f);
         Assert.InRange(waited, 2.95f, 3.05f);
 
         Tap(rt, AdControls.CloseButtonName);
-        Assert.False(net.fullScreenAdOnScreen);
-        Assert.Single(heard.events, "interstitial closed");
+        Assert.False(net.FullScreenAdOnScreen);
+        Assert.Single(heard.Events, "interstitial closed");
     }
 
     [Theory]
@@ -159,15 +159,15 @@ public sealed class HouseAdNetworkTests : IDisposable
         var countdown = rt.Scene.Find("Countdown")!.GetComponent<Text>()!;
         Assert.StartsWith("Reward in 1", countdown.text);
         // The clip plays for the promotion on screen, seen through its window, from its start onward.
-        Assert.Equal(new[] { net.adPromotion! }, clip.played);
+        Assert.Equal(new[] { net.AdPromotion! }, clip.Played);
         var window = rt.Scene.Find("Clip")!.GetComponent<SceneView>()!;
         Assert.True(window.isVisible);
-        Assert.Same(clip.view, window.camera);
-        Assert.Equal(0.0, clip.seeks[0]);
+        Assert.Same(clip.View, window.Camera);
+        Assert.Equal(0.0, clip.Seeks[0]);
         rt.Step(Dt * 20);
-        Assert.True(clip.seeks[^1] > 0.3, "the clip moves on with the video");
-        Assert.Equal(clip.seeks.Order(), clip.seeks);
-        Assert.Equal(0, clip.stops);
+        Assert.True(clip.Seeks[^1] > 0.3, "the clip moves on with the video");
+        Assert.Equal(clip.Seeks.Order(), clip.Seeks);
+        Assert.Equal(0, clip.Stops);
         if (watch)
         {
             // One long frame of twenty has passed already.
@@ -180,21 +180,21 @@ public sealed class HouseAdNetworkTests : IDisposable
         var expected = watch
             ? new[] { "video shown", "video finished", "video closed True" }
             : new[] { "video shown", "video closed False" };
-        Assert.Equal(expected, heard.events.Where(e => e.StartsWith("video") && e != "video loaded"));
-        Assert.Equal(1, clip.stops);
+        Assert.Equal(expected, heard.Events.Where(e => e.StartsWith("video") && e != "video loaded"));
+        Assert.Equal(1, clip.Stops);
     }
 
     /// <summary>A clip that writes down what the video asks of it.</summary>
     private sealed class RecordingClip(Runtime rt) : IHouseVideoClip
     {
-        public readonly List<HousePromotion> played = new();
-        public readonly List<double> seeks = new();
-        public int stops;
-        public Camera view { get; } = new GameObject(rt, "ClipCamera").AddComponent<Camera>();
-        public Sprite? sky => null;
-        public void Play(HousePromotion promotion) => played.Add(promotion);
-        public void Seek(double seconds) => seeks.Add(seconds);
-        public void Stop() => stops++;
+        public readonly List<HousePromotion> Played = new();
+        public readonly List<double> Seeks = new();
+        public int Stops;
+        public Camera View { get; } = new GameObject(rt, "ClipCamera").AddComponent<Camera>();
+        public Sprite? Sky => null;
+        public void Play(HousePromotion promotion) => Played.Add(promotion);
+        public void Seek(double seconds) => Seeks.Add(seconds);
+        public void Stop() => Stops++;
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         rt.Input.ReleaseFinger();
         rt.Step(Dt);
         Assert.Equal(0, clicks);
-        Assert.NotNull(net.bannerPromotion);
+        Assert.NotNull(net.BannerPromotion);
 
         Assert.True(net.ShowInterstitial());
         // Off the card: the backdrop keeps every press.
@@ -235,7 +235,7 @@ public sealed class HouseAdNetworkTests : IDisposable
             rt.Step(Dt);
         }
         Assert.Equal(0, clicks);
-        Assert.DoesNotContain("interstitial closed", heard.events);
+        Assert.DoesNotContain("interstitial closed", heard.Events);
     }
 
     [Fact]
@@ -264,12 +264,12 @@ public sealed class HouseAdNetworkTests : IDisposable
                 rt.Step(Dt);
                 if (net.CanShow(AdFormat.Interstitial) && net.ShowInterstitial())
                 {
-                    trace.Add($"{frame}:{net.adPromotion!.title}");
+                    trace.Add($"{frame}:{net.AdPromotion!.Title}");
                     StepUntil(rt, () => rt.Scene.Find(AdControls.CloseButtonName) is not null, 4f);
                     Tap(rt, AdControls.CloseButtonName);
                 }
             }
-            return string.Join(",", trace) + "|" + string.Join(",", heard.events);
+            return string.Join(",", trace) + "|" + string.Join(",", heard.Events);
         }
         string a = Run(11);
         Assert.Equal(a, Run(11));
@@ -284,7 +284,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         var (rt, net, heard) = Make(options: new HouseAdOptions { FailureRate = rate });
         for (int i = 0; i < 20 * 60; i++) rt.Step(Dt);
         Assert.Equal(expectedReady == 1, net.CanShow(AdFormat.Interstitial));
-        int failures = heard.events.Count(e => e == "interstitial failed");
+        int failures = heard.Events.Count(e => e == "interstitial failed");
         if (rate == 1.0) Assert.InRange(failures, 3, 5); // a try about every five seconds
         else Assert.Equal(0, failures);
     }
@@ -293,11 +293,11 @@ public sealed class HouseAdNetworkTests : IDisposable
     public void Regaining_focus_retries_a_failed_load_at_once()
     {
         var (rt, net, heard) = Make(options: new HouseAdOptions { FailureRate = 1.0 });
-        StepUntil(rt, () => heard.events.Contains("interstitial failed"), 5f);
-        int failed = heard.events.Count(e => e == "interstitial failed");
+        StepUntil(rt, () => heard.Events.Contains("interstitial failed"), 5f);
+        int failed = heard.Events.Count(e => e == "interstitial failed");
         net.OnResume();
         rt.Step(Dt);
-        Assert.Equal(failed + 1, heard.events.Count(e => e == "interstitial failed"));
+        Assert.Equal(failed + 1, heard.Events.Count(e => e == "interstitial failed"));
     }
 
     [Fact]
@@ -306,7 +306,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         var promotions = new[]
         {
             new HousePromotion("Plain", "for everyone", Color.White),
-            new HousePromotion("Offer", "picked from the shop", Color.White, plain: false),
+            new HousePromotion("Offer", "picked from the shop", Color.White, Plain: false),
         };
         foreach (bool consent in new[] { false, true })
         {
@@ -317,7 +317,7 @@ public sealed class HouseAdNetworkTests : IDisposable
             for (int i = 0; i < 20 * 60; i++)
             {
                 rt.Step(Dt);
-                seen.Add(net.bannerPromotion!.title);
+                seen.Add(net.BannerPromotion!.Title);
             }
             Assert.Equal(consent ? new[] { "Offer", "Plain" } : new[] { "Plain" }, seen.Order());
         }
@@ -329,7 +329,7 @@ public sealed class HouseAdNetworkTests : IDisposable
     public void No_ad_offers_what_the_player_has_and_the_banner_moves_on_as_soon_as_they_get_it(bool consent)
     {
         var has = new HashSet<string> { "Worn ball" };
-        HousePromotion Offer(string title) => new(title, "", Color.White) { alreadyHad = () => has.Contains(title) };
+        HousePromotion Offer(string title) => new(title, "", Color.White) { AlreadyHad = () => has.Contains(title) };
         var promotions = new[] { Offer("Worn ball"), Offer("Colour assist"), Offer("Other ball") };
         var (rt, net, _) = Make(options: new HouseAdOptions { Promotions = promotions, BannerRefreshSeconds = 1 }, consent: consent);
         StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
@@ -338,27 +338,27 @@ public sealed class HouseAdNetworkTests : IDisposable
         for (int i = 0; i < 10 * 60; i++)
         {
             rt.Step(Dt);
-            seen.Add(net.bannerPromotion!.title);
+            seen.Add(net.BannerPromotion!.Title);
         }
         Assert.Equal(new[] { "Colour assist", "Other ball" }, seen.Order());
 
         // The player switches colour assist on while the banner offers it: the next frame offers something else.
-        StepUntil(rt, () => net.bannerPromotion!.title == "Colour assist", 20f);
+        StepUntil(rt, () => net.BannerPromotion!.Title == "Colour assist", 20f);
         has.Add("Colour assist");
         rt.Step(Dt);
-        Assert.Equal("Other ball", net.bannerPromotion!.title);
+        Assert.Equal("Other ball", net.BannerPromotion!.Title);
 
         // An interstitial picks the same way.
         StepUntil(rt, () => net.CanShow(AdFormat.Interstitial), 5f);
         Assert.True(net.ShowInterstitial());
-        Assert.Equal("Other ball", net.adPromotion!.title);
+        Assert.Equal("Other ball", net.AdPromotion!.Title);
 
         // With everything had the banner stands as it is, instead of changing every frame.
         has.Add("Other ball");
         rt.Step(Dt);
-        var standing = net.bannerPromotion;
+        var standing = net.BannerPromotion;
         rt.Step(Dt * 10);
-        Assert.Same(standing, net.bannerPromotion);
+        Assert.Same(standing, net.BannerPromotion);
     }
 
     [Fact]
@@ -368,25 +368,25 @@ public sealed class HouseAdNetworkTests : IDisposable
         bool canGo = true;
         var promotions = new[]
         {
-            new HousePromotion("Goes", "", Color.White) { open = () => { opened++; return canGo; } },
+            new HousePromotion("Goes", "", Color.White) { Open = () => { opened++; return canGo; } },
             new HousePromotion("Nowhere", "", Color.White),
         };
         var (rt, net, _) = Make(options: new HouseAdOptions { Promotions = promotions }, consent: false);
         StepUntil(rt, () => net.CanShow(AdFormat.Banner), 5f);
         Assert.True(net.ShowBannerAtBottom());
-        Assert.Equal("Goes", net.bannerPromotion!.title);
+        Assert.Equal("Goes", net.BannerPromotion!.Title);
         Tap(rt, AdControls.BannerName);
         Assert.Equal(1, opened);
-        Assert.Equal("Goes", net.bannerPromotion!.title);
+        Assert.Equal("Goes", net.BannerPromotion!.Title);
 
         // Mid-run the game cannot go there: the banner moves on instead.
         canGo = false;
         Tap(rt, AdControls.BannerName);
         Assert.Equal(2, opened);
-        Assert.Equal("Nowhere", net.bannerPromotion!.title);
+        Assert.Equal("Nowhere", net.BannerPromotion!.Title);
         // One that points nowhere moves on too.
         Tap(rt, AdControls.BannerName);
-        Assert.Equal("Goes", net.bannerPromotion!.title);
+        Assert.Equal("Goes", net.BannerPromotion!.Title);
     }
 
     [Fact]
@@ -394,9 +394,9 @@ public sealed class HouseAdNetworkTests : IDisposable
     {
         var art = new Sprite(new Texture2D(4, 4, "ball"));
         List<string>? events = null;
-        var promotion = new HousePromotion("Stripes ball", "", Color.FromHex(0x7C5CFF)) { art = art, open = () => { events!.Add("open"); return true; } };
+        var promotion = new HousePromotion("Stripes ball", "", Color.FromHex(0x7C5CFF)) { Art = art, Open = () => { events!.Add("open"); return true; } };
         var (rt, net, heard) = Make(options: new HouseAdOptions { Promotions = new[] { promotion } });
-        events = heard.events;
+        events = heard.Events;
         StepUntil(rt, () => net.CanShow(AdFormat.Interstitial) && net.CanShow(AdFormat.Banner), 5f);
         Assert.True(net.ShowBannerAtBottom());
         Assert.True(net.ShowInterstitial());
@@ -407,13 +407,13 @@ public sealed class HouseAdNetworkTests : IDisposable
             var image = Enumerable.Range(0, picture.childCount).Select(i => picture.GetChild(i).gameObject.GetComponent<Image>())
                 .Single(i => i is not null && i.sprite is not null)!;
             Assert.Same(art, image.sprite);
-            Assert.Equal(promotion.accent, image.color);
+            Assert.Equal(promotion.Accent, image.color);
         }
         Assert.Null(rt.Scene.Find(AdControls.CloseButtonName));
-        heard.events.Clear();
+        heard.Events.Clear();
         Tap(rt, "Card");
-        Assert.False(net.fullScreenAdOnScreen);
-        Assert.Equal(new[] { "interstitial clicked", "interstitial closed", "open" }, heard.events.Where(e => !e.EndsWith("loaded")));
+        Assert.False(net.FullScreenAdOnScreen);
+        Assert.Equal(new[] { "interstitial clicked", "interstitial closed", "open" }, heard.Events.Where(e => !e.EndsWith("loaded")));
     }
 
     [Fact]
@@ -423,7 +423,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         StepUntil(rt, () => net.CanShow(AdFormat.RewardedVideo), 5f);
         net.ShowRewardedVideo();
         Tap(rt, AdControls.CloseButtonName);
-        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, heard.threads);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, heard.Threads);
     }
 
     [Theory]
@@ -449,7 +449,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         rt.Step(Dt);
         var screen = rt.Scene.Find("HouseAds");
         Assert.NotNull(screen);
-        Assert.False(net.bannerOnScreen || net.fullScreenAdOnScreen);
+        Assert.False(net.BannerOnScreen || net.FullScreenAdOnScreen);
         long made = rt.Scene.objectsCreated;
         net.SetAutoCache(All, true);
         net.Initialize(Key, All, consent: true);

@@ -22,7 +22,7 @@ public sealed class HttpTransportTests : IDisposable
     private IHttpExchange Finish(IHttpExchange exchange)
     {
         Assert.True(_queue.WaitForWork(TimeSpan.FromSeconds(15)), "the request was still counted as running");
-        Assert.True(exchange.isDone, "background work ended but the exchange was not done");
+        Assert.True(exchange.IsDone, "background work ended but the exchange was not done");
         return exchange;
     }
 
@@ -43,16 +43,16 @@ public sealed class HttpTransportTests : IDisposable
     {
         using var server = new LoopbackHttpServer(_ => new Response(200, body));
         var exchange = Finish(_transport.Begin(server.Url()));
-        Assert.Null(exchange.error);
-        Assert.Equal(expected, exchange.text);
-        Assert.Equal("GET", Assert.Single(server.Requests).method);
+        Assert.Null(exchange.Error);
+        Assert.Equal(expected, exchange.Text);
+        Assert.Equal("GET", Assert.Single(server.Requests).Method);
     }
 
     public static TheoryData<string, Response> Failures => new()
     {
         { "over the cap, announced", new Response(200, new byte[HttpClientTransport.MaxBodyBytes + 1]) },
         // A server that sends no length must be cut off by what actually arrives.
-        { "over the cap, unannounced", new Response(200, new byte[64 * 1024], sendLength: false) },
+        { "over the cap, unannounced", new Response(200, new byte[64 * 1024], SendLength: false) },
         { "not found", Response.Text("1.9", 404) },
         { "server error", Response.Text("1.9", 500) },
         { "not UTF-8", new Response(200, [(byte)'1', 0xFF, 0xFE]) },
@@ -66,24 +66,24 @@ public sealed class HttpTransportTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_bad_answer_fails_the_request_without_text(string why, Response response)
     {
-        using var server = new LoopbackHttpServer(r => r.path == "/version" ? ToHost(response, r) : Response.Text("9.9"));
+        using var server = new LoopbackHttpServer(r => r.Path == "/version" ? ToHost(response, r) : Response.Text("9.9"));
         var exchange = Finish(_transport.Begin(server.Url()));
-        Assert.True(exchange.error is not null, why);
-        Assert.Null(exchange.text);
+        Assert.True(exchange.Error is not null, why);
+        Assert.Null(exchange.Text);
         // A refused redirect is never followed, not even to this machine.
-        Assert.DoesNotContain(server.Requests, r => r.path == "/elsewhere");
+        Assert.DoesNotContain(server.Requests, r => r.Path == "/elsewhere");
     }
 
     private static Response ToHost(Response response, Request request) => response with
     {
-        headers = response.headers?.Select(h => new KeyValuePair<string, string>(h.Key, h.Value.Replace("{host}", request.headers["Host"]))).ToArray(),
+        Headers = response.Headers?.Select(h => new KeyValuePair<string, string>(h.Key, h.Value.Replace("{host}", request.Headers["Host"]))).ToArray(),
     };
 
     [Fact]
     public void A_closed_port_fails_as_unreachable()
     {
         var exchange = Finish(_transport.Begin($"http://127.0.0.1:{UnusedPort()}/version"));
-        Assert.StartsWith("unreachable", exchange.error);
+        Assert.StartsWith("unreachable", exchange.Error);
     }
 
     [Theory]
@@ -98,8 +98,8 @@ public sealed class HttpTransportTests : IDisposable
     {
         var exchange = _transport.Begin(url);
         // Refused before anything goes out: done within the call and no background work counted.
-        Assert.True(exchange.isDone);
-        Assert.StartsWith("refused address", exchange.error);
+        Assert.True(exchange.IsDone);
+        Assert.StartsWith("refused address", exchange.Error);
         Assert.Equal(0, _queue.working);
     }
 
@@ -110,8 +110,8 @@ public sealed class HttpTransportTests : IDisposable
     {
         // The server listens on IPv4 only, so [::1] may find nobody; what matters is that it is not refused.
         using var server = LoopbackHttpServer.Answering("1.3");
-        var exchange = Finish(_transport.Begin(string.Format(pattern, server.port)));
-        Assert.False(exchange.error?.StartsWith("refused address") ?? false, exchange.error);
+        var exchange = Finish(_transport.Begin(string.Format(pattern, server.Port)));
+        Assert.False(exchange.Error?.StartsWith("refused address") ?? false, exchange.Error);
     }
 
     [Fact]
@@ -119,19 +119,19 @@ public sealed class HttpTransportTests : IDisposable
     {
         using var server = LoopbackHttpServer.Answering("ok");
         var exchange = Finish(_transport.Begin(server.Url("/score"), [new("name", "a b&c"), new("score", "12")]));
-        Assert.Equal("ok", exchange.text);
+        Assert.Equal("ok", exchange.Text);
         var request = Assert.Single(server.Requests);
-        Assert.Equal("POST", request.method);
-        Assert.Equal("name=a+b%26c&score=12", request.body);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("name=a+b%26c&score=12", request.Body);
     }
 
     [Fact]
     public void A_server_slower_than_the_request_limit_fails_the_request()
     {
         using var transport = new HttpClientTransport(_queue, requestTimeout: TimeSpan.FromMilliseconds(300));
-        using var server = new LoopbackHttpServer(_ => Response.Text("1.3") with { delay = TimeSpan.FromSeconds(30) });
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.3") with { Delay = TimeSpan.FromSeconds(30) });
         var exchange = Finish(transport.Begin(server.Url()));
-        Assert.Equal("timed out", exchange.error);
+        Assert.Equal("timed out", exchange.Error);
     }
 
     /// <summary>
@@ -151,11 +151,11 @@ public sealed class HttpTransportTests : IDisposable
     public void The_request_timeout_is_the_transports_limit(int defaultMs, int requestMs, int delayMs, string? error)
     {
         using var transport = new HttpClientTransport(_queue, requestTimeout: TimeSpan.FromMilliseconds(defaultMs));
-        using var server = new LoopbackHttpServer(_ => Response.Text("1.4") with { delay = TimeSpan.FromMilliseconds(delayMs) });
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.4") with { Delay = TimeSpan.FromMilliseconds(delayMs) });
         var started = System.Diagnostics.Stopwatch.StartNew();
         var exchange = Finish(transport.Begin(server.Url(), timeout: requestMs > 0 ? TimeSpan.FromMilliseconds(requestMs) : null));
-        Assert.Equal(error, exchange.error);
-        Assert.Equal(error is null ? "1.4" : null, exchange.text);
+        Assert.Equal(error, exchange.Error);
+        Assert.Equal(error is null ? "1.4" : null, exchange.Text);
         // A time-out ends the request at its limit, not when the server finally answers.
         if (error is not null) Assert.True(started.ElapsedMilliseconds < delayMs, $"ended after {started.ElapsedMilliseconds} ms");
     }
@@ -163,13 +163,13 @@ public sealed class HttpTransportTests : IDisposable
     [Fact]
     public void An_abandoned_request_stops_and_stops_counting_as_work()
     {
-        using var server = new LoopbackHttpServer(_ => Response.Text("1.3") with { delay = TimeSpan.FromSeconds(30) });
+        using var server = new LoopbackHttpServer(_ => Response.Text("1.3") with { Delay = TimeSpan.FromSeconds(30) });
         var exchange = _transport.Begin(server.Url());
-        Assert.False(exchange.isDone);
+        Assert.False(exchange.IsDone);
         Assert.Equal(1, _queue.working);
         exchange.Dispose();
         // Well inside the transport's own limit: only the abandonment can have ended it.
         Assert.True(_queue.WaitForWork(TimeSpan.FromSeconds(3)));
-        Assert.Equal("abandoned", exchange.error);
+        Assert.Equal("abandoned", exchange.Error);
     }
 }

@@ -13,7 +13,7 @@ public sealed class MainThreadDeliveryTests : IDisposable
     {
         var s = _h.Create();
         var seen = new List<(string what, FramePhase phase, int thread)>();
-        void Note(string what) => seen.Add((what, _h.rt.Phase, Environment.CurrentManagedThreadId));
+        void Note(string what) => seen.Add((what, _h.Rt.Phase, Environment.CurrentManagedThreadId));
 
         s.Authenticate(_ => Note("sign-in"));
         _h.Pump(() => seen.Count == 1);
@@ -31,7 +31,7 @@ public sealed class MainThreadDeliveryTests : IDisposable
 
         Assert.Equal(new[] { "sign-in", "score", "open", "bad score", "bad open", "leaderboard", "show" }, seen.Select(x => x.what));
         Assert.All(seen, x => Assert.Equal(FramePhase.Input, x.phase));
-        Assert.All(seen, x => Assert.Equal(_h.mainThreadId, x.thread));
+        Assert.All(seen, x => Assert.Equal(_h.MainThreadId, x.thread));
     }
 
     [Fact]
@@ -41,9 +41,9 @@ public sealed class MainThreadDeliveryTests : IDisposable
         bool ran = false;
         s.Authenticate(_ => ran = true);
         // The worker has finished and posted its answer; the answer still waits for the next frame.
-        Assert.True(SpinWait.SpinUntil(() => _h.rt.MainThread.pending > 0, TimeSpan.FromSeconds(10)), "the sign-in was never answered");
+        Assert.True(SpinWait.SpinUntil(() => _h.Rt.MainThread.pending > 0, TimeSpan.FromSeconds(10)), "the sign-in was never answered");
         Assert.False(ran);
-        _h.rt.Step(1 / 60f);
+        _h.Rt.Step(1 / 60f);
         Assert.True(ran);
     }
 
@@ -61,7 +61,7 @@ public sealed class MainThreadDeliveryTests : IDisposable
         _h.Pump(() => answered == 200);
         Assert.Equal(200, succeeded);
         var (_, page) = _h.Call<bool, LeaderboardPage?>(d => first.LoadLeaderboard("board", 1, d));
-        Assert.Equal(200, page!.totalEntries);
-        Assert.Equal(1099, page.top[0].score);
+        Assert.Equal(200, page!.TotalEntries);
+        Assert.Equal(1099, page.Top[0].Score);
     }
 }

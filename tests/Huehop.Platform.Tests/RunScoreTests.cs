@@ -27,8 +27,8 @@ public sealed class RunScoreTests : IDisposable
         Guid continued = Guid.NewGuid(), other = Guid.NewGuid();
         Report(s, 9, continued);
         Report(s, 20, other);
-        _h.time.now = _h.time.now.AddMinutes(2);
-        var later = _h.time.now.UtcDateTime;
+        _h.Time.Now = _h.Time.Now.AddMinutes(2);
+        var later = _h.Time.Now.UtcDateTime;
         Report(s, 12, continued);
         // Reports without a run are runs of their own, as before: two of them, two rows.
         Report(s, 4, Guid.Empty);
@@ -37,22 +37,22 @@ public sealed class RunScoreTests : IDisposable
         Report(s, 30, continued, "OtherBoard");
 
         var page = Page(s);
-        Assert.Equal(new long[] { 20, 12, 4, 4 }, page.top.Select(e => e.score));
-        Assert.Equal(4, page.totalEntries);
-        Assert.Equal(later, page.top[1].reportedUtc);
-        Assert.Equal(20, page.playerBest);
+        Assert.Equal(new long[] { 20, 12, 4, 4 }, page.Top.Select(e => e.Score));
+        Assert.Equal(4, page.TotalEntries);
+        Assert.Equal(later, page.Top[1].ReportedUtc);
+        Assert.Equal(20, page.PlayerBest);
 
         // Kept in the file: the next start replaces the run's row too.
         s.Dispose();
         var again = _h.SignedIn();
         Report(again, 15, continued);
-        Assert.Equal(new long[] { 20, 15, 4, 4 }, Page(again).top.Select(e => e.score));
+        Assert.Equal(new long[] { 20, 15, 4, 4 }, Page(again).Top.Select(e => e.Score));
     }
 
     [Fact]
     public void A_database_of_the_first_layout_keeps_its_scores_and_takes_runs_from_then_on()
     {
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_h.dbPath};Pooling=False"))
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_h.DbPath};Pooling=False"))
         {
             c.Open();
             using var cmd = c.CreateCommand();
@@ -80,11 +80,11 @@ public sealed class RunScoreTests : IDisposable
         var run = Guid.NewGuid();
         Report(s, 3, run);
         Report(s, 8, run);
-        Assert.Equal(new long[] { 8, 7, 7 }, Page(s).top.Select(e => e.score));
+        Assert.Equal(new long[] { 8, 7, 7 }, Page(s).Top.Select(e => e.Score));
         using var direct = _h.OpenDirect();
         using var version = direct.CreateCommand();
         version.CommandText = "SELECT MAX(version) FROM schema_version";
         Assert.Equal(LocalGameServices.SchemaVersion, (long)version.ExecuteScalar()!);
-        Assert.DoesNotContain(_h.log.Recent(), l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(_h.Log.Recent(), l => l.Level == LogLevel.Error);
     }
 }

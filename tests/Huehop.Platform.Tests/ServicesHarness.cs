@@ -9,8 +9,8 @@ namespace Huehop.Platform.Tests;
 /// <summary>A clock the test moves by hand.</summary>
 internal sealed class ManualTime(DateTimeOffset start) : TimeProvider
 {
-    public DateTimeOffset now = start;
-    public override DateTimeOffset GetUtcNow() => now;
+    public DateTimeOffset Now = start;
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 /// <summary>
@@ -19,25 +19,25 @@ internal sealed class ManualTime(DateTimeOffset start) : TimeProvider
 /// </summary>
 internal sealed class ServicesHarness : IDisposable
 {
-    public readonly string folder = Path.Combine(Path.GetTempPath(), "huehop-services-" + Guid.NewGuid().ToString("N"));
-    public readonly ManualTime time = new(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero));
-    public readonly Log log = new();
-    public readonly Runtime rt;
-    public readonly int mainThreadId = Environment.CurrentManagedThreadId;
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "huehop-services-" + Guid.NewGuid().ToString("N"));
+    public readonly ManualTime Time = new(new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero));
+    public readonly Log Log = new();
+    public readonly Runtime Rt;
+    public readonly int MainThreadId = Environment.CurrentManagedThreadId;
     private readonly List<LocalGameServices> _made = new();
 
     public ServicesHarness()
     {
-        Directory.CreateDirectory(folder);
-        rt = new Runtime(new RuntimeOptions { Log = log, TimeProvider = time });
-        _calls = new ServiceCalls(rt, TimeSpan.FromSeconds(10));
+        Directory.CreateDirectory(Folder);
+        Rt = new Runtime(new RuntimeOptions { Log = Log, TimeProvider = Time });
+        _calls = new ServiceCalls(Rt, TimeSpan.FromSeconds(10));
     }
 
-    public string dbPath => Path.Combine(folder, LocalGameServices.FileName);
+    public string DbPath => Path.Combine(Folder, LocalGameServices.FileName);
 
     public LocalGameServices Create(bool savedGames = true)
     {
-        var s = new LocalGameServices(folder, rt.MainThread, time, log);
+        var s = new LocalGameServices(Folder, Rt.MainThread, Time, Log);
         _made.Add(s);
         s.Initialize(s.BuildConfiguration(savedGames));
         s.Activate();
@@ -65,7 +65,7 @@ internal sealed class ServicesHarness : IDisposable
     /// <summary>A second look at the file, as a maintainer would take with the sqlite tool.</summary>
     public SqliteConnection OpenDirect()
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dbPath, Pooling = false }.ToString());
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
         c.Open();
         return c;
     }
@@ -73,7 +73,7 @@ internal sealed class ServicesHarness : IDisposable
     public void Dispose()
     {
         foreach (var s in _made) s.Dispose();
-        rt.Dispose();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        Rt.Dispose();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -20,13 +20,13 @@ public sealed class SignInAndLeaderboardTests : IDisposable
         Assert.True(answer);
         Assert.True(s.isSignedIn);
         Assert.Equal(Environment.UserName, s.playerName);
-        Assert.True(File.Exists(_h.dbPath));
+        Assert.True(File.Exists(_h.DbPath));
     }
 
     [Fact]
     public void Authenticate_before_activation_fails_and_stays_signed_out()
     {
-        var s = new LocalGameServices(_h.folder, _h.rt.MainThread, _h.time, _h.log);
+        var s = new LocalGameServices(_h.Folder, _h.Rt.MainThread, _h.Time, _h.Log);
         try
         {
             Assert.False(_h.Call<bool>(s.Authenticate));
@@ -47,7 +47,7 @@ public sealed class SignInAndLeaderboardTests : IDisposable
         Assert.Equal(accepted, _h.Call<bool>(d => s.ReportScore(score, Board, d)));
         var (ok, page) = _h.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
         Assert.True(ok);
-        Assert.Equal(accepted ? 1 : 0, page!.totalEntries);
+        Assert.Equal(accepted ? 1 : 0, page!.TotalEntries);
     }
 
     [Fact]
@@ -64,23 +64,23 @@ public sealed class SignInAndLeaderboardTests : IDisposable
         var dates = new List<DateTime>();
         foreach (long score in new long[] { 40, 120, 75, 120, 5 })
         {
-            _h.time.now = _h.time.now.AddMinutes(3);
-            dates.Add(_h.time.now.UtcDateTime);
+            _h.Time.Now = _h.Time.Now.AddMinutes(3);
+            dates.Add(_h.Time.Now.UtcDateTime);
             Assert.True(_h.Call<bool>(d => s.ReportScore(score, Board, d)));
         }
         Assert.True(_h.Call<bool>(d => s.ReportScore(999, "OtherBoard", d)));
 
         var (ok, page) = _h.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 3, d));
         Assert.True(ok);
-        Assert.Equal(5, page!.totalEntries);
-        Assert.Equal(new long[] { 120, 120, 75 }, page.top.Select(e => e.score));
-        Assert.Equal(new[] { 1, 1, 3 }, page.top.Select(e => e.rank));
+        Assert.Equal(5, page!.TotalEntries);
+        Assert.Equal(new long[] { 120, 120, 75 }, page.Top.Select(e => e.Score));
+        Assert.Equal(new[] { 1, 1, 3 }, page.Top.Select(e => e.Rank));
         // Equal scores: the earlier report is listed first.
-        Assert.Equal(new[] { dates[1], dates[3], dates[2] }, page.top.Select(e => e.reportedUtc));
-        Assert.All(page.top, e => Assert.Equal(DateTimeKind.Utc, e.reportedUtc.Kind));
-        Assert.All(page.top, e => Assert.Equal(s.playerName, e.playerName));
-        Assert.Equal(120, page.playerBest);
-        Assert.Equal(1, page.playerRank);
+        Assert.Equal(new[] { dates[1], dates[3], dates[2] }, page.Top.Select(e => e.ReportedUtc));
+        Assert.All(page.Top, e => Assert.Equal(DateTimeKind.Utc, e.ReportedUtc.Kind));
+        Assert.All(page.Top, e => Assert.Equal(s.playerName, e.PlayerName));
+        Assert.Equal(120, page.PlayerBest);
+        Assert.Equal(1, page.PlayerRank);
     }
 
     [Fact]
@@ -96,10 +96,10 @@ public sealed class SignInAndLeaderboardTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var (_, page) = _h.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 3, d));
-        Assert.Equal(new long[] { 80, 60, 50 }, page!.top.Select(e => e.score));
-        Assert.Equal(new[] { false, false, true }, page.top.Select(e => e.isPlayer));
-        Assert.Equal(50, page.playerBest);
-        Assert.Equal(3, page.playerRank);
+        Assert.Equal(new long[] { 80, 60, 50 }, page!.Top.Select(e => e.Score));
+        Assert.Equal(new[] { false, false, true }, page.Top.Select(e => e.IsPlayer));
+        Assert.Equal(50, page.PlayerBest);
+        Assert.Equal(3, page.PlayerRank);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class SignInAndLeaderboardTests : IDisposable
         var s = _h.SignedIn();
         var (ok, page) = _h.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
         Assert.True(ok);
-        Assert.Empty(page!.top);
+        Assert.Empty(page!.Top);
         Assert.False(page.hasPlayerBest);
     }
 

@@ -26,55 +26,55 @@ public sealed class SteadyRequestTests : IDisposable
         private readonly Action<SavedGameStatus, ISavedGameHandle?> _opened;
         private readonly Action<SavedGameStatus, byte[]?> _read;
         private readonly Action<bool> _reported;
-        public readonly byte[] data = new byte[120];
-        public readonly char[] description = "Saved game at 03/14/2026 09:26:53".ToCharArray();
-        public ISavedGameHandle handle;
-        public byte[]? lastRead;
-        public int answers, failures;
+        public readonly byte[] Data = new byte[120];
+        public readonly char[] Description = "Saved game at 03/14/2026 09:26:53".ToCharArray();
+        public ISavedGameHandle Handle;
+        public byte[]? LastRead;
+        public int Answers, Failures;
 
         public SavePoint(LocalGameServices s, ISavedGameHandle opened, Action pump)
         {
             _s = s;
             _pump = pump;
-            handle = opened;
+            Handle = opened;
             _committed = (status, _) =>
             {
-                answers++;
-                if (status != SavedGameStatus.Success) failures++;
+                Answers++;
+                if (status != SavedGameStatus.Success) Failures++;
                 _s.OpenSavedGame(Name, DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, _opened!);
             };
             _opened = (status, h) =>
             {
-                answers++;
-                if (status != SavedGameStatus.Success || h is null) { failures++; return; }
-                handle = h;
+                Answers++;
+                if (status != SavedGameStatus.Success || h is null) { Failures++; return; }
+                Handle = h;
                 _s.ReadSavedGame(h, _read!);
             };
             _read = (status, bytes) =>
             {
-                answers++;
-                if (status != SavedGameStatus.Success) failures++;
-                lastRead = bytes;
+                Answers++;
+                if (status != SavedGameStatus.Success) Failures++;
+                LastRead = bytes;
             };
             _reported = ok =>
             {
-                answers++;
-                if (!ok) failures++;
+                Answers++;
+                if (!ok) Failures++;
             };
         }
 
         public void Run(byte mark, Action<SavedGameStatus, ISavedGameHandle?>? committed = null)
         {
-            answers = 0;
-            data[0] = mark;
-            description[^1] = (char)('0' + mark % 10);
-            var update = new SavedGameMetadataUpdate(handle.totalTimePlayed + TimeSpan.FromSeconds(1), description);
-            _s.CommitSavedGame(handle, update, data, committed ?? _committed);
+            Answers = 0;
+            Data[0] = mark;
+            Description[^1] = (char)('0' + mark % 10);
+            var update = new SavedGameMetadataUpdate(Handle.totalTimePlayed + TimeSpan.FromSeconds(1), Description);
+            _s.CommitSavedGame(Handle, update, Data, committed ?? _committed);
             _s.ReportScore(mark, "board", _reported);
             _pump();
         }
 
-        public bool done => answers == 4;
+        public bool Done => Answers == 4;
     }
 
     private (LocalGameServices, SavePoint) Start(bool throughQueue)
@@ -87,10 +87,10 @@ public sealed class SteadyRequestTests : IDisposable
             point = new SavePoint(s, opened!, () =>
             {
                 // The headless host's way: wait for the worker's answers, then run a frame that delivers them.
-                for (int frame = 0; frame < 20 && !point!.done; frame++)
+                for (int frame = 0; frame < 20 && !point!.Done; frame++)
                 {
-                    _h.rt.MainThread.WaitForWork(TimeSpan.FromSeconds(10));
-                    _h.rt.Step(1 / 60f);
+                    _h.Rt.MainThread.WaitForWork(TimeSpan.FromSeconds(10));
+                    _h.Rt.Step(1 / 60f);
                 }
             });
             return (s, point);
@@ -98,7 +98,7 @@ public sealed class SteadyRequestTests : IDisposable
 
         // A host with a post delegate of its own: answers wait in its queue until it runs them.
         var posted = new ConcurrentQueue<Action>();
-        var local = new LocalGameServices(_h.folder, posted.Enqueue, _h.time, _h.log);
+        var local = new LocalGameServices(_h.Folder, posted.Enqueue, _h.Time, _h.Log);
         local.Initialize(local.BuildConfiguration(true));
         local.Activate();
         bool signedIn = false;
@@ -108,7 +108,7 @@ public sealed class SteadyRequestTests : IDisposable
         local.OpenSavedGame(Name, DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, (_, h) => first = h);
         Drain(posted, () => first is not null);
         SavePoint? p = null;
-        p = new SavePoint(local, first!, () => Drain(posted, () => p!.done));
+        p = new SavePoint(local, first!, () => Drain(posted, () => p!.Done));
         return (local, p);
     }
 
@@ -138,15 +138,15 @@ public sealed class SteadyRequestTests : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             point.Run((byte)(100 + i));
             allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(point.done, "a save point was not answered");
+            Assert.True(point.Done, "a save point was not answered");
         }
 
         Assert.Equal(new long[allocated.Length], allocated);
-        Assert.Equal(0, point.failures);
+        Assert.Equal(0, point.Failures);
         // The reused buffers went out as they were when each commit was asked for.
-        Assert.Equal(104, point.lastRead![0]);
-        Assert.Equal(point.data.Length, point.lastRead.Length);
-        Assert.Equal("Saved game at 03/14/2026 09:26:54", point.handle.description);
+        Assert.Equal(104, point.LastRead![0]);
+        Assert.Equal(point.Data.Length, point.LastRead.Length);
+        Assert.Equal("Saved game at 03/14/2026 09:26:54", point.Handle.description);
     }
 
     [Fact]
@@ -156,22 +156,22 @@ public sealed class SteadyRequestTests : IDisposable
         for (int i = 0; i < 3; i++) point.Run((byte)i);
 
         // Many more than the client keeps ready: a request lost with its failed callback would have to be made anew.
-        var handle = point.handle;
+        var handle = point.Handle;
         for (int i = 0; i < 12; i++)
         {
             bool answered = false;
-            s.CommitSavedGame(handle, new SavedGameMetadataUpdate(TimeSpan.FromMinutes(1), "thrown"), point.data,
+            s.CommitSavedGame(handle, new SavedGameMetadataUpdate(TimeSpan.FromMinutes(1), "thrown"), point.Data,
                 (_, _) => { answered = true; throw new InvalidOperationException("a caller's bug"); });
             _h.Pump(() => answered);
         }
-        Assert.Contains(_h.log.Recent(), l => l.message.Contains("a caller's bug", StringComparison.Ordinal));
+        Assert.Contains(_h.Log.Recent(), l => l.Message.Contains("a caller's bug", StringComparison.Ordinal));
         (_, var reopened) = _h.Open(s, Name);
-        point.handle = reopened!;
+        point.Handle = reopened!;
 
         // Straight away: a lost request would be made anew here.
         long before = GC.GetAllocatedBytesForCurrentThread();
         point.Run(50);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(0, point.failures);
+        Assert.Equal(0, point.Failures);
     }
 }

@@ -46,7 +46,7 @@ public sealed class UrlOpenerTests : IDisposable
         var args = RecordedArguments();
         Assert.Equal(["1", expected], args);
         Assert.False(File.Exists(_canary), "part of the address was run as a command");
-        Assert.Contains(_log.Recent(), l => l.message == "opening " + LogText.Quote(expected));
+        Assert.Contains(_log.Recent(), l => l.Message == "opening " + LogText.Quote(expected));
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class UrlOpenerTests : IDisposable
     {
         var opener = new DesktopUrlOpener(_log, _script);
         Assert.False(opener.Open(url));
-        Assert.Contains(_log.Recent(), l => l.message.StartsWith("not opening ") && l.message.Contains("only http and https"));
+        Assert.Contains(_log.Recent(), l => l.Message.StartsWith("not opening ") && l.Message.Contains("only http and https"));
         Assert.False(File.Exists(_record));
     }
 
@@ -72,7 +72,7 @@ public sealed class UrlOpenerTests : IDisposable
         bool logged = false;
         for (int i = 0; i < 500 && !logged; i++)
         {
-            logged = _log.Recent().Any(l => l.message.StartsWith("could not open the address"));
+            logged = _log.Recent().Any(l => l.Message.StartsWith("could not open the address"));
             if (!logged) Thread.Sleep(10);
         }
         Assert.True(logged);

@@ -10,21 +10,21 @@ namespace Huehop.Server.Tests;
 /// </summary>
 internal sealed class ClientHarness : IDisposable
 {
-    public readonly string folder = Path.Combine(Path.GetTempPath(), "huehop-install-" + Guid.NewGuid().ToString("N"));
-    public readonly Log log = new();
-    public readonly Runtime rt;
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "huehop-install-" + Guid.NewGuid().ToString("N"));
+    public readonly Log Log = new();
+    public readonly Runtime Rt;
     private readonly List<RemoteGameServices> _made = new();
 
     public ClientHarness()
     {
-        Directory.CreateDirectory(folder);
-        rt = new Runtime(new RuntimeOptions { Log = log });
-        _calls = new ServiceCalls(rt, TimeSpan.FromSeconds(20));
+        Directory.CreateDirectory(Folder);
+        Rt = new Runtime(new RuntimeOptions { Log = Log });
+        _calls = new ServiceCalls(Rt, TimeSpan.FromSeconds(20));
     }
 
     public RemoteGameServices Create(Uri server, TimeSpan? timeout = null, bool savedGames = true)
     {
-        var s = new RemoteGameServices(server, folder, rt.MainThread, log, timeout ?? TimeSpan.FromSeconds(5), timeout);
+        var s = new RemoteGameServices(server, Folder, Rt.MainThread, Log, timeout ?? TimeSpan.FromSeconds(5), timeout);
         _made.Add(s);
         s.Initialize(s.BuildConfiguration(savedGames));
         s.SetDebugLogging(true);
@@ -35,7 +35,7 @@ internal sealed class ClientHarness : IDisposable
     public RemoteGameServices SignedIn(Uri server, TimeSpan? timeout = null)
     {
         var s = Create(server, timeout);
-        Assert.True(Call<bool>(s.Authenticate), "sign-in failed: " + string.Join(" | ", log.Recent().Select(l => l.message)));
+        Assert.True(Call<bool>(s.Authenticate), "sign-in failed: " + string.Join(" | ", Log.Recent().Select(l => l.Message)));
         return s;
     }
 
@@ -50,12 +50,12 @@ internal sealed class ClientHarness : IDisposable
     public (SavedGameStatus, ISavedGameHandle?) Commit(IGameServicesClient s, ISavedGameHandle h, TimeSpan played, string description, byte[] data)
         => _calls.Commit(s, h, played, description, data);
 
-    public IEnumerable<string> lines => log.Recent().Select(l => l.message);
+    public IEnumerable<string> Lines => Log.Recent().Select(l => l.Message);
 
     public void Dispose()
     {
         foreach (var s in _made) s.Dispose();
-        rt.Dispose();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        Rt.Dispose();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

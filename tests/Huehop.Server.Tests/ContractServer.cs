@@ -20,11 +20,11 @@ internal sealed class ContractServer : IDisposable
 
     public ContractServer() => _http = new LoopbackHttpServer(Handle);
 
-    public Uri address => new($"http://127.0.0.1:{_http.port}/");
-    public int registrations { get { lock (_gate) return _registrations; } }
-    public IReadOnlyList<LoopbackHttpServer.Request> requests => _http.Requests;
+    public Uri Address => new($"http://127.0.0.1:{_http.Port}/");
+    public int Registrations { get { lock (_gate) return _registrations; } }
+    public IReadOnlyList<LoopbackHttpServer.Request> Requests => _http.Requests;
     /// <summary>The leaderboard's rows as JSON objects; empty unless a test sets it.</summary>
-    public string leaderboardRows = "";
+    public string LeaderboardRows = "";
 
     public bool Knows(string playerId, string secret)
     {
@@ -55,7 +55,7 @@ internal sealed class ContractServer : IDisposable
     {
         lock (_gate)
         {
-            switch (r.method, r.path.Split('?')[0])
+            switch (r.Method, r.Path.Split('?')[0])
             {
                 case ("POST", "/v1/players"):
                 {
@@ -71,7 +71,7 @@ internal sealed class ContractServer : IDisposable
                     return Authorised(r) is { } me ? Json(200, new { playerId = me, name = _players[me].name }) : Json(401, new { error = "unknown player" });
                 case ("POST", "/v1/players/me/secret"):
                 {
-                    if (r.body.Length != 0) return Json(400, new { error = "the body is empty" });
+                    if (r.Body.Length != 0) return Json(400, new { error = "the body is empty" });
                     if (Authorised(r) is not { } rotating) return Json(401, new { error = "unknown player" });
                     string secret = NewSecret();
                     _players[rotating] = (secret, _players[rotating].name);
@@ -79,7 +79,7 @@ internal sealed class ContractServer : IDisposable
                 }
                 case ("GET", var path) when path.StartsWith("/v1/leaderboards/", StringComparison.Ordinal):
                     if (Authorised(r) is null) return Json(401, new { error = "unknown player" });
-                    return new(200, Encoding.UTF8.GetBytes($$"""{"top":[{{leaderboardRows}}],"playerBest":0,"playerRank":0,"totalEntries":0}"""));
+                    return new(200, Encoding.UTF8.GetBytes($$"""{"top":[{{LeaderboardRows}}],"playerBest":0,"playerRank":0,"totalEntries":0}"""));
                 default:
                     return Json(404, new { error = "no such endpoint" });
             }
@@ -88,7 +88,7 @@ internal sealed class ContractServer : IDisposable
 
     private string? Authorised(LoopbackHttpServer.Request r)
     {
-        if (!r.headers.TryGetValue("Authorization", out var value) || !value.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!r.Headers.TryGetValue("Authorization", out var value) || !value.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
         string[] parts = value["Bearer ".Length..].Split('.', 2);
         return parts.Length == 2 && _players.TryGetValue(parts[0], out var p) && p.secret == parts[1] ? parts[0] : null;
     }

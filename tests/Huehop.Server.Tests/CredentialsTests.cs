@@ -13,11 +13,11 @@ public sealed class CredentialsTests : IDisposable
 
     public void Dispose() => _a.Dispose();
 
-    private string CredentialsPath => Path.Combine(_a.folder, RemoteGameServices.CredentialsFileName);
+    private string CredentialsPath => Path.Combine(_a.Folder, RemoteGameServices.CredentialsFileName);
 
     private static long Players(RunningServer s)
     {
-        using var db = new SqliteConnection($"Data Source={s.databasePath};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={s.DatabasePath};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM players";
@@ -59,7 +59,7 @@ public sealed class CredentialsTests : IDisposable
     public async Task Another_spelling_of_the_address_is_the_same_player()
     {
         await using var s = await RunningServer.Start();
-        int port = s.address.Port;
+        int port = s.Address.Port;
         var first = _a.SignedIn(new Uri($"http://127.0.0.1:{port}"));
         first.Dispose();
         _a.SignedIn(new Uri($"http://localhost:{port}/"));
@@ -71,18 +71,18 @@ public sealed class CredentialsTests : IDisposable
     {
         await using var one = await RunningServer.Start();
         await using var two = await RunningServer.Start();
-        var first = _a.SignedIn(one.address);
-        var (id, secret) = Stored(CredentialsPath, ServerAddress.Origin(one.address));
+        var first = _a.SignedIn(one.Address);
+        var (id, secret) = Stored(CredentialsPath, ServerAddress.Origin(one.Address));
         first.Dispose();
         // What earlier versions wrote: one object naming the address as the player gave it.
-        File.WriteAllText(CredentialsPath, JsonSerializer.Serialize(new { server = one.address.AbsoluteUri, playerId = id, secret }));
+        File.WriteAllText(CredentialsPath, JsonSerializer.Serialize(new { server = one.Address.AbsoluteUri, playerId = id, secret }));
 
-        _a.SignedIn(two.address).Dispose();
-        _a.SignedIn(one.address).Dispose();
-        _a.SignedIn(two.address).Dispose();
+        _a.SignedIn(two.Address).Dispose();
+        _a.SignedIn(one.Address).Dispose();
+        _a.SignedIn(two.Address).Dispose();
 
         Assert.Equal((1L, 1L), (Players(one), Players(two)));
-        Assert.Equal((id, secret), Stored(CredentialsPath, ServerAddress.Origin(one.address)));
+        Assert.Equal((id, secret), Stored(CredentialsPath, ServerAddress.Origin(one.Address)));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(CredentialsPath));
     }
 
@@ -90,27 +90,27 @@ public sealed class CredentialsTests : IDisposable
     public void A_refusal_keeps_the_old_credentials_beside_the_file_and_renaming_them_back_restores_the_player()
     {
         using var server = new ContractServer();
-        var first = _a.SignedIn(server.address);
+        var first = _a.SignedIn(server.Address);
         byte[] before = File.ReadAllBytes(CredentialsPath);
-        var (oldId, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.address));
+        var (oldId, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.Address));
         first.Dispose();
 
         server.Forget();
-        _a.SignedIn(server.address).Dispose();
-        string kept = Assert.Single(Directory.GetFiles(_a.folder, RemoteGameServices.CredentialsFileName + RemoteGameServices.RejectedSuffix + "*"));
+        _a.SignedIn(server.Address).Dispose();
+        string kept = Assert.Single(Directory.GetFiles(_a.Folder, RemoteGameServices.CredentialsFileName + RemoteGameServices.RejectedSuffix + "*"));
         Assert.Matches(@"\.rejected-\d{8}T\d{6}Z$", kept);
         Assert.Equal(before, File.ReadAllBytes(kept));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
-        Assert.Contains(_a.lines, l => l.Contains(kept) && l.Contains("rename that file to " + RemoteGameServices.CredentialsFileName));
-        Assert.NotEqual(oldId, Stored(CredentialsPath, ServerAddress.Origin(server.address)).id);
-        Assert.Equal(2, server.registrations);
+        Assert.Contains(_a.Lines, l => l.Contains(kept) && l.Contains("rename that file to " + RemoteGameServices.CredentialsFileName));
+        Assert.NotEqual(oldId, Stored(CredentialsPath, ServerAddress.Origin(server.Address)).id);
+        Assert.Equal(2, server.Registrations);
 
         // The old database is back: following the log's advice makes this install the old player again.
         server.Remember();
         File.Move(kept, CredentialsPath, overwrite: true);
-        _a.SignedIn(server.address).Dispose();
-        Assert.Equal(2, server.registrations);
-        Assert.Equal((oldId, oldSecret), Stored(CredentialsPath, ServerAddress.Origin(server.address)));
+        _a.SignedIn(server.Address).Dispose();
+        Assert.Equal(2, server.Registrations);
+        Assert.Equal((oldId, oldSecret), Stored(CredentialsPath, ServerAddress.Origin(server.Address)));
     }
 
     [Fact]
@@ -118,15 +118,15 @@ public sealed class CredentialsTests : IDisposable
     {
         using var one = new ContractServer();
         using var two = new ContractServer();
-        _a.SignedIn(one.address).Dispose();
-        _a.SignedIn(two.address).Dispose();
-        var kept = Stored(CredentialsPath, ServerAddress.Origin(two.address));
+        _a.SignedIn(one.Address).Dispose();
+        _a.SignedIn(two.Address).Dispose();
+        var kept = Stored(CredentialsPath, ServerAddress.Origin(two.Address));
 
         one.Forget();
-        _a.SignedIn(one.address).Dispose();
-        _a.SignedIn(two.address).Dispose();
-        Assert.Equal(kept, Stored(CredentialsPath, ServerAddress.Origin(two.address)));
-        Assert.Equal((2, 1), (one.registrations, two.registrations));
+        _a.SignedIn(one.Address).Dispose();
+        _a.SignedIn(two.Address).Dispose();
+        Assert.Equal(kept, Stored(CredentialsPath, ServerAddress.Origin(two.Address)));
+        Assert.Equal((2, 1), (one.Registrations, two.Registrations));
     }
 
     [Fact]
@@ -134,10 +134,10 @@ public sealed class CredentialsTests : IDisposable
     {
         using var server = new ContractServer();
         File.WriteAllText(CredentialsPath, "{ not json");
-        _a.SignedIn(server.address).Dispose();
-        string kept = Assert.Single(Directory.GetFiles(_a.folder, RemoteGameServices.CredentialsFileName + RemoteGameServices.RejectedSuffix + "*"));
+        _a.SignedIn(server.Address).Dispose();
+        string kept = Assert.Single(Directory.GetFiles(_a.Folder, RemoteGameServices.CredentialsFileName + RemoteGameServices.RejectedSuffix + "*"));
         Assert.Equal("{ not json", File.ReadAllText(kept));
-        Assert.Equal(1, server.registrations);
+        Assert.Equal(1, server.Registrations);
     }
 
     [Theory]
@@ -146,7 +146,7 @@ public sealed class CredentialsTests : IDisposable
     public void A_linked_credentials_file_is_refused_and_what_it_points_at_is_never_touched(bool targetExists)
     {
         using var server = new ContractServer();
-        string target = Path.Combine(_a.folder, "elsewhere.json");
+        string target = Path.Combine(_a.Folder, "elsewhere.json");
         const string content = """{"server":"http://localhost:1/","playerId":"p","secret":"s"}""";
         if (targetExists)
         {
@@ -155,9 +155,9 @@ public sealed class CredentialsTests : IDisposable
         }
         File.CreateSymbolicLink(CredentialsPath, target);
 
-        var s = _a.Create(server.address);
+        var s = _a.Create(server.Address);
         Assert.False(_a.Call<bool>(s.Authenticate));
-        Assert.Contains(_a.lines, l => l.Contains("symbolic link") && l.Contains(CredentialsPath));
+        Assert.Contains(_a.Lines, l => l.Contains("symbolic link") && l.Contains(CredentialsPath));
         Assert.NotNull(new FileInfo(CredentialsPath).LinkTarget);
         Assert.Equal(targetExists, File.Exists(target));
         if (targetExists)
@@ -165,40 +165,40 @@ public sealed class CredentialsTests : IDisposable
             Assert.Equal(content, File.ReadAllText(target));
             Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(target));
         }
-        Assert.Equal(0, server.registrations);
-        Assert.DoesNotContain(server.requests, r => r.path.StartsWith("/v1/players/me", StringComparison.Ordinal));
+        Assert.Equal(0, server.Registrations);
+        Assert.DoesNotContain(server.Requests, r => r.Path.StartsWith("/v1/players/me", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_new_secret_replaces_the_old_one_in_the_file_and_the_old_one_stops_working()
     {
         using var server = new ContractServer();
-        var s = _a.SignedIn(server.address);
-        var (id, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.address));
+        var s = _a.SignedIn(server.Address);
+        var (id, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.Address));
 
         Assert.True(_a.Call<bool>(s.RotateSecret));
-        var (sameId, newSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.address));
+        var (sameId, newSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.Address));
         Assert.Equal(id, sameId);
         Assert.NotEqual(oldSecret, newSecret);
         Assert.True(server.Knows(id, newSecret));
         Assert.False(server.Knows(id, oldSecret));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(CredentialsPath));
-        Assert.Empty(Directory.GetFiles(_a.folder, "*.tmp"));
-        Assert.DoesNotContain(_a.lines, l => l.Contains(newSecret) || l.Contains(oldSecret));
+        Assert.Empty(Directory.GetFiles(_a.Folder, "*.tmp"));
+        Assert.DoesNotContain(_a.Lines, l => l.Contains(newSecret) || l.Contains(oldSecret));
         s.Dispose();
 
-        _a.SignedIn(server.address);
-        Assert.Equal(1, server.registrations);
+        _a.SignedIn(server.Address);
+        Assert.Equal(1, server.Registrations);
     }
 
     [Fact]
     public void Asked_at_start_the_secret_is_replaced_once_after_the_sign_in()
     {
         using var server = new ContractServer();
-        _a.SignedIn(server.address).Dispose();
-        var (id, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.address));
+        _a.SignedIn(server.Address).Dispose();
+        var (id, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.Address));
 
-        var s = new RemoteGameServices(server.address, _a.folder, _a.rt.MainThread, _a.log, rotateSecretAtSignIn: true);
+        var s = new RemoteGameServices(server.Address, _a.Folder, _a.Rt.MainThread, _a.Log, rotateSecretAtSignIn: true);
         try
         {
             s.Initialize(s.BuildConfiguration(true));
@@ -210,61 +210,61 @@ public sealed class CredentialsTests : IDisposable
         {
             s.Dispose();
         }
-        var (_, newSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.address));
+        var (_, newSecret) = Stored(CredentialsPath, ServerAddress.Origin(server.Address));
         Assert.NotEqual(oldSecret, newSecret);
         Assert.True(server.Knows(id, newSecret));
-        Assert.Single(server.requests, r => r.path == "/v1/players/me/secret");
+        Assert.Single(server.Requests, r => r.Path == "/v1/players/me/secret");
     }
 
     [Fact]
     public void A_new_secret_that_cannot_be_stored_is_used_for_the_session_and_stored_once_the_folder_is_back()
     {
         using var server = new ContractServer();
-        var s = _a.SignedIn(server.address);
-        var (id, _) = Stored(CredentialsPath, ServerAddress.Origin(server.address));
-        string saved = _a.folder + ".saved";
-        Directory.Move(_a.folder, saved);
-        File.WriteAllText(_a.folder, "a file where the data folder was");
+        var s = _a.SignedIn(server.Address);
+        var (id, _) = Stored(CredentialsPath, ServerAddress.Origin(server.Address));
+        string saved = _a.Folder + ".saved";
+        Directory.Move(_a.Folder, saved);
+        File.WriteAllText(_a.Folder, "a file where the data folder was");
         try
         {
             Assert.True(_a.Call<bool>(s.RotateSecret));
-            Assert.Contains(_a.lines, l => l.Contains("could not store the new secret"));
+            Assert.Contains(_a.Lines, l => l.Contains("could not store the new secret"));
             Assert.True(_a.Call<bool>(s.Authenticate)); // the new secret, from memory
         }
         finally
         {
-            File.Delete(_a.folder);
-            Directory.Move(saved, _a.folder);
+            File.Delete(_a.Folder);
+            Directory.Move(saved, _a.Folder);
         }
         Assert.True(_a.Call<bool>(s.Authenticate));
-        var (_, stored) = Stored(CredentialsPath, ServerAddress.Origin(server.address));
+        var (_, stored) = Stored(CredentialsPath, ServerAddress.Origin(server.Address));
         Assert.True(server.Knows(id, stored));
         s.Dispose();
-        _a.SignedIn(server.address);
-        Assert.Equal(1, server.registrations);
+        _a.SignedIn(server.Address);
+        Assert.Equal(1, server.Registrations);
     }
 
     [Fact]
     public void Signed_out_no_new_secret_is_asked_for()
     {
         using var server = new ContractServer();
-        var s = _a.Create(server.address);
+        var s = _a.Create(server.Address);
         Assert.False(_a.Call<bool>(s.RotateSecret));
-        Assert.Empty(server.requests);
+        Assert.Empty(server.Requests);
     }
 
     [Fact]
     public async Task Against_the_real_server_a_rotation_either_replaces_the_secret_or_leaves_the_old_one_working()
     {
         await using var real = await RunningServer.Start();
-        var s = _a.SignedIn(real.address);
-        var (id, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(real.address));
+        var s = _a.SignedIn(real.Address);
+        var (id, oldSecret) = Stored(CredentialsPath, ServerAddress.Origin(real.Address));
         bool rotated = _a.Call<bool>(s.RotateSecret);
-        var (sameId, secret) = Stored(CredentialsPath, ServerAddress.Origin(real.address));
+        var (sameId, secret) = Stored(CredentialsPath, ServerAddress.Origin(real.Address));
         Assert.Equal(id, sameId);
         Assert.Equal(rotated, secret != oldSecret);
         s.Dispose();
-        _a.SignedIn(real.address);
+        _a.SignedIn(real.Address);
         Assert.Equal(1, Players(real));
     }
 
@@ -274,15 +274,15 @@ public sealed class CredentialsTests : IDisposable
         using var server = new ContractServer();
         string huge = new('W', 180_000);
         string withPair = new string('x', RemoteGameServices.MaxPlayerNameLength - 2) + "\U0001F600" + "tail";
-        server.leaderboardRows = string.Join(",", Enumerable.Range(1, 12).Select(i =>
+        server.LeaderboardRows = string.Join(",", Enumerable.Range(1, 12).Select(i =>
             JsonSerializer.Serialize(new { rank = i, playerName = i == 2 ? withPair : i == 3 ? "ann" : huge, score = 100 - i, reportedUtc = DateTime.UtcNow })));
-        var s = _a.SignedIn(server.address);
+        var s = _a.SignedIn(server.Address);
         var (ok, page) = _a.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard("CgkIhighscore00001", 10, d));
         Assert.True(ok);
-        Assert.Equal(10, page!.top.Count);
-        Assert.All(page.top, e => Assert.True(ServiceNames.IsValid(e.playerName, RemoteGameServices.MaxPlayerNameLength), e.playerName));
-        Assert.Equal(new string('W', RemoteGameServices.MaxPlayerNameLength - 1) + "\u2026", page.top[0].playerName);
-        Assert.Equal(new string('x', RemoteGameServices.MaxPlayerNameLength - 2) + "\u2026", page.top[1].playerName);
-        Assert.Equal("ann", page.top[2].playerName);
+        Assert.Equal(10, page!.Top.Count);
+        Assert.All(page.Top, e => Assert.True(ServiceNames.IsValid(e.PlayerName, RemoteGameServices.MaxPlayerNameLength), e.PlayerName));
+        Assert.Equal(new string('W', RemoteGameServices.MaxPlayerNameLength - 1) + "\u2026", page.Top[0].PlayerName);
+        Assert.Equal(new string('x', RemoteGameServices.MaxPlayerNameLength - 2) + "\u2026", page.Top[1].PlayerName);
+        Assert.Equal("ann", page.Top[2].PlayerName);
     }
 }

@@ -12,7 +12,7 @@ public sealed class FaultTests : IDisposable
 
     public void Dispose() => _c.Dispose();
 
-    private int NotAnsweringLines() => _c.lines.Count(l => l.Contains("is not answering"));
+    private int NotAnsweringLines() => _c.Lines.Count(l => l.Contains("is not answering"));
 
     [Fact]
     public async Task A_server_down_at_start_fails_the_sign_in_and_the_next_sign_in_once_it_is_up_succeeds()
@@ -27,7 +27,7 @@ public sealed class FaultTests : IDisposable
 
         await using var server = await RunningServer.Start(port: port);
         Assert.True(_c.Call<bool>(s.Authenticate));
-        Assert.Contains(_c.lines, l => l.Contains("answers again"));
+        Assert.Contains(_c.Lines, l => l.Contains("answers again"));
         var (status, handle) = _c.Open(s, "GenericData");
         Assert.Equal(SavedGameStatus.Success, status);
         Assert.Equal(SavedGameStatus.Success, _c.Commit(s, handle!, TimeSpan.FromSeconds(1), "d", [1]).Item1);
@@ -39,10 +39,10 @@ public sealed class FaultTests : IDisposable
         var server = await RunningServer.Start();
         try
         {
-            var s = _c.SignedIn(server.address, Short);
+            var s = _c.SignedIn(server.Address, Short);
             var (_, handle) = _c.Open(s, "GenericData");
             Assert.True(_c.Call<bool>(d => s.ReportScore(10, Board, d)));
-            int errorsBefore = _c.log.Recent().Count(l => l.level == LogLevel.Error);
+            int errorsBefore = _c.Log.Recent().Count(l => l.Level == LogLevel.Error);
 
             await server.Kill();
             Assert.False(_c.Call<bool>(d => s.ReportScore(11, Board, d)));
@@ -52,7 +52,7 @@ public sealed class FaultTests : IDisposable
             Assert.False(_c.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 5, d)).Item1);
 
             Assert.Equal(1, NotAnsweringLines());
-            Assert.Equal(errorsBefore, _c.log.Recent().Count(l => l.level == LogLevel.Error));
+            Assert.Equal(errorsBefore, _c.Log.Recent().Count(l => l.Level == LogLevel.Error));
             Assert.True(s.isSignedIn, "the install stays signed in; the next request may reach the server again");
         }
         finally { await server.DisposeAsync(); }
@@ -68,40 +68,40 @@ public sealed class FaultTests : IDisposable
         ScriptedHttpServer.Misbehaviour how, SavedGameStatus expected)
     {
         using var server = new ScriptedHttpServer(how);
-        var s = _c.SignedIn(server.address, Short);
-        int before = server.requests;
+        var s = _c.SignedIn(server.Address, Short);
+        int before = server.Requests;
 
         bool answered = false;
         SavedGameStatus status = SavedGameStatus.Success;
         s.OpenSavedGame("GenericData", DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, (st, h) => { status = st; answered = true; Assert.Null(h); });
         // The request is out and unanswered, and frames still run.
-        _c.Pump(() => server.requests > before);
-        for (int i = 0; i < 3; i++) _c.rt.Step(1 / 60f);
+        _c.Pump(() => server.Requests > before);
+        for (int i = 0; i < 3; i++) _c.Rt.Step(1 / 60f);
         if (how is ScriptedHttpServer.Misbehaviour.Hang or ScriptedHttpServer.Misbehaviour.HeadersThenSilence)
         {
             Assert.False(answered);
-            Assert.True(_c.rt.MainThread.working > 0);
+            Assert.True(_c.Rt.MainThread.working > 0);
         }
         _c.Pump(() => answered);
         Assert.Equal(expected, status);
-        Assert.Contains(_c.lines, l => l.Contains("unreadable") || l.Contains("is not answering"));
-        Assert.Equal(0, _c.rt.MainThread.working);
+        Assert.Contains(_c.Lines, l => l.Contains("unreadable") || l.Contains("is not answering"));
+        Assert.Equal(0, _c.Rt.MainThread.working);
     }
 
     [Fact]
     public void Disposing_while_a_request_hangs_answers_it_with_a_failure_at_once()
     {
         using var server = new ScriptedHttpServer(ScriptedHttpServer.Misbehaviour.Hang);
-        var s = _c.SignedIn(server.address, TimeSpan.FromSeconds(30));
-        int before = server.requests;
+        var s = _c.SignedIn(server.Address, TimeSpan.FromSeconds(30));
+        int before = server.Requests;
         SavedGameStatus? status = null;
         s.OpenSavedGame("GenericData", DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, (st, _) => status = st);
         bool? reported = null;
         s.ReportScore(5, Board, ok => reported = ok);
-        _c.Pump(() => server.requests > before);
+        _c.Pump(() => server.Requests > before);
         s.Dispose();
-        Assert.Equal(0, _c.rt.MainThread.working);
-        _c.rt.Step(1 / 60f);
+        Assert.Equal(0, _c.Rt.MainThread.working);
+        _c.Rt.Step(1 / 60f);
         Assert.Equal(SavedGameStatus.Timeout, status);
         Assert.False(reported);
     }

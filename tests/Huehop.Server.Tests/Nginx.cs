@@ -11,17 +11,17 @@ internal sealed class Nginx : IDisposable
     private const string DeployedPorts = "127.0.0.1:5080|127.0.0.1:5081";
     private readonly Process _process;
     private readonly string _folder;
-    public readonly int port = RunningServer.FreePort();
+    public readonly int Port = RunningServer.FreePort();
 
-    public static string? executable => new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
+    public static string? Executable => new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
 
-    public static string? skipReason => TestPostgres.skipReason
-        ?? (executable is null && Environment.GetEnvironmentVariable("HUEHOP_REQUIRE_NGINX") != "1"
+    public static string? SkipReason => TestPostgres.SkipReason
+        ?? (Executable is null && Environment.GetEnvironmentVariable("HUEHOP_REQUIRE_NGINX") != "1"
             ? "nginx is not installed (Debian: apt-get install nginx; .ci/run installs it)" : null);
 
     public Nginx(int firstInstance, int secondInstance)
     {
-        string nginx = executable ?? throw new Xunit.Sdk.XunitException("HUEHOP_REQUIRE_NGINX=1 but nginx is not installed");
+        string nginx = Executable ?? throw new Xunit.Sdk.XunitException("HUEHOP_REQUIRE_NGINX=1 but nginx is not installed");
         _folder = Path.Combine(Path.GetTempPath(), "huehop-nginx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         // nginx's workers run as nobody when started by root, and write request bodies under here.
@@ -30,7 +30,7 @@ internal sealed class Nginx : IDisposable
         Assert.Contains("127.0.0.1:5080", site);
         Assert.Contains("127.0.0.1:5081", site);
         site = site.Replace("127.0.0.1:5080", $"127.0.0.1:{firstInstance}").Replace("127.0.0.1:5081", $"127.0.0.1:{secondInstance}")
-            .Replace("listen 80;", $"listen 127.0.0.1:{port};");
+            .Replace("listen 80;", $"listen 127.0.0.1:{Port};");
         string conf = Path.Combine(_folder, "nginx.conf");
         File.WriteAllText(conf, $$"""
             worker_processes 1;
@@ -59,7 +59,7 @@ internal sealed class Nginx : IDisposable
         }
     }
 
-    public Uri address => new($"http://127.0.0.1:{port}/");
+    public Uri Address => new($"http://127.0.0.1:{Port}/");
 
     public string Log() => File.Exists(Path.Combine(_folder, "error.log")) ? File.ReadAllText(Path.Combine(_folder, "error.log")) : "";
 
@@ -68,7 +68,7 @@ internal sealed class Nginx : IDisposable
         try
         {
             using var c = new System.Net.Sockets.TcpClient();
-            c.Connect(System.Net.IPAddress.Loopback, port);
+            c.Connect(System.Net.IPAddress.Loopback, Port);
             return true;
         }
         catch (System.Net.Sockets.SocketException) { return false; }
@@ -93,6 +93,6 @@ internal sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
     {
-        if (Nginx.skipReason is string why) Skip = why;
+        if (Nginx.SkipReason is string why) Skip = why;
     }
 }

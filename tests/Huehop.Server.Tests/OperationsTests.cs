@@ -15,10 +15,10 @@ public sealed class OperationsTests
         for (int i = 0; i < 3; i++) await http.PostAsJsonAsync("v1/leaderboards/b/scores", new { score = i });
 
         using var scraper = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{metricsPort}/") };
-        const string Refused = """(?m)^http_server_request_duration_seconds_count\{[^}]*http_response_status_code="429",http_route="/v1/leaderboards/\{board\}/scores"[^}]*\} 1$""";
+        const string refused = """(?m)^http_server_request_duration_seconds_count\{[^}]*http_response_status_code="429",http_route="/v1/leaderboards/\{board\}/scores"[^}]*\} 1$""";
         // A request is counted once its answer has gone, so the last one may land a moment after the client has it.
         string text = "";
-        for (int i = 0; i < 50 && !System.Text.RegularExpressions.Regex.IsMatch(text, Refused); i++)
+        for (int i = 0; i < 50 && !System.Text.RegularExpressions.Regex.IsMatch(text, refused); i++)
         {
             if (i > 0) await Task.Delay(100);
             var answer = await scraper.GetAsync("metrics");
@@ -26,7 +26,7 @@ public sealed class OperationsTests
             Assert.StartsWith("text/plain", answer.Content.Headers.ContentType!.MediaType);
             text = await answer.Content.ReadAsStringAsync();
         }
-        Assert.Matches(Refused, text);
+        Assert.Matches(refused, text);
         Assert.Matches("""(?m)^http_server_request_duration_seconds_count\{[^}]*http_response_status_code="204",http_route="/v1/leaderboards/\{board\}/scores"[^}]*\} 2$""", text);
         Assert.Matches("""(?m)^http_server_request_duration_seconds_bucket\{[^}]*http_route="/v1/players"[^}]*le="0.005"\} \d+$""", text);
         Assert.Matches("""(?m)^huehop_rate_limit_refusals_total\{[^}]*limit="submits"[^}]*\} 1$""", text);
@@ -71,12 +71,12 @@ public sealed class OperationsTests
                 server.Terminate();
                 await server.WaitForOutput("stopping", TimeSpan.FromSeconds(20));
                 await Task.Delay(300);
-                Assert.False(server.hasExited, "the server left with a request in flight");
+                Assert.False(server.HasExited, "the server left with a request in flight");
                 tx.Commit();
             }
             Assert.Equal(HttpStatusCode.Created, (await inFlight).StatusCode);
             Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not exit once its request was done");
-            Assert.Equal(0, server.exitCode);
+            Assert.Equal(0, server.ExitCode);
         }
         finally
         {

@@ -11,7 +11,7 @@ internal sealed class PostgresCluster : IDisposable
 {
     private readonly string _bin;
     private readonly string _folder;
-    public readonly int port = RunningServer.FreePort();
+    public readonly int Port = RunningServer.FreePort();
 
     public PostgresCluster()
     {
@@ -25,10 +25,10 @@ internal sealed class PostgresCluster : IDisposable
 
     private string Data => Path.Combine(_folder, "data");
 
-    public string address => $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres";
+    public string Address => $"Host=127.0.0.1;Port={Port};Username=postgres;Database=postgres";
 
     public void Start() => Pg("pg_ctl", "-D", Data, "-l", Path.Combine(_folder, "log"), "-w",
-        "-o", $"-p {port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off", "start");
+        "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off", "start");
 
     /// <summary>A fast stop: open connections are cut, as when the database machine goes away.</summary>
     public void Stop() => Pg("pg_ctl", "-D", Data, "-m", "immediate", "-w", "stop");
@@ -41,9 +41,9 @@ internal sealed class PostgresCluster : IDisposable
 
     private static string? FindBinaries()
     {
-        const string Root = "/usr/lib/postgresql";
-        if (!Directory.Exists(Root)) return null;
-        return Directory.GetDirectories(Root).Select(d => Path.Combine(d, "bin"))
+        const string root = "/usr/lib/postgresql";
+        if (!Directory.Exists(root)) return null;
+        return Directory.GetDirectories(root).Select(d => Path.Combine(d, "bin"))
             .Where(b => File.Exists(Path.Combine(b, "initdb")))
             .OrderBy(b => int.TryParse(Path.GetFileName(Path.GetDirectoryName(b)), out int v) ? v : 0).LastOrDefault();
     }

@@ -16,7 +16,7 @@ public sealed class PostgresFaultTests
     {
         using var cluster = new PostgresCluster();
         // The cluster trusts loopback, so the password is never checked; it is here to be looked for in the log.
-        string db = cluster.address + $";Password={Password}";
+        string db = cluster.Address + $";Password={Password}";
         await using var s = await RunningServer.Start(database: db);
         var ann = await s.Register("ann");
         using var http = RunningServer.As(s, ann);
@@ -33,8 +33,8 @@ public sealed class PostgresFaultTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", Open)).StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await anon.PostAsJsonAsync("v1/players", new { name = "bob" })).StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await anon.GetAsync("v1/health")).StatusCode);
-        Assert.Contains(s.logs.lines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("database error on POST"));
-        Assert.DoesNotContain(s.logs.lines, l => l.Contains(Password));
+        Assert.Contains(s.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("database error on POST"));
+        Assert.DoesNotContain(s.Logs.Lines, l => l.Contains(Password));
         Console.WriteLine($"a submit with the database stopped was answered 503 in {took.TotalMilliseconds:0} ms");
         string metrics = await anon.GetStringAsync("metrics");
         Assert.Matches(@"(?m)^huehop_database_errors_total\{[^}]*\} [1-9]", metrics);
@@ -48,35 +48,35 @@ public sealed class PostgresFaultTests
         }
         Assert.Equal(HttpStatusCode.NoContent, after);
         Assert.Equal(HttpStatusCode.OK, (await anon.GetAsync("v1/health")).StatusCode);
-        Assert.Equal(7, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.playerBest);
+        Assert.Equal(7, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.PlayerBest);
     }
 
     [PostgresFact]
     public async Task An_instance_killed_mid_commit_loses_no_commit_it_acknowledged()
     {
-        const int Players = 4;
+        const int playerCount = 4;
         using var db = new TestDatabase();
         int port = RunningServer.FreePort();
-        var server = ServerProcess.Start(null, "--db", db.connectionString, "--urls", $"http://127.0.0.1:{port}");
+        var server = ServerProcess.Start(null, "--db", db.ConnectionString, "--urls", $"http://127.0.0.1:{port}");
         try
         {
             await server.WaitForOutput("listening on", TimeSpan.FromSeconds(60));
             using var anon = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
             var players = new List<(string id, string secret)>();
-            for (int i = 0; i < Players; i++)
+            for (int i = 0; i < playerCount; i++)
             {
                 var made = (await (await anon.PostAsJsonAsync("v1/players", new { name = "p" + i })).Content.ReadFromJsonAsync<RegisterResponse>())!;
-                players.Add((made.playerId, made.secret));
+                players.Add((made.PlayerId, made.Secret));
             }
             // Each player commits version after version of a save of ~64 KiB; the last one answered 200 is remembered.
-            var acknowledged = new long[Players];
+            var acknowledged = new long[playerCount];
             using var stop = new CancellationTokenSource();
-            var writers = Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+            var writers = Enumerable.Range(0, playerCount).Select(p => Task.Run(async () =>
             {
                 using var http = new HttpClient { BaseAddress = anon.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
                 http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {players[p].id}.{players[p].secret}");
                 var opened = (await (await http.PostAsJsonAsync($"v1/players/{players[p].id}/saves/open", Open)).Content.ReadFromJsonAsync<SaveResponse>())!;
-                long version = opened.version;
+                long version = opened.Version;
                 try
                 {
                     while (!stop.IsCancellationRequested)
@@ -84,7 +84,7 @@ public sealed class PostgresFaultTests
                         var r = await http.PostAsJsonAsync($"v1/players/{players[p].id}/saves/commit",
                             new { name = "GenericData", baseVersion = version, playedTicks = version + 1, description = "d", data = Payload(p, version + 1) });
                         if (r.StatusCode != HttpStatusCode.OK) break;
-                        version = (await r.Content.ReadFromJsonAsync<SaveResponse>())!.version;
+                        version = (await r.Content.ReadFromJsonAsync<SaveResponse>())!.Version;
                         Volatile.Write(ref acknowledged[p], version);
                     }
                 }
@@ -97,17 +97,17 @@ public sealed class PostgresFaultTests
             await Task.WhenAll(writers);
 
             server.Dispose();
-            server = ServerProcess.Start(null, "--db", db.connectionString, "--urls", $"http://127.0.0.1:{port}");
+            server = ServerProcess.Start(null, "--db", db.ConnectionString, "--urls", $"http://127.0.0.1:{port}");
             await server.WaitForOutput("listening on", TimeSpan.FromSeconds(60));
-            for (int p = 0; p < Players; p++)
+            for (int p = 0; p < playerCount; p++)
             {
                 using var http = new HttpClient { BaseAddress = anon.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
                 http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {players[p].id}.{players[p].secret}");
                 var head = (await (await http.PostAsJsonAsync($"v1/players/{players[p].id}/saves/open", Open)).Content.ReadFromJsonAsync<SaveResponse>())!;
                 // The commit in flight at the kill may or may not have landed; nothing acknowledged was lost.
-                Assert.InRange(head.version, acknowledged[p], acknowledged[p] + 1);
-                var read = await http.PostAsJsonAsync($"v1/players/{players[p].id}/saves/read", new { name = "GenericData", version = head.version });
-                Assert.Equal(Payload(p, head.version), (await read.Content.ReadFromJsonAsync<ReadResponse>())!.data);
+                Assert.InRange(head.Version, acknowledged[p], acknowledged[p] + 1);
+                var read = await http.PostAsJsonAsync($"v1/players/{players[p].id}/saves/read", new { name = "GenericData", version = head.Version });
+                Assert.Equal(Payload(p, head.Version), (await read.Content.ReadFromJsonAsync<ReadResponse>())!.Data);
             }
         }
         finally { server.Dispose(); }

@@ -17,9 +17,9 @@ public sealed class PostgresStoreTests
     public void The_database_address_chooses_the_store_and_shows_itself_without_the_password(string given, bool postgres, string? shown)
     {
         var a = DatabaseAddress.Parse(given);
-        Assert.Equal(postgres, a.isPostgres);
-        Assert.Equal(shown ?? Path.GetFullPath(given), a.shown);
-        Assert.DoesNotContain("pa55", a.shown);
+        Assert.Equal(postgres, a.IsPostgres);
+        Assert.Equal(shown ?? Path.GetFullPath(given), a.Shown);
+        Assert.DoesNotContain("pa55", a.Shown);
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class PostgresStoreTests
         try
         {
             // The test cluster trusts loopback; the missing database still fails, and never shows the password.
-            var b = new NpgsqlConnectionStringBuilder(db.connectionString) { Username = "huehop_pw", Password = Password, Database = "huehop_no_such_db" };
+            var b = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Username = "huehop_pw", Password = Password, Database = "huehop_no_such_db" };
             var e = Assert.Throws<ServerStoreException>(() => DatabaseAddress.Parse(b.ConnectionString).Open());
             Assert.DoesNotContain("pa55", e.ToString());
             Assert.DoesNotContain('\n', e.Message);
@@ -60,7 +60,7 @@ public sealed class PostgresStoreTests
     {
         using var db = new TestDatabase();
         var stores = new IServerStore[8];
-        Parallel.For(0, stores.Length, i => stores[i] = DatabaseAddress.Parse(db.connectionString).Open());
+        Parallel.For(0, stores.Length, i => stores[i] = DatabaseAddress.Parse(db.ConnectionString).Open());
         foreach (var s in stores) s.Dispose();
         Assert.Equal(1L, db.Scalar("SELECT COUNT(*) FROM schema_version"));
         Assert.Equal(PostgresServerStore.SchemaVersion, db.Scalar("SELECT version FROM schema_version"));
@@ -69,7 +69,7 @@ public sealed class PostgresStoreTests
         string Snapshot() => (string)db.Scalar(
             "SELECT string_agg(table_name || ':' || column_name, ',' ORDER BY table_name, column_name) FROM information_schema.columns WHERE table_schema = 'public'")!;
         string before = Snapshot();
-        var e = Assert.Throws<ServerStoreException>(() => DatabaseAddress.Parse(db.connectionString).Open());
+        var e = Assert.Throws<ServerStoreException>(() => DatabaseAddress.Parse(db.ConnectionString).Open());
         Assert.Contains("newer than this server understands", e.Message);
         Assert.Equal(before, Snapshot());
         Assert.Equal(PostgresServerStore.SchemaVersion + 1, db.Scalar("SELECT version FROM schema_version"));
@@ -79,18 +79,18 @@ public sealed class PostgresStoreTests
     public void A_schema_1_database_keeps_its_scores_as_unchecked_and_takes_checked_runs()
     {
         using var db = new TestDatabase();
-        using (var made = DatabaseAddress.Parse(db.connectionString).Open()) made.AddPlayer("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "ann", [0], DateTime.UnixEpoch);
+        using (var made = DatabaseAddress.Parse(db.ConnectionString).Open()) made.AddPlayer("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "ann", [0], DateTime.UnixEpoch);
         // Back to the layout of schema 1, with a score kept then.
         db.Scalar("""
             DROP TABLE verified_scores; DROP TABLE runs; ALTER TABLE best_scores DROP COLUMN run_id; UPDATE schema_version SET version = 1;
             INSERT INTO best_scores (board, player_id, score, reported_utc) VALUES ('b', 'aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa', 70, 400);
             """);
-        using var store = DatabaseAddress.Parse(db.connectionString).Open();
+        using var store = DatabaseAddress.Parse(db.ConnectionString).Open();
         Assert.Equal(PostgresServerStore.SchemaVersion, db.Scalar("SELECT version FROM schema_version"));
-        Assert.Equal(0, store.ReadBoard("b", 10, "").totalEntries);
-        Assert.Equal(70, Assert.Single(store.ReadBoard("b", 10, "", includeUnverified: true).top).score);
+        Assert.Equal(0, store.ReadBoard("b", 10, "").TotalEntries);
+        Assert.Equal(70, Assert.Single(store.ReadBoard("b", 10, "", includeUnverified: true).Top).Score);
         var run = store.AddVerifiedRun("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "b", new VerifiedRun(30, 1, 10, "x", [7]), DateTime.UnixEpoch);
-        Assert.Equal(new byte[] { 7 }, store.ReadReplay(run.runId));
+        Assert.Equal(new byte[] { 7 }, store.ReadReplay(run.RunId));
     }
 
     [PostgresFact]
@@ -98,7 +98,7 @@ public sealed class PostgresStoreTests
     {
         using var db = new TestDatabase();
         db.Scalar("CREATE TABLE players (id INT)");
-        var e = Assert.Throws<ServerStoreException>(() => DatabaseAddress.Parse(db.connectionString).Open());
+        var e = Assert.Throws<ServerStoreException>(() => DatabaseAddress.Parse(db.ConnectionString).Open());
         Assert.Contains("another program", e.Message);
         Assert.Equal(0L, db.Scalar("SELECT COUNT(*) FROM information_schema.tables WHERE table_name = 'schema_version'"));
     }
@@ -107,7 +107,7 @@ public sealed class PostgresStoreTests
     public async Task Rate_counters_restart_each_window_and_past_windows_are_dropped_while_the_window_in_hand_is_kept()
     {
         using var db = new TestDatabase();
-        using var store = (PostgresServerStore)DatabaseAddress.Parse(db.connectionString).Open();
+        using var store = (PostgresServerStore)DatabaseAddress.Parse(db.ConnectionString).Open();
         var w0 = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         var w1 = w0.AddMinutes(1);
         Assert.Equal(1, await store.CountAsync("k", w0, default));
@@ -123,14 +123,14 @@ public sealed class PostgresStoreTests
     public void The_operator_command_works_on_a_postgres_database()
     {
         using var db = new TestDatabase();
-        using (var store = DatabaseAddress.Parse(db.connectionString).Open())
+        using (var store = DatabaseAddress.Parse(db.ConnectionString).Open())
         {
             store.AddPlayer(new string('a', 32), "ann", [1], DateTime.UtcNow);
             store.AddScore(new string('a', 32), "b", 5, DateTime.UtcNow);
         }
         var output = new StringWriter();
-        Assert.Equal(0, AdminCommand.Run(["--db", db.connectionString, "ban", new string('a', 32)], output, new StringWriter(), _ => null));
-        Assert.Equal(0, AdminCommand.Run(["players"], output, new StringWriter(), v => v == "HUEHOP_SERVER_DB" ? db.connectionString : null));
+        Assert.Equal(0, AdminCommand.Run(["--db", db.ConnectionString, "ban", new string('a', 32)], output, new StringWriter(), _ => null));
+        Assert.Equal(0, AdminCommand.Run(["players"], output, new StringWriter(), v => v == "HUEHOP_SERVER_DB" ? db.ConnectionString : null));
         Assert.Matches($"(?m)^{new string('a', 32)} .* boards 0 .* banned .* ann$", output.ToString());
     }
 }

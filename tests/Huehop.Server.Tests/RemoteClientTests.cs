@@ -26,7 +26,7 @@ public sealed class RemoteClientTests : IAsyncLifetime
 
     private long Players()
     {
-        using var db = new SqliteConnection($"Data Source={_s.databasePath};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={_s.DatabasePath};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM players";
@@ -36,36 +36,36 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [Fact]
     public void The_first_sign_in_registers_and_keeps_the_credentials_for_the_owner_alone_and_later_starts_reuse_them()
     {
-        var first = _a.Create(_s.address);
+        var first = _a.Create(_s.Address);
         Assert.False(first.isSignedIn);
         Assert.True(_a.Call<bool>(first.Authenticate));
         Assert.True(first.isSignedIn);
         Assert.Equal(Environment.UserName, first.playerName);
 
-        Assert.True(File.Exists(first.credentialsPath));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(first.credentialsPath));
-        Assert.Empty(Directory.GetFiles(_a.folder, "*.tmp"));
-        using var stored = JsonDocument.Parse(File.ReadAllBytes(first.credentialsPath));
+        Assert.True(File.Exists(first.CredentialsPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(first.CredentialsPath));
+        Assert.Empty(Directory.GetFiles(_a.Folder, "*.tmp"));
+        using var stored = JsonDocument.Parse(File.ReadAllBytes(first.CredentialsPath));
         string id = stored.RootElement.GetProperty("playerId").GetString()!;
 
         first.Dispose();
-        var again = _a.SignedIn(_s.address);
+        var again = _a.SignedIn(_s.Address);
         Assert.Equal(1, Players());
         Assert.True(_a.Call<bool>(d => again.ReportScore(7, Board, d)));
         var page = _s.AllScores(Board, id);
-        Assert.Equal((7, 1), (page.playerBest, page.playerRank));
-        using var after = JsonDocument.Parse(File.ReadAllBytes(again.credentialsPath));
+        Assert.Equal((7, 1), (page.PlayerBest, page.PlayerRank));
+        using var after = JsonDocument.Parse(File.ReadAllBytes(again.CredentialsPath));
         Assert.Equal(id, after.RootElement.GetProperty("playerId").GetString());
     }
 
     [Fact]
     public void Loosened_credentials_are_made_the_owners_alone_again()
     {
-        var s = _a.SignedIn(_s.address);
-        File.SetUnixFileMode(s.credentialsPath, (UnixFileMode)0b110_100_100);
+        var s = _a.SignedIn(_s.Address);
+        File.SetUnixFileMode(s.CredentialsPath, (UnixFileMode)0b110_100_100);
         s.Dispose();
-        _a.SignedIn(_s.address);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(s.credentialsPath));
+        _a.SignedIn(_s.Address);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(s.CredentialsPath));
         Assert.Equal(1, Players());
     }
 
@@ -75,12 +75,12 @@ public sealed class RemoteClientTests : IAsyncLifetime
         int port = RunningServer.FreePort();
         await using (var old = await RunningServer.Start(port: port))
         {
-            _a.SignedIn(old.address).Dispose();
+            _a.SignedIn(old.Address).Dispose();
         }
         await using var replaced = await RunningServer.Start(port: port);
-        var s = _a.SignedIn(replaced.address);
+        var s = _a.SignedIn(replaced.Address);
         Assert.True(s.isSignedIn);
-        Assert.Contains(_a.lines, l => l.Contains("registering this install again"));
+        Assert.Contains(_a.Lines, l => l.Contains("registering this install again"));
         var (status, _) = _a.Open(s, "GenericData");
         Assert.Equal(SavedGameStatus.Success, status);
     }
@@ -88,24 +88,24 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [Fact]
     public void Two_installs_share_one_leaderboard_best_first_with_names_and_ranks()
     {
-        var ann = _a.SignedIn(_s.address);
-        var bob = _b.SignedIn(_s.address);
+        var ann = _a.SignedIn(_s.Address);
+        var bob = _b.SignedIn(_s.Address);
         Assert.Equal(RunSubmitStatus.Verified, _a.Call<RunSubmitStatus, RunSubmitAnswer?>(d => ann.SubmitRun(Board, TestReplays.Bytes(40), d)).Item1);
         Assert.Equal(RunSubmitStatus.Verified, _b.Call<RunSubmitStatus, RunSubmitAnswer?>(d => bob.SubmitRun(Board, TestReplays.Bytes(120), d)).Item1);
         Assert.Equal(RunSubmitStatus.Verified, _a.Call<RunSubmitStatus, RunSubmitAnswer?>(d => ann.SubmitRun(Board, TestReplays.Bytes(75), d)).Item1);
 
         var (ok, page) = _a.Call<bool, LeaderboardPage?>(d => ann.LoadLeaderboard(Board, 2, d));
         Assert.True(ok);
-        Assert.Equal(2, page!.totalEntries);
-        Assert.Equal(new long[] { 120, 75 }, page.top.Select(e => e.score));
-        Assert.Equal(new[] { 1, 2 }, page.top.Select(e => e.rank));
-        Assert.All(page.top, e => Assert.Equal(DateTimeKind.Utc, e.reportedUtc.Kind));
-        Assert.Equal((75L, 2), (page.playerBest, page.playerRank));
+        Assert.Equal(2, page!.TotalEntries);
+        Assert.Equal(new long[] { 120, 75 }, page.Top.Select(e => e.Score));
+        Assert.Equal(new[] { 1, 2 }, page.Top.Select(e => e.Rank));
+        Assert.All(page.Top, e => Assert.Equal(DateTimeKind.Utc, e.ReportedUtc.Kind));
+        Assert.Equal((75L, 2), (page.PlayerBest, page.PlayerRank));
         // Each player's own row is the one marked for them, whoever reads the board.
-        Assert.Equal(new[] { false, true }, page.top.Select(e => e.isPlayer));
+        Assert.Equal(new[] { false, true }, page.Top.Select(e => e.IsPlayer));
         var (_, bobs) = _b.Call<bool, LeaderboardPage?>(d => bob.LoadLeaderboard(Board, 10, d));
-        Assert.Equal((120L, 1), (bobs!.playerBest, bobs.playerRank));
-        Assert.Equal(new[] { true, false }, bobs.top.Select(e => e.isPlayer));
+        Assert.Equal((120L, 1), (bobs!.PlayerBest, bobs.PlayerRank));
+        Assert.Equal(new[] { true, false }, bobs.Top.Select(e => e.IsPlayer));
     }
 
     [Theory]
@@ -113,16 +113,16 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [InlineData(int.MaxValue + 1L)]
     public void Out_of_range_scores_are_refused_before_they_leave(long score)
     {
-        var s = _a.SignedIn(_s.address);
+        var s = _a.SignedIn(_s.Address);
         Assert.False(_a.Call<bool>(d => s.ReportScore(score, Board, d)));
         var (_, page) = _a.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 5, d));
-        Assert.Equal(0, page!.totalEntries);
+        Assert.Equal(0, page!.TotalEntries);
     }
 
     [Fact]
     public void Signed_out_the_client_sends_nothing()
     {
-        var s = _a.Create(_s.address);
+        var s = _a.Create(_s.Address);
         Assert.False(_a.Call<bool>(d => s.ReportScore(10, Board, d)));
         Assert.Equal(SavedGameStatus.AuthenticationError, _a.Open(s, "GenericData").Item1);
         Assert.Equal(0, Players());
@@ -131,7 +131,7 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [Fact]
     public void A_save_round_trips_bytes_play_time_and_description_between_two_installs_of_one_player()
     {
-        var here = _a.SignedIn(_s.address);
+        var here = _a.SignedIn(_s.Address);
         var (status, handle) = _a.Open(here, "GenericData");
         Assert.Equal(SavedGameStatus.Success, status);
         Assert.Equal(0, handle!.version);
@@ -143,8 +143,8 @@ public sealed class RemoteClientTests : IAsyncLifetime
         data[0] = 99; // the caller's buffer is its own again once the commit was asked for
 
         // The same player on another machine: its data folder holds a copy of this install's credentials.
-        File.Copy(here.credentialsPath, Path.Combine(_b.folder, Path.GetFileName(here.credentialsPath)));
-        var there = _b.SignedIn(_s.address);
+        File.Copy(here.CredentialsPath, Path.Combine(_b.Folder, Path.GetFileName(here.CredentialsPath)));
+        var there = _b.SignedIn(_s.Address);
         var (_, reopened) = _b.Open(there, "GenericData");
         Assert.Equal((1L, TimeSpan.FromSeconds(95), "Saved game at 03/14/2026 09:26:53"), (reopened!.version, reopened.totalTimePlayed, reopened.description));
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, _b.Read(there, reopened).Item2);
@@ -153,7 +153,7 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [Fact]
     public void A_warm_save_point_and_score_report_allocate_nothing_on_the_main_thread()
     {
-        var s = _a.SignedIn(_s.address);
+        var s = _a.SignedIn(_s.Address);
         s.SetDebugLogging(false); // the debug lines are text the log formats; the requests themselves are measured
         var (_, opened) = _a.Open(s, "GenericData");
         ISavedGameHandle current = opened!;
@@ -180,8 +180,8 @@ public sealed class RemoteClientTests : IAsyncLifetime
             s.ReportScore(mark, Board, reported);
             for (int frame = 0; frame < 50 && answers < 2; frame++)
             {
-                _a.rt.MainThread.WaitForWork(TimeSpan.FromSeconds(10));
-                _a.rt.Step(1 / 60f);
+                _a.Rt.MainThread.WaitForWork(TimeSpan.FromSeconds(10));
+                _a.Rt.Step(1 / 60f);
             }
         }
 
@@ -211,9 +211,9 @@ public sealed class RemoteClientTests : IAsyncLifetime
         // The server's own clock, moved by hand, says which of the two saves is the later one.
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 14, 9, 0, 0, TimeSpan.Zero));
         await using var server = await RunningServer.Start(time: clock);
-        var first = _a.SignedIn(server.address);
-        File.Copy(first.credentialsPath, Path.Combine(_b.folder, Path.GetFileName(first.credentialsPath)));
-        var second = _b.SignedIn(server.address);
+        var first = _a.SignedIn(server.Address);
+        File.Copy(first.CredentialsPath, Path.Combine(_b.Folder, Path.GetFileName(first.CredentialsPath)));
+        var second = _b.SignedIn(server.Address);
         var (_, h0) = _a.Open(first, "GenericData");
         var (_, h1) = _a.Commit(first, h0!, TimeSpan.FromMinutes(10), "first", [1]);
         var (_, secondHandle) = _b.Open(second, "GenericData");
@@ -233,7 +233,7 @@ public sealed class RemoteClientTests : IAsyncLifetime
         Assert.Equal(staleWins ? new byte[] { 3 } : new byte[] { 2 }, _a.Read(first, resolved).Item2);
         Assert.True(resolved.version > 2, "both installs' handles must be out of date after the resolution");
 
-        using var db = new SqliteConnection($"Data Source={server.databasePath};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT data FROM saved_game_history WHERE name = 'GenericData'";
@@ -252,8 +252,8 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [Fact]
     public void Handles_from_elsewhere_or_from_another_player_are_bad_input()
     {
-        var ann = _a.SignedIn(_s.address);
-        var bob = _b.SignedIn(_s.address);
+        var ann = _a.SignedIn(_s.Address);
+        var bob = _b.SignedIn(_s.Address);
         var (_, annsHandle) = _a.Open(ann, "GenericData");
         Assert.Equal(SavedGameStatus.BadInput, _b.Read(bob, annsHandle!).Item1);
         Assert.Equal(SavedGameStatus.BadInput, _b.Commit(bob, annsHandle!, TimeSpan.Zero, "", [9]).Item1);
@@ -267,7 +267,7 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [InlineData(RemoteGameServices.MaxDataBytes + 1, SavedGameStatus.BadInput)]
     public void A_save_of_a_megabyte_goes_up_and_comes_back_and_one_byte_more_is_refused(int size, SavedGameStatus expected)
     {
-        var s = _a.SignedIn(_s.address);
+        var s = _a.SignedIn(_s.Address);
         var (_, handle) = _a.Open(s, "GenericData");
         var data = new byte[size];
         System.Random.Shared.NextBytes(data);
@@ -279,20 +279,20 @@ public sealed class RemoteClientTests : IAsyncLifetime
     [Fact]
     public void The_secret_reaches_no_log_of_the_client_or_the_server()
     {
-        var s = _a.SignedIn(_s.address);
+        var s = _a.SignedIn(_s.Address);
         _a.Call<bool>(d => s.ReportScore(5, Board, d));
         var (_, h) = _a.Open(s, "GenericData");
         _a.Commit(s, h!, TimeSpan.FromSeconds(3), "d", [1]);
         _a.Call<bool>(d => s.ReportScore(-5, Board, d));
         s.Dispose();
-        File.WriteAllText(s.credentialsPath, "{ not json");
-        _a.SignedIn(_s.address); // registers again, with a warning about the unreadable file
+        File.WriteAllText(s.CredentialsPath, "{ not json");
+        _a.SignedIn(_s.Address); // registers again, with a warning about the unreadable file
 
-        string secret = JsonDocument.Parse(File.ReadAllBytes(s.credentialsPath)).RootElement.GetProperty("secret").GetString()!;
-        Assert.NotEmpty(_s.logs.lines);
-        Assert.Contains(_a.lines, l => l.Contains("registers again"));
-        Assert.DoesNotContain(_s.logs.lines, l => l.Contains(secret));
-        Assert.DoesNotContain(_a.lines, l => l.Contains(secret));
+        string secret = JsonDocument.Parse(File.ReadAllBytes(s.CredentialsPath)).RootElement.GetProperty("secret").GetString()!;
+        Assert.NotEmpty(_s.Logs.Lines);
+        Assert.Contains(_a.Lines, l => l.Contains("registers again"));
+        Assert.DoesNotContain(_s.Logs.Lines, l => l.Contains(secret));
+        Assert.DoesNotContain(_a.Lines, l => l.Contains(secret));
     }
 
     public static TheoryData<string, bool> Addresses => new()

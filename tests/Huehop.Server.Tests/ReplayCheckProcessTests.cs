@@ -39,7 +39,7 @@ public sealed class ReplayCheckProcessTests
         byte[] forged = ReplayFile.Write(new ReplayData { Header = raised, Steps = run.Steps, Events = run.Events });
         var forgedVerdict = await RealVerifier().Verify(forged, ReplayFile.ReadHeader(forged), budget, CancellationToken.None);
         Assert.False(forgedVerdict.Matches(ReplayFile.ReadHeader(forged)));
-        Assert.Equal(run.Header.Score, forgedVerdict.score);
+        Assert.Equal(run.Header.Score, forgedVerdict.Score);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class ReplayCheckProcessTests
         var budget = new CheckBudget(header.StepCount, TimeSpan.FromSeconds(10));
         var verdict = await Verifier().Verify(TestReplays.Bytes(10), header, budget, CancellationToken.None);
         Assert.False(verdict.Matches(header));
-        Assert.Contains("clock", verdict.problem);
+        Assert.Contains("clock", verdict.Problem);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class ReplayCheckProcessTests
         var header = Huehop.Protocol.Replays.ReplayFile.ReadHeader(TestReplays.Bytes(10));
         var verdict = await hang.Verify(TestReplays.Bytes(10), header, new CheckBudget(10, TimeSpan.FromMilliseconds(500)), CancellationToken.None);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
-        Assert.Contains("did not finish", verdict.problem);
+        Assert.Contains("did not finish", verdict.Problem);
         Assert.False(verdict.Matches(header));
     }
 

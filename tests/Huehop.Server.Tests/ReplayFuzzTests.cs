@@ -63,7 +63,7 @@ public sealed class ReplayFuzzTests
             var header = ReplayFile.ReadHeader(bytes);
             var verdict = await verifier.Verify(bytes, header, new CheckBudget(header.StepCount, TimeSpan.FromSeconds(20)), CancellationToken.None);
             // Any verdict will do, so long as the check came back with one and did not take the nonsense for the run.
-            Assert.True(verdict.steps <= header.StepCount, $"case {i}: {verdict}");
+            Assert.True(verdict.Steps <= header.StepCount, $"case {i}: {verdict}");
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class RunSubmitTests
         return content;
     }
 
-    private static async Task<string> Error(HttpResponseMessage r) => (await r.Content.ReadFromJsonAsync<ErrorResponse>())!.error;
+    private static async Task<string> Error(HttpResponseMessage r) => (await r.Content.ReadFromJsonAsync<ErrorResponse>())!.Error;
 
     public static TheoryData<string, string, byte[], string, HttpStatusCode, string> Refused => new()
     {
@@ -42,8 +42,8 @@ public sealed class RunSubmitTests
         Assert.Contains(says, error);
         if (expected == HttpStatusCode.Conflict) Assert.Contains("1.2-old", error);
         if (expected == HttpStatusCode.Conflict) Assert.Contains(TestReplays.Build, error);
-        Assert.Equal(0, verifier.checks);
-        Assert.Equal(0, s.AllScores(Board).totalEntries);
+        Assert.Equal(0, verifier.Checks);
+        Assert.Equal(0, s.AllScores(Board).TotalEntries);
     }
 
     [Fact]
@@ -62,23 +62,23 @@ public sealed class RunSubmitTests
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.SendAsync(request)).StatusCode);
         // At the cap exactly it is read (and refused only as not being a replay).
         Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync($"v1/leaderboards/{Board}/runs", Replay(new byte[4096]))).StatusCode);
-        Assert.Equal(0, verifier.checks);
+        Assert.Equal(0, verifier.Checks);
     }
 
     [Fact]
     public async Task A_run_that_plays_to_another_end_is_answered_422_with_the_servers_result_and_logged_with_the_player()
     {
-        var verifier = new ScriptedVerifier { outcome = h => new ReplayVerdict(h.Score - 30, h.Coins, h.StepCount, null) };
+        var verifier = new ScriptedVerifier { Outcome = h => new ReplayVerdict(h.Score - 30, h.Coins, h.StepCount, null) };
         await using var s = await RunningServer.Start(verifier: verifier);
         var ann = await s.Register();
         using var http = RunningServer.As(s, ann);
         var r = await http.PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(score: 130, coins: 5, steps: 240)));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
         var body = (await r.Content.ReadFromJsonAsync<RunMismatchResponse>())!;
-        Assert.Equal((100, 5, 240), (body.score, body.coins, body.steps));
-        Assert.Contains(s.logs.lines, l => l.Contains(ann.id) && l.Contains("claimed score 130") && l.Contains("gave score 100"));
-        Assert.Equal(0, s.AllScores(Board).totalEntries);
-        Assert.Equal(240, verifier.lastBudget!.maxSteps);
+        Assert.Equal((100, 5, 240), (body.Score, body.Coins, body.Steps));
+        Assert.Contains(s.Logs.Lines, l => l.Contains(ann.id) && l.Contains("claimed score 130") && l.Contains("gave score 100"));
+        Assert.Equal(0, s.AllScores(Board).TotalEntries);
+        Assert.Equal(240, verifier.LastBudget!.MaxSteps);
 
         // Coins or steps that differ, or a play that could not finish, are mismatches too.
         var cases = new Func<Huehop.Protocol.Replays.ReplayHeader, ReplayVerdict>[]
@@ -89,10 +89,10 @@ public sealed class RunSubmitTests
         };
         foreach (var outcome in cases)
         {
-            verifier.outcome = outcome;
+            verifier.Outcome = outcome;
             Assert.Equal(HttpStatusCode.UnprocessableEntity, (await http.PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(50)))).StatusCode);
         }
-        Assert.Equal(0, s.AllScores(Board).totalEntries);
+        Assert.Equal(0, s.AllScores(Board).TotalEntries);
     }
 
     [Fact]
@@ -108,29 +108,29 @@ public sealed class RunSubmitTests
         var r = await annHttp.PostAsync($"v1/leaderboards/{Board}/runs", Replay(first));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         var run = (await r.Content.ReadFromJsonAsync<RunResponse>())!;
-        Assert.True(run.improved);
-        Assert.Equal((1, "ann", 70L, true, run.runId), (run.entry.rank, run.entry.playerName, run.entry.score, run.entry.isPlayer, run.entry.runId));
+        Assert.True(run.Improved);
+        Assert.Equal((1, "ann", 70L, true, run.RunId), (run.Entry.Rank, run.Entry.PlayerName, run.Entry.Score, run.Entry.IsPlayer, run.Entry.RunId));
 
         // Any player may watch it.
-        Assert.Equal(first, await bobHttp.GetByteArrayAsync($"v1/runs/{run.runId}/replay"));
+        Assert.Equal(first, await bobHttp.GetByteArrayAsync($"v1/runs/{run.RunId}/replay"));
         var board = (await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!;
-        Assert.Equal(("ann", 70L, run.runId, false), (board.top[0].playerName, board.top[0].score, board.top[0].runId, board.top[0].isPlayer));
+        Assert.Equal(("ann", 70L, run.RunId, false), (board.Top[0].PlayerName, board.Top[0].Score, board.Top[0].RunId, board.Top[0].IsPlayer));
 
         // A lower run is checked but not kept; a higher one replaces the kept run and its replay.
         var lower = (await (await annHttp.PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(20, seed: 2)))).Content.ReadFromJsonAsync<RunResponse>())!;
-        Assert.Equal((false, run.runId, 70L), (lower.improved, lower.runId, lower.entry.score));
-        Assert.Equal(first, await bobHttp.GetByteArrayAsync($"v1/runs/{run.runId}/replay"));
+        Assert.Equal((false, run.RunId, 70L), (lower.Improved, lower.RunId, lower.Entry.Score));
+        Assert.Equal(first, await bobHttp.GetByteArrayAsync($"v1/runs/{run.RunId}/replay"));
         byte[] better = TestReplays.Bytes(90, seed: 3);
         var best = (await (await annHttp.PostAsync($"v1/leaderboards/{Board}/runs", Replay(better))).Content.ReadFromJsonAsync<RunResponse>())!;
-        Assert.True(best.improved);
-        Assert.NotEqual(run.runId, best.runId);
-        Assert.Equal(better, await bobHttp.GetByteArrayAsync($"v1/runs/{best.runId}/replay"));
-        Assert.Equal(HttpStatusCode.NotFound, (await bobHttp.GetAsync($"v1/runs/{run.runId}/replay")).StatusCode);
+        Assert.True(best.Improved);
+        Assert.NotEqual(run.RunId, best.RunId);
+        Assert.Equal(better, await bobHttp.GetByteArrayAsync($"v1/runs/{best.RunId}/replay"));
+        Assert.Equal(HttpStatusCode.NotFound, (await bobHttp.GetAsync($"v1/runs/{run.RunId}/replay")).StatusCode);
 
         Assert.Equal(HttpStatusCode.NotFound, (await bobHttp.GetAsync("v1/runs/0123456789abcdef0123456789abcdef/replay")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await bobHttp.GetAsync("v1/runs/'%20OR%201=1/replay")).StatusCode);
         using var anon = s.Client();
-        Assert.Equal(HttpStatusCode.Unauthorized, (await anon.GetAsync($"v1/runs/{best.runId}/replay")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await anon.GetAsync($"v1/runs/{best.RunId}/replay")).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await anon.PostAsync($"v1/leaderboards/{Board}/runs", Replay(better))).StatusCode);
     }
 
@@ -148,12 +148,12 @@ public sealed class RunSubmitTests
         Assert.Equal(HttpStatusCode.OK, (await annHttp.PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(40)))).StatusCode);
 
         var checkedOnly = (await annHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}"))!;
-        Assert.Equal(new[] { ("bob", 60L, 1), ("ann", 40L, 2) }, checkedOnly.top.Select(e => (e.playerName, e.score, e.rank)));
-        Assert.All(checkedOnly.top, e => Assert.NotNull(e.runId));
-        Assert.Equal((40L, 2, 2), (checkedOnly.playerBest, checkedOnly.playerRank, checkedOnly.totalEntries));
+        Assert.Equal(new[] { ("bob", 60L, 1), ("ann", 40L, 2) }, checkedOnly.Top.Select(e => (e.PlayerName, e.Score, e.Rank)));
+        Assert.All(checkedOnly.Top, e => Assert.NotNull(e.RunId));
+        Assert.Equal((40L, 2, 2), (checkedOnly.PlayerBest, checkedOnly.PlayerRank, checkedOnly.TotalEntries));
 
         var all = (await annHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!;
-        Assert.Equal(new[] { ("ann", 500L, (string?)null), ("bob", 60L, checkedOnly.top[0].runId) }, all.top.Select(e => (e.playerName, e.score, e.runId)));
+        Assert.Equal(new[] { ("ann", 500L, (string?)null), ("bob", 60L, checkedOnly.Top[0].RunId) }, all.Top.Select(e => (e.PlayerName, e.Score, e.RunId)));
         Assert.Equal(HttpStatusCode.BadRequest, (await annHttp.GetAsync($"v1/leaderboards/{Board}?includeUnverified=perhaps")).StatusCode);
     }
 
@@ -165,19 +165,19 @@ public sealed class RunSubmitTests
         var r = await http.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 5 });
         Assert.Equal(HttpStatusCode.Forbidden, r.StatusCode);
         Assert.Contains("update the game", await Error(r));
-        Assert.Equal(0, s.AllScores(Board).totalEntries);
+        Assert.Equal(0, s.AllScores(Board).TotalEntries);
         Assert.Equal(HttpStatusCode.OK, (await http.PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(5)))).StatusCode);
     }
 
     [Fact]
     public async Task Past_the_workers_and_the_queue_a_run_is_answered_429_at_once_and_the_admitted_ones_finish()
     {
-        var verifier = new ScriptedVerifier { gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+        var verifier = new ScriptedVerifier { Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
         await using var s = await RunningServer.Start(verifier: verifier, verifyWorkers: 1, verifyQueueLimit: 1);
         var players = new List<HttpClient>();
         for (int i = 0; i < 3; i++) players.Add(RunningServer.As(s, await s.Register("p" + i)));
         var first = players[0].PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(10)));
-        while (verifier.checks < 1) await Task.Delay(10);
+        while (verifier.Checks < 1) await Task.Delay(10);
         var second = players[1].PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(20)));
         await Task.Delay(200); // the second waits for the one worker
         var third = await players[2].PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(30)));
@@ -185,25 +185,25 @@ public sealed class RunSubmitTests
         Assert.True(int.Parse(third.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture) >= 1);
         Assert.False(first.IsCompleted || second.IsCompleted);
 
-        verifier.gate.SetResult();
+        verifier.Gate.SetResult();
         Assert.Equal(HttpStatusCode.OK, (await first).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await second).StatusCode);
-        Assert.Equal(2, verifier.checks);
-        Assert.Equal(new[] { 20, 10 }, s.AllScores(Board).top.Select(e => e.score));
+        Assert.Equal(2, verifier.Checks);
+        Assert.Equal(new[] { 20, 10 }, s.AllScores(Board).Top.Select(e => e.Score));
         foreach (var p in players) p.Dispose();
     }
 
     [Fact]
     public async Task A_check_that_fails_leaves_nothing_on_the_board_and_is_logged()
     {
-        var verifier = new ScriptedVerifier { outcome = _ => throw new VerifierFailedException("the check ended with exit code 3: the check failed") };
+        var verifier = new ScriptedVerifier { Outcome = _ => throw new VerifierFailedException("the check ended with exit code 3: the check failed") };
         await using var s = await RunningServer.Start(verifier: verifier);
         var ann = await s.Register();
         using var http = RunningServer.As(s, ann);
         var r = await http.PostAsync($"v1/leaderboards/{Board}/runs", Replay(TestReplays.Bytes(10)));
         Assert.Equal(HttpStatusCode.InternalServerError, r.StatusCode);
         Assert.Contains("not on the board", await Error(r));
-        Assert.Contains(s.logs.lines, l => l.Contains(ann.id) && l.Contains("exit code 3"));
-        Assert.Equal(0, s.AllScores(Board).totalEntries);
+        Assert.Contains(s.Logs.Lines, l => l.Contains(ann.id) && l.Contains("exit code 3"));
+        Assert.Equal(0, s.AllScores(Board).TotalEntries);
     }
 }

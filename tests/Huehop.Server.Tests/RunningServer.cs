@@ -14,7 +14,7 @@ namespace Huehop.Server.Tests;
 /// <summary>Every line any part of the server logged, at every level, for checking what reaches a log.</summary>
 internal sealed class CapturedLogs : ILoggerProvider
 {
-    public readonly ConcurrentQueue<string> lines = new();
+    public readonly ConcurrentQueue<string> Lines = new();
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
     public void Dispose() { }
 
@@ -23,25 +23,25 @@ internal sealed class CapturedLogs : ILoggerProvider
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => true;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            => owner.lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+            => owner.Lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
     }
 }
 
 /// <summary>The real server on Kestrel on a loopback port, with its database in a temporary folder.</summary>
 internal sealed class RunningServer : IAsyncDisposable
 {
-    public readonly string folder;
-    public readonly CapturedLogs logs = new();
-    public readonly ServerSettings settings;
+    public readonly string Folder;
+    public readonly CapturedLogs Logs = new();
+    public readonly ServerSettings Settings;
     private WebApplication? _app;
 
-    public readonly IReplayVerifier verifier;
+    public readonly IReplayVerifier Verifier;
 
     private RunningServer(string folder, ServerSettings settings, IReplayVerifier verifier)
     {
-        this.folder = folder;
-        this.settings = settings;
-        this.verifier = verifier;
+        this.Folder = folder;
+        this.Settings = settings;
+        this.Verifier = verifier;
     }
 
     public static async Task<RunningServer> Start(int submitsPerWindow = 1000, int port = 0, string? folder = null,
@@ -54,41 +54,41 @@ internal sealed class RunningServer : IAsyncDisposable
         Directory.CreateDirectory(folder);
         var server = new RunningServer(folder, new ServerSettings
         {
-            databasePath = database ?? Path.Combine(folder, "server.db"),
-            knownProxies = knownProxies ?? [],
-            metricsUrl = metricsUrl,
-            submitsPerWindow = submitsPerWindow,
-            submitsPerAddressPerWindow = submitsPerAddressPerWindow,
-            savedGameCallsPerWindow = savedGameCallsPerWindow,
-            registrationsPerWindow = 1000,
-            storeLimits = limits ?? new(),
-            playerCacheLifetime = playerCacheLifetime ?? TimeSpan.FromSeconds(5),
-            rateWindow = TimeSpan.FromMinutes(10),
-            defaultUrls = [$"http://127.0.0.1:{port}"],
-            time = time ?? TimeProvider.System,
-            requireVerified = requireVerified,
-            verifyWorkers = verifyWorkers,
-            verifyQueueLimit = verifyQueueLimit,
-            maxReplayBytes = maxReplayBytes ?? WireLimits.MaxReplayBytes,
+            DatabasePath = database ?? Path.Combine(folder, "server.db"),
+            KnownProxies = knownProxies ?? [],
+            MetricsUrl = metricsUrl,
+            SubmitsPerWindow = submitsPerWindow,
+            SubmitsPerAddressPerWindow = submitsPerAddressPerWindow,
+            SavedGameCallsPerWindow = savedGameCallsPerWindow,
+            RegistrationsPerWindow = 1000,
+            StoreLimits = limits ?? new(),
+            PlayerCacheLifetime = playerCacheLifetime ?? TimeSpan.FromSeconds(5),
+            RateWindow = TimeSpan.FromMinutes(10),
+            DefaultUrls = [$"http://127.0.0.1:{port}"],
+            Time = time ?? TimeProvider.System,
+            RequireVerified = requireVerified,
+            VerifyWorkers = verifyWorkers,
+            VerifyQueueLimit = verifyQueueLimit,
+            MaxReplayBytes = maxReplayBytes ?? WireLimits.MaxReplayBytes,
         }, verifier ?? new ScriptedVerifier());
         await server.Up();
         return server;
     }
 
-    public string databasePath => settings.databasePath;
-    public Uri address { get; private set; } = null!;
+    public string DatabasePath => Settings.DatabasePath;
+    public Uri Address { get; private set; } = null!;
 
     private async Task Up()
     {
-        _app = ServerApp.Build(settings, verifier: verifier, logging: l =>
+        _app = ServerApp.Build(Settings, verifier: Verifier, logging: l =>
         {
             l.ClearProviders();
-            l.AddProvider(logs);
+            l.AddProvider(Logs);
             l.AddFilter<CapturedLogs>(null, LogLevel.Trace);
         });
         await _app.StartAsync();
-        string main = settings.metricsUrl is string m ? _app.Urls.Single(u => new Uri(u).Port != new Uri(m).Port) : _app.Urls.Single();
-        address = new Uri(main.Replace("[::]", "127.0.0.1") + "/");
+        string main = Settings.MetricsUrl is string m ? _app.Urls.Single(u => new Uri(u).Port != new Uri(m).Port) : _app.Urls.Single();
+        Address = new Uri(main.Replace("[::]", "127.0.0.1") + "/");
     }
 
     /// <summary>The server goes away as a killed process would: its port stops answering.</summary>
@@ -103,11 +103,11 @@ internal sealed class RunningServer : IAsyncDisposable
     /// <summary>Every score the server keeps on a board, checked or not, as an operator reads its SQLite database.</summary>
     public Huehop.Server.Storage.BoardPage AllScores(string board, string playerId = "")
     {
-        using var store = new Huehop.Server.Storage.SqliteServerStore(databasePath);
+        using var store = new Huehop.Server.Storage.SqliteServerStore(DatabasePath);
         return store.ReadBoard(board, 100, playerId, includeUnverified: true);
     }
 
-    public HttpClient Client() => new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+    public HttpClient Client() => new() { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
 
     public async Task<(string id, string secret)> Register(string name = "ann")
     {
@@ -115,7 +115,7 @@ internal sealed class RunningServer : IAsyncDisposable
         var r = await http.PostAsJsonAsync("v1/players", new { name });
         Assert.Equal(HttpStatusCode.Created, r.StatusCode);
         var made = (await r.Content.ReadFromJsonAsync<RegisterResponse>())!;
-        return (made.playerId, made.secret);
+        return (made.PlayerId, made.Secret);
     }
 
     public static HttpClient As(RunningServer s, (string id, string secret) who)
@@ -139,6 +139,6 @@ internal sealed class RunningServer : IAsyncDisposable
     {
         await Kill();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

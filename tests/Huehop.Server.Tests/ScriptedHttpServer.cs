@@ -22,12 +22,12 @@ public sealed class ScriptedHttpServer : IDisposable
     {
         _how = how;
         _listener.Start();
-        address = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
+        Address = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
         _ = Task.Run(AcceptLoop);
     }
 
-    public Uri address { get; }
-    public int requests => Volatile.Read(ref _requests);
+    public Uri Address { get; }
+    public int Requests => Volatile.Read(ref _requests);
 
     private async Task AcceptLoop()
     {

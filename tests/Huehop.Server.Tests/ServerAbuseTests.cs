@@ -28,7 +28,7 @@ public sealed class ServerAbuseTests
     [Fact]
     public async Task One_players_flood_of_stale_megabyte_saves_stays_under_the_quota_and_never_holds_up_another_players_submit()
     {
-        var limits = new StoreLimits { storedBytesPerPlayer = 6L * 1024 * 1024, openConflictsPerPlayer = 4 };
+        var limits = new StoreLimits { StoredBytesPerPlayer = 6L * 1024 * 1024, OpenConflictsPerPlayer = 4 };
         await using var s = await RunningServer.Start(limits: limits, savedGameCallsPerWindow: 100_000, submitsPerWindow: 100_000, submitsPerAddressPerWindow: 100_000);
         var eve = await s.Register("eve");
         var ann = await s.Register("ann");
@@ -74,7 +74,7 @@ public sealed class ServerAbuseTests
         Assert.True(codes.Contains(HttpStatusCode.RequestEntityTooLarge) || codes.Contains(HttpStatusCode.TooManyRequests), "the flood was never refused");
         // The quota holds everything eve keeps; the file may add its own pages and indexes on top.
         long grown = DatabaseBytes(s) - before;
-        Assert.True(grown <= limits.storedBytesPerPlayer + 1024 * 1024, $"the database grew by {grown} bytes (file {new FileInfo(s.databasePath).Length} bytes)");
+        Assert.True(grown <= limits.StoredBytesPerPlayer + 1024 * 1024, $"the database grew by {grown} bytes (file {new FileInfo(s.DatabasePath).Length} bytes)");
         waits.Sort();
         // The flood's writes never queue another player behind them: nearly every submit answers inside 100 ms, and
         // none comes near the game's 5 s timeout (a scheduler that takes the core away now and then is not the flood).
@@ -90,7 +90,7 @@ public sealed class ServerAbuseTests
     /// </summary>
     private static long DatabaseBytes(RunningServer s)
     {
-        using var conn = new SqliteConnection($"Data Source={s.databasePath};Pooling=False");
+        using var conn = new SqliteConnection($"Data Source={s.DatabasePath};Pooling=False");
         conn.Open();
         using var cmd = conn.CreateCommand();
         cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
@@ -102,7 +102,7 @@ public sealed class ServerAbuseTests
     [Fact]
     public async Task Past_the_quotas_commits_and_opens_are_refused_with_a_reason_and_an_open_clears_the_conflicts()
     {
-        var limits = new StoreLimits { storedBytesPerPlayer = 10_000, openConflictsPerPlayer = 2, savesPerPlayer = 2 };
+        var limits = new StoreLimits { StoredBytesPerPlayer = 10_000, OpenConflictsPerPlayer = 2, SavesPerPlayer = 2 };
         await using var s = await RunningServer.Start(limits: limits);
         var ann = await s.Register("ann");
         using var http = RunningServer.As(s, ann);
@@ -112,7 +112,7 @@ public sealed class ServerAbuseTests
 
         var tooBig = await http.PostAsJsonAsync(commit, Commit(1, new byte[10_001]));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooBig.StatusCode);
-        Assert.Contains("10000 bytes", (await tooBig.Content.ReadFromJsonAsync<ErrorResponse>())!.error);
+        Assert.Contains("10000 bytes", (await tooBig.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
         // A save that replaces the stored one in place only counts its own size.
         Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(1, new byte[9000]))).StatusCode);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.PostAsJsonAsync(commit, Commit(0, new byte[1001]))).StatusCode);
@@ -122,11 +122,11 @@ public sealed class ServerAbuseTests
         var third = await http.PostAsJsonAsync(commit, Commit(0, [3]));
         Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
         Assert.NotNull(third.Headers.RetryAfter);
-        Assert.Contains("open the save", (await third.Content.ReadFromJsonAsync<ErrorResponse>())!.error);
+        Assert.Contains("open the save", (await third.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
 
         var head = await OpenSave(http, ann.id);
         Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, [4]))).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(head.version, [5]))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(head.Version, [5]))).StatusCode);
 
         Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", new { name = "Second", policy = "longestPlaytime" })).StatusCode);
         var third_save = await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", new { name = "Third", policy = "longestPlaytime" });
@@ -136,7 +136,7 @@ public sealed class ServerAbuseTests
     [Fact]
     public async Task Every_loser_of_one_conflict_batch_is_kept_under_its_own_version()
     {
-        await using var s = await RunningServer.Start(limits: new StoreLimits { conflictsPerBatch = 2 });
+        await using var s = await RunningServer.Start(limits: new StoreLimits { ConflictsPerBatch = 2 });
         var ann = await s.Register("ann");
         using var http = RunningServer.As(s, ann);
         await OpenSave(http, ann.id);
@@ -148,16 +148,16 @@ public sealed class ServerAbuseTests
             Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(commit, Commit(0, [(byte)(20 + i)], played[i]))).StatusCode);
 
         var head = await OpenSave(http, ann.id);
-        Assert.Equal(50, head.playedTicks);
+        Assert.Equal(50, head.PlayedTicks);
         var seen = new Dictionary<long, byte>();
-        for (long v = 0; v <= head.version; v++)
+        for (long v = 0; v <= head.Version; v++)
         {
             var r = await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/read", new { name = "GenericData", version = v });
-            if (r.StatusCode == HttpStatusCode.OK && (await r.Content.ReadFromJsonAsync<ReadResponse>())!.data is [byte b]) seen[v] = b;
+            if (r.StatusCode == HttpStatusCode.OK && (await r.Content.ReadFromJsonAsync<ReadResponse>())!.Data is [byte b]) seen[v] = b;
         }
         // The stored save at version 1, the four losers and the winner as the head: six versions, six different saves.
         Assert.Equal(new byte[] { 10, 20, 22, 23, 24, 21 }, seen.OrderBy(p => p.Key).Select(p => p.Value));
-        Assert.Equal(head.version, seen.Keys.Max());
+        Assert.Equal(head.Version, seen.Keys.Max());
     }
 
     [Fact]
@@ -173,8 +173,8 @@ public sealed class ServerAbuseTests
         Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 40 })).StatusCode);
 
         var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?count=10&includeUnverified=true");
-        Assert.Equal(new[] { ("forger", 99L, 1), ("bob", 40L, 2) }, board!.top.Select(e => (e.playerName, e.score, e.rank)));
-        Assert.Equal((40L, 2, 2), (board.playerBest, board.playerRank, board.totalEntries));
+        Assert.Equal(new[] { ("forger", 99L, 1), ("bob", 40L, 2) }, board!.Top.Select(e => (e.PlayerName, e.Score, e.Rank)));
+        Assert.Equal((40L, 2, 2), (board.PlayerBest, board.PlayerRank, board.TotalEntries));
 
         // Six submits are used; fresh players from the same address share the remaining six.
         var codes = new List<HttpStatusCode>();
@@ -202,7 +202,7 @@ public sealed class ServerAbuseTests
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
             var after = r.Headers.RetryAfter?.Delta;
-            Assert.True(after > TimeSpan.Zero && after <= s.settings.rateWindow, $"Retry-After {after}");
+            Assert.True(after > TimeSpan.Zero && after <= s.Settings.RateWindow, $"Retry-After {after}");
         }
     }
 
@@ -234,9 +234,9 @@ public sealed class ServerAbuseTests
         await using var s = await RunningServer.Start();
         using var anon = s.Client();
         var made = await (await anon.PostAsJsonAsync("v1/players", new { name = " Zoe\u0308 " })).Content.ReadFromJsonAsync<RegisterResponse>();
-        Assert.Equal("Zo\u00EB", made!.name);
-        using var http = RunningServer.As(s, (made.playerId, made.secret));
-        Assert.Equal("Zo\u00EB", (await http.GetFromJsonAsync<PlayerResponse>("v1/players/me"))!.name);
+        Assert.Equal("Zo\u00EB", made!.Name);
+        using var http = RunningServer.As(s, (made.PlayerId, made.Secret));
+        Assert.Equal("Zo\u00EB", (await http.GetFromJsonAsync<PlayerResponse>("v1/players/me"))!.Name);
     }
 
     [Theory]
@@ -252,7 +252,7 @@ public sealed class ServerAbuseTests
         using var http = RunningServer.As(s, ann);
         var r = await http.PostAsync($"v1/leaderboards/{Board}/scores", new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
-        Assert.Equal(0, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.totalEntries);
+        Assert.Equal(0, (await http.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.TotalEntries);
     }
 
     [Theory]
@@ -282,15 +282,15 @@ public sealed class ServerAbuseTests
         using var json = System.Text.Json.JsonDocument.Parse(await r.Content.ReadAsStringAsync());
         Assert.Equal(new[] { "playerId", "secret", "name" }, json.RootElement.EnumerateObject().Select(p => p.Name));
         var rotated = System.Text.Json.JsonSerializer.Deserialize<RegisterResponse>(json.RootElement, new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web))!;
-        Assert.Equal((ann.id, "ann"), (rotated.playerId, rotated.name));
-        Assert.NotEqual(ann.secret, rotated.secret);
+        Assert.Equal((ann.id, "ann"), (rotated.PlayerId, rotated.Name));
+        Assert.NotEqual(ann.secret, rotated.Secret);
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await old.GetAsync("v1/players/me")).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await old.PostAsync("v1/players/me/secret", null)).StatusCode);
-        using var now = RunningServer.As(s, (ann.id, rotated.secret));
+        using var now = RunningServer.As(s, (ann.id, rotated.Secret));
         Assert.Equal(HttpStatusCode.OK, (await now.GetAsync("v1/players/me")).StatusCode);
         var read = await now.PostAsJsonAsync($"v1/players/{ann.id}/saves/read", new { name = "GenericData", version = 1 });
-        Assert.Equal(new byte[] { 7 }, (await read.Content.ReadFromJsonAsync<ReadResponse>())!.data);
+        Assert.Equal(new byte[] { 7 }, (await read.Content.ReadFromJsonAsync<ReadResponse>())!.Data);
     }
 
     [Fact]
@@ -311,16 +311,16 @@ public sealed class ServerAbuseTests
 
         Assert.Equal(0, Admin(s, "remove-entries", forger.id).code);
         var board = await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true");
-        Assert.Equal(new[] { "bob" }, board!.top.Select(e => e.playerName));
+        Assert.Equal(new[] { "bob" }, board!.Top.Select(e => e.PlayerName));
 
         await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 99_998 });
         Assert.Equal(0, Admin(s, "ban", forger.id).code);
-        Assert.Equal(new[] { "bob" }, (await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.top.Select(e => e.playerName));
+        Assert.Equal(new[] { "bob" }, (await bobHttp.GetFromJsonAsync<BoardResponse>($"v1/leaderboards/{Board}?includeUnverified=true"))!.Top.Select(e => e.PlayerName));
         // The server still trusts the forger it found before the ban until its cache of players runs out.
         clock.Advance(CacheLifetime + TimeSpan.FromSeconds(1));
         var refused = await forgerHttp.PostAsJsonAsync($"v1/leaderboards/{Board}/scores", new { score = 5 });
         Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
-        Assert.Contains("banned", (await refused.Content.ReadFromJsonAsync<ErrorResponse>())!.error);
+        Assert.Contains("banned", (await refused.Content.ReadFromJsonAsync<ErrorResponse>())!.Error);
         Assert.Contains(" banned ", Admin(s, "players").output);
 
         (code, _, error) = Admin(s, "ban", "0123456789abcdef0123456789abcdef");
@@ -334,7 +334,7 @@ public sealed class ServerAbuseTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = AdminCommand.Run(["--db", s.databasePath, .. args], output, error, _ => null);
+        int code = AdminCommand.Run(["--db", s.DatabasePath, .. args], output, error, _ => null);
         return (code, output.ToString(), error.ToString());
     }
 }
@@ -373,11 +373,11 @@ public sealed class SchemaUpgradeTests
             cmd.ExecuteNonQuery();
         }
         await using var s = await RunningServer.Start(folder: folder);
-        using var store = new SqliteServerStore(s.databasePath);
+        using var store = new SqliteServerStore(s.DatabasePath);
         var board = store.ReadBoard("b", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", includeUnverified: true);
-        Assert.Equal(new[] { ("ann", 70, 400L), ("bob", 50, 100L) }, board.top.Select(e => (e.playerName, e.score, e.reportedUtc.Ticks)));
-        Assert.Equal((70, 1, 2), (board.playerBest, board.playerRank, board.totalEntries));
-        Assert.Equal(1, store.ReadBoard("c", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", includeUnverified: true).totalEntries);
+        Assert.Equal(new[] { ("ann", 70, 400L), ("bob", 50, 100L) }, board.Top.Select(e => (e.PlayerName, e.Score, e.ReportedUtc.Ticks)));
+        Assert.Equal((70, 1, 2), (board.PlayerBest, board.PlayerRank, board.TotalEntries));
+        Assert.Equal(1, store.ReadBoard("c", 10, "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", includeUnverified: true).TotalEntries);
         Assert.Equal(new byte[] { 42 }, store.ReadSave("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "GenericData", 3));
     }
 }
@@ -406,11 +406,11 @@ public sealed class RunSchemaUpgradeTests
         }
         SqliteConnection.ClearAllPools();
         await using var s = await RunningServer.Start(folder: folder);
-        using var store = new SqliteServerStore(s.databasePath);
-        Assert.Equal(0, store.ReadBoard("b", 10, "").totalEntries);
-        Assert.Equal(70, Assert.Single(store.ReadBoard("b", 10, "", includeUnverified: true).top).score);
+        using var store = new SqliteServerStore(s.DatabasePath);
+        Assert.Equal(0, store.ReadBoard("b", 10, "").TotalEntries);
+        Assert.Equal(70, Assert.Single(store.ReadBoard("b", 10, "", includeUnverified: true).Top).Score);
         var run = store.AddVerifiedRun("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "b", new VerifiedRun(30, 1, 10, "x", [7]), DateTime.UnixEpoch);
-        Assert.Equal(new byte[] { 7 }, store.ReadReplay(run.runId));
-        Assert.Equal(30, Assert.Single(store.ReadBoard("b", 10, "").top).score);
+        Assert.Equal(new byte[] { 7 }, store.ReadReplay(run.RunId));
+        Assert.Equal(30, Assert.Single(store.ReadBoard("b", 10, "").Top).Score);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ServerApiTests : IAsyncLifetime
 
         byte[] raw = Base64Url.DecodeFromChars(ann.secret);
         Assert.Equal(32, raw.Length);
-        using var db = new SqliteConnection($"Data Source={_s.databasePath};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={_s.DatabasePath};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT secret_hash FROM players WHERE player_id = @id";
@@ -39,7 +39,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(SHA256.HashData(raw), (byte[])cmd.ExecuteScalar()!);
         db.Close();
         // Neither the secret's text nor its bytes are anywhere in the files.
-        foreach (string file in Directory.GetFiles(_s.folder))
+        foreach (string file in Directory.GetFiles(_s.Folder))
         {
             byte[] bytes = File.ReadAllBytes(file);
             Assert.Equal(-1, bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(ann.secret)));
@@ -89,7 +89,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         }
         using var annHttp = RunningServer.As(_s, ann);
         var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?includeUnverified=true");
-        Assert.Equal(0, board!.totalEntries);
+        Assert.Equal(0, board!.TotalEntries);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         var opened = await (await annHttp.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", new { name = "GenericData", policy = "longestPlaytime" }))
             .Content.ReadFromJsonAsync<SaveResponse>();
         var commit = await annHttp.PostAsJsonAsync($"v1/players/{ann.id}/saves/commit",
-            new { name = "GenericData", baseVersion = opened!.version, playedTicks = 600, description = "ann's", data = new byte[] { 42, 43 } });
+            new { name = "GenericData", baseVersion = opened!.Version, playedTicks = 600, description = "ann's", data = new byte[] { 42, 43 } });
         Assert.Equal(HttpStatusCode.OK, commit.StatusCode);
 
         var attempts = new (string path, object body)[]
@@ -125,7 +125,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(new SaveResponse("GenericData", 1, 600, "ann's"), reopened);
         var read = await (await annHttp.PostAsJsonAsync($"v1/players/{ann.id}/saves/read", new { name = "GenericData", version = 1 }))
             .Content.ReadFromJsonAsync<ReadResponse>();
-        Assert.Equal(new byte[] { 42, 43 }, read!.data);
+        Assert.Equal(new byte[] { 42, 43 }, read!.Data);
     }
 
     [Theory]
@@ -163,7 +163,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         var r = await http.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
         var board = await http.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?includeUnverified=true");
-        Assert.Equal(0, board!.totalEntries);
+        Assert.Equal(0, board!.TotalEntries);
     }
 
     [Theory]
@@ -180,8 +180,8 @@ public sealed class ServerApiTests : IAsyncLifetime
         using var http = RunningServer.As(_s, ann);
         Assert.Equal(expected, (await http.PostAsJsonAsync("v1/leaderboards/board/scores", new { score })).StatusCode);
         var board = await http.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?includeUnverified=true");
-        Assert.Equal(expected == HttpStatusCode.NoContent ? 1 : 0, board!.totalEntries);
-        if (board.totalEntries == 1) Assert.Equal(score, board.top[0].score);
+        Assert.Equal(expected == HttpStatusCode.NoContent ? 1 : 0, board!.TotalEntries);
+        if (board.TotalEntries == 1) Assert.Equal(score, board.Top[0].Score);
     }
 
     [Fact]
@@ -198,10 +198,10 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NoContent, (await bobHttp.PostAsJsonAsync("v1/leaderboards/board/scores", new { score = 99 })).StatusCode);
         // Reading the board is not a submit.
         var board = await annHttp.GetFromJsonAsync<BoardResponse>("v1/leaderboards/board?count=10&includeUnverified=true");
-        Assert.Equal(new[] { 99L, 12L }, board!.top.Select(e => e.score));
-        Assert.Equal(new[] { "bob", "ann" }, board.top.Select(e => e.playerName));
-        Assert.Equal(new[] { false, true }, board.top.Select(e => e.isPlayer));
-        Assert.Equal((12, 2), (board.playerBest, board.playerRank));
+        Assert.Equal(new[] { 99L, 12L }, board!.Top.Select(e => e.Score));
+        Assert.Equal(new[] { "bob", "ann" }, board.Top.Select(e => e.PlayerName));
+        Assert.Equal(new[] { false, true }, board.Top.Select(e => e.IsPlayer));
+        Assert.Equal((12, 2), (board.PlayerBest, board.PlayerRank));
     }
 
     public static TheoryData<string, object> BadRequests => new()
@@ -228,7 +228,7 @@ public sealed class ServerApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync(path, body)).StatusCode);
         var head = await (await http.PostAsJsonAsync($"v1/players/{ann.id}/saves/open", new { name = "GenericData", policy = "longestPlaytime" }))
             .Content.ReadFromJsonAsync<SaveResponse>();
-        Assert.Equal(0, head!.version);
+        Assert.Equal(0, head!.Version);
     }
 
     [Fact]

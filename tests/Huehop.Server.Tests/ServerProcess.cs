@@ -37,7 +37,7 @@ internal sealed class ServerProcess : IDisposable
         return new ServerProcess(Process.Start(info)!);
     }
 
-    public bool hasExited => _process.HasExited;
+    public bool HasExited => _process.HasExited;
 
     /// <summary>SIGTERM, as systemd or a container runtime stops a service.</summary>
     public void Terminate()
@@ -52,9 +52,9 @@ internal sealed class ServerProcess : IDisposable
         _process.Kill();
         _process.WaitForExit();
     }
-    public int exitCode => _process.ExitCode;
-    public string stdout { get { lock (_out) return _out.ToString(); } }
-    public string stderr { get { lock (_err) return _err.ToString(); } }
+    public int ExitCode => _process.ExitCode;
+    public string Stdout { get { lock (_out) return _out.ToString(); } }
+    public string Stderr { get { lock (_err) return _err.ToString(); } }
 
     public bool WaitForExit(TimeSpan timeout)
     {
@@ -66,10 +66,10 @@ internal sealed class ServerProcess : IDisposable
     public async Task WaitForOutput(string text, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        while (!stdout.Contains(text, StringComparison.Ordinal))
+        while (!Stdout.Contains(text, StringComparison.Ordinal))
         {
-            if (hasExited) throw new Xunit.Sdk.XunitException($"the server ended ({exitCode}) before saying \"{text}\":\n{stdout}\n{stderr}");
-            if (clock.Elapsed > timeout) throw new TimeoutException($"the server did not say \"{text}\":\n{stdout}\n{stderr}");
+            if (HasExited) throw new Xunit.Sdk.XunitException($"the server ended ({ExitCode}) before saying \"{text}\":\n{Stdout}\n{Stderr}");
+            if (clock.Elapsed > timeout) throw new TimeoutException($"the server did not say \"{text}\":\n{Stdout}\n{Stderr}");
             await Task.Delay(50);
         }
     }

@@ -32,10 +32,10 @@ public sealed class ServerProcessTests : IDisposable
     [Fact]
     public async Task Idle_connections_from_one_address_past_the_file_limit_neither_kill_the_server_nor_keep_others_out()
     {
-        const int FileLimit = 1024;
-        const int Flood = 2000;
+        const int fileLimit = 1024;
+        const int floodSize = 2000;
         int port = RunningServer.FreePort();
-        using var server = ServerProcess.Start(FileLimit, "--db", Path.Combine(_folder, "server.db"), "--urls", $"http://127.0.0.1:{port}");
+        using var server = ServerProcess.Start(fileLimit, "--db", Path.Combine(_folder, "server.db"), "--urls", $"http://127.0.0.1:{port}");
         await server.WaitForOutput("listening on", StartTimeout);
         Assert.Equal(HttpStatusCode.OK, await Health(port));
 
@@ -45,7 +45,7 @@ public sealed class ServerProcessTests : IDisposable
         {
             var from = new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0);
             var connects = new List<Task>();
-            for (int i = 0; i < Flood; i++)
+            for (int i = 0; i < floodSize; i++)
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 s.Bind(from);
@@ -53,14 +53,14 @@ public sealed class ServerProcessTests : IDisposable
                 connects.Add(s.ConnectAsync(IPAddress.Loopback, port).WaitAsync(TimeSpan.FromSeconds(5)));
             }
             try { await Task.WhenAll(connects); } catch (Exception e) when (e is SocketException or TimeoutException) { }
-            Assert.True(connects.Count(t => t.IsCompletedSuccessfully) > FileLimit, "the flood reached past the file limit");
+            Assert.True(connects.Count(t => t.IsCompletedSuccessfully) > fileLimit, "the flood reached past the file limit");
 
             for (int i = 0; i < 5; i++)
             {
                 Assert.Equal(HttpStatusCode.OK, await Health(port));
                 await Task.Delay(200);
             }
-            Assert.False(server.hasExited, server.stderr);
+            Assert.False(server.HasExited, server.Stderr);
         }
         finally
         {
@@ -68,9 +68,9 @@ public sealed class ServerProcessTests : IDisposable
         }
         await Task.Delay(500);
         Assert.Equal(HttpStatusCode.OK, await Health(port));
-        Assert.False(server.hasExited, server.stderr);
-        Assert.Contains("file limit (ulimit -n) is 1024", server.stdout);
-        Assert.Contains("connections refused: 127.0.0.2", server.stdout);
+        Assert.False(server.HasExited, server.Stderr);
+        Assert.Contains("file limit (ulimit -n) is 1024", server.Stdout);
+        Assert.Contains("connections refused: 127.0.0.2", server.Stdout);
     }
 
     public static TheoryData<string> BadDatabases => new() { "junk", "folder", "unreachable", "foreign", "newer schema" };
@@ -106,12 +106,12 @@ public sealed class ServerProcessTests : IDisposable
         using var server = ServerProcess.Start(null, "--db", db, "--urls", $"http://127.0.0.1:{RunningServer.FreePort()}");
         Assert.True(server.WaitForExit(StartTimeout), "the server kept running on a bad database");
 
-        Assert.Equal(1, server.exitCode);
-        string[] lines = server.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length == 1, $"{what}: {server.stderr}");
+        Assert.Equal(1, server.ExitCode);
+        string[] lines = server.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"{what}: {server.Stderr}");
         Assert.StartsWith("huehop-server: ", lines[0]);
         Assert.Contains(db, lines[0]);
-        Assert.DoesNotContain("Unhandled", server.stdout + server.stderr);
+        Assert.DoesNotContain("Unhandled", server.Stdout + server.Stderr);
         if (before is not null) Assert.Equal(before, File.ReadAllBytes(db));
         Assert.Equal(filesBefore, Directory.GetFileSystemEntries(_folder).Order().ToArray());
         if (what == "newer schema") Assert.Contains("newer", lines[0]);

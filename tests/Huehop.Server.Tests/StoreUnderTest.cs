@@ -19,20 +19,20 @@ internal sealed class StoreUnderTest : IDisposable
             Directory.CreateDirectory(_folder);
         }
         else _database = new TestDatabase();
-        store = Another();
+        Store = Another();
     }
 
-    public IServerStore store { get; }
+    public IServerStore Store { get; }
 
     /// <summary>What <c>--db</c> would be given for this database.</summary>
-    public string address => _database?.connectionString ?? Path.Combine(_folder!, "server.db");
+    public string Address => _database?.ConnectionString ?? Path.Combine(_folder!, "server.db");
 
-    public TestDatabase? database => _database;
+    public TestDatabase? Database => _database;
 
     /// <summary>Another store object on the same database, sharing nothing in memory with the first.</summary>
     public IServerStore Another()
     {
-        var s = DatabaseAddress.Parse(address).Open(_limits);
+        var s = DatabaseAddress.Parse(Address).Open(_limits);
         _opened.Add(s);
         return s;
     }

@@ -12,21 +12,21 @@ internal static class TestPostgres
     public const string AddressVariable = "HUEHOP_TEST_POSTGRES";
     public const string RequireVariable = "HUEHOP_REQUIRE_POSTGRES";
 
-    public static string? address => NonEmpty(Environment.GetEnvironmentVariable(AddressVariable));
+    public static string? Address => NonEmpty(Environment.GetEnvironmentVariable(AddressVariable));
 
-    public static bool required => Environment.GetEnvironmentVariable(RequireVariable) == "1";
+    public static bool Required => Environment.GetEnvironmentVariable(RequireVariable) == "1";
 
     /// <summary>Why the PostgreSQL tests are skipped here, or null when they run.</summary>
-    public static string? skipReason => address is null && !required
+    public static string? SkipReason => Address is null && !Required
         ? $"no PostgreSQL to test against: set {AddressVariable} to a postgres:// URL (.ci/run starts one)"
         : null;
 
     /// <summary>The admin connection string, or a failure that says why there is none.</summary>
     public static string AdminConnectionString()
     {
-        string given = address ?? throw new Xunit.Sdk.XunitException($"{RequireVariable}=1 but {AddressVariable} is not set");
+        string given = Address ?? throw new Xunit.Sdk.XunitException($"{RequireVariable}=1 but {AddressVariable} is not set");
         var parsed = Huehop.Server.Storage.DatabaseAddress.Parse(given);
-        Assert.True(parsed.isPostgres, $"{AddressVariable} does not name a PostgreSQL server");
+        Assert.True(parsed.IsPostgres, $"{AddressVariable} does not name a PostgreSQL server");
         return ToConnectionString(given);
     }
 
@@ -52,8 +52,8 @@ internal static class TestPostgres
 internal sealed class TestDatabase : IDisposable
 {
     private readonly string _admin;
-    public readonly string name = "huehop_test_" + Guid.NewGuid().ToString("N");
-    public readonly string connectionString;
+    public readonly string Name = "huehop_test_" + Guid.NewGuid().ToString("N");
+    public readonly string ConnectionString;
 
     public TestDatabase(string? adminConnectionString = null)
     {
@@ -61,15 +61,15 @@ internal sealed class TestDatabase : IDisposable
         using (var conn = new NpgsqlConnection(_admin))
         {
             conn.Open();
-            using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", conn);
+            using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{Name}\"", conn);
             cmd.ExecuteNonQuery();
         }
-        connectionString = new NpgsqlConnectionStringBuilder(_admin) { Database = name, Pooling = true }.ConnectionString;
+        ConnectionString = new NpgsqlConnectionStringBuilder(_admin) { Database = Name, Pooling = true }.ConnectionString;
     }
 
     public NpgsqlConnection Connect()
     {
-        var conn = new NpgsqlConnection(connectionString);
+        var conn = new NpgsqlConnection(ConnectionString);
         conn.Open();
         return conn;
     }
@@ -88,7 +88,7 @@ internal sealed class TestDatabase : IDisposable
         {
             using var conn = new NpgsqlConnection(_admin);
             conn.Open();
-            using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", conn);
+            using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{Name}\" WITH (FORCE)", conn);
             cmd.ExecuteNonQuery();
         }
         catch (NpgsqlException) { }
@@ -100,7 +100,7 @@ internal sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
     {
-        if (TestPostgres.skipReason is string why) Skip = why;
+        if (TestPostgres.SkipReason is string why) Skip = why;
     }
 }
 
@@ -113,7 +113,7 @@ internal sealed class PostgresStoreAttribute : Xunit.Sdk.DataAttribute
     public PostgresStoreAttribute(params object[] rest)
     {
         _rest = rest;
-        if (TestPostgres.skipReason is string why) Skip = why;
+        if (TestPostgres.SkipReason is string why) Skip = why;
     }
 
     public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[StoreKind.Postgres, .. _rest]];

@@ -22,22 +22,22 @@ internal static class TestReplays
 }
 
 /// <summary>
-/// A verifier for endpoint tests: it plays nothing, and answers what <see cref="outcome"/> makes of the header
-/// (by default exactly what the run claims). <see cref="gate"/>, while set, holds every check until it is opened.
+/// A verifier for endpoint tests: it plays nothing, and answers what <see cref="Outcome"/> makes of the header
+/// (by default exactly what the run claims). <see cref="Gate"/>, while set, holds every check until it is opened.
 /// </summary>
 internal sealed class ScriptedVerifier : IReplayVerifier
 {
-    public string buildId { get; init; } = TestReplays.Build;
-    public Func<ReplayHeader, ReplayVerdict> outcome = h => new ReplayVerdict(h.Score, h.Coins, h.StepCount, null);
-    public TaskCompletionSource? gate;
-    public int checks;
-    public CheckBudget? lastBudget;
+    public string BuildId { get; init; } = TestReplays.Build;
+    public Func<ReplayHeader, ReplayVerdict> Outcome = h => new ReplayVerdict(h.Score, h.Coins, h.StepCount, null);
+    public TaskCompletionSource? Gate;
+    public int Checks;
+    public CheckBudget? LastBudget;
 
     public async Task<ReplayVerdict> Verify(byte[] replay, ReplayHeader header, CheckBudget budget, CancellationToken cancel)
     {
-        Interlocked.Increment(ref checks);
-        lastBudget = budget;
-        if (gate is { } g) await g.Task.WaitAsync(cancel);
-        return outcome(header);
+        Interlocked.Increment(ref Checks);
+        LastBudget = budget;
+        if (Gate is { } g) await g.Task.WaitAsync(cancel);
+        return Outcome(header);
     }
 }

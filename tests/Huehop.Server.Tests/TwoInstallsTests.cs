@@ -55,7 +55,7 @@ public sealed class TwoInstallsTests : IDisposable
         Assert.Fail($"{what} did not happen within {frames} frames");
     }
 
-    private static List<string> Log(GameHarness h) => h.Rt.Log.Recent().ConvertAll(l => l.message);
+    private static List<string> Log(GameHarness h) => h.Rt.Log.Recent().ConvertAll(l => l.Message);
 
     /// <summary>One run lost on purpose, then restart: the run's score goes to the leaderboard and the progress to the cloud.</summary>
     private static void PlayOneRunAndRestart(GameHarness h)
@@ -71,14 +71,14 @@ public sealed class TwoInstallsTests : IDisposable
     public async Task The_second_install_gains_the_first_installs_best_and_skins_and_keeps_its_own_larger_balance()
     {
         await using var server = await RunningServer.Start();
-        using (var first = Install(_first, server.address, Progress(coins: 120, best: 33, DefaultAndStripes)))
+        using (var first = Install(_first, server.Address, Progress(coins: 120, best: 33, DefaultAndStripes)))
         {
             StepUntil(first, () => GPlayService.isUserLoggedIn, "the first install's sign-in");
             PlayOneRunAndRestart(first);
         }
 
         File.Copy(Path.Combine(_first, RemoteGameServices.CredentialsFileName), Path.Combine(_second, RemoteGameServices.CredentialsFileName));
-        using var second = Install(_second, server.address, Progress(coins: 200, best: 2, OnlyDefault));
+        using var second = Install(_second, server.Address, Progress(coins: 200, best: 2, OnlyDefault));
         StepUntil(second, () => ScoreData.highScore == 33, "the merge on the second install");
         // The larger of each count, and the longer owned-skin text.
         Assert.Equal((200, 33), (ScoreData.coin, ScoreData.highScore));
@@ -88,12 +88,12 @@ public sealed class TwoInstallsTests : IDisposable
 
         // Both runs of the game share one player on the server: the first install's score is kept there.
         var page = server.AllScores(GPGSIds.leaderboard_highscore);
-        Assert.Equal(1, page.totalEntries);
-        Assert.Equal(Environment.UserName, page.top[0].playerName);
+        Assert.Equal(1, page.TotalEntries);
+        Assert.Equal(Environment.UserName, page.Top[0].PlayerName);
 
         // And the merged progress goes up at the second install's next save point.
         PlayOneRunAndRestart(second);
-        using var third = Install(NewFolderWith(_second), server.address, Progress(0, 0, OnlyDefault));
+        using var third = Install(NewFolderWith(_second), server.Address, Progress(0, 0, OnlyDefault));
         StepUntil(third, () => ScoreData.coin == 200, "the merge of the second install's save");
         Assert.Equal(33, ScoreData.highScore);
     }
@@ -111,7 +111,7 @@ public sealed class TwoInstallsTests : IDisposable
         int port = RunningServer.FreePort();
         string serverFolder = Path.Combine(_first, "server");
         var server = await RunningServer.Start(port: port, folder: serverFolder);
-        using (var first = Install(_first, server.address, Progress(coins: 80, best: 40, DefaultAndStripes)))
+        using (var first = Install(_first, server.Address, Progress(coins: 80, best: 40, DefaultAndStripes)))
         {
             StepUntil(first, () => GPlayService.isUserLoggedIn, "the first install's sign-in");
             PlayOneRunAndRestart(first);
@@ -138,7 +138,7 @@ public sealed class TwoInstallsTests : IDisposable
     public async Task A_server_killed_mid_run_costs_a_log_line_and_the_run_and_local_progress_go_on()
     {
         var server = await RunningServer.Start();
-        using var h = Install(_first, server.address, Progress(coins: 10, best: 50, OnlyDefault), TimeSpan.FromSeconds(2));
+        using var h = Install(_first, server.Address, Progress(coins: 10, best: 50, OnlyDefault), TimeSpan.FromSeconds(2));
         StepUntil(h, () => GPlayService.isUserLoggedIn, "the sign-in");
         h.SettleOnMenu();
         await server.DisposeAsync();
@@ -152,7 +152,7 @@ public sealed class TwoInstallsTests : IDisposable
         h.Step(10);
 
         Assert.Equal(1, Log(h).Count(l => l.Contains("is not answering")));
-        Assert.DoesNotContain(h.Rt.Log.Recent(), l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(h.Rt.Log.Recent(), l => l.Level == LogLevel.Error);
         Assert.DoesNotContain("DATA SAVED", Log(h));
         Assert.Equal((10, 50), (PlayerPrefs.GetInt(ScoreData.coinKey), PlayerPrefs.GetInt(ScoreData.highScoreKey)));
         Assert.False(ScoreData.started);

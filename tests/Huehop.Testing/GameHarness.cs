@@ -25,7 +25,7 @@ public sealed class GameHarness : IDisposable
             GameServices = services,
             TimeProvider = time,
             Log = log,
-            ApplicationVersion = BuildInfo.version,
+            ApplicationVersion = BuildInfo.Version,
             RenderTiming = renderTiming is null ? null : _ => renderTiming,
             AdNetwork = adNetwork,
         }, beforeFirstFrame, dt, askConsent)
@@ -132,14 +132,14 @@ public sealed class GameHarness : IDisposable
     /// <summary>Turns the rotator so the middle of a segment of the given colour (or of any other colour) is under the ball.</summary>
     public PlatformSegment Aim(int color, bool match = true)
     {
-        var seg = Segments().First(s => (s.colorIndex == color) == match);
+        var seg = Segments().First(s => (s.ColorIndex == color) == match);
         var bp = Ball.transform.position;
         float ballAngle = MathF.Atan2(bp.X, bp.Z) * MathUtil.Rad2Deg;
         // A new platform keeps its own world rotation when it joins the rotator, so turn the rotator by
         // the difference between where the platform is and where it should be.
         float platformYaw = Rotator.CurrentPlatform!.transform.eulerAngles.Y;
         float rotatorYaw = Rotator.transform.eulerAngles.Y;
-        Rotator.transform.rotation = MathUtil.Euler(0f, rotatorYaw + (ballAngle - seg.centerDeg - platformYaw), 0f);
+        Rotator.transform.rotation = MathUtil.Euler(0f, rotatorYaw + (ballAngle - seg.CenterDeg - platformYaw), 0f);
         return seg;
     }
 }

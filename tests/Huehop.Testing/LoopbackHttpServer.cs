@@ -12,10 +12,10 @@ namespace Huehop.Testing;
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    public sealed record Request(string method, string path, IReadOnlyDictionary<string, string> headers, string body);
+    public sealed record Request(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body);
 
-    public sealed record Response(int status, byte[] body, IReadOnlyList<KeyValuePair<string, string>>? headers = null,
-        TimeSpan delay = default, bool sendLength = true)
+    public sealed record Response(int Status, byte[] Body, IReadOnlyList<KeyValuePair<string, string>>? Headers = null,
+        TimeSpan Delay = default, bool SendLength = true)
     {
         public static Response Text(string body, int status = 200) => new(status, Encoding.UTF8.GetBytes(body));
         public static Response Redirect(string location, int status = 302)
@@ -33,15 +33,15 @@ public sealed class LoopbackHttpServer : IDisposable
         _handler = handler;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
-        port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accepting = Task.Run(AcceptLoop);
     }
 
     /// <summary>A server that answers every request with the same text.</summary>
     public static LoopbackHttpServer Answering(string body) => new(_ => Response.Text(body));
 
-    public int port { get; }
-    public string Url(string path = "/version") => $"http://127.0.0.1:{port}{path}";
+    public int Port { get; }
+    public string Url(string path = "/version") => $"http://127.0.0.1:{Port}{path}";
 
     public IReadOnlyList<Request> Requests
     {
@@ -80,15 +80,15 @@ public sealed class LoopbackHttpServer : IDisposable
                 if (request is null) return;
                 lock (_requests) _requests.Add(request);
                 var response = _handler(request);
-                if (response.delay > TimeSpan.Zero) await Task.Delay(response.delay, _stop.Token);
+                if (response.Delay > TimeSpan.Zero) await Task.Delay(response.Delay, _stop.Token);
                 var head = new StringBuilder();
-                head.Append("HTTP/1.1 ").Append(response.status).Append(' ').Append(Reason(response.status)).Append("\r\n");
-                if (response.sendLength) head.Append("Content-Length: ").Append(response.body.Length).Append("\r\n");
+                head.Append("HTTP/1.1 ").Append(response.Status).Append(' ').Append(Reason(response.Status)).Append("\r\n");
+                if (response.SendLength) head.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
                 head.Append("Content-Type: text/plain; charset=utf-8\r\nConnection: close\r\n");
-                foreach (var (name, value) in response.headers ?? []) head.Append(name).Append(": ").Append(value).Append("\r\n");
+                foreach (var (name, value) in response.Headers ?? []) head.Append(name).Append(": ").Append(value).Append("\r\n");
                 head.Append("\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
-                await stream.WriteAsync(response.body, _stop.Token);
+                await stream.WriteAsync(response.Body, _stop.Token);
                 await stream.FlushAsync(_stop.Token);
             }
             catch (Exception) { } // the client went away or the server is stopping

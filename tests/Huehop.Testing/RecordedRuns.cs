@@ -21,7 +21,7 @@ public static class RecordedRuns
         {
             Seed = seed,
             Store = store,
-            ApplicationVersion = BuildInfo.version,
+            ApplicationVersion = BuildInfo.Version,
             AdNetwork = adNetwork,
         });
         var replays = new RunReplays(rt, null) { SubmitsRuns = false };

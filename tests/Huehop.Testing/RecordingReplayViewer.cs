@@ -7,7 +7,7 @@ public sealed class RecordingReplayViewer : IReplayViewer
 {
     private readonly List<string> _watched = new();
 
-    public IReadOnlyList<string> watched => _watched;
+    public IReadOnlyList<string> Watched => _watched;
 
     public bool Watch(string path)
     {

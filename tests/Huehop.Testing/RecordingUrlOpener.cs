@@ -7,7 +7,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
 {
     private readonly List<string> _opened = new();
 
-    public IReadOnlyList<string> opened => _opened;
+    public IReadOnlyList<string> Opened => _opened;
 
     public bool Open(string url)
     {

@@ -11,15 +11,15 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     private readonly object _gate = new();
     private readonly List<string> _calls = new();
 
-    public AdFormat ready { get; set; }
-    public bool bannerOnScreen { get; private set; }
-    public IInterstitialAdListener? interstitialListener { get; private set; }
-    public IRewardedVideoAdListener? videoListener { get; private set; }
-    public bool? initializedConsent { get; private set; }
+    public AdFormat Ready { get; set; }
+    public bool BannerOnScreen { get; private set; }
+    public IInterstitialAdListener? InterstitialListener { get; private set; }
+    public IRewardedVideoAdListener? VideoListener { get; private set; }
+    public bool? InitializedConsent { get; private set; }
     /// <summary>Each show takes its format's ad: it is not ready again until the test says so.</summary>
-    public bool showUsesUp { get; set; } = true;
+    public bool ShowUsesUp { get; set; } = true;
 
-    public IReadOnlyList<string> calls { get { lock (_gate) return _calls.ToArray(); } }
+    public IReadOnlyList<string> Calls { get { lock (_gate) return _calls.ToArray(); } }
     public int Count(string call) { lock (_gate) return _calls.Count(c => c == call); }
 
     private void Note(string call) { lock (_gate) _calls.Add(call); }
@@ -29,7 +29,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public void SetRequiredWriteExternalStoragePermission(bool required) => Note($"storage permission {required}");
     public void Initialize(string appKey, AdFormat formats, bool consent)
     {
-        initializedConsent = consent;
+        InitializedConsent = consent;
         Note($"initialize {appKey} {formats} {consent}");
     }
     public void SetSmartBanners(bool smart) => Note($"smart banners {smart}");
@@ -39,20 +39,20 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         return IsReady(format);
     }
 
-    private bool IsReady(AdFormat format) => (ready & format) == format && format != AdFormat.None;
+    private bool IsReady(AdFormat format) => (Ready & format) == format && format != AdFormat.None;
 
     public bool ShowBannerAtBottom()
     {
         Note("show banner");
         if (!IsReady(AdFormat.Banner)) return false;
-        bannerOnScreen = true;
+        BannerOnScreen = true;
         return true;
     }
 
     public void HideBanner()
     {
         Note("hide banner");
-        bannerOnScreen = false;
+        BannerOnScreen = false;
     }
 
     public bool ShowInterstitial() => Show(AdFormat.Interstitial, "show interstitial");
@@ -62,27 +62,27 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     {
         Note(call);
         if (!IsReady(format)) return false;
-        if (showUsesUp) ready &= ~format;
+        if (ShowUsesUp) Ready &= ~format;
         return true;
     }
 
     public void OnResume() => Note("resume");
     public void SetInterstitialListener(IInterstitialAdListener? listener)
     {
-        interstitialListener = listener;
+        InterstitialListener = listener;
         Note("interstitial listener");
     }
     public void SetRewardedVideoListener(IRewardedVideoAdListener? listener)
     {
-        videoListener = listener;
+        VideoListener = listener;
         Note("video listener");
     }
 
     /// <summary>Reports the interstitial closed, on this thread.</summary>
-    public void CloseInterstitial() => (interstitialListener ?? throw new InvalidOperationException("no interstitial listener")).OnInterstitialClosed();
+    public void CloseInterstitial() => (InterstitialListener ?? throw new InvalidOperationException("no interstitial listener")).OnInterstitialClosed();
 
     /// <summary>Reports the rewarded video closed, on this thread.</summary>
-    public void CloseVideo(bool finished) => (videoListener ?? throw new InvalidOperationException("no video listener")).OnRewardedVideoClosed(finished);
+    public void CloseVideo(bool finished) => (VideoListener ?? throw new InvalidOperationException("no video listener")).OnRewardedVideoClosed(finished);
 
     /// <summary>Runs an event on a worker thread of its own and waits until it has been raised there.</summary>
     public static void OnWorker(Action raise)

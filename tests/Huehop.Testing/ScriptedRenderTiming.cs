@@ -13,24 +13,24 @@ public sealed class ScriptedRenderTiming : IRenderTimingPlugin
 
     public ScriptedRenderTiming(bool supported = true)
     {
-        this.supported = supported;
-        _start = id => events.Add("start:" + id);
-        _end = id => events.Add("end:" + id);
+        this.Supported = supported;
+        _start = id => Events.Add("start:" + id);
+        _end = id => Events.Add("end:" + id);
     }
 
-    public bool supported { get; set; }
+    public bool Supported { get; set; }
     /// <summary>What <see cref="GetTiming"/> answers, in seconds.</summary>
-    public float timing { get; set; }
-    public List<string> events { get; } = new();
-    public int debugFunctionsSet { get; private set; }
+    public float Timing { get; set; }
+    public List<string> Events { get; } = new();
+    public int DebugFunctionsSet { get; private set; }
 
-    public RenderEventFunc? GetStartTimingFunc() => supported ? _start : null;
-    public RenderEventFunc? GetEndTimingFunc() => supported ? _end : null;
-    public float GetTiming() => timing;
+    public RenderEventFunc? GetStartTimingFunc() => Supported ? _start : null;
+    public RenderEventFunc? GetEndTimingFunc() => Supported ? _end : null;
+    public float GetTiming() => Timing;
 
     public void SetDebugFunction(Action<string>? callback)
     {
-        debugFunctionsSet++;
+        DebugFunctionsSet++;
         _debug = callback;
     }
 

@@ -5,11 +5,11 @@ namespace Huehop.Testing;
 /// <summary>
 /// Calls a game-services client the way the game does and waits for the answer: it must not come inside
 /// the call, and it comes only when the runtime runs a frame, so frames are stepped until it arrives (or
-/// the test fails after <see cref="patience"/>).
+/// the test fails after <see cref="Patience"/>).
 /// </summary>
 public sealed class ServiceCalls(Runtime rt, TimeSpan patience)
 {
-    public readonly TimeSpan patience = patience;
+    public readonly TimeSpan Patience = patience;
 
     public T Call<T>(Action<Action<T>> start)
     {
@@ -33,10 +33,10 @@ public sealed class ServiceCalls(Runtime rt, TimeSpan patience)
 
     public void Pump(Func<bool> until)
     {
-        var deadline = DateTime.UtcNow + patience;
+        var deadline = DateTime.UtcNow + Patience;
         while (!until())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"no answer within {patience.TotalSeconds:0} s");
+            Assert.True(DateTime.UtcNow < deadline, $"no answer within {Patience.TotalSeconds:0} s");
             rt.Step(1 / 60f);
             Thread.Sleep(1);
         }

@@ -27,15 +27,15 @@ internal sealed class ChildProcess : IDisposable
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        started = DateTime.UtcNow;
+        Started = DateTime.UtcNow;
     }
 
-    public DateTime started { get; }
-    public int id => _process.Id;
-    public bool exited => _process.HasExited;
-    public int exitCode => _process.ExitCode;
+    public DateTime Started { get; }
+    public int Id => _process.Id;
+    public bool Exited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
     /// <summary>From the start to the end, or to now while it runs.</summary>
-    public TimeSpan wall => (_process.HasExited ? _process.ExitTime.ToUniversalTime() : DateTime.UtcNow) - started;
+    public TimeSpan Wall => (_process.HasExited ? _process.ExitTime.ToUniversalTime() : DateTime.UtcNow) - Started;
 
     private void Take(string? line, TaskCompletionSource done)
     {

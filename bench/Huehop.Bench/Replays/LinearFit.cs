@@ -1,7 +1,7 @@
 namespace Huehop.Bench.Replays;
 
 /// <summary>A least-squares straight line y = intercept + slope·x through measured points.</summary>
-public readonly record struct LinearFit(double intercept, double slope, int points)
+public readonly record struct LinearFit(double Intercept, double Slope, int Points)
 {
     /// <summary>The line through the points; null with fewer than two distinct x.</summary>
     public static LinearFit? Of(IReadOnlyList<(double x, double y)> points)
@@ -20,5 +20,5 @@ public readonly record struct LinearFit(double intercept, double slope, int poin
         return new LinearFit(my - slope * mx, slope, n);
     }
 
-    public double At(double x) => intercept + slope * x;
+    public double At(double x) => Intercept + Slope * x;
 }

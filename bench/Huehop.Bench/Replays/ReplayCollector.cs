@@ -9,18 +9,18 @@ namespace Huehop.Bench.Replays;
 /// </summary>
 public sealed class ReplayCollector(string into)
 {
-    /// <summary>One replay as a session wrote it. <paramref name="run"/> names the run across its saves.</summary>
-    public sealed record Entry(int session, string run, string file, string copy, ReplayHeader header, int bytes);
+    /// <summary>One replay as a session wrote it. <paramref name="Run"/> names the run across its saves.</summary>
+    public sealed record Entry(int Session, string Run, string File, string Copy, ReplayHeader Header, int Bytes);
 
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<Entry> _entries = new();
 
-    public IReadOnlyList<Entry> entries => _entries;
+    public IReadOnlyList<Entry> Entries => _entries;
 
     /// <summary>Distinct runs, and those saved more than once (a loss, a continue, a later loss).</summary>
     public (int runs, int continued) Counts()
     {
-        var byRun = _entries.GroupBy(e => (e.session, e.run)).ToList();
+        var byRun = _entries.GroupBy(e => (e.Session, e.Run)).ToList();
         return (byRun.Count, byRun.Count(g => g.Count() > 1));
     }
 

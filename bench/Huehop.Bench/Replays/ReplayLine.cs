@@ -6,7 +6,7 @@ namespace Huehop.Bench.Replays;
 /// <summary>The line <c>huehop --headless --replay FILE</c> prints: <c>replay: score=… coins=… steps=… build=…</c>.</summary>
 public static partial class ReplayLine
 {
-    public readonly record struct Result(int score, int coins, int steps, string build);
+    public readonly record struct Result(int Score, int Coins, int Steps, string Build);
 
     [GeneratedRegex(@"^replay: score=(-?\d+) coins=(-?\d+) steps=(-?\d+) build=(\S+)\s*$")]
     private static partial Regex Line();

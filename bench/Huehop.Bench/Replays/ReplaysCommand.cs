@@ -30,9 +30,9 @@ internal static class ReplaysCommand
 
     private sealed class Options
     {
-        public int runs = 50, continues = 10, parallel = 8, sessions = 40, verifyWorkers = 4, speedWorkers = 4, speedClients = 8, speedRounds = 2, seed = 1001;
-        public double sessionMinutes = 30, maxMinutes = 45;
-        public bool noBuild, keep;
+        public int Runs = 50, Continues = 10, Parallel = 8, Sessions = 40, VerifyWorkers = 4, SpeedWorkers = 4, SpeedClients = 8, SpeedRounds = 2, Seed = 1001;
+        public double SessionMinutes = 30, MaxMinutes = 45;
+        public bool NoBuild, Keep;
     }
 
     public static int Run(string[] args)
@@ -48,19 +48,19 @@ internal static class ReplaysCommand
             {
                 switch (a)
                 {
-                    case "--runs" when hasValue: o.runs = Int(); break;
-                    case "--continues" when hasValue: o.continues = Int(); break;
-                    case "--parallel" when hasValue: o.parallel = Int(); break;
-                    case "--sessions" when hasValue: o.sessions = Int(); break;
-                    case "--session-minutes" when hasValue: o.sessionMinutes = Real(); break;
-                    case "--max-minutes" when hasValue: o.maxMinutes = Real(); break;
-                    case "--verify-workers" when hasValue: o.verifyWorkers = Int(); break;
-                    case "--speed-workers" when hasValue: o.speedWorkers = Int(); break;
-                    case "--speed-clients" when hasValue: o.speedClients = Int(); break;
-                    case "--speed-rounds" when hasValue: o.speedRounds = Int(); break;
-                    case "--seed" when hasValue: o.seed = Int(); break;
-                    case "--no-build": o.noBuild = true; break;
-                    case "--keep": o.keep = true; break;
+                    case "--runs" when hasValue: o.Runs = Int(); break;
+                    case "--continues" when hasValue: o.Continues = Int(); break;
+                    case "--parallel" when hasValue: o.Parallel = Int(); break;
+                    case "--sessions" when hasValue: o.Sessions = Int(); break;
+                    case "--session-minutes" when hasValue: o.SessionMinutes = Real(); break;
+                    case "--max-minutes" when hasValue: o.MaxMinutes = Real(); break;
+                    case "--verify-workers" when hasValue: o.VerifyWorkers = Int(); break;
+                    case "--speed-workers" when hasValue: o.SpeedWorkers = Int(); break;
+                    case "--speed-clients" when hasValue: o.SpeedClients = Int(); break;
+                    case "--speed-rounds" when hasValue: o.SpeedRounds = Int(); break;
+                    case "--seed" when hasValue: o.Seed = Int(); break;
+                    case "--no-build": o.NoBuild = true; break;
+                    case "--keep": o.Keep = true; break;
                     default:
                         Console.Error.WriteLine(Usage);
                         return 2;
@@ -72,7 +72,7 @@ internal static class ReplaysCommand
                 return 2;
             }
         }
-        if (o.parallel < 1 || o.sessions < 1 || o.speedClients < 1 || o.speedRounds < 0 || o.sessionMinutes <= 0)
+        if (o.Parallel < 1 || o.Sessions < 1 || o.SpeedClients < 1 || o.SpeedRounds < 0 || o.SessionMinutes <= 0)
         {
             Console.Error.WriteLine("replays: --parallel, --sessions, --speed-clients and --session-minutes are above 0, --speed-rounds 0 or more");
             return 2;
@@ -88,7 +88,7 @@ internal static class ReplaysCommand
             Console.Error.WriteLine($"replays: cannot find the repository (no {RepoPaths.SolutionFile} above this program)");
             return 1;
         }
-        if (!o.noBuild && (!WindowCommand.Build(root, RepoPaths.GameProject) || !WindowCommand.Build(root, ServerProject))) return 1;
+        if (!o.NoBuild && (!WindowCommand.Build(root, RepoPaths.GameProject) || !WindowCommand.Build(root, ServerProject))) return 1;
         string game = RepoPaths.Under(root, RepoPaths.GameDll);
         string serverHost = RepoPaths.Under(root, ServerAppHost);
         string server = File.Exists(serverHost) ? serverHost : RepoPaths.Under(root, ServerDll);
@@ -100,23 +100,23 @@ internal static class ReplaysCommand
         }
 
         var work = Directory.CreateTempSubdirectory("huehop-bench-replays-");
-        bool keep = o.keep;
+        bool keep = o.Keep;
         try
         {
             Console.WriteLine($"replays benchmark: {Environment.ProcessorCount} CPUs, load average {LoadAverage()}, work folder {work.FullName}");
             Console.WriteLine($"  game:   {game}");
             Console.WriteLine($"  server: {server}");
             var determinism = Determinism(o, game, server, work.FullName).GetAwaiter().GetResult();
-            if (determinism.collected.Count == 0)
+            if (determinism.Collected.Count == 0)
             {
                 Console.Error.WriteLine("replays: no replay was saved; nothing to measure");
                 keep = true;
                 return 1;
             }
-            bool headlessOk = HeadlessCheck(game, determinism.collected, Math.Max(1, Environment.ProcessorCount / 2)).GetAwaiter().GetResult();
-            bool speedOk = Speed(o, server, work.FullName, determinism.collected).GetAwaiter().GetResult();
-            Sizes(determinism.collected);
-            bool ok = determinism.ok && headlessOk && speedOk;
+            bool headlessOk = HeadlessCheck(game, determinism.Collected, Math.Max(1, Environment.ProcessorCount / 2)).GetAwaiter().GetResult();
+            bool speedOk = Speed(o, server, work.FullName, determinism.Collected).GetAwaiter().GetResult();
+            Sizes(determinism.Collected);
+            bool ok = determinism.Ok && headlessOk && speedOk;
             if (!ok) keep = true;
             Console.WriteLine();
             Console.WriteLine(ok ? "replays: every check passed" : "replays: some checks failed (see above)");
@@ -140,7 +140,7 @@ internal static class ReplaysCommand
 
     // ------------------------------------------------------------------ the server
 
-    private sealed record RunningServer(ChildProcess process, string url, string build);
+    private sealed record RunningServer(ChildProcess Process, string Url, string Build);
 
     private static async Task<RunningServer?> StartServer(string server, string folder, string name, int workers, params string[] extra)
     {
@@ -164,7 +164,7 @@ internal static class ReplaysCommand
                     Console.WriteLine($"server {name}: {url}, checks build {build}, {workers} at once {string.Join(' ', extra)}");
                     return new RunningServer(p, url, build);
                 }
-            if (p.exited) break;
+            if (p.Exited) break;
             await Task.Delay(100);
         }
         Console.Error.WriteLine($"server {name} did not start:\n{p.Text()}");
@@ -198,19 +198,19 @@ internal static class ReplaysCommand
 
     // ------------------------------------------------------------------ 1. determinism
 
-    private sealed record DeterminismOutcome(bool ok, List<ReplayCollector.Entry> collected);
+    private sealed record DeterminismOutcome(bool Ok, List<ReplayCollector.Entry> Collected);
 
-    private sealed record Session(int index, int seed, string dataDir, ChildProcess process);
+    private sealed record Session(int Index, int Seed, string DataDir, ChildProcess Process);
 
     private static async Task<DeterminismOutcome> Determinism(Options o, string game, string serverPath, string work)
     {
         Console.WriteLine();
-        Console.WriteLine($"== determinism: windowed autoplay sessions, {o.parallel} at once, until {o.runs} runs have ended and {o.continues} of them used a continue");
-        var server = await StartServer(serverPath, work, "server-determinism", o.verifyWorkers);
+        Console.WriteLine($"== determinism: windowed autoplay sessions, {o.Parallel} at once, until {o.Runs} runs have ended and {o.Continues} of them used a continue");
+        var server = await StartServer(serverPath, work, "server-determinism", o.VerifyWorkers);
         if (server is null) return new DeterminismOutcome(false, []);
         var collector = new ReplayCollector(Path.Combine(work, "collected"));
         var sessions = new List<Session>();
-        long sessionSteps = (long)Math.Round(o.sessionMinutes * 3600);
+        long sessionSteps = (long)Math.Round(o.SessionMinutes * 3600);
         var clock = Stopwatch.StartNew();
         var lastNote = TimeSpan.Zero;
         bool targetMet = false, outOfTime = false;
@@ -218,21 +218,21 @@ internal static class ReplaysCommand
         {
             while (true)
             {
-                foreach (var s in sessions) collector.Poll(s.index, s.dataDir);
+                foreach (var s in sessions) collector.Poll(s.Index, s.DataDir);
                 var (runs, continued) = collector.Counts();
-                targetMet = runs >= o.runs && continued >= o.continues;
-                outOfTime = clock.Elapsed.TotalMinutes >= o.maxMinutes;
-                int running = sessions.Count(s => !s.process.exited);
+                targetMet = runs >= o.Runs && continued >= o.Continues;
+                outOfTime = clock.Elapsed.TotalMinutes >= o.MaxMinutes;
+                int running = sessions.Count(s => !s.Process.Exited);
                 if (targetMet || outOfTime) break;
-                if (running == 0 && sessions.Count >= o.sessions) break;
-                while (running < o.parallel && sessions.Count < o.sessions)
+                if (running == 0 && sessions.Count >= o.Sessions) break;
+                while (running < o.Parallel && sessions.Count < o.Sessions)
                 {
-                    int index = sessions.Count + 1, seed = o.seed + sessions.Count;
+                    int index = sessions.Count + 1, seed = o.Seed + sessions.Count;
                     string dir = Path.Combine(work, $"session-{index:00}");
                     Directory.CreateDirectory(dir);
                     string[] args =
                     [
-                        "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--services", server.url,
+                        "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--services", server.Url,
                         "--steps", sessionSteps.ToString(CultureInfo.InvariantCulture), "--frames", int.MaxValue.ToString(CultureInfo.InvariantCulture),
                     ];
                     sessions.Add(new Session(index, seed, dir, new ChildProcess(game, args, Path.Combine(work, $"session-{index:00}.out"))));
@@ -241,25 +241,25 @@ internal static class ReplaysCommand
                 if (clock.Elapsed - lastNote >= TimeSpan.FromSeconds(60))
                 {
                     lastNote = clock.Elapsed;
-                    var log = ReadLog(server.process);
+                    var log = ReadLog(server.Process);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"  {clock.Elapsed.TotalMinutes:0.0} min: {running} sessions running ({sessions.Count} started), runs ended {runs}, with a continue {continued}, replays saved {collector.entries.Count}, server answers {log.answers.Count} (200: {log.answers.Count(x => x.status == 200)}), load {LoadAverage()}"));
+                        $"  {clock.Elapsed.TotalMinutes:0.0} min: {running} sessions running ({sessions.Count} started), runs ended {runs}, with a continue {continued}, replays saved {collector.Entries.Count}, server answers {log.answers.Count} (200: {log.answers.Count(x => x.Status == 200)}), load {LoadAverage()}"));
                 }
                 await Task.Delay(1000);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(targetMet ? "target reached" : outOfTime ? "out of time" : "all sessions ended")} after {clock.Elapsed.TotalMinutes:0.0} min; stopping the sessions"));
             // A game that quits drops the run it is sending (the server logs 499): the runs in flight are answered first.
-            await Drain(server.process);
-            await Task.WhenAll(sessions.Select(s => s.process.StopAsync(TimeSpan.FromSeconds(60))));
-            foreach (var s in sessions) collector.Poll(s.index, s.dataDir);
-            var final = await Drain(server.process);
-            return new DeterminismOutcome(Report(o, sessions, collector, final, targetMet, clock.Elapsed), collector.entries.ToList());
+            await Drain(server.Process);
+            await Task.WhenAll(sessions.Select(s => s.Process.StopAsync(TimeSpan.FromSeconds(60))));
+            foreach (var s in sessions) collector.Poll(s.Index, s.DataDir);
+            var final = await Drain(server.Process);
+            return new DeterminismOutcome(Report(o, sessions, collector, final, targetMet, clock.Elapsed), collector.Entries.ToList());
         }
         finally
         {
-            foreach (var s in sessions) s.process.Dispose();
-            await server.process.StopAsync(TimeSpan.FromSeconds(20));
-            server.process.Dispose();
+            foreach (var s in sessions) s.Process.Dispose();
+            await server.Process.StopAsync(TimeSpan.FromSeconds(20));
+            server.Process.Dispose();
         }
     }
 
@@ -284,45 +284,45 @@ internal static class ReplaysCommand
         int summaryRuns = 0, summaryContinues = 0;
         foreach (var s in sessions)
         {
-            string? line = SummaryLine.FindLast(s.process.Text());
+            string? line = SummaryLine.FindLast(s.Process.Text());
             var f = line is null ? null : SummaryLine.Parse(line);
             double Get(string k) => f is not null && f.TryGetValue(k, out double v) ? v : double.NaN;
-            int saved = collector.entries.Count(e => e.session == s.index);
+            int saved = collector.Entries.Count(e => e.Session == s.Index);
             if (f is not null)
             {
                 summaryRuns += (int)Get("runs");
                 summaryContinues += (int)Get("continues");
             }
-            string code = s.process.exited ? s.process.exitCode.ToString(CultureInfo.InvariantCulture) : "?";
+            string code = s.Process.Exited ? s.Process.ExitCode.ToString(CultureInfo.InvariantCulture) : "?";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {s.index,7}  {s.seed,4}  {code,4}  {s.process.wall.TotalSeconds,6:0}  {Get("frames"),7}  {Get("runs"),4}  {Get("continues"),9}  {saved,13}"));
+                $"  {s.Index,7}  {s.Seed,4}  {code,4}  {s.Process.Wall.TotalSeconds,6:0}  {Get("frames"),7}  {Get("runs"),4}  {Get("continues"),9}  {saved,13}"));
         }
         var (runs, continued) = collector.Counts();
-        int ok = log.answers.Count(a => a.status == 200), bad = log.answers.Count(a => a.status == 422);
-        var others = log.answers.Where(a => a.status is not 200 and not 422).GroupBy(a => a.status)
+        int ok = log.answers.Count(a => a.Status == 200), bad = log.answers.Count(a => a.Status == 422);
+        var others = log.answers.Where(a => a.Status is not 200 and not 422).GroupBy(a => a.Status)
             .Select(g => $"{g.Key}{(g.Key == 499 ? " (the game quit before the answer)" : "")}: {g.Count()}").ToList();
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  wall time {wall.TotalMinutes:0.0} min, {sessions.Count} sessions"));
         Console.WriteLine($"  runs ended (distinct runs saved): {runs}, of them with a continue (saved again longer): {continued}; summaries: runs={summaryRuns} continues={summaryContinues}");
-        Console.WriteLine($"  replays saved (each one a submission): {collector.entries.Count}");
+        Console.WriteLine($"  replays saved (each one a submission): {collector.Entries.Count}");
         Console.WriteLine($"  runs submitted to the server: {log.started}, answered {log.answers.Count}: verified (200) {ok}, mismatched (422) {bad}{(others.Count > 0 ? ", other: " + string.Join(", ", others) : "")}");
 
         var players = new Dictionary<string, Session>(StringComparer.Ordinal);
         foreach (var s in sessions)
-            if (PlayerOf(s.dataDir) is { } id) players[id] = s;
+            if (PlayerOf(s.DataDir) is { } id) players[id] = s;
         foreach (var m in log.mismatches)
         {
-            string who = players.TryGetValue(m.player, out var s) ? $"session {s.index} (seed {s.seed})" : $"player {m.player}";
-            var file = collector.entries.FirstOrDefault(e => (s is null || e.session == s.index)
-                && e.header.Score == m.claimedScore && e.header.Coins == m.claimedCoins && e.header.StepCount == m.claimedSteps);
-            Console.WriteLine($"  MISMATCH {who}: claimed score {m.claimedScore} coins {m.claimedCoins} steps {m.claimedSteps}; the server played score {m.score} coins {m.coins} steps {m.steps}"
-                + (m.problem is null ? "" : $" ({m.problem})") + $"; replay {file?.copy ?? "(not found among the saved replays)"}");
+            string who = players.TryGetValue(m.Player, out var s) ? $"session {s.Index} (seed {s.Seed})" : $"player {m.Player}";
+            var file = collector.Entries.FirstOrDefault(e => (s is null || e.Session == s.Index)
+                && e.Header.Score == m.ClaimedScore && e.Header.Coins == m.ClaimedCoins && e.Header.StepCount == m.ClaimedSteps);
+            Console.WriteLine($"  MISMATCH {who}: claimed score {m.ClaimedScore} coins {m.ClaimedCoins} steps {m.ClaimedSteps}; the server played score {m.Score} coins {m.Coins} steps {m.Steps}"
+                + (m.Problem is null ? "" : $" ({m.Problem})") + $"; replay {file?.Copy ?? "(not found among the saved replays)"}");
         }
         bool allVerified = log.started > 0 && ok == log.started && log.answers.Count == log.started;
-        bool accountedFor = log.started == collector.entries.Count;
+        bool accountedFor = log.started == collector.Entries.Count;
         if (!accountedFor)
-            Console.WriteLine($"  note: {collector.entries.Count} replays were saved but the server was sent {log.started} runs");
-        if (!targetMet) Console.WriteLine($"  the target ({o.runs} runs, {o.continues} with a continue) was not reached");
+            Console.WriteLine($"  note: {collector.Entries.Count} replays were saved but the server was sent {log.started} runs");
+        if (!targetMet) Console.WriteLine($"  the target ({o.Runs} runs, {o.Continues} with a continue) was not reached");
         return allVerified && targetMet;
     }
 
@@ -354,21 +354,21 @@ internal static class ReplaysCommand
             await gate.WaitAsync();
             try
             {
-                using var p = new ChildProcess(game, ["--headless", "--replay", e.copy]);
+                using var p = new ChildProcess(game, ["--headless", "--replay", e.Copy]);
                 bool ended = await p.WaitAsync(TimeSpan.FromMinutes(3));
                 var r = ReplayLine.FindLast(p.Text());
                 lock (differ)
                 {
-                    if (!ended || r is null || p.exitCode != 0)
+                    if (!ended || r is null || p.ExitCode != 0)
                     {
                         failed++;
-                        differ.Add($"  FAILED {e.copy}: {(ended ? $"exit code {p.exitCode}" : "did not end in 3 min")}, output: {Tail(p.Text())}");
+                        differ.Add($"  FAILED {e.Copy}: {(ended ? $"exit code {p.ExitCode}" : "did not end in 3 min")}, output: {Tail(p.Text())}");
                     }
-                    else if (r.Value.score == e.header.Score && r.Value.coins == e.header.Coins && r.Value.steps == e.header.StepCount && r.Value.build == e.header.BuildId)
+                    else if (r.Value.Score == e.Header.Score && r.Value.Coins == e.Header.Coins && r.Value.Steps == e.Header.StepCount && r.Value.Build == e.Header.BuildId)
                         same++;
                     else
-                        differ.Add($"  DIFFERS {e.copy}: header score {e.header.Score} coins {e.header.Coins} steps {e.header.StepCount} build {e.header.BuildId}; "
-                            + $"played score {r.Value.score} coins {r.Value.coins} steps {r.Value.steps} build {r.Value.build}");
+                        differ.Add($"  DIFFERS {e.Copy}: header score {e.Header.Score} coins {e.Header.Coins} steps {e.Header.StepCount} build {e.Header.BuildId}; "
+                            + $"played score {r.Value.Score} coins {r.Value.Coins} steps {r.Value.Steps} build {r.Value.Build}");
                 }
             }
             finally
@@ -393,19 +393,19 @@ internal static class ReplaysCommand
     private static async Task<bool> Speed(Options o, string serverPath, string work, List<ReplayCollector.Entry> entries)
     {
         Console.WriteLine();
-        Console.WriteLine($"== verification speed: the {entries.Count} replays sent again to a server checking {o.speedWorkers} at once");
+        Console.WriteLine($"== verification speed: the {entries.Count} replays sent again to a server checking {o.SpeedWorkers} at once");
         // Every bench player comes from this machine; through a proxy the server trusts, each gets an address of its
         // own, as real players have, so the per-address submit limit applies to each as served.
-        var server = await StartServer(serverPath, work, "server-speed", o.speedWorkers, "--known-proxy", "127.0.0.1");
+        var server = await StartServer(serverPath, work, "server-speed", o.SpeedWorkers, "--known-proxy", "127.0.0.1");
         if (server is null) return false;
-        var replays = entries.Select(e => (entry: e, bytes: File.ReadAllBytes(e.copy))).ToList();
-        int submissions = replays.Count * (1 + o.speedRounds);
+        var replays = entries.Select(e => (entry: e, bytes: File.ReadAllBytes(e.Copy))).ToList();
+        int submissions = replays.Count * (1 + o.SpeedRounds);
         // A player sends at most 20 of them, well inside its 30 a minute.
-        int playerCount = Math.Max(o.speedClients, (submissions + 19) / 20);
+        int playerCount = Math.Max(o.SpeedClients, (submissions + 19) / 20);
         var players = new List<HttpClient>();
         try
         {
-            var baseAddress = new Uri(server.url + "/");
+            var baseAddress = new Uri(server.Url + "/");
             for (int i = 0; i < playerCount; i++)
             {
                 var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(120) };
@@ -417,7 +417,7 @@ internal static class ReplaysCommand
                     return false;
                 }
                 var reg = (await answer.Content.ReadFromJsonAsync<RegisterResponse>())!;
-                http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {reg.playerId}.{reg.secret}");
+                http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {reg.PlayerId}.{reg.Secret}");
                 players.Add(http);
             }
             int next = 0;
@@ -428,7 +428,7 @@ internal static class ReplaysCommand
             foreach (var (entry, bytes) in replays)
             {
                 var (status, took) = await Submit(Player(), bytes);
-                alone.Add((entry.header.StepCount / 3600.0, took, status));
+                alone.Add((entry.Header.StepCount / 3600.0, took, status));
             }
             int aloneOk = alone.Count(a => a.status == 200);
             double minutes = alone.Sum(a => a.minutes), ms = alone.Where(a => a.status == 200).Sum(a => a.ms);
@@ -440,33 +440,33 @@ internal static class ReplaysCommand
                 $"  per replay: median {Median(alone.Select(a => a.ms).Order().ToList()):0} ms, min {alone.Min(a => a.ms):0} ms, max {alone.Max(a => a.ms):0} ms; run lengths {alone.Min(a => a.minutes):0.00}–{alone.Max(a => a.minutes):0.00} min; per minute of play, median of replays {Median(perMinute):0} ms"));
             if (fit is { } f)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  least-squares fit over the replays: time = {f.intercept:0} ms (a check's fixed cost: its process, the game's start) + {f.slope:0} ms per minute of play"));
+                    $"  least-squares fit over the replays: time = {f.Intercept:0} ms (a check's fixed cost: its process, the game's start) + {f.Slope:0} ms per minute of play"));
             foreach (var bad in alone.Where(a => a.status != 200).GroupBy(a => a.status))
                 Console.WriteLine($"  not verified one at a time: status {bad.Key} × {bad.Count()}");
 
             // Several at once: the pool's workers kept busy.
-            if (o.speedRounds == 0) return aloneOk == alone.Count;
+            if (o.SpeedRounds == 0) return aloneOk == alone.Count;
             var queue = new System.Collections.Concurrent.ConcurrentQueue<(ReplayCollector.Entry entry, byte[] bytes)>(
-                Enumerable.Range(0, o.speedRounds).SelectMany(_ => replays));
+                Enumerable.Range(0, o.SpeedRounds).SelectMany(_ => replays));
             int total = queue.Count;
             var statuses = new System.Collections.Concurrent.ConcurrentBag<(int status, double minutes)>();
             var wall = Stopwatch.StartNew();
-            var cpuBefore = ProcessCpu(server.process.id);
-            await Task.WhenAll(Enumerable.Range(0, o.speedClients).Select(_ => Task.Run(async () =>
+            var cpuBefore = ProcessCpu(server.Process.Id);
+            await Task.WhenAll(Enumerable.Range(0, o.SpeedClients).Select(_ => Task.Run(async () =>
             {
                 while (queue.TryDequeue(out var item))
                 {
                     var (status, _) = await Submit(Player(), item.bytes);
-                    statuses.Add((status, item.entry.header.StepCount / 3600.0));
+                    statuses.Add((status, item.entry.Header.StepCount / 3600.0));
                 }
             })));
             double seconds = wall.Elapsed.TotalSeconds;
             int verified = statuses.Count(s => s.status == 200);
             double playVerified = statuses.Where(s => s.status == 200).Sum(s => s.minutes);
-            string cpu = cpuBefore is double c0 && ProcessCpu(server.process.id) is double c1
+            string cpu = cpuBefore is double c0 && ProcessCpu(server.Process.Id) is double c1
                 ? string.Create(CultureInfo.InvariantCulture, $" (the server's own process used {(c1 - c0) / seconds:0.00} CPUs; its checks run in child processes besides)") : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {o.speedClients} clients at once: {verified} of {total} verified in {seconds:0.0} s: {verified / seconds:0.00} runs verified per second, {playVerified / seconds:0.0} min of play verified per second{cpu}"));
+                $"  {o.SpeedClients} clients at once: {verified} of {total} verified in {seconds:0.0} s: {verified / seconds:0.00} runs verified per second, {playVerified / seconds:0.0} min of play verified per second{cpu}"));
             foreach (var bad in statuses.Where(s => s.status != 200).GroupBy(s => s.status))
                 Console.WriteLine($"  not verified at once: status {bad.Key} × {bad.Count()}");
             return aloneOk == alone.Count && verified == total;
@@ -474,8 +474,8 @@ internal static class ReplaysCommand
         finally
         {
             foreach (var p in players) p.Dispose();
-            await server.process.StopAsync(TimeSpan.FromSeconds(20));
-            server.process.Dispose();
+            await server.Process.StopAsync(TimeSpan.FromSeconds(20));
+            server.Process.Dispose();
         }
     }
 
@@ -511,7 +511,7 @@ internal static class ReplaysCommand
     {
         Console.WriteLine();
         Console.WriteLine($"== replay sizes ({entries.Count} real files)");
-        var points = entries.Select(e => (minutes: e.header.StepCount / 3600.0, bytes: (double)e.bytes)).OrderBy(p => p.minutes).ToList();
+        var points = entries.Select(e => (minutes: e.Header.StepCount / 3600.0, bytes: (double)e.Bytes)).OrderBy(p => p.minutes).ToList();
         double minutes = points.Sum(p => p.minutes), bytes = points.Sum(p => p.bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {minutes:0.0} min of play in {bytes / 1024:0.0} KiB: {bytes / minutes:0} bytes per minute of play overall; runs {points[0].minutes:0.00}–{points[^1].minutes:0.00} min, {points.Min(p => p.bytes):0}–{points.Max(p => p.bytes):0} bytes"));
@@ -521,7 +521,7 @@ internal static class ReplaysCommand
         var fit = LinearFit.Of(points.Select(p => (p.minutes, p.bytes)).ToList());
         if (fit is not { } f) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  least-squares fit: size = {f.intercept:0} bytes + {f.slope:0} bytes per minute of play"));
+            $"  least-squares fit: size = {f.Intercept:0} bytes + {f.Slope:0} bytes per minute of play"));
         foreach (double m in new[] { 1.0, 10.0, 30.0 })
         {
             var near = points.Where(p => Math.Abs(p.minutes - m) <= 0.1 * m).ToList();

@@ -7,11 +7,11 @@ namespace Huehop.Bench.Replays;
 public static partial class ServerLog
 {
     /// <summary>One answered run submit: its status and the server's own time for the request.</summary>
-    public readonly record struct RunAnswer(int status, double milliseconds);
+    public readonly record struct RunAnswer(int Status, double Milliseconds);
 
     /// <summary>A run the server played to another end than the one its replay claims.</summary>
-    public readonly record struct Mismatch(string player, int claimedScore, int claimedCoins, int claimedSteps,
-        int score, int coins, int steps, string? problem);
+    public readonly record struct Mismatch(string Player, int ClaimedScore, int ClaimedCoins, int ClaimedSteps,
+        int Score, int Coins, int Steps, string? Problem);
 
     [GeneratedRegex(@"Request starting \S+ POST \S+/v1/leaderboards/[^/\s]+/runs\b")]
     private static partial Regex RunStarted();

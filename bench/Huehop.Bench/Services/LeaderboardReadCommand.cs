@@ -45,8 +45,8 @@ internal static class LeaderboardReadCommand
                 if (postgres is not null)
                 {
                     using var db = new ScratchPostgresDatabase(postgres);
-                    using var store = DatabaseAddress.Parse(db.connectionString).Open();
-                    FillPostgres(db.connectionString, n);
+                    using var store = DatabaseAddress.Parse(db.ConnectionString).Open();
+                    FillPostgres(db.ConnectionString, n);
                     Report("PostgreSQL", n, store);
                 }
             }
@@ -74,7 +74,7 @@ internal static class LeaderboardReadCommand
                 long start = Stopwatch.GetTimestamp();
                 var page = store.ReadBoard(Board, 10, player);
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (page.totalEntries != n || page.top.Count != Math.Min(10, n)) throw new InvalidOperationException("the board read back is not the one filled");
+                if (page.TotalEntries != n || page.Top.Count != Math.Min(10, n)) throw new InvalidOperationException("the board read back is not the one filled");
             }
             Array.Sort(times);
             return times[Reads / 2];

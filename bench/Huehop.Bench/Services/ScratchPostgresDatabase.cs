@@ -15,10 +15,10 @@ internal sealed class ScratchPostgresDatabase : IDisposable
         conn.Open();
         using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{_name}\"", conn);
         cmd.ExecuteNonQuery();
-        connectionString = new NpgsqlConnectionStringBuilder(_admin) { Database = _name }.ConnectionString;
+        ConnectionString = new NpgsqlConnectionStringBuilder(_admin) { Database = _name }.ConnectionString;
     }
 
-    public string connectionString { get; }
+    public string ConnectionString { get; }
 
     private static string ToConnectionString(string server)
     {

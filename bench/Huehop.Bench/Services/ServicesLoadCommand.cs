@@ -45,17 +45,17 @@ internal static class ServicesLoadCommand
             var sqlite = RunAsync(seconds, players, 1, Path.Combine(folder, "server.db"), "1 instance, SQLite").GetAwaiter().GetResult();
             if (postgres is null) return 0;
             using var db = new ScratchPostgresDatabase(postgres);
-            var pg = RunAsync(seconds, players, instances, db.connectionString, $"{instances} instances, PostgreSQL").GetAwaiter().GetResult();
+            var pg = RunAsync(seconds, players, instances, db.ConnectionString, $"{instances} instances, PostgreSQL").GetAwaiter().GetResult();
             Console.WriteLine();
             Console.WriteLine($"| setup | score submits/s | p50 ms | p99 ms | commits/s | p50 ms | p99 ms |");
             Console.WriteLine($"|---|---|---|---|---|---|---|");
             foreach (var r in new[] { sqlite, pg })
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {r.setup} | {r.submits.perSecond:0} | {r.submits.p50:0.00} | {r.submits.p99:0.00} | {r.commits.perSecond:0} | {r.commits.p50:0.00} | {r.commits.p99:0.00} |"));
+                    $"| {r.Setup} | {r.Submits.PerSecond:0} | {r.Submits.P50:0.00} | {r.Submits.P99:0.00} | {r.Commits.PerSecond:0} | {r.Commits.P50:0.00} | {r.Commits.P99:0.00} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio {pg.setup} : {sqlite.setup}: submits {pg.submits.perSecond / sqlite.submits.perSecond:0.00}, commits {pg.commits.perSecond / sqlite.commits.perSecond:0.00}"));
+                $"ratio {pg.Setup} : {sqlite.Setup}: submits {pg.Submits.PerSecond / sqlite.Submits.PerSecond:0.00}, commits {pg.Commits.PerSecond / sqlite.Commits.PerSecond:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"CPU used by this process (servers and clients): SQLite run {sqlite.cpuShare:P0}, PostgreSQL run {pg.cpuShare:P0} of {Environment.ProcessorCount} CPUs"));
+                $"CPU used by this process (servers and clients): SQLite run {sqlite.CpuShare:P0}, PostgreSQL run {pg.CpuShare:P0} of {Environment.ProcessorCount} CPUs"));
             return 0;
         }
         finally
@@ -65,8 +65,8 @@ internal static class ServicesLoadCommand
         }
     }
 
-    private sealed record Figures(double perSecond, double p50, double p99);
-    private sealed record Outcome(string setup, Figures submits, Figures commits, double cpuShare);
+    private sealed record Figures(double PerSecond, double P50, double P99);
+    private sealed record Outcome(string Setup, Figures Submits, Figures Commits, double CpuShare);
 
     private static async Task<Outcome> RunAsync(int seconds, int players, int instances, string database, string setup)
     {
@@ -75,12 +75,12 @@ internal static class ServicesLoadCommand
         {
             var app = ServerApp.Build(new ServerSettings
             {
-                databasePath = database,
-                defaultUrls = ["http://127.0.0.1:0"],
-                submitsPerWindow = int.MaxValue,
-                submitsPerAddressPerWindow = int.MaxValue,
-                savedGameCallsPerWindow = int.MaxValue,
-                registrationsPerWindow = int.MaxValue,
+                DatabasePath = database,
+                DefaultUrls = ["http://127.0.0.1:0"],
+                SubmitsPerWindow = int.MaxValue,
+                SubmitsPerAddressPerWindow = int.MaxValue,
+                SavedGameCallsPerWindow = int.MaxValue,
+                RegistrationsPerWindow = int.MaxValue,
             }, logging: l => l.SetMinimumLevel(LogLevel.Warning));
             await app.StartAsync();
             apps.Add(app);
@@ -95,8 +95,8 @@ internal static class ServicesLoadCommand
             {
                 var http = new HttpClient { BaseAddress = addresses[p % addresses.Count], Timeout = TimeSpan.FromSeconds(30) };
                 var reg = await (await http.PostAsJsonAsync("v1/players", new { name = $"player{p}" })).Content.ReadFromJsonAsync<RegisterResponse>();
-                http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {reg!.playerId}.{reg.secret}");
-                clients.Add((http, reg.playerId));
+                http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", $"Bearer {reg!.PlayerId}.{reg.Secret}");
+                clients.Add((http, reg.PlayerId));
             }
             Console.WriteLine($"{setup}: servers {string.Join(" ", addresses)}, {players} players, {seconds} s per kind, {Environment.ProcessorCount} CPUs");
 
@@ -107,7 +107,7 @@ internal static class ServicesLoadCommand
             for (int p = 0; p < players; p++)
             {
                 var open = await clients[p].http.PostAsJsonAsync($"v1/players/{clients[p].id}/saves/open", new { name = "GenericData", policy = "longestPlaytime" });
-                versions[p] = (await open.Content.ReadFromJsonAsync<SaveResponse>())!.version;
+                versions[p] = (await open.Content.ReadFromJsonAsync<SaveResponse>())!.Version;
             }
             // The game's record as it writes it: coins, best and the owned-skin text, as ASCII JSON.
             byte[] record = "{\"coin\":1234,\"highScore\":296,\"unlockedBalls\":\"BQAAAAAAAAABAAAAAgAAAAMAAAAEAAAA\"}"u8.ToArray();
@@ -117,7 +117,7 @@ internal static class ServicesLoadCommand
                 var r = await c.http.PostAsJsonAsync($"v1/players/{c.id}/saves/commit",
                     new { name = "GenericData", baseVersion = versions[p], playedTicks = n * TimeSpan.TicksPerSecond, description = "Saved game", data = record });
                 if (r.StatusCode != HttpStatusCode.OK) return false;
-                versions[p] = (await r.Content.ReadFromJsonAsync<SaveResponse>())!.version;
+                versions[p] = (await r.Content.ReadFromJsonAsync<SaveResponse>())!.Version;
                 return true;
             });
             foreach (var c in clients) c.http.Dispose();

@@ -28,7 +28,7 @@ public static class WindowCommand
             Console.Error.WriteLine(WindowOptions.Usage);
             return 2;
         }
-        if (options.help)
+        if (options.Help)
         {
             Console.WriteLine(WindowOptions.Usage);
             return 0;
@@ -40,18 +40,18 @@ public static class WindowCommand
         }
 
         string? root = RepoPaths.FindRoot(AppContext.BaseDirectory, Environment.CurrentDirectory);
-        if (root is null && (options.gamePath is null || options.peerPath is null))
+        if (root is null && (options.GamePath is null || options.PeerPath is null))
         {
             Console.Error.WriteLine($"window: cannot find the repository (no {RepoPaths.SolutionFile} above this program); give --game and --peer");
             return 1;
         }
-        if (!options.noBuild && root is not null)
+        if (!options.NoBuild && root is not null)
         {
-            if (options.gamePath is null && !Build(root, RepoPaths.GameProject)) return 1;
-            if (options.peerPath is null && !Build(root, RepoPaths.PeerProject)) return 1;
+            if (options.GamePath is null && !Build(root, RepoPaths.GameProject)) return 1;
+            if (options.PeerPath is null && !Build(root, RepoPaths.PeerProject)) return 1;
         }
-        string game = Path.GetFullPath(options.gamePath ?? RepoPaths.Under(root!, RepoPaths.GameDll));
-        string peer = Path.GetFullPath(options.peerPath ?? RepoPaths.Under(root!, RepoPaths.PeerDll));
+        string game = Path.GetFullPath(options.GamePath ?? RepoPaths.Under(root!, RepoPaths.GameDll));
+        string peer = Path.GetFullPath(options.PeerPath ?? RepoPaths.Under(root!, RepoPaths.PeerDll));
         foreach (var dll in new[] { game, peer })
         {
             if (File.Exists(dll)) continue;
@@ -59,16 +59,16 @@ public static class WindowCommand
             return 1;
         }
 
-        Console.WriteLine($"window benchmark: {options.rounds} round(s) of game (A) then peer (B), {options.frames} frames each");
+        Console.WriteLine($"window benchmark: {options.Rounds} round(s) of game (A) then peer (B), {options.Frames} frames each");
         Console.WriteLine($"  A: {game}");
         Console.WriteLine($"  B: {peer}");
         var gameRuns = new List<IReadOnlyDictionary<string, double>>();
         var peerRuns = new List<IReadOnlyDictionary<string, double>>();
         bool allOk = true;
-        for (int round = 1; round <= options.rounds; round++)
+        for (int round = 1; round <= options.Rounds; round++)
         {
             allOk &= RunGame(game, options, round, gameRuns);
-            allOk &= RunOne($"round {round} B peer", peer, new[] { "--frames", Num(options.frames) }, options.frames, peerRuns);
+            allOk &= RunOne($"round {round} B peer", peer, new[] { "--frames", Num(options.Frames) }, options.Frames, peerRuns);
         }
 
         Console.WriteLine();
@@ -82,12 +82,12 @@ public static class WindowCommand
         var dataDir = Directory.CreateTempSubdirectory("huehop-bench-data-");
         try
         {
-            string[] args = { "--autoplay", "--frames", Num(options.frames), "--data-dir", dataDir.FullName, "--seed", "1" };
-            return RunOne($"round {round} A game", game, args, options.frames, runs);
+            string[] args = { "--autoplay", "--frames", Num(options.Frames), "--data-dir", dataDir.FullName, "--seed", "1" };
+            return RunOne($"round {round} A game", game, args, options.Frames, runs);
         }
         finally
         {
-            if (options.keepData) Console.WriteLine($"  data kept in {dataDir.FullName}");
+            if (options.KeepData) Console.WriteLine($"  data kept in {dataDir.FullName}");
             else
             {
                 try { dataDir.Delete(recursive: true); }
@@ -187,7 +187,7 @@ public static class WindowCommand
         foreach (var r in rows)
         {
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.key,-30} {Cell(r.game),12} {Cell(r.peer),12} {(r.ratio is double q ? q.ToString("0.00", CultureInfo.InvariantCulture) : "n/a"),8}"));
+                $"{r.Key,-30} {Cell(r.Game),12} {Cell(r.Peer),12} {(r.Ratio is double q ? q.ToString("0.00", CultureInfo.InvariantCulture) : "n/a"),8}"));
         }
         return text.ToString().TrimEnd();
     }

@@ -9,16 +9,16 @@ public sealed class WindowOptions
         "usage: Huehop.Bench window [--rounds N] [--frames N] [--no-build] [--game PATH/huehop.dll|PATH/huehop] [--peer PATH/Huehop.Bench.Peer.dll] [--keep-data]";
 
     /// <summary>Pairs of runs, game then peer.</summary>
-    public int rounds { get; private set; } = 3;
+    public int Rounds { get; private set; } = 3;
     /// <summary>Frames each program draws before it quits and prints its figures.</summary>
-    public int frames { get; private set; } = 600;
+    public int Frames { get; private set; } = 600;
     /// <summary>Use the programs as they are built instead of building them first.</summary>
-    public bool noBuild { get; private set; }
-    public string? gamePath { get; private set; }
-    public string? peerPath { get; private set; }
+    public bool NoBuild { get; private set; }
+    public string? GamePath { get; private set; }
+    public string? PeerPath { get; private set; }
     /// <summary>Leave each game run's data folder (log and settings) in place for a look afterwards.</summary>
-    public bool keepData { get; private set; }
-    public bool help { get; private set; }
+    public bool KeepData { get; private set; }
+    public bool Help { get; private set; }
 
     public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out string error)
     {
@@ -37,20 +37,20 @@ public sealed class WindowOptions
                         error = $"{a} needs a positive whole number, not '{text}'";
                         return false;
                     }
-                    if (a == "--rounds") options.rounds = n;
-                    else options.frames = n;
+                    if (a == "--rounds") options.Rounds = n;
+                    else options.Frames = n;
                     break;
                 case "--game":
                     if (!TakeValue(args, ref i, a, out var game, out error)) return false;
-                    options.gamePath = game;
+                    options.GamePath = game;
                     break;
                 case "--peer":
                     if (!TakeValue(args, ref i, a, out var peer, out error)) return false;
-                    options.peerPath = peer;
+                    options.PeerPath = peer;
                     break;
-                case "--no-build": options.noBuild = true; break;
-                case "--keep-data": options.keepData = true; break;
-                case "--help" or "-h": options.help = true; break;
+                case "--no-build": options.NoBuild = true; break;
+                case "--keep-data": options.KeepData = true; break;
+                case "--help" or "-h": options.Help = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;

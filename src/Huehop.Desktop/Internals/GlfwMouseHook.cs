@@ -24,9 +24,9 @@ internal static unsafe class GlfwMouseHook
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_next;
 
     /// <summary>Where the functions are, relative to an exported one; found from the library file on a worker.</summary>
-    internal sealed record Locations(nint anchor, Dictionary<string, ulong> symbols)
+    internal sealed record Locations(nint AnchorAddress, Dictionary<string, ulong> Symbols)
     {
-        public nint At(string name) => anchor + (nint)(long)(symbols[name] - symbols[Anchor]);
+        public nint At(string name) => AnchorAddress + (nint)(long)(Symbols[name] - Symbols[Anchor]);
     }
 
     /// <summary>Starts reading raylib's symbol table (a couple of megabytes) off the main thread.</summary>

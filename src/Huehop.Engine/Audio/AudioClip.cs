@@ -3,17 +3,17 @@ namespace Huehop.Engine;
 /// <summary>Mono PCM samples in -1..1 made in code.</summary>
 public sealed class AudioClip
 {
-    public string name { get; }
-    public float[] samples { get; }
-    public int sampleRate { get; }
-    public float length => samples.Length / (float)sampleRate;
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
-        this.name = name;
-        this.samples = samples;
-        this.sampleRate = sampleRate;
+        this.Name = name;
+        this.Samples = samples;
+        this.SampleRate = sampleRate;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

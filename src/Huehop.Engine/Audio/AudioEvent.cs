@@ -1,4 +1,4 @@
 namespace Huehop.Engine;
 
 /// <summary>A request to play a clip, queued for the host.</summary>
-public readonly record struct AudioEvent(AudioSource source, AudioClip clip, float volume, float pitch, bool oneShot);
+public readonly record struct AudioEvent(AudioSource Source, AudioClip Clip, float Volume, float Pitch, bool OneShot);

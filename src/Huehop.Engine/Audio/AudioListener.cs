@@ -5,7 +5,7 @@ public static class AudioListener
 {
     public static float volume
     {
-        get => Runtime.Current.Audio.listenerVolume;
-        set => Runtime.Current.Audio.listenerVolume = Math.Clamp(value, 0f, 1f);
+        get => Runtime.Current.Audio.ListenerVolume;
+        set => Runtime.Current.Audio.ListenerVolume = Math.Clamp(value, 0f, 1f);
     }
 }

@@ -4,18 +4,18 @@ namespace Huehop.Engine;
 public sealed class AudioSystem
 {
     private readonly List<AudioEvent> _queue = new(16);
-    public float listenerVolume { get; set; } = 1f;
+    public float ListenerVolume { get; set; } = 1f;
     /// <summary>Every request since start-up.</summary>
-    public long totalPlayed { get; private set; }
+    public long TotalPlayed { get; private set; }
 
-    public IReadOnlyList<AudioEvent> pending => _queue;
+    public IReadOnlyList<AudioEvent> Pending => _queue;
 
     /// <summary>Fires for every request, for hosts or tests that watch what is played.</summary>
     public event Action<AudioEvent>? Played;
 
     internal void Enqueue(AudioEvent e)
     {
-        totalPlayed++;
+        TotalPlayed++;
         if (_queue.Count < 64) _queue.Add(e);
         Played?.Invoke(e);
     }

@@ -13,18 +13,18 @@ namespace Huehop.Engine;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal bool awoken;
-    internal bool started;
+    internal bool Awoken;
+    internal bool Started;
     /// <summary>Its first frame came while it was switched off; it starts on the first frame after it is switched on.</summary>
-    internal bool startWaiting;
-    internal bool enableCalled;
-    internal readonly CallbackSet callbacks;
-    internal readonly long creationOrder;
+    internal bool StartWaiting;
+    internal bool EnableCalled;
+    internal readonly CallbackSet Callbacks;
+    internal readonly long CreationOrder;
 
     protected Behaviour()
     {
-        callbacks = CallbackSet.For(GetType());
-        creationOrder = Interlocked.Increment(ref s_order);
+        Callbacks = CallbackSet.For(GetType());
+        CreationOrder = Interlocked.Increment(ref s_order);
     }
 
     private static long s_order;
@@ -36,7 +36,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsDestroyed || !awoken) return;
+            if (IsDestroyed || !Awoken) return;
             if (gameObject.activeInHierarchy) SetEnabledState(value);
         }
     }
@@ -46,22 +46,22 @@ public abstract class Behaviour : Component
 
     internal void SetEnabledState(bool on)
     {
-        if (on && !enableCalled)
+        if (on && !EnableCalled)
         {
-            enableCalled = true;
-            if (startWaiting) runtime.Scene.QueueStart(this);
+            EnableCalled = true;
+            if (StartWaiting) runtime.Scene.QueueStart(this);
             OnEnable();
         }
-        else if (!on && enableCalled)
+        else if (!on && EnableCalled)
         {
-            enableCalled = false;
+            EnableCalled = false;
             OnDisable();
         }
     }
 
     internal override void OnActiveChanged(bool active)
     {
-        if (!awoken) return;
+        if (!Awoken) return;
         // Routines belong to the object being live: deactivation ends them even for a disabled behaviour.
         if (!active) runtime.Routines.StopAllOf(this);
         if (!_enabled) return;
@@ -88,12 +88,12 @@ public abstract class Behaviour : Component
     /// </summary>
     protected void StartAgainNextFrame()
     {
-        if (IsDestroyed || !awoken) return;
+        if (IsDestroyed || !Awoken) return;
         runtime.Scene.QueueStart(this);
     }
 
     /// <summary>True once <see cref="Start"/> has run.</summary>
-    protected bool hasStarted => started;
+    protected bool hasStarted => Started;
 
     // Stepped routines: the first step runs inside this call.
     public Routine StartCoroutine(IEnumerator routine) => runtime.Routines.Start(this, routine);

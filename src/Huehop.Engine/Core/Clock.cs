@@ -1,31 +1,31 @@
 namespace Huehop.Engine;
 
-/// <summary>The engine clock. Game time is scaled by <see cref="timeScale"/>; real time is not.</summary>
+/// <summary>The engine clock. Game time is scaled by <see cref="TimeScale"/>; real time is not.</summary>
 public sealed class Clock
 {
     /// <summary>Scaled game time in seconds since start-up, as read at the start of the frame.</summary>
-    public double timeExact { get; private set; }
-    public float deltaTime { get; private set; }
-    public float unscaledDeltaTime { get; private set; }
-    public double realtimeExact { get; private set; }
-    public float timeScale { get; set; } = 1f;
-    public long frameCount { get; private set; }
+    public double TimeExact { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double RealtimeExact { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+    public long FrameCount { get; private set; }
 
     /// <summary>Puts the clock at a given reading (a replay starting where its recording started).</summary>
     internal void Set(double time, double realtime, long frames)
     {
-        timeExact = time;
-        realtimeExact = realtime;
-        frameCount = frames;
+        TimeExact = time;
+        RealtimeExact = realtime;
+        FrameCount = frames;
     }
 
     internal void Advance(float realDt)
     {
         if (realDt < 0f || float.IsNaN(realDt)) realDt = 0f;
-        unscaledDeltaTime = realDt;
-        deltaTime = realDt * timeScale;
-        timeExact += deltaTime;
-        realtimeExact += realDt;
-        frameCount++;
+        UnscaledDeltaTime = realDt;
+        DeltaTime = realDt * TimeScale;
+        TimeExact += DeltaTime;
+        RealtimeExact += realDt;
+        FrameCount++;
     }
 }

@@ -3,7 +3,7 @@ namespace Huehop.Engine;
 /// <summary>
 /// How many fixed simulation steps a drawn frame runs: as many as the real time since the last frame calls
 /// for, at most <see cref="MaxStepsPerFrame"/>. Past that the game slows down rather than skipping steps, so a
-/// run is the same sequence of steps at any frame rate. <see cref="alpha"/> is how far real time has gone
+/// run is the same sequence of steps at any frame rate. <see cref="Alpha"/> is how far real time has gone
 /// past the newest step, for drawing between the last two.
 /// </summary>
 public sealed class FixedStepper
@@ -16,10 +16,10 @@ public sealed class FixedStepper
     private double _accumulator;
 
     /// <summary>Between 0 and 1: the drawn moment's place between the previous step and the newest one.</summary>
-    public float alpha { get; private set; } = 1f;
+    public float Alpha { get; private set; } = 1f;
 
     /// <summary>Steps run since start.</summary>
-    public long totalSteps { get; private set; }
+    public long TotalSteps { get; private set; }
 
     /// <summary>Adds a frame's real duration and says how many steps to run for it.</summary>
     public int StepsFor(double realSeconds)
@@ -31,8 +31,8 @@ public sealed class FixedStepper
         // Time the capped steps could not cover is dropped: the game slows down instead of catching up later.
         if (_accumulator + Tolerance >= Step) _accumulator %= Step;
         if (_accumulator + Tolerance >= Step) _accumulator = 0;
-        totalSteps += steps;
-        alpha = (float)Math.Clamp(_accumulator / Step, 0, 1);
+        TotalSteps += steps;
+        Alpha = (float)Math.Clamp(_accumulator / Step, 0, 1);
         return steps;
     }
 }

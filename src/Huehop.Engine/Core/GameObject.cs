@@ -15,7 +15,7 @@ public sealed class GameObject
     public Transform transform { get; }
     public Runtime runtime { get; }
     public bool IsDestroyed { get; internal set; }
-    internal bool removed;
+    internal bool Removed;
     /// <summary>Kept alive across scene loads.</summary>
     public bool persistent { get; set; }
     /// <summary>The template this object was made from, if any.</summary>
@@ -66,7 +66,7 @@ public sealed class GameObject
         if (now) transform.BumpVersion();
         for (int i = 0; i < _components.Count; i++) _components[i].OnActiveChanged(now);
         if (now) runtime.Scene.AwakenPending();
-        var kids = transform.children;
+        var kids = transform.Children;
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
     }
 
@@ -93,7 +93,7 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        var kids = transform.children;
+        var kids = transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
             var found = kids[i].gameObject.GetComponentInChildren<T>(includeInactive);
@@ -122,14 +122,14 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t) list.Add(t);
-        var kids = transform.children;
+        var kids = transform.Children;
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.Collect(list, includeInactive);
     }
 
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
-        var kids = transform.children;
+        var kids = transform.Children;
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.MarkDestroyed();
     }
 

@@ -7,18 +7,18 @@ public sealed class Routine
 {
     internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Other }
 
-    internal Behaviour? owner;
-    internal readonly List<IEnumerator> stack = new(2);
-    internal WaitKind wait;
-    internal long wakeFrame;
-    internal double wakeTime;
-    internal Routine? other;
-    internal bool listed;
+    internal Behaviour? Owner;
+    internal readonly List<IEnumerator> Stack = new(2);
+    internal WaitKind Wait;
+    internal long WakeFrame;
+    internal double WakeTime;
+    internal Routine? Other;
+    internal bool Listed;
 
     internal Routine(Behaviour? owner, IEnumerator body)
     {
-        this.owner = owner;
-        stack.Add(body);
+        this.Owner = owner;
+        Stack.Add(body);
     }
 
     /// <summary>A handle made ahead of time and never given out, taken for its first routine.</summary>
@@ -26,8 +26,8 @@ public sealed class Routine
 
     internal void Begin(Behaviour? newOwner, IEnumerator body)
     {
-        owner = newOwner;
-        stack.Add(body);
+        Owner = newOwner;
+        Stack.Add(body);
         IsRunning = true;
     }
 
@@ -37,6 +37,6 @@ public sealed class Routine
     public void Stop()
     {
         IsRunning = false;
-        stack.Clear();
+        Stack.Clear();
     }
 }

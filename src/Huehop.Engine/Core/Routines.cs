@@ -13,14 +13,14 @@ public sealed class Routines
     {
         for (int i = 0; i < _running.Count; i++)
         {
-            _running[i].wakeTime += seconds;
-            _running[i].wakeFrame += frames;
+            _running[i].WakeTime += seconds;
+            _running[i].WakeFrame += frames;
         }
     }
     private readonly Predicate<Routine> _isFinished = r =>
     {
         if (r.IsRunning) return false;
-        r.listed = false;
+        r.Listed = false;
         return true;
     };
     private bool _inEndOfFrame;
@@ -48,7 +48,7 @@ public sealed class Routines
         if (_unused.TryPop(out var fresh)) { fresh.Begin(owner, body); r = fresh; }
         else r = new Routine(owner, body);
         Step(r);
-        if (r.IsRunning) { r.listed = true; _running.Add(r); }
+        if (r.IsRunning) { r.Listed = true; _running.Add(r); }
         return r;
     }
 
@@ -59,58 +59,58 @@ public sealed class Routines
     /// </summary>
     public Routine Restart(Routine? previous, Behaviour owner, IEnumerator body)
     {
-        if (previous is null || previous.owner != owner) { previous?.Stop(); return Start(owner, body); }
+        if (previous is null || previous.Owner != owner) { previous?.Stop(); return Start(owner, body); }
         previous.Stop();
         previous.IsRunning = true;
-        previous.other = null;
-        previous.stack.Add(body);
+        previous.Other = null;
+        previous.Stack.Add(body);
         Step(previous);
-        if (previous.IsRunning && !previous.listed) { previous.listed = true; _running.Add(previous); }
+        if (previous.IsRunning && !previous.Listed) { previous.Listed = true; _running.Add(previous); }
         return previous;
     }
 
     public void StopAllOf(Behaviour owner)
     {
         for (int i = 0; i < _running.Count; i++)
-            if (_running[i].owner == owner) _running[i].Stop();
+            if (_running[i].Owner == owner) _running[i].Stop();
     }
 
     private void Step(Routine r)
     {
         while (r.IsRunning)
         {
-            var top = r.stack[^1];
+            var top = r.Stack[^1];
             if (!top.MoveNext())
             {
                 if (!r.IsRunning) return;
-                r.stack.RemoveAt(r.stack.Count - 1);
-                if (r.stack.Count == 0) { r.IsRunning = false; return; }
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                if (r.Stack.Count == 0) { r.IsRunning = false; return; }
                 continue; // the enclosing routine goes on at once
             }
             if (!r.IsRunning) return;
-            long frame = _rt.Clock.frameCount;
+            long frame = _rt.Clock.FrameCount;
             switch (top.Current)
             {
                 case WaitForSeconds w:
-                    r.wait = Routine.WaitKind.Seconds;
-                    r.wakeFrame = frame + 1;
-                    r.wakeTime = _rt.Clock.timeExact + w.seconds;
+                    r.Wait = Routine.WaitKind.Seconds;
+                    r.WakeFrame = frame + 1;
+                    r.WakeTime = _rt.Clock.TimeExact + w.Seconds;
                     return;
                 case WaitForEndOfFrame:
-                    r.wait = Routine.WaitKind.EndOfFrame;
-                    r.wakeFrame = _inEndOfFrame ? frame + 1 : frame;
+                    r.Wait = Routine.WaitKind.EndOfFrame;
+                    r.WakeFrame = _inEndOfFrame ? frame + 1 : frame;
                     return;
                 case Routine other:
                     if (!other.IsRunning) continue;
-                    r.wait = Routine.WaitKind.Other;
-                    r.other = other;
+                    r.Wait = Routine.WaitKind.Other;
+                    r.Other = other;
                     return;
                 case IEnumerator nested:
-                    r.stack.Add(nested);
+                    r.Stack.Add(nested);
                     continue;
                 default:
-                    r.wait = Routine.WaitKind.NextFrame;
-                    r.wakeFrame = frame + 1;
+                    r.Wait = Routine.WaitKind.NextFrame;
+                    r.WakeFrame = frame + 1;
                     return;
             }
         }
@@ -119,17 +119,17 @@ public sealed class Routines
     /// <summary>Resumes routines waiting for the next frame, for seconds that are up, or for a finished routine.</summary>
     internal void ResumeFrame()
     {
-        long frame = _rt.Clock.frameCount;
-        double now = _rt.Clock.timeExact;
+        long frame = _rt.Clock.FrameCount;
+        double now = _rt.Clock.TimeExact;
         // Routines begun during this pass have waits that cannot be due yet, so the growing list is safe.
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
             if (!r.IsRunning || OwnerGone(r)) continue;
-            bool due = r.wait switch
+            bool due = r.Wait switch
             {
-                Routine.WaitKind.NextFrame => frame >= r.wakeFrame,
-                Routine.WaitKind.Seconds => frame >= r.wakeFrame && now + TimeTolerance >= r.wakeTime,
+                Routine.WaitKind.NextFrame => frame >= r.WakeFrame,
+                Routine.WaitKind.Seconds => frame >= r.WakeFrame && now + TimeTolerance >= r.WakeTime,
                 Routine.WaitKind.Other => OtherDone(r),
                 _ => false,
             };
@@ -144,7 +144,7 @@ public sealed class Routines
             for (int i = 0; i < _running.Count; i++)
             {
                 var r = _running[i];
-                if (r.IsRunning && r.wait == Routine.WaitKind.Other && !OwnerGone(r) && OtherDone(r))
+                if (r.IsRunning && r.Wait == Routine.WaitKind.Other && !OwnerGone(r) && OtherDone(r))
                 {
                     Step(r);
                     resumedWaiter = true;
@@ -160,26 +160,26 @@ public sealed class Routines
     /// </summary>
     internal const double TimeTolerance = 1e-6;
 
-    private static bool OtherDone(Routine r) => r.other is null || !r.other.IsRunning;
+    private static bool OtherDone(Routine r) => r.Other is null || !r.Other.IsRunning;
 
     /// <summary>Stops a routine whose object was destroyed or deactivated earlier this frame.</summary>
     private static bool OwnerGone(Routine r)
     {
-        if (r.owner is null || r.owner.gameObject.activeInHierarchy) return false;
+        if (r.Owner is null || r.Owner.gameObject.activeInHierarchy) return false;
         r.Stop();
         return true;
     }
 
     internal void ResumeEndOfFrame()
     {
-        long frame = _rt.Clock.frameCount;
+        long frame = _rt.Clock.FrameCount;
         _inEndOfFrame = true;
         try
         {
             for (int i = 0; i < _running.Count; i++)
             {
                 var r = _running[i];
-                if (r.IsRunning && r.wait == Routine.WaitKind.EndOfFrame && r.wakeFrame <= frame && !OwnerGone(r)) Step(r);
+                if (r.IsRunning && r.Wait == Routine.WaitKind.EndOfFrame && r.WakeFrame <= frame && !OwnerGone(r)) Step(r);
             }
         }
         finally { _inEndOfFrame = false; }

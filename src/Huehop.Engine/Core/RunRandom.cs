@@ -11,12 +11,12 @@ public sealed class RunRandom
     public RunRandom(int seed) => Reseed(seed);
 
     /// <summary>The seed this generator was last started from.</summary>
-    public int seed { get; private set; }
+    public int Seed { get; private set; }
 
     /// <summary>Starts the sequence again from <paramref name="runSeed"/>.</summary>
     public void Reseed(int runSeed)
     {
-        seed = runSeed;
+        Seed = runSeed;
         // SplitMix64 spreads one 32-bit seed over the four words, so nearby seeds give unrelated sequences.
         ulong x = (ulong)(uint)runSeed;
         _s0 = SplitMix(ref x);

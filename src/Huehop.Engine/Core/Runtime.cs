@@ -143,9 +143,9 @@ public sealed class Runtime : IDisposable
             switch (phase)
             {
                 case FramePhase.Input:
-                    Input.ApplyTurning(Clock.unscaledDeltaTime);
+                    Input.ApplyTurning(Clock.UnscaledDeltaTime);
                     UI.ProcessPointer(Input);
-                    inputApplied?.Invoke();
+                    InputApplied?.Invoke();
                     MainThread.Drain();
                     break;
                 case FramePhase.Start: Scene.RunStarts(); break;
@@ -156,8 +156,8 @@ public sealed class Runtime : IDisposable
                     break;
                 case FramePhase.LateUpdate: Scene.RunLateUpdates(); break;
                 case FramePhase.Physics:
-                    Physics.Step(Clock.deltaTime);
-                    Rendering.Simulate(Clock.deltaTime, Clock.timeExact);
+                    Physics.Step(Clock.DeltaTime);
+                    Rendering.Simulate(Clock.DeltaTime, Clock.TimeExact);
                     break;
                 case FramePhase.EndOfFrame: Routines.ResumeEndOfFrame(); break;
                 case FramePhase.Destroy:
@@ -177,10 +177,10 @@ public sealed class Runtime : IDisposable
     public void Step(float deltaTime)
     {
         BeginFrame(deltaTime);
-        Rendering.events.RunPending();
+        Rendering.Events.RunPending();
         RunGuiPass();
         EndFrame();
-        Rendering.events.RunPending();
+        Rendering.Events.RunPending();
     }
 
     /// <summary>
@@ -191,7 +191,7 @@ public sealed class Runtime : IDisposable
     {
         int runSeed = RunSeeds.Next();
         Rng.Reseed(runSeed);
-        runSeedChanged?.Invoke(runSeed);
+        RunSeedChanged?.Invoke(runSeed);
         return runSeed;
     }
 
@@ -202,22 +202,22 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void ShiftClock(double time, double realtime, long frames)
     {
-        double seconds = time - Clock.timeExact;
-        long frameShift = frames - Clock.frameCount;
+        double seconds = time - Clock.TimeExact;
+        long frameShift = frames - Clock.FrameCount;
         Routines.ShiftClock(seconds, frameShift);
         Tweens.ShiftClock(seconds, frameShift);
         Clock.Set(time, realtime, frames);
-        clockShifted?.Invoke(seconds);
+        ClockShifted?.Invoke(seconds);
     }
 
     /// <summary>Told the seconds by which <see cref="ShiftClock"/> moved game time (for rules that keep a time of their own).</summary>
-    public Action<double>? clockShifted { get; set; }
+    public Action<double>? ClockShifted { get; set; }
 
     /// <summary>Told right after the step's input reached the screens (a replay check restarts a run there, as a press would).</summary>
-    public Action? inputApplied { get; set; }
+    public Action? InputApplied { get; set; }
 
     /// <summary>Told each new run seed, in the step that draws it (the replay recorder starts a recording there).</summary>
-    public Action<int>? runSeedChanged { get; set; }
+    public Action<int>? RunSeedChanged { get; set; }
 
     /// <summary>The window gained or lost focus: the game hears it at the start of the next step, which a recording writes down.</summary>
     public void SetFocus(bool hasFocus)

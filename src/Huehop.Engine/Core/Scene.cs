@@ -7,11 +7,11 @@ public sealed class Scene
 {
     private readonly Runtime _rt;
     private readonly List<GameObject> _objects = new();
-    internal readonly List<Behaviour> behaviours = new();
-    internal readonly List<Behaviour> updaters = new();
-    internal readonly List<Behaviour> lateUpdaters = new();
-    internal readonly List<Behaviour> guiDrawers = new();
-    internal readonly List<Behaviour> focusListeners = new();
+    internal readonly List<Behaviour> Behaviours = new();
+    internal readonly List<Behaviour> Updaters = new();
+    internal readonly List<Behaviour> LateUpdaters = new();
+    internal readonly List<Behaviour> GuiDrawers = new();
+    internal readonly List<Behaviour> FocusListeners = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<Behaviour> _pendingAwake = new();
@@ -94,13 +94,13 @@ public sealed class Scene
 
     private void Awaken(Behaviour b)
     {
-        b.awoken = true;
+        b.Awoken = true;
         int notWalked = -1;
-        InsertInCreationOrder(behaviours, b, ref notWalked);
-        if (b.callbacks.Update) InsertInCreationOrder(updaters, b, ref _updateAt);
-        if (b.callbacks.LateUpdate) InsertInCreationOrder(lateUpdaters, b, ref _lateUpdateAt);
-        if (b.callbacks.OnGUI) InsertInCreationOrder(guiDrawers, b, ref _guiAt);
-        if (b.callbacks.OnApplicationFocus) InsertInCreationOrder(focusListeners, b, ref _focusAt);
+        InsertInCreationOrder(Behaviours, b, ref notWalked);
+        if (b.Callbacks.Update) InsertInCreationOrder(Updaters, b, ref _updateAt);
+        if (b.Callbacks.LateUpdate) InsertInCreationOrder(LateUpdaters, b, ref _lateUpdateAt);
+        if (b.Callbacks.OnGUI) InsertInCreationOrder(GuiDrawers, b, ref _guiAt);
+        if (b.Callbacks.OnApplicationFocus) InsertInCreationOrder(FocusListeners, b, ref _focusAt);
         _pendingStart.Add(b);
         b.Awake();
         if (!b.IsDestroyed && b.isActiveAndEnabled) b.SetEnabledState(true);
@@ -115,7 +115,7 @@ public sealed class Scene
     private static void InsertInCreationOrder(List<Behaviour> list, Behaviour b, ref int walkAt)
     {
         int i = list.Count;
-        while (i > 0 && list[i - 1].creationOrder > b.creationOrder) i--;
+        while (i > 0 && list[i - 1].CreationOrder > b.CreationOrder) i--;
         list.Insert(i, b);
         if (walkAt >= 0 && i <= walkAt) walkAt++;
     }
@@ -166,9 +166,9 @@ public sealed class Scene
     /// <summary>The first live, active behaviour of type T, in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (int i = 0; i < Behaviours.Count; i++)
         {
-            var b = behaviours[i];
+            var b = Behaviours[i];
             if (b is T t && !b.IsDestroyed && b.gameObject.activeInHierarchy) return t;
         }
         return null;
@@ -177,9 +177,9 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        for (int i = 0; i < behaviours.Count; i++)
+        for (int i = 0; i < Behaviours.Count; i++)
         {
-            var b = behaviours[i];
+            var b = Behaviours[i];
             if (b is T t && !b.IsDestroyed && b.gameObject.activeInHierarchy) list.Add(t);
         }
         return list;
@@ -196,7 +196,7 @@ public sealed class Scene
 
     internal void QueueStart(Behaviour b)
     {
-        b.startWaiting = false;
+        b.StartWaiting = false;
         if (!_pendingStart.Contains(b)) _pendingStart.Add(b);
     }
 
@@ -212,8 +212,8 @@ public sealed class Scene
             if (b.IsDestroyed) continue;
             // Waits off the list until it is switched on (see Behaviour.SetEnabledState), so copies resting in a
             // pool cost the frame nothing.
-            if (!b.isActiveAndEnabled) { b.startWaiting = true; continue; }
-            b.started = true;
+            if (!b.isActiveAndEnabled) { b.StartWaiting = true; continue; }
+            b.Started = true;
             b.Start();
         }
         _startBatch.Clear();
@@ -221,13 +221,13 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        var list = updaters;
+        var list = Updaters;
         try
         {
             for (_updateAt = 0; _updateAt < list.Count; _updateAt++)
             {
                 var b = list[_updateAt];
-                if (b.started && b.isActiveAndEnabled) b.Update();
+                if (b.Started && b.isActiveAndEnabled) b.Update();
             }
         }
         finally { _updateAt = -1; }
@@ -235,13 +235,13 @@ public sealed class Scene
 
     internal void RunLateUpdates()
     {
-        var list = lateUpdaters;
+        var list = LateUpdaters;
         try
         {
             for (_lateUpdateAt = 0; _lateUpdateAt < list.Count; _lateUpdateAt++)
             {
                 var b = list[_lateUpdateAt];
-                if (b.started && b.isActiveAndEnabled) b.LateUpdate();
+                if (b.Started && b.isActiveAndEnabled) b.LateUpdate();
             }
         }
         finally { _lateUpdateAt = -1; }
@@ -249,13 +249,13 @@ public sealed class Scene
 
     internal void RunGui()
     {
-        var list = guiDrawers;
+        var list = GuiDrawers;
         try
         {
             for (_guiAt = 0; _guiAt < list.Count; _guiAt++)
             {
                 var b = list[_guiAt];
-                if (b.started && b.isActiveAndEnabled) b.OnGUI();
+                if (b.Started && b.isActiveAndEnabled) b.OnGUI();
             }
         }
         finally { _guiAt = -1; }
@@ -263,7 +263,7 @@ public sealed class Scene
 
     internal void SendFocus(bool hasFocus)
     {
-        var list = focusListeners;
+        var list = FocusListeners;
         try
         {
             for (_focusAt = 0; _focusAt < list.Count; _focusAt++)
@@ -294,11 +294,11 @@ public sealed class Scene
         // OnDestroy may destroy more objects; they are handled in this same pass, in order.
         for (int i = 0; i < _destroyQueue.Count; i++) Remove(_destroyQueue[i]);
         _destroyQueue.Clear();
-        behaviours.RemoveAll(_isDead);
-        updaters.RemoveAll(_isDead);
-        lateUpdaters.RemoveAll(_isDead);
-        guiDrawers.RemoveAll(_isDead);
-        focusListeners.RemoveAll(_isDead);
+        Behaviours.RemoveAll(_isDead);
+        Updaters.RemoveAll(_isDead);
+        LateUpdaters.RemoveAll(_isDead);
+        GuiDrawers.RemoveAll(_isDead);
+        FocusListeners.RemoveAll(_isDead);
         _pendingStart.RemoveAll(_isDead);
         _pendingAwake.RemoveAll(_isDead);
         _objects.RemoveAll(_isDeadObject);
@@ -306,31 +306,31 @@ public sealed class Scene
 
     private void Remove(GameObject obj)
     {
-        if (obj.removed) return;
-        obj.removed = true;
+        if (obj.Removed) return;
+        obj.Removed = true;
         objectsDestroyed++;
         var comps = obj.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.awoken)
+            if (comps[i] is Behaviour b && b.Awoken)
             {
                 _rt.Routines.StopAllOf(b);
                 b.SetEnabledState(false);
             }
         }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.awoken) b.OnDestroy();
+            if (comps[i] is Behaviour b && b.Awoken) b.OnDestroy();
         for (int i = 0; i < comps.Count; i++) comps[i].OnRemoved();
         _rt.Tweens.KillTarget(obj.transform);
         // Children go in hierarchy order. An OnDestroy may re-parent a sibling, so take the first each time.
-        var kids = obj.transform.children;
+        var kids = obj.transform.Children;
         while (kids.Count > 0)
         {
             var child = kids[0];
             Remove(child.gameObject);
             kids.Remove(child);
         }
-        if (obj.transform.parent is { } p && !p.gameObject.IsDestroyed) p.children.Remove(obj.transform);
+        if (obj.transform.parent is { } p && !p.gameObject.IsDestroyed) p.Children.Remove(obj.transform);
     }
 
     // ---------- scene loading ----------

@@ -9,7 +9,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> children = new();
+    internal readonly List<Transform> Children = new();
 
     public GameObject gameObject { get; }
 
@@ -19,8 +19,8 @@ public sealed class Transform
     public int version { get; private set; }
 
     public Transform? parent => _parent;
-    public int childCount => children.Count;
-    public Transform GetChild(int i) => children[i];
+    public int childCount => Children.Count;
+    public Transform GetChild(int i) => Children[i];
 
     public Vector3 localPosition
     {
@@ -113,9 +113,9 @@ public sealed class Transform
         for (var p = newParent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
-        _parent?.children.Remove(this);
+        _parent?.Children.Remove(this);
         _parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.Children.Add(this);
         if (worldPositionStays)
         {
             _localRotation = newParent is null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
@@ -130,12 +130,12 @@ public sealed class Transform
     /// <summary>Detaches every child, keeping their world poses.</summary>
     public void DetachChildren()
     {
-        for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
+        for (int i = Children.Count - 1; i >= 0; i--) Children[i].SetParent(null, true);
     }
 
     public Transform? Find(string childName)
     {
-        foreach (var c in children)
+        foreach (var c in Children)
             if (c.gameObject.name == childName) return c;
         return null;
     }
@@ -145,8 +145,8 @@ public sealed class Transform
     private void Touch()
     {
         version++;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].gameObject.activeInHierarchy) children[i].Touch();
+        for (int i = 0; i < Children.Count; i++)
+            if (Children[i].gameObject.activeInHierarchy) Children[i].Touch();
     }
 
     internal void BumpVersion() => version++;

@@ -22,10 +22,10 @@ public sealed class Tweens
         _isDone = t =>
         {
             if (t.IsActive) return false;
-            t.onComplete = null;
-            t.target = null!;
-            t.owner = null!;
-            t.id = null;
+            t.OnComplete = null;
+            t.Target = null!;
+            t.Owner = null!;
+            t.Id = null;
             _pool.Push(t);
             return true;
         };
@@ -39,8 +39,8 @@ public sealed class Tweens
     {
         for (int i = 0; i < _active.Count; i++)
         {
-            _active[i].startTime += seconds;
-            _active[i].startFrame += frames;
+            _active[i].StartTime += seconds;
+            _active[i].StartFrame += frames;
         }
     }
 
@@ -63,9 +63,9 @@ public sealed class Tweens
         Ease ease, Action? onComplete, object? id)
     {
         var tw = _pool.Count > 0 ? _pool.Pop() : new Tween();
-        tw.target = target; tw.owner = owner; tw.property = prop; tw.from = from; tw.to = to;
-        tw.duration = duration; tw.ease = ease; tw.onComplete = onComplete; tw.id = id;
-        tw.startTime = _rt.Clock.timeExact; tw.startFrame = _rt.Clock.frameCount; tw.IsActive = true;
+        tw.Target = target; tw.Owner = owner; tw.Property = prop; tw.From = from; tw.To = to;
+        tw.Duration = duration; tw.Ease = ease; tw.OnComplete = onComplete; tw.Id = id;
+        tw.StartTime = _rt.Clock.TimeExact; tw.StartFrame = _rt.Clock.FrameCount; tw.IsActive = true;
         if (duration <= 0f)
         {
             // A zero-length tween lands at once, completion included. It never enters the active list.
@@ -88,7 +88,7 @@ public sealed class Tweens
             for (int i = 0; i < count; i++)
             {
                 var t = _active[i];
-                if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId)))
+                if (t.IsActive && (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId)))
                 {
                     Finish(t);
                     n++;
@@ -107,7 +107,7 @@ public sealed class Tweens
         for (int i = 0; i < _active.Count; i++)
         {
             var t = _active[i];
-            if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) { t.IsActive = false; n++; }
+            if (t.IsActive && (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))) { t.IsActive = false; n++; }
         }
         return n;
     }
@@ -116,7 +116,7 @@ public sealed class Tweens
     {
         var owner = destroyed.gameObject;
         for (int i = 0; i < _active.Count; i++)
-            if (_active[i].owner == owner) _active[i].IsActive = false;
+            if (_active[i].Owner == owner) _active[i].IsActive = false;
     }
 
     public bool IsTweening(object targetOrId)
@@ -124,15 +124,15 @@ public sealed class Tweens
         for (int i = 0; i < _active.Count; i++)
         {
             var t = _active[i];
-            if (t.IsActive && (ReferenceEquals(t.target, targetOrId) || Equals(t.id, targetOrId))) return true;
+            if (t.IsActive && (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))) return true;
         }
         return false;
     }
 
     internal void Advance()
     {
-        double now = _rt.Clock.timeExact;
-        long frame = _rt.Clock.frameCount;
+        double now = _rt.Clock.TimeExact;
+        long frame = _rt.Clock.FrameCount;
         // Completions may begin new tweens; they are appended and start moving next frame.
         _walking++;
         try
@@ -140,12 +140,12 @@ public sealed class Tweens
             for (int i = 0; i < _active.Count; i++)
             {
                 var t = _active[i];
-                if (!t.IsActive || t.startFrame >= frame) continue;
-                if (t.owner.IsDestroyed) { t.IsActive = false; continue; }
+                if (!t.IsActive || t.StartFrame >= frame) continue;
+                if (t.Owner.IsDestroyed) { t.IsActive = false; continue; }
                 // Same tolerance as a routine's wait, so a wait of a tween's length ends on the tween's last frame.
-                double elapsed = now - t.startTime;
-                if (elapsed + Routines.TimeTolerance >= t.duration) Finish(t);
-                else Apply(t, t.from + (t.to - t.from) * Evaluate(t.ease, (float)(elapsed / t.duration)));
+                double elapsed = now - t.StartTime;
+                if (elapsed + Routines.TimeTolerance >= t.Duration) Finish(t);
+                else Apply(t, t.From + (t.To - t.From) * Evaluate(t.Ease, (float)(elapsed / t.Duration)));
             }
         }
         finally { _walking--; }
@@ -155,32 +155,32 @@ public sealed class Tweens
     private static void Finish(Tween t)
     {
         t.IsActive = false;
-        Apply(t, t.to);
-        t.onComplete?.Invoke();
+        Apply(t, t.To);
+        t.OnComplete?.Invoke();
     }
 
     private static void Apply(Tween t, float v)
     {
-        switch (t.property)
+        switch (t.Property)
         {
             case TweenProperty.PositionY:
             {
-                var tr = (Transform)t.target; var p = tr.position; p.Y = v; tr.position = p; break;
+                var tr = (Transform)t.Target; var p = tr.position; p.Y = v; tr.position = p; break;
             }
             case TweenProperty.LocalPositionY:
             {
-                var tr = (Transform)t.target; var p = tr.localPosition; p.Y = v; tr.localPosition = p; break;
+                var tr = (Transform)t.Target; var p = tr.localPosition; p.Y = v; tr.localPosition = p; break;
             }
             case TweenProperty.ScaleX:
             {
-                var tr = (Transform)t.target; var s = tr.localScale; s.X = v; tr.localScale = s; break;
+                var tr = (Transform)t.Target; var s = tr.localScale; s.X = v; tr.localScale = s; break;
             }
             case TweenProperty.ScaleY:
             {
-                var tr = (Transform)t.target; var s = tr.localScale; s.Y = v; tr.localScale = s; break;
+                var tr = (Transform)t.Target; var s = tr.localScale; s.Y = v; tr.localScale = s; break;
             }
             case TweenProperty.Alpha:
-                ((IFadable)t.target).alpha = v; break;
+                ((IFadable)t.Target).alpha = v; break;
         }
     }
 

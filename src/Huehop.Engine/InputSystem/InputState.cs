@@ -163,10 +163,10 @@ public sealed class InputState
     }
 
     /// <summary>Whether the finger was down in the step before this one, and where it was (what a recorded run's start carries).</summary>
-    public bool fingerWasHeld => _fingerWasHeld;
+    public bool FingerWasHeld => _fingerWasHeld;
 
     /// <summary>Where the finger was in the step before this one.</summary>
-    public Vector2 lastFingerPosition => _lastFingerPos;
+    public Vector2 LastFingerPosition => _lastFingerPos;
 
     /// <summary>
     /// An ad covers the game for this step (a replay, where the ad itself is not shown): the ad's screen would
@@ -200,10 +200,10 @@ public sealed class InputState
     }
 
     /// <summary>Where the finger was last frame (for drags the UI handles itself).</summary>
-    internal Vector2 lastPointerPosition => _fingerWasHeld ? _lastFingerPos : _fingerPos;
+    internal Vector2 LastPointerPosition => _fingerWasHeld ? _lastFingerPos : _fingerPos;
 
     /// <summary>The pointer went down this frame, or a primary key press was left to the screen as a tap.</summary>
-    internal bool tappedThisFrame => (pressedThisFrame && !_captured) || _tapWithoutPointer;
+    internal bool TappedThisFrame => (pressedThisFrame && !_captured) || _tapWithoutPointer;
 
     public Touch GetTouch(int index)
     {

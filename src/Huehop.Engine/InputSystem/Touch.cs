@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Huehop.Engine;
 
 /// <summary>One touch as the game sees it: where it is and how far it moved since the last frame, in pixels.</summary>
-public readonly record struct Touch(Vector2 position, Vector2 deltaPosition);
+public readonly record struct Touch(Vector2 Position, Vector2 DeltaPosition);

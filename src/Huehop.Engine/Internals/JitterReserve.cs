@@ -156,14 +156,14 @@ internal static class JitterReserve
     // The island split search and the deep-contact solver keep storage per thread, made the first time that
     // thread needs it. The start-up warm-up runs on a worker, so the thread that steps the game's world has
     // none yet; it is made here, on that thread, before play.
-    [ThreadStatic] private static int t_reservedSearches;
-    [ThreadStatic] private static bool t_solverReady;
+    [ThreadStatic] private static int s_reservedSearches;
+    [ThreadStatic] private static bool s_solverReady;
 
     private static void ForThisThread(int bodies)
     {
-        if (!t_solverReady)
+        if (!s_solverReady)
         {
-            t_solverReady = true;
+            s_solverReady = true;
             // Two boxes one inside the other: the deep-contact solver lays out its polytope storage.
             var a = new BoxShape(1f);
             var b = new BoxShape(0.5f);
@@ -173,8 +173,8 @@ internal static class JitterReserve
             NarrowPhase.MprEpa(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _, 0f);
             NarrowPhase.Collision(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _);
         }
-        if (IslandHelperType is null || bodies <= t_reservedSearches) return;
-        t_reservedSearches = bodies;
+        if (IslandHelperType is null || bodies <= s_reservedSearches) return;
+        s_reservedSearches = bodies;
         foreach (var field in IslandHelperType.GetFields(Stat))
         {
             if (field.FieldType == typeof(Queue<RigidBody>))

@@ -165,11 +165,11 @@ internal sealed class AppendOnlyFile : IDisposable
     /// <remarks>O_NONBLOCK keeps a log path that is a pipe with no reader from stalling the game; it changes nothing for a file.</remarks>
     private static int? UnixFlags()
     {
-        const int WriteOnly = 0x1;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) return WriteOnly | 0x400 | 0x80000 | 0x800;
+        const int writeOnly = 0x1;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) return writeOnly | 0x400 | 0x80000 | 0x800;
         if (OperatingSystem.IsMacOS() || OperatingSystem.IsIOS() || OperatingSystem.IsTvOS() || OperatingSystem.IsMacCatalyst())
-            return WriteOnly | 0x8 | 0x1000000 | 0x4;
-        if (OperatingSystem.IsFreeBSD()) return WriteOnly | 0x8 | 0x100000 | 0x4;
+            return writeOnly | 0x8 | 0x1000000 | 0x4;
+        if (OperatingSystem.IsFreeBSD()) return writeOnly | 0x8 | 0x100000 | 0x4;
         return null;
     }
 

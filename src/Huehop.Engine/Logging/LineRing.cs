@@ -22,7 +22,7 @@ internal sealed class LineRing
         _text = new char[maxChars];
     }
 
-    public int count => _count;
+    public int LineCount => _count;
 
     /// <summary>Keeps a line; one longer than the whole buffer keeps its beginning.</summary>
     public void Add(LogLevel level, ReadOnlySpan<char> line)

@@ -28,13 +28,13 @@ public sealed class Log : IDisposable
     private string _dropReason = "";
     private bool _consoleFailing;
 
-    public string? filePath { get; }
+    public string? FilePath { get; }
 
     /// <summary>
     /// The least level a line needs to reach the console. The file and the kept lines take every line;
     /// a player's terminal gets only what needs their attention unless they ask for more.
     /// </summary>
-    public LogLevel consoleLevel { get; set; } = LogLevel.Info;
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     public Log(TextWriter? console = null, string? filePath = null)
     {
@@ -43,7 +43,7 @@ public sealed class Log : IDisposable
         try
         {
             _file = LogFile.Open(filePath);
-            this.filePath = filePath;
+            this.FilePath = filePath;
         }
         catch (Exception e) when (IsFileProblem(e))
         {
@@ -56,7 +56,7 @@ public sealed class Log : IDisposable
     {
         _console = console;
         _file = file;
-        this.filePath = filePath;
+        this.FilePath = filePath;
     }
 
     /// <summary>Fires for each line, on the thread that wrote it.</summary>
@@ -95,7 +95,7 @@ public sealed class Log : IDisposable
                 LogLevel.Error => "error: ",
                 _ => "",
             };
-            if (_console is not null && level >= consoleLevel) ToConsole(prefix, message);
+            if (_console is not null && level >= ConsoleLevel) ToConsole(prefix, message);
             if (_file is not null) ToFile(prefix, message);
         }
         // Only listeners pay for a string of the line.
@@ -190,7 +190,7 @@ public sealed class Log : IDisposable
             if (_fileFailing) return;
             _fileFailing = true;
             _dropReason = OneLine(e.Message);
-            ToConsole($"log file {filePath} cannot be written ({_dropReason}); log lines are left out of it until it can");
+            ToConsole($"log file {FilePath} cannot be written ({_dropReason}); log lines are left out of it until it can");
         }
     }
 

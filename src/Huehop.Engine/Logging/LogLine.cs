@@ -1,3 +1,3 @@
 namespace Huehop.Engine;
 
-public readonly record struct LogLine(LogLevel level, string message);
+public readonly record struct LogLine(LogLevel Level, string Message);

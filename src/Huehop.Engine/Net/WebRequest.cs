@@ -49,13 +49,13 @@ public sealed class WebRequest : IDisposable
         seconds > 0f && !float.IsNaN(seconds) ? TimeSpan.FromSeconds(Math.Min(seconds, LongestTimeoutSeconds)) : null;
 
     /// <summary>True once the answer has been read or the request failed (false before <see cref="Send"/>).</summary>
-    public bool isDone => _exchange?.isDone ?? false;
+    public bool isDone => _exchange?.IsDone ?? false;
 
     /// <summary>Why the request failed; null while it runs and when it succeeded.</summary>
-    public string? error => _exchange?.error;
+    public string? error => _exchange?.Error;
 
     /// <summary>The answer's body (UTF-8, composed normal form); null until done without error.</summary>
-    public string? text => _exchange is { isDone: true, error: null } ? _exchange.text : null;
+    public string? text => _exchange is { IsDone: true, Error: null } ? _exchange.Text : null;
 
     public void Dispose()
     {

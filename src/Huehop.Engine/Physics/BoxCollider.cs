@@ -7,7 +7,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
-    public Vector3 size
+    public Vector3 Size
     {
         get => _size;
         set { if (_size == value) return; _size = value; ShapeChanged(); }
@@ -22,8 +22,8 @@ public sealed class BoxCollider : Collider
 
     internal override bool Rescale(Vector3 scale)
     {
-        if (shape is not BoxShape box) return false;
-        var s = Vector3.Abs(size * scale);
+        if (Shape is not BoxShape box) return false;
+        var s = Vector3.Abs(Size * scale);
         if (!(s.X > 0f && s.Y > 0f && s.Z > 0f)) return false;
         box.Size = JitterMath.ToJ(s);
         return true;

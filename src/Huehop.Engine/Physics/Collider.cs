@@ -12,11 +12,11 @@ public abstract class Collider : Component
     private Vector3 _center;
 
     /// <summary>The physics body this collider belongs to (one per object).</summary>
-    internal PhysicsBody? body;
+    internal PhysicsBody? Body;
     /// <summary>The shape built for this collider, while its body is in the world.</summary>
-    internal RigidBodyShape? shape;
+    internal RigidBodyShape? Shape;
     /// <summary>For a trigger: the non-trigger colliders it overlaps right now.</summary>
-    internal List<Collider>? touching;
+    internal List<Collider>? Touching;
 
     public bool isTrigger
     {
@@ -26,7 +26,7 @@ public abstract class Collider : Component
             if (_isTrigger == value) return;
             _isTrigger = value;
             // Made when the collider becomes a trigger (as the scene is built), not at its first overlap in play.
-            if (value) touching ??= new List<Collider>(4);
+            if (value) Touching ??= new List<Collider>(4);
             ShapeChanged();
         }
     }
@@ -47,7 +47,7 @@ public abstract class Collider : Component
     public Rigidbody? attachedRigidbody => IsDestroyed ? null : gameObject.GetComponent<Rigidbody>();
 
     /// <summary>Whether ray casts and trigger tests see this collider now.</summary>
-    internal bool IsLive => _enabled && shape is not null && !IsDestroyed && gameObject.activeInHierarchy;
+    internal bool IsLive => _enabled && Shape is not null && !IsDestroyed && gameObject.activeInHierarchy;
 
     /// <summary>The collider's shape in the object's local frame with <paramref name="scale"/> applied, or null if it has no volume.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
@@ -86,7 +86,7 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual bool Rescale(Vector3 scale) => false;
 
-    private protected void ShapeChanged() => body?.MarkDirty();
+    private protected void ShapeChanged() => Body?.MarkDirty();
 
     private protected JVector ScaledCenter(Vector3 scale) => JitterMath.ToJ(_center * scale);
 
@@ -99,5 +99,5 @@ public abstract class Collider : Component
 
     internal override void OnAttached() => runtime.Physics.Add(this);
     internal override void OnRemoved() => runtime.Physics.Remove(this);
-    internal override void OnActiveChanged(bool active) => body?.MarkActivityChanged();
+    internal override void OnActiveChanged(bool active) => Body?.MarkActivityChanged();
 }

@@ -29,7 +29,7 @@ public sealed class ConvexCollider : Collider
     /// The hull's points. Setting them makes a hull for this collider alone (the points are copied, so later
     /// changes to the array are not seen); give many colliders one <see cref="Hull"/> instead to share it.
     /// </summary>
-    public Vector3[] points
+    public Vector3[] Points
     {
         get => _hull is null ? Array.Empty<Vector3>() : _hull.Points.ToArray();
         set => Hull = new ConvexHull(value ?? Array.Empty<Vector3>());

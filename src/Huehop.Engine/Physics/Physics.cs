@@ -7,10 +7,10 @@ public static class Physics
 {
     public const int AllLayers = ~0;
 
-    public static Vector3 gravity
+    public static Vector3 Gravity
     {
-        get => Runtime.Current.Physics.gravity;
-        set => Runtime.Current.Physics.gravity = value;
+        get => Runtime.Current.Physics.Gravity;
+        set => Runtime.Current.Physics.Gravity = value;
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask) =>

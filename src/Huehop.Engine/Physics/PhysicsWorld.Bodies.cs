@@ -14,24 +14,24 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _awake.Count; i++)
         {
             var b = _awake[i];
-            if (b.dirty) { Build(b); continue; }
-            if (b.jitter is null || b.parked) continue;
-            var t = b.gameObject.transform;
-            if (t.version == b.syncedVersion) continue;
+            if (b.Dirty) { Build(b); continue; }
+            if (b.Jitter is null || b.Parked) continue;
+            var t = b.GameObject.transform;
+            if (t.version == b.SyncedVersion) continue;
             var scale = t.lossyScale;
-            if (scale != b.builtScale)
+            if (scale != b.BuiltScale)
             {
                 if (!Rescale(b, scale)) { Build(b); continue; }
             }
-            if (b.isDynamic)
+            if (b.IsDynamic)
             {
                 // Our own write-back bumps the version too; only a pose the game set moves the body.
                 var p = t.position;
                 var r = t.rotation;
-                if (SamePose(p, r, b.writtenPos, b.writtenRot)) { b.syncedVersion = t.version; continue; }
+                if (SamePose(p, r, b.WrittenPos, b.WrittenRot)) { b.SyncedVersion = t.version; continue; }
                 PlaceBody(b);
                 ResetDynamicPoses(b);
-                b.jitter.SetActivationState(true);
+                b.Jitter.SetActivationState(true);
             }
             else PlaceBody(b);
         }
@@ -55,12 +55,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Resizes a one-box or one-sphere body in place; false if it needs a rebuild.</summary>
     private bool Rescale(PhysicsBody b, Vector3 scale)
     {
-        if (b.colliders.Count != 1 || b.centerOfMass != Vector3.Zero) return false;
-        var c = b.colliders[0];
-        if (c.shape is null || !c.Rescale(scale)) return false;
-        b.builtScale = scale;
-        var jb = b.jitter!;
-        if (b.rigidbody is { } rb) SetMass(jb, rb.mass);
+        if (b.Colliders.Count != 1 || b.CenterOfMass != Vector3.Zero) return false;
+        var c = b.Colliders[0];
+        if (c.Shape is null || !c.Rescale(scale)) return false;
+        b.BuiltScale = scale;
+        var jb = b.Jitter!;
+        if (b.Rigidbody is { } rb) SetMass(jb, rb.mass);
         if (AnyDynamic())
         {
             // Let the broad phase see the new size now.
@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            b.treeStale = true;
+            b.TreeStale = true;
             _treeStale = true;
         }
         return true;
@@ -77,13 +77,13 @@ public sealed partial class PhysicsWorld
 
     internal void EnsureBuilt(PhysicsBody b)
     {
-        if (b.dirty) Build(b);
+        if (b.Dirty) Build(b);
     }
 
     private void Build(PhysicsBody b)
     {
-        b.dirty = false;
-        var go = b.gameObject;
+        b.Dirty = false;
+        var go = b.GameObject;
         if (go.IsDestroyed)
         {
             TakeOut(b);
@@ -97,10 +97,10 @@ public sealed partial class PhysicsWorld
 
         var t = go.transform;
         var scale = t.lossyScale;
-        var rb = b.rigidbody;
-        var jb = b.jitter;
-        b.parked = false;
-        if (jb is not null && b.shapesValid && scale == b.builtScale)
+        var rb = b.Rigidbody;
+        var jb = b.Jitter;
+        b.Parked = false;
+        if (jb is not null && b.ShapesValid && scale == b.BuiltScale)
         {
             // Switched off and on again (a copy back from the pool): the shapes it had still fit.
             SetMotion(b, jb, rb);
@@ -111,12 +111,12 @@ public sealed partial class PhysicsWorld
         // (a released segment should tumble about its own middle, not the platform's).
         Vector3 weighted = Vector3.Zero, weightedAll = Vector3.Zero;
         float solidMass = 0f, allMass = 0f;
-        for (int i = 0; i < b.colliders.Count; i++)
+        for (int i = 0; i < b.Colliders.Count; i++)
         {
-            var c = b.colliders[i];
-            c.shape = c.enabled ? c.CreateShape(scale) : null;
-            if (c.shape is null) continue;
-            c.MassOf(c.shape, out var com, out float m);
+            var c = b.Colliders[i];
+            c.Shape = c.enabled ? c.CreateShape(scale) : null;
+            if (c.Shape is null) continue;
+            c.MassOf(c.Shape, out var com, out float m);
             weightedAll += com * m;
             allMass += m;
             if (!c.isTrigger)
@@ -126,10 +126,10 @@ public sealed partial class PhysicsWorld
             }
         }
         var center = solidMass > 0f ? weighted / solidMass : allMass > 0f ? weightedAll / allMass : Vector3.Zero;
-        for (int i = 0; i < b.colliders.Count; i++)
+        for (int i = 0; i < b.Colliders.Count; i++)
         {
-            var c = b.colliders[i];
-            if (c.shape is not null) c.shape = c.CenteredOn(c.shape, center);
+            var c = b.Colliders[i];
+            if (c.Shape is not null) c.Shape = c.CenteredOn(c.Shape, center);
         }
 
         if (rb is null && !AnyShape(b))
@@ -141,23 +141,23 @@ public sealed partial class PhysicsWorld
 
         if (jb is null)
         {
-            jb = jitterWorld.CreateRigidBody();
+            jb = JitterWorld.CreateRigidBody();
             jb.Tag = b;
-            b.jitter = jb;
+            b.Jitter = jb;
             JitterReserve.ForBody(jb);
             _reserveStale = true;
         }
         else
         {
-            if (b.isDynamic) StoreVelocities(b);
+            if (b.IsDynamic) StoreVelocities(b);
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
-        for (int i = 0; i < b.colliders.Count; i++)
-            if (b.colliders[i].shape is { } s) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        for (int i = 0; i < b.Colliders.Count; i++)
+            if (b.Colliders[i].Shape is { } s) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
 
-        b.builtScale = scale;
-        b.centerOfMass = center;
-        b.shapesValid = true;
+        b.BuiltScale = scale;
+        b.CenterOfMass = center;
+        b.ShapesValid = true;
         SetMotion(b, jb, rb);
     }
 
@@ -168,13 +168,13 @@ public sealed partial class PhysicsWorld
         bool dynamic = rb is { isKinematic: false };
         jb.MotionType = dynamic ? MotionType.Dynamic : rb is null ? MotionType.Static : MotionType.Kinematic;
         jb.AffectedByGravity = rb is not null && rb.useGravity;
-        b.isDynamic = dynamic;
+        b.IsDynamic = dynamic;
         _dynamicStale = true;
         PlaceBody(b);
         if (dynamic)
         {
-            jb.Velocity = JitterMath.ToJ(rb!.storedVelocity);
-            jb.AngularVelocity = JitterMath.ToJ(rb.storedAngularVelocity);
+            jb.Velocity = JitterMath.ToJ(rb!.StoredVelocity);
+            jb.AngularVelocity = JitterMath.ToJ(rb.StoredAngularVelocity);
             ResetDynamicPoses(b);
         }
         else if (rb is not null)
@@ -195,8 +195,8 @@ public sealed partial class PhysicsWorld
 
     private static bool AnyShape(PhysicsBody b)
     {
-        for (int i = 0; i < b.colliders.Count; i++)
-            if (b.colliders[i].shape is not null) return true;
+        for (int i = 0; i < b.Colliders.Count; i++)
+            if (b.Colliders[i].Shape is not null) return true;
         return false;
     }
 
@@ -220,14 +220,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Park(PhysicsBody b)
     {
-        var jb = b.jitter;
-        if (jb is null || b.parked) return;
-        if (b.isDynamic) StoreVelocities(b);
-        b.isDynamic = false;
+        var jb = b.Jitter;
+        if (jb is null || b.Parked) return;
+        if (b.IsDynamic) StoreVelocities(b);
+        b.IsDynamic = false;
         _dynamicStale = true;
-        b.parked = true;
+        b.Parked = true;
         _awakeStale = true;
-        b.treeStale = false;
+        b.TreeStale = false;
         if (jb.MotionType != MotionType.Static)
         {
             jb.Velocity = JVector.Zero;
@@ -239,8 +239,8 @@ public sealed partial class PhysicsWorld
         // own, far from play and from the others: a pile in one spot would be a pair for every two of them,
         // and the broad phase would carry (and grow its pair table for) thousands of pairs that never touch.
         // Switching on places it again.
-        if (b.parkingSpot < 0) b.parkingSpot = _nextParkingSpot++;
-        jb.Position = ParkingPosition(b.parkingSpot);
+        if (b.ParkingSpot < 0) b.ParkingSpot = _nextParkingSpot++;
+        jb.Position = ParkingPosition(b.ParkingSpot);
     }
 
     // Far below play, on a grid with more room between spots than any of the game's bodies is wide.
@@ -254,42 +254,42 @@ public sealed partial class PhysicsWorld
 
     private void TakeOut(PhysicsBody b)
     {
-        if (b.jitter is not null)
+        if (b.Jitter is not null)
         {
-            if (b.isDynamic) StoreVelocities(b);
-            _world!.Remove(b.jitter);
-            b.jitter = null;
+            if (b.IsDynamic) StoreVelocities(b);
+            _world!.Remove(b.Jitter);
+            b.Jitter = null;
         }
-        b.isDynamic = false;
+        b.IsDynamic = false;
         _dynamicStale = true;
-        b.parked = false;
-        b.shapesValid = false;
-        for (int i = 0; i < b.colliders.Count; i++) b.colliders[i].shape = null;
+        b.Parked = false;
+        b.ShapesValid = false;
+        for (int i = 0; i < b.Colliders.Count; i++) b.Colliders[i].Shape = null;
     }
 
     private static void StoreVelocities(PhysicsBody b)
     {
-        if (b.rigidbody is null || b.jitter is null) return;
-        b.rigidbody.storedVelocity = JitterMath.ToV(b.jitter.Velocity);
-        b.rigidbody.storedAngularVelocity = JitterMath.ToV(b.jitter.AngularVelocity);
+        if (b.Rigidbody is null || b.Jitter is null) return;
+        b.Rigidbody.StoredVelocity = JitterMath.ToV(b.Jitter.Velocity);
+        b.Rigidbody.StoredAngularVelocity = JitterMath.ToV(b.Jitter.AngularVelocity);
     }
 
     /// <summary>Moves the Jitter body to the object's current world pose.</summary>
     private void PlaceBody(PhysicsBody b)
     {
-        var jb = b.jitter!;
-        var t = b.gameObject.transform;
+        var jb = b.Jitter!;
+        var t = b.GameObject.transform;
         var rot = t.rotation;
-        var jp = JitterMath.ToJ(t.position + Vector3.Transform(b.centerOfMass, rot));
+        var jp = JitterMath.ToJ(t.position + Vector3.Transform(b.CenterOfMass, rot));
         var jq = JitterMath.ToJ(rot);
-        b.syncedVersion = t.version;
+        b.SyncedVersion = t.version;
         var cur = jb.Position;
         var cq = jb.Orientation;
         bool moved = cur.X != jp.X || cur.Y != jp.Y || cur.Z != jp.Z;
         bool turned = cq.X != jq.X || cq.Y != jq.Y || cq.Z != jq.Z || cq.W != jq.W;
         if (!moved && !turned) return;
 
-        if (b.isDynamic || AnyDynamic())
+        if (b.IsDynamic || AnyDynamic())
         {
             // Something is simulating: go through Jitter's setters, which also refresh the broad phase,
             // drop stale contacts and wake what rests on the body.
@@ -306,7 +306,7 @@ public sealed partial class PhysicsWorld
         data.Orientation = jq;
         var shapes = jb.Shapes;
         for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(0f);
-        b.treeStale = true;
+        b.TreeStale = true;
         _treeStale = true;
     }
 
@@ -319,7 +319,7 @@ public sealed partial class PhysicsWorld
         if (!_dynamicStale) return _anyDynamic;
         _dynamicStale = false;
         _anyDynamic = false;
-        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) { _anyDynamic = true; break; }
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].IsDynamic) { _anyDynamic = true; break; }
         return _anyDynamic;
     }
 
@@ -331,9 +331,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _awake.Count; i++)
         {
             var b = _awake[i];
-            if (!b.treeStale) continue;
-            b.treeStale = false;
-            if (b.jitter is not { } jb) continue;
+            if (!b.TreeStale) continue;
+            b.TreeStale = false;
+            if (b.Jitter is not { } jb) continue;
             var p = jb.Position;
             var q = jb.Orientation;
             jb.Position = p;
@@ -343,13 +343,13 @@ public sealed partial class PhysicsWorld
 
     private static void ResetDynamicPoses(PhysicsBody b)
     {
-        var jb = b.jitter!;
-        b.curPos = b.prevPos = JitterMath.ToV(jb.Position);
-        b.curRot = b.prevRot = JitterMath.ToQ(jb.Orientation);
-        var t = b.gameObject.transform;
-        b.writtenPos = t.position;
-        b.writtenRot = t.rotation;
-        b.syncedVersion = t.version;
+        var jb = b.Jitter!;
+        b.CurPos = b.PrevPos = JitterMath.ToV(jb.Position);
+        b.CurRot = b.PrevRot = JitterMath.ToQ(jb.Orientation);
+        var t = b.GameObject.transform;
+        b.WrittenPos = t.position;
+        b.WrittenRot = t.rotation;
+        b.SyncedVersion = t.version;
     }
 
     private static bool SamePose(Vector3 p, Quaternion r, Vector3 p2, Quaternion r2) =>
@@ -357,20 +357,20 @@ public sealed partial class PhysicsWorld
 
     internal void OnMotionChanged(PhysicsBody b)
     {
-        var rb = b.rigidbody;
-        var jb = b.jitter;
-        if (b.dirty || jb is null || rb is null || b.parked) { b.dirty = true; return; }
+        var rb = b.Rigidbody;
+        var jb = b.Jitter;
+        if (b.Dirty || jb is null || rb is null || b.Parked) { b.Dirty = true; return; }
         bool dynamic = !rb.isKinematic;
-        if (dynamic == b.isDynamic) return;
+        if (dynamic == b.IsDynamic) return;
         if (dynamic)
         {
             // The game may have turned the platform since the last sync: start from where the object is drawn.
             PlaceBody(b);
             jb.MotionType = MotionType.Dynamic;
             jb.AffectedByGravity = rb.useGravity;
-            jb.Velocity = JitterMath.ToJ(rb.storedVelocity);
-            jb.AngularVelocity = JitterMath.ToJ(rb.storedAngularVelocity);
-            b.isDynamic = true;
+            jb.Velocity = JitterMath.ToJ(rb.StoredVelocity);
+            jb.AngularVelocity = JitterMath.ToJ(rb.StoredAngularVelocity);
+            b.IsDynamic = true;
             _dynamicStale = true;
             ResetDynamicPoses(b);
         }
@@ -380,7 +380,7 @@ public sealed partial class PhysicsWorld
             jb.MotionType = MotionType.Kinematic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            b.isDynamic = false;
+            b.IsDynamic = false;
             _dynamicStale = true;
             PlaceBody(b);
         }

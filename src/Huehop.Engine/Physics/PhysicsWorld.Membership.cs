@@ -9,14 +9,14 @@ public sealed partial class PhysicsWorld
         _awakeStale = true;
         if (c is Collider col)
         {
-            col.body = body;
-            body.colliders.Add(col);
+            col.Body = body;
+            body.Colliders.Add(col);
             _colliders.Add(col);
         }
         else if (c is Rigidbody rb)
         {
-            rb.body = body;
-            body.rigidbody = rb;
+            rb.Body = body;
+            body.Rigidbody = rb;
         }
         body.MarkDirty();
     }
@@ -24,25 +24,25 @@ public sealed partial class PhysicsWorld
     internal void Remove(Component c)
     {
         PhysicsBody? body = null;
-        if (c is Collider col && col.body is { } cb)
+        if (c is Collider col && col.Body is { } cb)
         {
             body = cb;
-            cb.colliders.Remove(col);
+            cb.Colliders.Remove(col);
             _colliders.Remove(col);
-            col.body = null;
-            col.shape = null;
-            col.touching?.Clear();
+            col.Body = null;
+            col.Shape = null;
+            col.Touching?.Clear();
         }
-        else if (c is Rigidbody rb && rb.body is { } rbb)
+        else if (c is Rigidbody rb && rb.Body is { } rbb)
         {
             body = rbb;
-            if (rbb.isDynamic) StoreVelocities(rbb);
-            rbb.rigidbody = null;
-            rb.body = null;
+            if (rbb.IsDynamic) StoreVelocities(rbb);
+            rbb.Rigidbody = null;
+            rb.Body = null;
         }
         if (body is null) return;
         _awakeStale = true;
-        if (body.isEmpty)
+        if (body.IsEmpty)
         {
             TakeOut(body);
             _bodies.Remove(body);
@@ -56,8 +56,8 @@ public sealed partial class PhysicsWorld
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider { body: { } b }) return b;
-            if (comps[i] is Rigidbody { body: { } rb }) return rb;
+            if (comps[i] is Collider { Body: { } b }) return b;
+            if (comps[i] is Rigidbody { Body: { } rb }) return rb;
         }
         var body = new PhysicsBody(this, go);
         _bodies.Add(body);

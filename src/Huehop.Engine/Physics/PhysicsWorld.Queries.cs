@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _awakeColliders[i];
             if (c.isTrigger || !c.IsLive || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            var shape = c.shape!;
+            var shape = c.Shape!;
             var box = shape.WorldBoundingBox;
             if (!box.RayIntersect(in o, in d, out float enter) || enter > bestLambda + TieDistance) continue;
             if (!shape.RayCast(in o, in d, out var normal, out float lambda)) continue;
@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
 
     private static float OffRay(Collider c, in JVector origin, in JVector dir)
     {
-        var box = c.shape!.WorldBoundingBox;
+        var box = c.Shape!.WorldBoundingBox;
         var mid = (box.Min + box.Max) * 0.5f - origin;
         var across = mid - dir * JVector.Dot(mid, dir);
         return across.LengthSquared();

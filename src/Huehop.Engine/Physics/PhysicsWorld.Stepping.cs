@@ -29,10 +29,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _awake.Count; i++)
         {
             var b = _awake[i];
-            if (!b.isDynamic) continue;
+            if (!b.IsDynamic) continue;
             anyDynamic = true;
-            b.prevPos = b.curPos;
-            b.prevRot = b.curRot;
+            b.PrevPos = b.CurPos;
+            b.PrevRot = b.CurRot;
         }
         // Nothing moves under physics during steady play, so the solver has nothing to do.
         if (!anyDynamic) return;
@@ -41,10 +41,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _awake.Count; i++)
         {
             var b = _awake[i];
-            if (!b.isDynamic) continue;
-            CapSpin(b.jitter!, b.rigidbody!.maxAngularVelocity);
-            b.curPos = JitterMath.ToV(b.jitter!.Position);
-            b.curRot = JitterMath.ToQ(b.jitter.Orientation);
+            if (!b.IsDynamic) continue;
+            CapSpin(b.Jitter!, b.Rigidbody!.maxAngularVelocity);
+            b.CurPos = JitterMath.ToV(b.Jitter!.Position);
+            b.CurRot = JitterMath.ToQ(b.Jitter.Orientation);
         }
     }
 
@@ -53,26 +53,26 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _awake.Count; i++)
         {
             var b = _awake[i];
-            if (!b.isDynamic || b.gameObject.IsDestroyed) continue;
+            if (!b.IsDynamic || b.GameObject.IsDestroyed) continue;
             Vector3 p;
             Quaternion r;
-            if (b.rigidbody is { interpolate: true })
+            if (b.Rigidbody is { interpolate: true })
             {
-                p = Vector3.Lerp(b.prevPos, b.curPos, alpha);
-                r = Quaternion.Slerp(b.prevRot, b.curRot, alpha);
+                p = Vector3.Lerp(b.PrevPos, b.CurPos, alpha);
+                r = Quaternion.Slerp(b.PrevRot, b.CurRot, alpha);
             }
             else
             {
-                p = b.curPos;
-                r = b.curRot;
+                p = b.CurPos;
+                r = b.CurRot;
             }
             r = Quaternion.Normalize(r);
-            var objectPos = p - Vector3.Transform(b.centerOfMass, r);
-            var t = b.gameObject.transform;
+            var objectPos = p - Vector3.Transform(b.CenterOfMass, r);
+            var t = b.GameObject.transform;
             t.SetPositionAndRotation(objectPos, r);
-            b.writtenPos = objectPos;
-            b.writtenRot = r;
-            b.syncedVersion = t.version;
+            b.WrittenPos = objectPos;
+            b.WrittenRot = r;
+            b.SyncedVersion = t.version;
         }
     }
 }

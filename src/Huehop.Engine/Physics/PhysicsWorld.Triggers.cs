@@ -13,14 +13,14 @@ public sealed partial class PhysicsWorld
         {
             var trigger = _awakeColliders[i];
             if (!trigger.isTrigger) continue;
-            var touching = trigger.touching ??= new List<Collider>(4);
+            var touching = trigger.Touching ??= new List<Collider>(4);
             if (!trigger.IsLive) { touching.Clear(); continue; }
             for (int k = touching.Count - 1; k >= 0; k--)
                 if (!touching[k].IsLive || touching[k].isTrigger) touching.RemoveAt(k);
             for (int j = 0; j < _awakeColliders.Count; j++)
             {
                 var other = _awakeColliders[j];
-                if (other.isTrigger || other.body == trigger.body || !other.IsLive) continue;
+                if (other.isTrigger || other.Body == trigger.Body || !other.IsLive) continue;
                 bool overlap = Overlaps(trigger, other);
                 int at = IndexOf(touching, other);
                 if (overlap && at < 0)
@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(Collider a, Collider b)
     {
-        RigidBodyShape sa = a.shape!, sb = b.shape!;
+        RigidBodyShape sa = a.Shape!, sb = b.Shape!;
         var boxA = sa.WorldBoundingBox;
         var boxB = sb.WorldBoundingBox;
         if (JBoundingBox.Disjoint(in boxA, in boxB)) return false;
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
         var comps = to.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour { callbacks.OnTriggerEnter: true, awoken: true } b && b.isActiveAndEnabled)
+            if (comps[i] is Behaviour { Callbacks.OnTriggerEnter: true, Awoken: true } b && b.isActiveAndEnabled)
                 b.OnTriggerEnter(other);
         }
     }

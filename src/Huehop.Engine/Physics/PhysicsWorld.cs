@@ -36,10 +36,10 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(Runtime rt)
     {
-        gravity = new Vector3(0f, -9.81f, 0f);
+        Gravity = new Vector3(0f, -9.81f, 0f);
     }
 
-    public Vector3 gravity
+    public Vector3 Gravity
     {
         get => _gravity;
         set
@@ -50,23 +50,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Active objects that have a body in the physics world now (a switched-off one keeps its body parked, uncounted).</summary>
-    public int bodyCount
+    public int BodyCount
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].jitter is not null && !_bodies[i].parked) n++;
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].Jitter is not null && !_bodies[i].Parked) n++;
             return n;
         }
     }
 
     /// <summary>Bodies moved by physics (rigid bodies that are not kinematic).</summary>
-    public int dynamicBodyCount
+    public int DynamicBodyCount
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].isDynamic) n++;
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].IsDynamic) n++;
             return n;
         }
     }
@@ -79,14 +79,14 @@ public sealed partial class PhysicsWorld
         _awakeStale = false;
         _awake.Clear();
         for (int i = 0; i < _bodies.Count; i++)
-            if (!_bodies[i].parked || _bodies[i].dirty) _awake.Add(_bodies[i]);
+            if (!_bodies[i].Parked || _bodies[i].Dirty) _awake.Add(_bodies[i]);
         _awakeColliders.Clear();
         for (int i = 0; i < _colliders.Count; i++)
-            if (_colliders[i].body is { } b && (!b.parked || b.dirty)) _awakeColliders.Add(_colliders[i]);
+            if (_colliders[i].Body is { } b && (!b.Parked || b.Dirty)) _awakeColliders.Add(_colliders[i]);
     }
 
     /// <summary>Fixed steps owed but not yet taken, as a fraction of one step (how far drawing is between steps).</summary>
-    public float interpolationFraction => _accumulator / FixedTimeStep;
+    public float InterpolationFraction => _accumulator / FixedTimeStep;
 
     /// <summary>
     /// Starts the once-per-process physics warm-up in the background; call it first thing at start-up. The
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
     public static void BeginWarmUp() => PhysicsWarmUp.Begin();
 
     /// <summary>The Jitter world underneath, for tools and tests.</summary>
-    internal World jitterWorld => _world ??= CreateWorld();
+    internal World JitterWorld => _world ??= CreateWorld();
 
     /// <summary>Frees the physics engine's unmanaged buffers when the runtime ends; no body is usable afterwards.</summary>
     internal void Dispose()

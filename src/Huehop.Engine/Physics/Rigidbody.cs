@@ -13,7 +13,7 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    internal PhysicsBody? body;
+    internal PhysicsBody? Body;
 
     /// <summary>Kinematic bodies follow their transform and ignore forces; clearing it hands the object to physics.</summary>
     public bool isKinematic
@@ -23,7 +23,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            body?.MotionChanged();
+            Body?.MotionChanged();
         }
     }
 
@@ -33,7 +33,7 @@ public sealed class Rigidbody : Component
         set
         {
             _useGravity = value;
-            if (body?.jitter is { } jb) jb.AffectedByGravity = value;
+            if (Body?.Jitter is { } jb) jb.AffectedByGravity = value;
         }
     }
 
@@ -62,30 +62,30 @@ public sealed class Rigidbody : Component
             value = float.IsNaN(value) ? 1f : Math.Clamp(value, 1e-7f, 1e9f);
             if (_mass == value) return;
             _mass = value;
-            body?.MarkDirty();
+            Body?.MarkDirty();
         }
     }
 
     /// <summary>True while physics moves the object (not kinematic and in the world).</summary>
-    public bool isDynamic => body is { isDynamic: true };
+    public bool isDynamic => Body is { IsDynamic: true };
 
     public Vector3 velocity
     {
-        get => body is { isDynamic: true } b ? JitterMath.ToV(b.jitter!.Velocity) : _velocity;
+        get => Body is { IsDynamic: true } b ? JitterMath.ToV(b.Jitter!.Velocity) : _velocity;
         set
         {
             _velocity = value;
-            if (body is { isDynamic: true } b) b.jitter!.Velocity = JitterMath.ToJ(value);
+            if (Body is { IsDynamic: true } b) b.Jitter!.Velocity = JitterMath.ToJ(value);
         }
     }
 
     public Vector3 angularVelocity
     {
-        get => body is { isDynamic: true } b ? JitterMath.ToV(b.jitter!.AngularVelocity) : _angularVelocity;
+        get => Body is { IsDynamic: true } b ? JitterMath.ToV(b.Jitter!.AngularVelocity) : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (body is { isDynamic: true } b) b.jitter!.AngularVelocity = JitterMath.ToJ(value);
+            if (Body is { IsDynamic: true } b) b.Jitter!.AngularVelocity = JitterMath.ToJ(value);
         }
     }
 
@@ -112,16 +112,16 @@ public sealed class Rigidbody : Component
 
     private RigidBody? DynamicBody()
     {
-        if (IsDestroyed || _isKinematic || body is null) return null;
-        runtime.Physics.EnsureBuilt(body);
-        return body.isDynamic ? body.jitter : null;
+        if (IsDestroyed || _isKinematic || Body is null) return null;
+        runtime.Physics.EnsureBuilt(Body);
+        return Body.IsDynamic ? Body.Jitter : null;
     }
 
     // Kept while the body is out of the world so the values survive a rebuild.
-    internal Vector3 storedVelocity { get => _velocity; set => _velocity = value; }
-    internal Vector3 storedAngularVelocity { get => _angularVelocity; set => _angularVelocity = value; }
+    internal Vector3 StoredVelocity { get => _velocity; set => _velocity = value; }
+    internal Vector3 StoredAngularVelocity { get => _angularVelocity; set => _angularVelocity = value; }
 
     internal override void OnAttached() => runtime.Physics.Add(this);
     internal override void OnRemoved() => runtime.Physics.Remove(this);
-    internal override void OnActiveChanged(bool active) => body?.MarkActivityChanged();
+    internal override void OnActiveChanged(bool active) => Body?.MarkActivityChanged();
 }

@@ -22,7 +22,7 @@ public sealed class SphereCollider : Collider
 
     internal override bool Rescale(Vector3 scale)
     {
-        if (shape is not SphereShape sphere) return false;
+        if (Shape is not SphereShape sphere) return false;
         float r = ScaledRadius(scale);
         if (!(r > 0f)) return false;
         sphere.Radius = r;

@@ -46,7 +46,7 @@ public interface IGameServicesClient
     /// array over: the caller never touches it again, so a client may send it as it is instead of copying it.
     /// </summary>
     void SubmitRunHandedOver(string leaderboardId, byte[] replay, Action<RunSubmitStatus, RunSubmitAnswer?> done) => SubmitRun(leaderboardId, replay, done);
-    /// <summary>The replay file of a run on a board (a <see cref="LeaderboardEntry.runId"/>), for watching it; false and null when there is none.</summary>
+    /// <summary>The replay file of a run on a board (a <see cref="LeaderboardEntry.RunId"/>), for watching it; false and null when there is none.</summary>
     void LoadReplay(string runId, Action<bool, byte[]?> done);
     void ShowLeaderboard(string leaderboardId);
     /// <summary>The best <paramref name="count"/> entries of a leaderboard and the player's best and rank, for the leaderboard screen.</summary>

@@ -5,4 +5,4 @@ namespace Huehop.Engine;
 /// signed-in player's own entries: the services tell them by the player's identity, since two players may share a name.
 /// <c>runId</c> names the run whose replay the services hold for the entry (see <see cref="IGameServicesClient.LoadReplay"/>); null when they hold none.
 /// </summary>
-public readonly record struct LeaderboardEntry(int rank, string playerName, long score, DateTime reportedUtc, bool isPlayer = false, string? runId = null);
+public readonly record struct LeaderboardEntry(int Rank, string PlayerName, long Score, DateTime ReportedUtc, bool IsPlayer = false, string? RunId = null);

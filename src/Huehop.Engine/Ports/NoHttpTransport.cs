@@ -11,9 +11,9 @@ public sealed class NoHttpTransport : IHttpTransport
 
     private sealed class Failed : IHttpExchange
     {
-        public bool isDone => true;
-        public string? error => Unreachable;
-        public string? text => null;
+        public bool IsDone => true;
+        public string? Error => Unreachable;
+        public string? Text => null;
         public void Dispose() { }
     }
 }

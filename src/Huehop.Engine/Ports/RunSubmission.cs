@@ -25,4 +25,4 @@ public enum RunSubmitStatus
 /// score the services' own play gave, and <c>message</c> what they said. Otherwise <c>message</c> says why, when
 /// the services said.
 /// </summary>
-public sealed record RunSubmitAnswer(string? runId, bool improved, LeaderboardEntry? entry, string? message, int checkedCoins = 0, int checkedSteps = 0);
+public sealed record RunSubmitAnswer(string? RunId, bool Improved, LeaderboardEntry? Entry, string? Message, int CheckedCoins = 0, int CheckedSteps = 0);

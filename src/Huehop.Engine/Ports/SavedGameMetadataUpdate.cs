@@ -9,8 +9,8 @@ public readonly struct SavedGameMetadataUpdate
 {
     public SavedGameMetadataUpdate(TimeSpan totalTimePlayed, ReadOnlyMemory<char> description)
     {
-        this.totalTimePlayed = totalTimePlayed;
-        this.description = description;
+        this.TotalTimePlayed = totalTimePlayed;
+        this.Description = description;
     }
 
     public SavedGameMetadataUpdate(TimeSpan totalTimePlayed, string? description)
@@ -18,6 +18,6 @@ public readonly struct SavedGameMetadataUpdate
     {
     }
 
-    public TimeSpan totalTimePlayed { get; }
-    public ReadOnlyMemory<char> description { get; }
+    public TimeSpan TotalTimePlayed { get; }
+    public ReadOnlyMemory<char> Description { get; }
 }

@@ -7,6 +7,6 @@ public static class GL
     public static void IssuePluginEvent(RenderEventFunc callback, int eventId)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Runtime.Current.Rendering.events.Issue(callback, eventId);
+        Runtime.Current.Rendering.Events.Issue(callback, eventId);
     }
 }

@@ -7,9 +7,9 @@ public sealed class ParticleSystem : Renderer
 {
     public struct Particle
     {
-        public Vector3 position, velocity;
-        public float age, lifetime, size;
-        public bool alive;
+        public Vector3 Position, Velocity;
+        public float Age, Lifetime, Size;
+        public bool Alive;
     }
 
     private Particle[] _particles = new Particle[64];
@@ -36,16 +36,16 @@ public sealed class ParticleSystem : Renderer
         int emitted = 0;
         for (int i = 0; i < _particles.Length && emitted < burstCount; i++)
         {
-            if (_particles[i].alive) continue;
+            if (_particles[i].Alive) continue;
             float a = (float)(_rng.NextDouble() * Math.PI * 2);
             float up = (float)_rng.NextDouble() * (1f - flatten);
             var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), up, MathF.Sin(a)));
             float speed = startSpeed * (0.6f + 0.4f * (float)_rng.NextDouble());
             _particles[i] = new Particle
             {
-                position = origin, velocity = dir * speed, age = 0f,
-                lifetime = startLifetime * (0.7f + 0.3f * (float)_rng.NextDouble()),
-                size = startSize * (0.7f + 0.6f * (float)_rng.NextDouble()), alive = true,
+                Position = origin, Velocity = dir * speed, Age = 0f,
+                Lifetime = startLifetime * (0.7f + 0.3f * (float)_rng.NextDouble()),
+                Size = startSize * (0.7f + 0.6f * (float)_rng.NextDouble()), Alive = true,
             };
             emitted++;
         }
@@ -57,11 +57,11 @@ public sealed class ParticleSystem : Renderer
         for (int i = 0; i < _particles.Length; i++)
         {
             ref var p = ref _particles[i];
-            if (!p.alive) continue;
-            p.age += dt;
-            if (p.age >= p.lifetime) { p.alive = false; continue; }
-            p.velocity.Y += gravity * dt;
-            p.position += p.velocity * dt;
+            if (!p.Alive) continue;
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) { p.Alive = false; continue; }
+            p.Velocity.Y += gravity * dt;
+            p.Position += p.Velocity * dt;
             alive++;
         }
         aliveCount = alive;

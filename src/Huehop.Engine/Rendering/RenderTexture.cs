@@ -6,18 +6,18 @@ namespace Huehop.Engine;
 /// </summary>
 public sealed class RenderTexture
 {
-    public int width { get; internal set; }
-    public int height { get; internal set; }
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
     /// <summary>The host's own handle for the pixels.</summary>
-    public object? hostData { get; set; }
+    public object? HostData { get; set; }
 
     public RenderTexture(int width, int height, object? hostData = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(width);
         ArgumentOutOfRangeException.ThrowIfNegative(height);
-        this.width = width;
-        this.height = height;
-        this.hostData = hostData;
+        this.Width = width;
+        this.Height = height;
+        this.HostData = hostData;
     }
 
     /// <summary>Follows the window's size; the host reallocates its pixels when this changes them.</summary>
@@ -25,7 +25,7 @@ public sealed class RenderTexture
     {
         ArgumentOutOfRangeException.ThrowIfNegative(newWidth);
         ArgumentOutOfRangeException.ThrowIfNegative(newHeight);
-        width = newWidth;
-        height = newHeight;
+        Width = newWidth;
+        Height = newHeight;
     }
 }

@@ -6,16 +6,16 @@ namespace Huehop.Engine;
 /// </summary>
 public sealed class Shader : IEquatable<Shader>
 {
-    public string name { get; }
+    public string Name { get; }
 
     public Shader(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        this.name = name;
+        this.Name = name;
     }
 
-    public bool Equals(Shader? other) => other is not null && other.name == name;
+    public bool Equals(Shader? other) => other is not null && other.Name == Name;
     public override bool Equals(object? obj) => Equals(obj as Shader);
-    public override int GetHashCode() => name.GetHashCode(StringComparison.Ordinal);
-    public override string ToString() => name;
+    public override int GetHashCode() => Name.GetHashCode(StringComparison.Ordinal);
+    public override string ToString() => Name;
 }

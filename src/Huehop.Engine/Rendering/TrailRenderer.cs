@@ -22,7 +22,7 @@ public sealed class TrailRenderer : Renderer
     public int pointCount => _count;
     public Vector3 GetPoint(int i) => _points[(_start + i) % Capacity];
     /// <summary>Age of point i in seconds (0 = just added).</summary>
-    public float GetAge(int i) => (float)(runtime.Clock.timeExact - _times[(_start + i) % Capacity]);
+    public float GetAge(int i) => (float)(runtime.Clock.TimeExact - _times[(_start + i) % Capacity]);
 
     public void Clear() { _start = 0; _count = 0; }
 

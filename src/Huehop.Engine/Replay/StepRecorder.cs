@@ -23,24 +23,24 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
     /// <summary>One run's recording in progress.</summary>
     internal sealed class Slot
     {
-        public byte[] bytes = new byte[BufferBytes];
-        public int length;
-        public ReplayEvent[] events = new ReplayEvent[EventsMadeAhead];
-        public int eventCount;
-        public int steps;
-        public ReplayStep last;
-        public bool hasLast;
-        public int repeats;
-        public int screenW = -1, screenH = -1;
+        public byte[] Bytes = new byte[BufferBytes];
+        public int Length;
+        public ReplayEvent[] Events = new ReplayEvent[EventsMadeAhead];
+        public int EventCount;
+        public int Steps;
+        public ReplayStep Last;
+        public bool HasLast;
+        public int Repeats;
+        public int ScreenW = -1, ScreenH = -1;
         /// <summary>How many handed-over recordings of this slot are still being read.</summary>
-        public int readers;
+        public int Readers;
     }
 
     /// <summary>A run is being recorded.</summary>
     public bool IsRecording => _current is not null;
 
     /// <summary>Steps recorded in the current run (the step in which it began is step 0 and has no input).</summary>
-    public int StepCount => _current?.steps ?? 0;
+    public int StepCount => _current?.Steps ?? 0;
 
     /// <summary>
     /// A run begins in the step under way: the step is step 0 of the recording, and the events that still come
@@ -53,21 +53,21 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
         _next = 1 - _next;
         // Both buffers still being saved: a save takes milliseconds, and runs last seconds at the least.
         SpinWait spin = default;
-        while (Volatile.Read(ref slot.readers) > 0) spin.SpinOnce();
-        slot.length = 0;
-        slot.eventCount = 0;
-        slot.steps = 0;
-        slot.last = default;
-        slot.hasLast = false;
-        slot.repeats = 0;
-        slot.screenW = rt.Screen.width;
-        slot.screenH = rt.Screen.height;
+        while (Volatile.Read(ref slot.Readers) > 0) spin.SpinOnce();
+        slot.Length = 0;
+        slot.EventCount = 0;
+        slot.Steps = 0;
+        slot.Last = default;
+        slot.HasLast = false;
+        slot.Repeats = 0;
+        slot.ScreenW = rt.Screen.width;
+        slot.ScreenH = rt.Screen.height;
         _current = slot;
         // Step 0 keeps the input of the step the run began in; a replay does not give it again (the run
         // begins part-way through that step), but the record is whole.
         rt.Input.Capture(ref _scratch);
         Append(slot, in _scratch);
-        slot.steps = 1;
+        slot.Steps = 1;
         Add(ReplayEventKind.ScreenSize, ScreenValue(rt.Screen.width, rt.Screen.height));
         rt.Ads.WriteAnswersSoFar(this);
         rt.Ads.RecordingBegins();
@@ -84,17 +84,17 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
     {
         var slot = _current;
         if (slot is null) return;
-        if (rt.Screen.width != slot.screenW || rt.Screen.height != slot.screenH)
+        if (rt.Screen.width != slot.ScreenW || rt.Screen.height != slot.ScreenH)
         {
-            slot.screenW = rt.Screen.width;
-            slot.screenH = rt.Screen.height;
-            AddAt(slot, slot.steps, ReplayEventKind.ScreenSize, ScreenValue(slot.screenW, slot.screenH), 0, null);
+            slot.ScreenW = rt.Screen.width;
+            slot.ScreenH = rt.Screen.height;
+            AddAt(slot, slot.Steps, ReplayEventKind.ScreenSize, ScreenValue(slot.ScreenW, slot.ScreenH), 0, null);
         }
         var typed = rt.Input.typedThisFrame;
-        if (!typed.IsEmpty) AddAt(slot, slot.steps, ReplayEventKind.Typed, 0, 0, typed.ToString());
+        if (!typed.IsEmpty) AddAt(slot, slot.Steps, ReplayEventKind.Typed, 0, 0, typed.ToString());
         rt.Input.Capture(ref _scratch);
         Append(slot, in _scratch);
-        slot.steps++;
+        slot.Steps++;
     }
 
     public void Add(ReplayEventKind kind, int value, double amount = 0, string? text = null)
@@ -102,19 +102,19 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
         var slot = _current;
         if (slot is null) return;
         // Events arriving after a step's input was written belong to that step.
-        AddAt(slot, slot.steps - 1, kind, value, amount, text);
+        AddAt(slot, slot.Steps - 1, kind, value, amount, text);
     }
 
     private static void AddAt(Slot slot, int step, ReplayEventKind kind, int value, double amount, string? text)
     {
-        if (slot.eventCount == slot.events.Length)
+        if (slot.EventCount == slot.Events.Length)
         {
             // Past the room made ahead: a copy (the old array stays whole for anyone reading it).
-            var grown = new ReplayEvent[slot.events.Length * 2];
-            Array.Copy(slot.events, grown, slot.eventCount);
-            slot.events = grown;
+            var grown = new ReplayEvent[slot.Events.Length * 2];
+            Array.Copy(slot.Events, grown, slot.EventCount);
+            slot.Events = grown;
         }
-        slot.events[slot.eventCount++] = new ReplayEvent(step, kind, value, amount, text);
+        slot.Events[slot.EventCount++] = new ReplayEvent(step, kind, value, amount, text);
     }
 
     internal static int ScreenValue(int w, int h) => (Math.Clamp(w, 0, 0x7FFF) << 16) | Math.Clamp(h, 0, 0xFFFF);
@@ -127,8 +127,8 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
     {
         var slot = _current ?? throw new InvalidOperationException("No run is being recorded.");
         Flush(slot);
-        Interlocked.Increment(ref slot.readers);
-        return new RecordedRun(slot, slot.bytes, slot.length, slot.steps, slot.events, slot.eventCount);
+        Interlocked.Increment(ref slot.Readers);
+        return new RecordedRun(slot, slot.Bytes, slot.Length, slot.Steps, slot.Events, slot.EventCount);
     }
 
     // The byte form: a record per change. Tag 0 then a count: the step before repeated that many times more.
@@ -137,13 +137,13 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
 
     private void Append(Slot slot, in ReplayStep step)
     {
-        if (slot.hasLast && step.Equals(slot.last))
+        if (slot.HasLast && step.Equals(slot.Last))
         {
-            slot.repeats++;
+            slot.Repeats++;
             return;
         }
         Flush(slot);
-        var prev = slot.hasLast ? slot.last : default;
+        var prev = slot.HasLast ? slot.Last : default;
         int tag = 0;
         if (step.Buttons != prev.Buttons) tag |= TagButtons;
         if (!Same(step.FingerX, prev.FingerX) || !Same(step.FingerY, prev.FingerY)) tag |= TagFinger;
@@ -154,8 +154,8 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
         // The first step is written whole even if empty, so a reader never needs the step before it.
         if (tag == 0) tag = TagButtons;
         Ensure(slot, 1 + 1 + 8 + 8 + 4 + 4 + 8);
-        var b = slot.bytes;
-        int at = slot.length;
+        var b = slot.Bytes;
+        int at = slot.Length;
         b[at++] = (byte)(tag << 1 | 1);
         if ((tag & TagButtons) != 0) b[at++] = (byte)step.Buttons;
         if ((tag & TagFinger) != 0) { Put(b, ref at, step.FingerX); Put(b, ref at, step.FingerY); }
@@ -163,32 +163,32 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
         if ((tag & TagTurnAxis) != 0) Put(b, ref at, step.TurnAxis);
         if ((tag & TagWheel) != 0) Put(b, ref at, step.Wheel);
         if ((tag & TagKeys) != 0) { BitConverter.TryWriteBytes(b.AsSpan(at), step.Keys); at += 8; }
-        slot.length = at;
-        slot.last = step;
-        slot.hasLast = true;
+        slot.Length = at;
+        slot.Last = step;
+        slot.HasLast = true;
     }
 
     private static void Flush(Slot slot)
     {
-        if (slot.repeats == 0) return;
+        if (slot.Repeats == 0) return;
         Ensure(slot, 6);
-        var b = slot.bytes;
-        int at = slot.length;
+        var b = slot.Bytes;
+        int at = slot.Length;
         b[at++] = 0;
-        uint n = (uint)slot.repeats;
+        uint n = (uint)slot.Repeats;
         while (n >= 0x80) { b[at++] = (byte)(n | 0x80); n >>= 7; }
         b[at++] = (byte)n;
-        slot.length = at;
-        slot.repeats = 0;
+        slot.Length = at;
+        slot.Repeats = 0;
     }
 
     private static void Ensure(Slot slot, int more)
     {
-        if (slot.length + more <= slot.bytes.Length) return;
+        if (slot.Length + more <= slot.Bytes.Length) return;
         // Past the room made at start-up (a very long run): a copy; the old array stays whole for readers.
-        var grown = new byte[slot.bytes.Length * 2];
-        Buffer.BlockCopy(slot.bytes, 0, grown, 0, slot.length);
-        slot.bytes = grown;
+        var grown = new byte[slot.Bytes.Length * 2];
+        Buffer.BlockCopy(slot.Bytes, 0, grown, 0, slot.Length);
+        slot.Bytes = grown;
     }
 
     private static void Put(byte[] b, ref int at, float v)
@@ -269,6 +269,6 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
         }
 
         /// <summary>The recorder may use this recording's room again; call once, when done reading.</summary>
-        public void Release() => Interlocked.Decrement(ref _slot.readers);
+        public void Release() => Interlocked.Decrement(ref _slot.Readers);
     }
 }

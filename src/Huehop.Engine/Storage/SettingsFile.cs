@@ -26,10 +26,10 @@ internal static class SettingsFile
         json.WriteStartObject();
         json.WriteNumber("version", FormatVersion);
         json.WriteStartObject("ints");
-        foreach (var pair in snapshot.ints.AsSpan(0, snapshot.intCount)) json.WriteNumber(pair.Key, pair.Value);
+        foreach (var pair in snapshot.Ints.AsSpan(0, snapshot.IntCount)) json.WriteNumber(pair.Key, pair.Value);
         json.WriteEndObject();
         json.WriteStartObject("texts");
-        foreach (var pair in snapshot.texts.AsSpan(0, snapshot.textCount)) json.WriteString(pair.Key, pair.Value);
+        foreach (var pair in snapshot.Texts.AsSpan(0, snapshot.TextCount)) json.WriteString(pair.Key, pair.Value);
         json.WriteEndObject();
         json.WriteEndObject();
     }

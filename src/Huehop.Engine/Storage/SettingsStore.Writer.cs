@@ -86,7 +86,7 @@ public sealed partial class SettingsStore
     {
         if (_changes == _attempted) return;
         _attempted = _changes;
-        if (filePath is null)
+        if (FilePath is null)
         {
             _saved = _changes; // nothing of a temporary session goes to disk
             return;
@@ -127,7 +127,7 @@ public sealed partial class SettingsStore
         lock (_gate) _spare.TryPop(out snapshot);
         snapshot ??= new Snapshot(_ints.Count, _texts.Count); // never, in fact: see the constructor
         snapshot.Fill(_changes, _ints, _texts);
-        snapshot.number = ++_taken;
+        snapshot.Number = ++_taken;
         return snapshot;
     }
 
@@ -136,7 +136,7 @@ public sealed partial class SettingsStore
     private void WriteNow()
     {
         _attempted = _changes;
-        if (filePath is null)
+        if (FilePath is null)
         {
             _saved = _changes;
             return;
@@ -162,14 +162,14 @@ public sealed partial class SettingsStore
     /// </summary>
     private void WriteAndWait()
     {
-        if (filePath is null || _disposed)
+        if (FilePath is null || _disposed)
         {
             WriteNow();
             return;
         }
         _attempted = _changes;
         var snapshot = TakeSnapshot();
-        long number = snapshot.number;
+        long number = snapshot.Number;
         lock (_gate)
         {
             if (_pending is not null) _spare.Push(_pending);
@@ -240,7 +240,7 @@ public sealed partial class SettingsStore
             lock (_gate)
             {
                 _spare.Push(snapshot);
-                if (snapshot.number > _finished) _finished = snapshot.number;
+                if (snapshot.Number > _finished) _finished = snapshot.Number;
                 _writing = false;
                 Monitor.PulseAll(_gate);
             }
@@ -253,13 +253,13 @@ public sealed partial class SettingsStore
     /// </summary>
     private void Write(Snapshot snapshot)
     {
-        string path = filePath!;
+        string path = FilePath!;
         try
         {
-            BeforeWrite?.Invoke(snapshot.changes);
+            BeforeWrite?.Invoke(snapshot.Changes);
             // A settings file that is a link (to a synced folder, say) stays one: its target is what is replaced.
             AtomicFile.Write(AtomicFile.FinalTarget(path), snapshot, SettingsFile.WriteJson);
-            Volatile.Write(ref _saved, snapshot.changes);
+            Volatile.Write(ref _saved, snapshot.Changes);
             if (_writeFailing)
             {
                 _writeFailing = false;
@@ -283,35 +283,35 @@ public sealed partial class SettingsStore
         catch (Exception) { } // a log that can't be written must not take the game down with it
     }
 
-    /// <summary>The values at one change count. Reused: only the first <see cref="intCount"/> and <see cref="textCount"/> pairs are current.</summary>
+    /// <summary>The values at one change count. Reused: only the first <see cref="IntCount"/> and <see cref="TextCount"/> pairs are current.</summary>
     internal sealed class Snapshot
     {
-        public long changes;
+        public long Changes;
         /// <summary>The order it was taken in (see <see cref="_taken"/>).</summary>
-        public long number;
-        public KeyValuePair<string, int>[] ints;
-        public int intCount;
-        public KeyValuePair<string, string>[] texts;
-        public int textCount;
+        public long Number;
+        public KeyValuePair<string, int>[] Ints;
+        public int IntCount;
+        public KeyValuePair<string, string>[] Texts;
+        public int TextCount;
 
         public Snapshot(int intRoom, int textRoom)
         {
-            ints = new KeyValuePair<string, int>[Room(intRoom)];
-            texts = new KeyValuePair<string, string>[Room(textRoom)];
+            Ints = new KeyValuePair<string, int>[Room(intRoom)];
+            Texts = new KeyValuePair<string, string>[Room(textRoom)];
         }
 
         public void Fill(long changeCount, Dictionary<string, int> intValues, Dictionary<string, string> textValues)
         {
-            changes = changeCount;
-            intCount = intValues.Count;
-            if (ints.Length < intCount) ints = new KeyValuePair<string, int>[Room(intCount)];
-            ((ICollection<KeyValuePair<string, int>>)intValues).CopyTo(ints, 0);
-            textCount = textValues.Count;
-            if (texts.Length < textCount) texts = new KeyValuePair<string, string>[Room(textCount)];
-            ((ICollection<KeyValuePair<string, string>>)textValues).CopyTo(texts, 0);
+            Changes = changeCount;
+            IntCount = intValues.Count;
+            if (Ints.Length < IntCount) Ints = new KeyValuePair<string, int>[Room(IntCount)];
+            ((ICollection<KeyValuePair<string, int>>)intValues).CopyTo(Ints, 0);
+            TextCount = textValues.Count;
+            if (Texts.Length < TextCount) Texts = new KeyValuePair<string, string>[Room(TextCount)];
+            ((ICollection<KeyValuePair<string, string>>)textValues).CopyTo(Texts, 0);
             // Pairs past the count would keep old texts alive; they are never written.
-            Array.Clear(ints, intCount, ints.Length - intCount);
-            Array.Clear(texts, textCount, texts.Length - textCount);
+            Array.Clear(Ints, IntCount, Ints.Length - IntCount);
+            Array.Clear(Texts, TextCount, Texts.Length - TextCount);
         }
 
         /// <summary>Room for the keys of now and a good many more, so a key first set in play does not grow the buffer.</summary>

@@ -34,16 +34,16 @@ public sealed partial class SettingsStore : IDisposable
     private bool _disposed;
 
     /// <summary>The settings file, or null when nothing of this session is kept on disk.</summary>
-    public string? filePath { get; }
-    public bool isTemporary => filePath is null;
+    public string? FilePath { get; }
+    public bool IsTemporary => FilePath is null;
     /// <summary>The values in memory differ from what is known to be on disk (a write may be in flight).</summary>
-    public bool isDirty => _changes != Volatile.Read(ref _saved);
+    public bool IsDirty => _changes != Volatile.Read(ref _saved);
 
     private const int RoomForNewKeys = 16;
 
     private SettingsStore(string? path, Log? log, Dictionary<string, int> ints, Dictionary<string, string> texts, FileStream? lockStream)
     {
-        filePath = path;
+        FilePath = path;
         _log = log;
         // Room for a good many keys first set in play, as the snapshots have: a table that grows allocates,
         // and whichever frame sets the key that fills it would pay for it.
@@ -180,7 +180,7 @@ public sealed partial class SettingsStore : IDisposable
     /// </summary>
     public void Save()
     {
-        if (isDirty) WriteAndWait();
+        if (IsDirty) WriteAndWait();
     }
 
     /// <summary>
@@ -197,7 +197,7 @@ public sealed partial class SettingsStore : IDisposable
             throw new ArgumentException($"The settings store keeps keys and texts of at most {MaxTextLength} characters; this one has {value.Length}.", nameof(value));
         if (!_texts.TryGetValue(key, out var old) || !value.SequenceEqual(old))
         {
-            string made = filePath is null || _disposed ? new string(value) : MakeOnWriter(value);
+            string made = FilePath is null || _disposed ? new string(value) : MakeOnWriter(value);
             _ints.Remove(key);
             _texts[key] = made;
             MarkChanged();
@@ -209,7 +209,7 @@ public sealed partial class SettingsStore : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        if (isDirty) WriteNow();
+        if (IsDirty) WriteNow();
         else WaitForWrites(Timeout.Infinite); // nothing new, but a write in flight still needs the lock held
         _disposed = true;
         StopWriter();

@@ -9,7 +9,7 @@ public sealed class ButtonClickedEvent
     // allocates nothing.
     private Action[] _snapshot = [];
 
-    public int listenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action a)
     {

@@ -33,7 +33,7 @@ public sealed class GridLayout : Component
     public bool fitHeight { get => _fitHeight; set => Set(ref _fitHeight, value); }
 
     /// <summary>How many times the children were placed (lets tests see the layout is kept).</summary>
-    internal int layoutCount { get; private set; }
+    internal int LayoutCount { get; private set; }
 
     private void Set<T>(ref T field, T value)
     {
@@ -68,7 +68,7 @@ public sealed class GridLayout : Component
 
     private void LayOut(UIRect rect, float width)
     {
-        layoutCount++;
+        LayoutCount++;
         int cols = ColumnsFor(width);
         int index = 0;
         var t = transform;

@@ -4,7 +4,7 @@ namespace Huehop.Engine;
 public sealed class GuiLayer
 {
     private readonly List<GuiLabel> _labels = new(8);
-    public IReadOnlyList<GuiLabel> labels => _labels;
+    public IReadOnlyList<GuiLabel> Labels => _labels;
     internal void Add(GuiLabel l) => _labels.Add(l);
     internal void Clear() => _labels.Clear();
 }

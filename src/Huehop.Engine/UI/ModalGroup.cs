@@ -7,6 +7,6 @@ namespace Huehop.Engine;
 /// </summary>
 public sealed class ModalGroup : Component
 {
-    public bool enabled { get; set; } = true;
-    public bool isBlocking => enabled && !IsDestroyed && gameObject.activeInHierarchy;
+    public bool Enabled { get; set; } = true;
+    public bool IsBlocking => Enabled && !IsDestroyed && gameObject.activeInHierarchy;
 }

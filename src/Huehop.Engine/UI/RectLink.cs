@@ -9,7 +9,7 @@ internal struct RectLink
     public UIRect? Get(Component owner)
     {
         if (owner.IsDestroyed) return null;
-        int v = owner.runtime.UI.structureVersion + 1; // +1: a fresh link (0) never matches
+        int v = owner.runtime.UI.StructureVersion + 1; // +1: a fresh link (0) never matches
         if (_version != v)
         {
             _rect = owner.GetComponent<UIRect>();

@@ -7,7 +7,7 @@ namespace Huehop.Engine;
 /// </summary>
 public sealed class SceneView : Graphic
 {
-    public Camera? camera { get; set; }
+    public Camera? Camera { get; set; }
     /// <summary>Stretched over the element behind the scene (a sky); none leaves the element's colour.</summary>
-    public Sprite? background { get; set; }
+    public Sprite? Background { get; set; }
 }

@@ -55,7 +55,7 @@ public sealed class ScrollView : Component
     {
         var max = maxScroll;
         _position = Vector2.Clamp(_position, Vector2.Zero, max);
-        if (content is not null) content.shift = -_position;
+        if (content is not null) content.Shift = -_position;
     }
 
     internal override void OnAttached() => runtime.UI.Add(this);

@@ -32,15 +32,15 @@ public sealed class TextLayout
     private float _lineWidth;
     private int _lineFirstRun;
 
-    public IReadOnlyList<TextLine> lines => _lines;
-    public IReadOnlyList<TextRun> runs => _runs;
+    public IReadOnlyList<TextLine> Lines => _lines;
+    public IReadOnlyList<TextRun> Runs => _runs;
     /// <summary>The text the runs index into.</summary>
-    public string text => _text ?? "";
-    public float lineHeight => _size;
-    public float height => _lines.Count * _size;
+    public string Text => _text ?? "";
+    public float LineHeight => _size;
+    public float Height => _lines.Count * _size;
 
     /// <summary>How many times the layout was worked out (lets tests see it is kept).</summary>
-    internal int buildCount { get; private set; }
+    internal int BuildCount { get; private set; }
 
     private readonly record struct Segment(int Start, int Length, Sprite? Sprite, bool HasColor, Color Color);
 
@@ -60,7 +60,7 @@ public sealed class TextLayout
         _version = version;
         _sprites = sprites;
         _fallbackSprites = fallbackSprites;
-        buildCount++;
+        BuildCount++;
 
         _segments.Clear();
         int limit = LaidOutLength(text);
@@ -163,7 +163,7 @@ public sealed class TextLayout
             var seg = _segments[s];
             if (seg.Sprite is not null)
             {
-                var tex = seg.Sprite.texture;
+                var tex = seg.Sprite.Texture;
                 float aspect = tex.height > 0 ? (float)tex.width / tex.height : 1f;
                 PlaceWord(s, seg, seg.Start, seg.Length, size * aspect, ref pending, maxWidth, ref afterWrap);
                 continue;
@@ -251,15 +251,15 @@ public sealed class TextLayout
         float x = _x + pending;
         pending = 0f;
         int last = _runs.Count - 1;
-        if (seg.Sprite is null && last >= _lineFirstRun && _runs[last].segment == s && !_runs[last].isSprite)
+        if (seg.Sprite is null && last >= _lineFirstRun && _runs[last].Segment == s && !_runs[last].IsSprite)
         {
             // The next word of the same stretch on the same line: one run, spaces included.
             var prev = _runs[last];
-            _runs[last] = prev with { length = start + length - prev.start, width = x + w - prev.x };
+            _runs[last] = prev with { Length = start + length - prev.Start, Width = x + w - prev.X };
         }
         else
         {
-            _runs.Add(new TextRun(_lines.Count, x, w, start, length, seg.Sprite, seg.HasColor, seg.Color) { segment = s });
+            _runs.Add(new TextRun(_lines.Count, x, w, start, length, seg.Sprite, seg.HasColor, seg.Color) { Segment = s });
         }
         _x = x + w;
         _lineWidth = _x;

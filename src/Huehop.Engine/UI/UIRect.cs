@@ -40,10 +40,10 @@ public sealed class UIRect : Component
     public Vector2 offsetMax { get => _offsetMax; set { if (_offsetMax != value) { _offsetMax = value; _version++; } } }
 
     /// <summary>Extra displacement in canvas units, applied by a scroll view to its content.</summary>
-    internal Vector2 shift { get => _shift; set { if (_shift != value) { _shift = value; _version++; } } }
+    internal Vector2 Shift { get => _shift; set { if (_shift != value) { _shift = value; _version++; } } }
 
     /// <summary>How many times the rectangle has been worked out (lets tests see the cache hold).</summary>
-    internal int recomputeCount { get; private set; }
+    internal int RecomputeCount { get; private set; }
 
     /// <summary>Centred on an anchor point with a fixed size in canvas units.</summary>
     public void Place(Vector2 anchor, Vector2 size, Vector2 offset = default)
@@ -94,7 +94,7 @@ public sealed class UIRect : Component
     }
 
     /// <summary>Changes each time the rectangle is worked out again; children compare it to know they are stale.</summary>
-    private int stamp
+    private int Stamp
     {
         get
         {
@@ -110,14 +110,14 @@ public sealed class UIRect : Component
     {
         if (IsDestroyed) return;
         var ui = runtime.UI;
-        if (_linkTransformVersion != transform.version || _linkStructureVersion != ui.structureVersion) Relink(ui);
+        if (_linkTransformVersion != transform.version || _linkStructureVersion != ui.StructureVersion) Relink(ui);
 
         RectF parent;
         float scale;
         int parentStamp;
         if (_parentRect is not null)
         {
-            parentStamp = _parentRect.stamp;
+            parentStamp = _parentRect.Stamp;
             if (parentStamp == _builtParentStamp && _builtVersion == _version) return;
             parent = _parentRect._canvasRect;
             scale = _parentRect._builtScale;
@@ -160,13 +160,13 @@ public sealed class UIRect : Component
             _canvasRect = new RectF(_screenRect.x / _builtScale, _screenRect.y / _builtScale, w / _builtScale, h / _builtScale);
         }
         _stamp = ui.NextStamp();
-        recomputeCount++;
+        RecomputeCount++;
     }
 
     private void Relink(UISystem ui)
     {
         _linkTransformVersion = transform.version;
-        _linkStructureVersion = ui.structureVersion;
+        _linkStructureVersion = ui.StructureVersion;
         _parentRect = null;
         _canvas = null;
         _isCanvasRoot = false;

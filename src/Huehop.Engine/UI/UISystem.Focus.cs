@@ -167,7 +167,7 @@ public sealed partial class UISystem
         {
             switch (component)
             {
-                case ModalGroup m when m.isBlocking:
+                case ModalGroup m when m.IsBlocking:
                     // Everything drawn before a pop-up is out of reach.
                     ui._focusable.Clear();
                     ui._popUpOnTop = true;

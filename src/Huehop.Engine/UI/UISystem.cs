@@ -36,7 +36,7 @@ public sealed partial class UISystem
     public ITextMetrics textMetrics { get; set; } = AverageTextMetrics.Instance;
 
     /// <summary>Bumped when UI components come or go, so cached links between them are looked up again.</summary>
-    internal int structureVersion { get; private set; }
+    internal int StructureVersion { get; private set; }
 
     internal int NextStamp() => ++_stamp;
 
@@ -60,7 +60,7 @@ public sealed partial class UISystem
 
     internal void Add(Component c)
     {
-        structureVersion++;
+        StructureVersion++;
         if (c is Canvas cv) canvases.Add(cv);
         else if (c is Button b) buttons.Add(b);
         else if (c is GridLayout g) _grids.Add(g);
@@ -69,7 +69,7 @@ public sealed partial class UISystem
 
     internal void Remove(Component c)
     {
-        structureVersion++;
+        StructureVersion++;
         if (c is Canvas cv) canvases.Remove(cv);
         else if (c is Button b)
         {
@@ -96,17 +96,17 @@ public sealed partial class UISystem
     public Button? HitTest(Vector2 screenPoint)
     {
         var hit = Walk(screenPoint, primary: false);
-        return hit.button is { isClickable: true } b ? b : null;
+        return hit.Button is { isClickable: true } b ? b : null;
     }
 
     /// <summary>The button is under the finger when it went down or is held; it clicks if released over it.</summary>
     public bool IsOverButton(Vector2 screenPoint) => HitTest(screenPoint) is not null;
 
     /// <summary>Whether a press here would belong to the UI (a button, a scroll view, or anything under a pop-up).</summary>
-    public bool CapturesPressAt(Vector2 screenPoint) => Walk(screenPoint, primary: false).target is not null;
+    public bool CapturesPressAt(Vector2 screenPoint) => Walk(screenPoint, primary: false).Target is not null;
 
     /// <summary>The topmost clickable primary button, if the screen shows one a pop-up does not cover.</summary>
-    public Button? PrimaryButton() => Walk(default, primary: true).button;
+    public Button? PrimaryButton() => Walk(default, primary: true).Button;
 
     internal void ProcessPointer(InputState input)
     {
@@ -119,12 +119,12 @@ public sealed partial class UISystem
         {
             EndPress();
             var hit = Walk(p, primary: false);
-            if (hit.target is not null)
+            if (hit.Target is not null)
             {
                 input.CapturePress();
                 _pressStart = p;
-                _pressScroll = hit.scroll;
-                if (hit.button is { isClickable: true } b)
+                _pressScroll = hit.Scroll;
+                if (hit.Button is { isClickable: true } b)
                 {
                     _pressed = b;
                     b.isPressed = true;
@@ -153,8 +153,8 @@ public sealed partial class UISystem
     private void PressPrimary(InputState input)
     {
         var hit = Walk(default, primary: true);
-        if (hit.button is not null) hit.button.Click();
-        else if (hit.target is null) input.TapWithoutPointer();
+        if (hit.Button is not null) hit.Button.Click();
+        else if (hit.Target is null) input.TapWithoutPointer();
     }
 
     private void EndPress()
@@ -181,7 +181,7 @@ public sealed partial class UISystem
             if (_pressed is not null) { _pressed.isPressed = false; _pressed = null; }
             moved = travel;
         }
-        else moved = (p - input.lastPointerPosition) / k;
+        else moved = (p - input.LastPointerPosition) / k;
         // The content follows the finger: dragging up scrolls further down.
         view.ScrollBy(-Along(view, moved));
     }
@@ -189,7 +189,7 @@ public sealed partial class UISystem
     private void Wheel(InputState input)
     {
         var at = input.fingerHeld ? input.pointerPosition : input.hoverPosition;
-        var view = Walk(at, primary: false).scroll;
+        var view = Walk(at, primary: false).Scroll;
         if (view is null) return;
         // A notch away from the player shows what is above.
         float step = -input.wheelDelta * view.wheelStep;
@@ -212,7 +212,7 @@ public sealed partial class UISystem
         _hoverKnown = true;
         _hoverAt = at;
         var hit = Walk(at, primary: false);
-        SetHovered(hit.button is { isClickable: true } b ? b : null);
+        SetHovered(hit.Button is { isClickable: true } b ? b : null);
     }
 
     private void SetHovered(Button? b)
@@ -227,7 +227,7 @@ public sealed partial class UISystem
 
     private bool DrawOrderCurrent()
     {
-        if (_drawOrderVersion != structureVersion || _drawOrder.Count != canvases.Count) return false;
+        if (_drawOrderVersion != StructureVersion || _drawOrder.Count != canvases.Count) return false;
         for (int i = 0; i < _drawOrder.Count; i++)
             if (_drawOrder[i].sortingOrder != _drawOrderKeys[i]) return false;
         return true;
@@ -246,7 +246,7 @@ public sealed partial class UISystem
         }
         _drawOrderKeys.Clear();
         for (int i = 0; i < _drawOrder.Count; i++) _drawOrderKeys.Add(_drawOrder[i].sortingOrder);
-        _drawOrderVersion = structureVersion;
+        _drawOrderVersion = StructureVersion;
     }
 
     // Hit testing --------------------------------------------------------------------------------
@@ -254,51 +254,51 @@ public sealed partial class UISystem
     private struct Hit
     {
         /// <summary>What takes the press: a button (clickable or not), a scroll view or a pop-up.</summary>
-        public Component? target;
-        public Button? button;
-        public ScrollView? scroll;
+        public Component? Target;
+        public Button? Button;
+        public ScrollView? Scroll;
     }
 
     private Hit Walk(Vector2 p, bool primary)
     {
         var walker = new HitWalker(p, primary);
         WalkDrawOrder<HitWalker, HitBranch>(ref walker);
-        return walker.hit;
+        return walker.Hit;
     }
 
     /// <summary>What a hit test's children inherit: whether a scroll view above cut them off, and the scroll view they are in.</summary>
     private struct HitBranch
     {
-        public bool clipped;
-        public ScrollView? scroll;
+        public bool Clipped;
+        public ScrollView? Scroll;
     }
 
     /// <summary>Later in the walk is drawn on top, so whatever the point lands on later wins.</summary>
     private struct HitWalker(Vector2 p, bool primary) : ITreeWalker<HitBranch>
     {
-        public Hit hit;
+        public Hit Hit;
 
         public void See(Component component, ref HitBranch branch)
         {
             switch (component)
             {
-                case ModalGroup m when m.isBlocking:
+                case ModalGroup m when m.IsBlocking:
                     // Everything below a pop-up is out of reach, wherever the finger lands.
-                    hit = new Hit { target = m };
+                    Hit = new Hit { Target = m };
                     break;
                 case ScrollView s when !primary:
-                    if (!branch.clipped && s.GetComponent<UIRect>() is { } vr && vr.screenRect.Contains(p))
+                    if (!branch.Clipped && s.GetComponent<UIRect>() is { } vr && vr.screenRect.Contains(p))
                     {
-                        branch.scroll = s;
-                        hit = new Hit { target = s, scroll = s };
+                        branch.Scroll = s;
+                        Hit = new Hit { Target = s, Scroll = s };
                     }
-                    else branch.clipped = true; // its content shows only inside it
+                    else branch.Clipped = true; // its content shows only inside it
                     break;
                 case Button b when primary:
-                    if (b.isPrimary && b.isClickable) { hit.button = b; hit.target = b; }
+                    if (b.isPrimary && b.isClickable) { Hit.Button = b; Hit.Target = b; }
                     break;
                 case Button b:
-                    if (!branch.clipped && b.rect is { } br && br.screenRect.Contains(p)) hit = new Hit { target = b, button = b, scroll = branch.scroll };
+                    if (!branch.Clipped && b.rect is { } br && br.screenRect.Contains(p)) Hit = new Hit { Target = b, Button = b, Scroll = branch.Scroll };
                     break;
             }
         }

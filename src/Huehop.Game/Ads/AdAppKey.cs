@@ -11,7 +11,7 @@ public static class AdAppKey
     public const int Length = 48;
     public const string SettingName = "HuehopAdAppKey";
 
-    public static readonly string value = Read();
+    public static readonly string Value = Read();
 
     /// <summary>Exactly 48 lowercase hexadecimal characters; a build without such a key fails at start, loudly.</summary>
     internal static string Validate(string? key)

@@ -17,7 +17,7 @@ public sealed class Ads : Behaviour
     public bool activateAds = true;
     /// <summary>The consent panel, shown while an answer is awaited.</summary>
     public GameObject? privacyPolicy;
-    public string appKey = AdAppKey.value;
+    public string appKey = AdAppKey.Value;
     /// <summary>Start without asking when no answer is stored (the answer is taken as yes).</summary>
     public bool skipConsent;
     /// <summary>The consent handed to the network; worked out again from the stored answer at start-up.</summary>
@@ -67,15 +67,15 @@ public sealed class Ads : Behaviour
     public static bool isInitialized => initialized;
 
     /// <summary>Game time of the last interstitial shown: a replay starts its run with the recorded one.</summary>
-    internal static float lastInterstitialTime
+    internal static float LastInterstitialTime
     {
         get => lastInterstitial;
         set => lastInterstitial = value;
     }
     /// <summary>Whether a banner request is waiting for the network.</summary>
-    public static bool isBannerPending => bannerShow is not null;
+    public static bool IsBannerPending => bannerShow is not null;
 
-    private IAdNetwork network => runtime.AdNetwork;
+    private IAdNetwork Network => runtime.AdNetwork;
 
     internal static void ResetStatics()
     {
@@ -137,7 +137,7 @@ public sealed class Ads : Behaviour
     private IEnumerator InitSdk(float duration)
     {
         yield return new WaitForSeconds(duration);
-        var net = network;
+        var net = Network;
         net.SetAutoCache(AdFormat.Banner, true);
         net.SetAutoCache(AdFormat.Interstitial, true);
         net.SetAutoCache(AdFormat.RewardedVideo, true);
@@ -172,7 +172,7 @@ public sealed class Ads : Behaviour
         if (!activateAds || bannerShow is null) return;
         StopCoroutine(bannerShow);
         bannerShow = null;
-        network.HideBanner();
+        Network.HideBanner();
     }
 
     /// <summary>
@@ -205,9 +205,9 @@ public sealed class Ads : Behaviour
                 if (!_ads.activateAds) { _step = 2; return false; }
                 bannerShow = handle;
             }
-            if (_ads.network.CanShow(AdFormat.Banner))
+            if (_ads.Network.CanShow(AdFormat.Banner))
             {
-                _ads.network.ShowBannerAtBottom();
+                _ads.Network.ShowBannerAtBottom();
                 bannerShow = null;
                 _step = 2;
                 return false;
@@ -228,13 +228,13 @@ public sealed class Ads : Behaviour
     public bool ShowInterstitial(Action action)
     {
         if (!activateAds) return false;
-        var net = network;
+        var net = Network;
         if (!net.CanShow(AdFormat.Interstitial)) return false;
         if (!(lastInterstitial < Time.time - interstitialDelay)) return false;
         net.ShowInterstitial();
         lastInterstitial = Time.time;
         interstitialShownAction = action;
-        RunStats.interstitials++;
+        RunStats.Interstitials++;
         return true;
     }
 
@@ -244,12 +244,12 @@ public sealed class Ads : Behaviour
     // ---- rewarded videos ----
 
     /// <summary>Whether the network has a rewarded video ready (whatever the master switch says).</summary>
-    public bool CanShowVideo() => network.CanShow(AdFormat.RewardedVideo);
+    public bool CanShowVideo() => Network.CanShow(AdFormat.RewardedVideo);
 
     /// <summary>Shows a rewarded video; true when one was asked for, and <paramref name="action"/> then runs when it closes, with true if it was watched to the end.</summary>
     public bool ShowVideo(Action<bool> action)
     {
-        var net = network;
+        var net = Network;
         if (!net.CanShow(AdFormat.RewardedVideo)) return false;
         finishAction = action;
         net.ShowRewardedVideo();
@@ -261,7 +261,7 @@ public sealed class Ads : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus && activateAds) network.OnResume();
+        if (hasFocus && activateAds) Network.OnResume();
     }
 
     /// <summary>Runs an event's forwarding on the frame's thread: at once when already there, else at the next queue point.</summary>

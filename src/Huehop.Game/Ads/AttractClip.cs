@@ -45,19 +45,19 @@ public sealed class AttractClip
     private int _shownColor = -1;
     private MeshRenderer _skin;
 
-    public bool isPlaying => _root.activeSelf;
+    public bool IsPlaying => _root.activeSelf;
     /// <summary>The clip's viewpoint and the sky behind it, for the window that shows it.</summary>
-    public Camera view { get; }
-    public Sprite sky { get; }
+    public Camera View { get; }
+    public Sprite Sky { get; }
     /// <summary>The skin the clip's ball wears now.</summary>
-    public uint skinId { get; private set; }
+    public uint SkinId { get; private set; }
     /// <summary>The platform's turn (degrees) and the ball's colour index at the given landing.</summary>
     public float YawAt(int landing) => _yaw[landing + 1];
     public int ColorAt(int landing) => _color[landing];
     /// <summary>The clip's platform and ball, for checks of what it shows.</summary>
-    public Transform platform => _platform;
-    public Transform ball => _ball;
-    public (float start, float sweep, int color)[] segments { get; }
+    public Transform Platform => _platform;
+    public Transform Ball => _ball;
+    public (float start, float sweep, int color)[] Segments { get; }
 
     private AttractClip(Runtime rt)
     {
@@ -73,11 +73,11 @@ public sealed class AttractClip
         camera.backgroundColor = GameScene.SkyColor;
         // Never the main camera: the video's scene view draws from it.
         camera.enabled = false;
-        view = camera;
-        sky = GameScene.ThemeBackground(theme);
+        View = camera;
+        Sky = GameScene.ThemeBackground(theme);
 
-        _colors = new Material[theme.colors.Length];
-        for (int i = 0; i < _colors.Length; i++) _colors[i] = new Material("AttractColor" + i, theme.colors[i]) { gloss = 0.55f };
+        _colors = new Material[theme.Colors.Length];
+        for (int i = 0; i < _colors.Length; i++) _colors[i] = new Material("AttractColor" + i, theme.Colors[i]) { gloss = 0.55f };
 
         var (meshes, starts, sweeps, colors, hub) = LevelTable.Shape(Level);
         var platformObject = new GameObject(rt, "AttractPlatform");
@@ -87,13 +87,13 @@ public sealed class AttractClip
         var hubRenderer = Child(rt, _platform, "AttractHub").AddComponent<MeshRenderer>();
         hubRenderer.mesh = hub;
         hubRenderer.material = LevelTable.HubMaterial;
-        segments = new (float, float, int)[meshes.Length];
+        Segments = new (float, float, int)[meshes.Length];
         for (int i = 0; i < meshes.Length; i++)
         {
             var segment = Child(rt, _platform, "AttractSegment" + i).AddComponent<MeshRenderer>();
             segment.mesh = meshes[i];
             segment.material = _colors[colors[i]];
-            segments[i] = (starts[i], sweeps[i], colors[i]);
+            Segments[i] = (starts[i], sweeps[i], colors[i]);
         }
 
         var ballObject = new GameObject(rt, "AttractBall");
@@ -107,7 +107,7 @@ public sealed class AttractClip
             skin.shadowPlaneY = shadowY;
             skin.shadowRadius = GameScene.BallRestScale * 1.1f;
         });
-        for (int i = 0; i < SkinCatalog.All.Count; i++) _skinIndex[SkinCatalog.All[i].id] = i;
+        for (int i = 0; i < SkinCatalog.All.Count; i++) _skinIndex[SkinCatalog.All[i].Id] = i;
         _skin = _skins[0];
         // The video may put on any ball in the middle of a run, so every body is made now, on a worker: none is
         // made in a frame of play, and the first picture does not wait for them.
@@ -133,7 +133,7 @@ public sealed class AttractClip
             int color = random.Next(colorCount);
             _color[k] = color;
             float best = float.MaxValue, target = yaw;
-            foreach (var (start, sweep, c) in segments)
+            foreach (var (start, sweep, c) in Segments)
             {
                 if (c != color) continue;
                 float aim = start + sweep / 2f + (float)(random.NextDouble() * 2 - 1) * AimSpread * sweep;
@@ -163,7 +163,7 @@ public sealed class AttractClip
         int index = skin is { } id && _skinIndex.TryGetValue(id, out int i) ? i : 0;
         for (int k = 0; k < _skins.Length; k++) _skins[k].gameObject.SetActive(k == index);
         _skin = _skins[index];
-        skinId = SkinCatalog.All[index].id;
+        SkinId = SkinCatalog.All[index].Id;
         _shownColor = -1;
         _root.SetActive(true);
         Seek(0);

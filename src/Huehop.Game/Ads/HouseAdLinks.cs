@@ -48,7 +48,7 @@ public static class HouseAdLinks
     /// <summary>Whether the player owns this ball (wearing it included): the shop has nothing to sell them then.</summary>
     public static bool Owns(uint id) => Customization.Instance?.HasBall(id) == true;
 
-    public static bool colorAssistOn => ColorAssist.enabled;
+    public static bool ColorAssistOn => ColorAssist.Enabled;
 
     /// <summary>
     /// Closes whatever was opened from the menu (shop, pop-up, settings, leaderboard), so the menu is the

@@ -42,7 +42,7 @@ public sealed class AutoPlayer
         var input = rt.Input;
         _rng ??= new RunRandom(rt.SessionSeed ^ 0x0A070);
         // Its runs play on when the window loses focus.
-        RunPause.suppressed = true;
+        RunPause.Suppressed = true;
         if (rt.Scene.name == loading.ConsentScene) { AnswerConsent(rt, input); return; }
         var score = ScoreData.Instance;
         if (score is null) { Release(input); return; }
@@ -386,9 +386,9 @@ public sealed class AutoPlayer
         {
             var seg = segments.GetChild(i).gameObject.GetComponent<PlatformSegment>();
             if (seg is null) continue;
-            bool wanted = _mistake ? seg.colorIndex != color : seg.colorIndex == color;
+            bool wanted = _mistake ? seg.ColorIndex != color : seg.ColorIndex == color;
             if (!wanted) continue;
-            float aim = seg.centerDeg + _aimOffset * seg.sweepDeg;
+            float aim = seg.CenterDeg + _aimOffset * seg.SweepDeg;
             float d = Wrap180(ballAngle - aim - platformYaw);
             if (MathF.Abs(d) < MathF.Abs(best)) best = d;
         }

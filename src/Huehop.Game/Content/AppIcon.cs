@@ -37,15 +37,15 @@ public static class AppIcon
                 var p = Sdf.PixelCentre(x, y, size);
                 float tile = Sdf.Coverage(Sdf.Box(p, new Vector2(TileHalf - TileCorner)) - TileCorner, size);
                 // The sky darkens from top to bottom of the tile, as behind the tower.
-                var c = Color.Lerp(theme.backgroundBottom, theme.backgroundTop, Math.Clamp(0.5f + 0.5f * p.Y, 0f, 1f));
+                var c = Color.Lerp(theme.BackgroundBottom, theme.BackgroundTop, Math.Clamp(0.5f + 0.5f * p.Y, 0f, 1f));
                 int segment = SegmentAt(p, out float edge);
                 float ringDistance = MathF.Max(p.Length() - RingOuter, RingInner - p.Length());
                 float ring = Sdf.Coverage(MathF.Max(ringDistance, -edge), size);
-                c = Color.Lerp(c, theme.colors[segment], ring);
+                c = Color.Lerp(c, theme.Colors[segment], ring);
                 // The ball: lit from the upper left.
                 float ball = Sdf.Coverage(p.Length() - BallRadius, size);
                 float light = Math.Clamp(0.55f + 0.45f * Vector2.Dot(p / BallRadius, new Vector2(-0.6f, 0.6f)), 0f, 1f);
-                var ballColour = Color.Lerp(theme.colors[BallColour] * 0.7f, Color.Lerp(theme.colors[BallColour], Color.White, 0.35f), light);
+                var ballColour = Color.Lerp(theme.Colors[BallColour] * 0.7f, Color.Lerp(theme.Colors[BallColour], Color.White, 0.35f), light);
                 c = Color.Lerp(c, ballColour.WithAlpha(1f), ball);
                 tex.SetPixel(x, y, c.WithAlpha(tile));
             }

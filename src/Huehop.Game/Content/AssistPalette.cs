@@ -10,7 +10,7 @@ namespace Huehop.Game.Content;
 /// </summary>
 public static class AssistPalette
 {
-    public static IReadOnlyList<Color> colors { get; } = new[]
+    public static IReadOnlyList<Color> Colors { get; } = new[]
     {
         Color.FromHex(0xDD7100),
         Color.FromHex(0x3DBCFF),

@@ -110,22 +110,22 @@ public static class Meshes
         if (thickness <= 0f) throw new ArgumentOutOfRangeException(nameof(thickness));
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments));
 
-        float R = radius, T = thickness * 0.5f;
+        float r = radius, t = thickness * 0.5f;
         float emboss = thickness * 0.14f;           // depth of the field below the rim
-        float bevel = MathF.Min(T * 0.4f, R * 0.05f);
+        float bevel = MathF.Min(t * 0.4f, r * 0.05f);
         const float rimInner = 0.82f, fieldOuter = 0.78f, centreOuter = 0.5f, centreInner = 0.46f;
         const float centreLift = 0.6f;              // the centre rises this share of the emboss back up
 
         // One face, from the edge of the rim inwards to the axis.
         var top = new List<ProfilePoint[]>
         {
-            Line(R, 0f, R, T - bevel),
-            Bevel(R - bevel, T - bevel, bevel, 0f),
-            Line(R - bevel, T, rimInner * R, T),
-            Line(rimInner * R, T, fieldOuter * R, T - emboss),
-            Line(fieldOuter * R, T - emboss, centreOuter * R, T - emboss),
-            Line(centreOuter * R, T - emboss, centreInner * R, T - emboss * (1f - centreLift)),
-            Line(centreInner * R, T - emboss * (1f - centreLift), 0f, T - emboss * (1f - centreLift)),
+            Line(r, 0f, r, t - bevel),
+            Bevel(r - bevel, t - bevel, bevel, 0f),
+            Line(r - bevel, t, rimInner * r, t),
+            Line(rimInner * r, t, fieldOuter * r, t - emboss),
+            Line(fieldOuter * r, t - emboss, centreOuter * r, t - emboss),
+            Line(centreOuter * r, t - emboss, centreInner * r, t - emboss * (1f - centreLift)),
+            Line(centreInner * r, t - emboss * (1f - centreLift), 0f, t - emboss * (1f - centreLift)),
         };
         // The other face mirrors it; reversing the order keeps the profile counter-clockwise.
         var strips = new List<ProfilePoint[]>();

@@ -3,7 +3,7 @@ using Huehop.Engine;
 namespace Huehop.Game.Content;
 
 /// <summary>A look for the game: the sky gradient behind the tower and the six segment colours (indices 0..5).</summary>
-public sealed record ThemeColors(string id, Color backgroundTop, Color backgroundBottom, Color[] colors);
+public sealed record ThemeColors(string Id, Color BackgroundTop, Color BackgroundBottom, Color[] Colors);
 
 /// <summary>
 /// The game's themes. Skies are dark and calm so the platform and the ball carry the colour; each

@@ -10,12 +10,12 @@ namespace Huehop.Game;
 internal sealed class SkinBody : Behaviour
 {
     /// <summary>The skin's catalogue entry.</summary>
-    public SkinLook? look;
+    public SkinLook? Look;
     /// <summary>The renderer that draws the body.</summary>
-    public MeshRenderer? body;
+    public MeshRenderer? Body;
 
     protected override void OnEnable()
     {
-        if (body is not null && body.mesh is null && look is not null) body.mesh = SkinFactory.Body(look);
+        if (Body is not null && Body.mesh is null && Look is not null) Body.mesh = SkinFactory.Body(Look);
     }
 }

@@ -30,10 +30,10 @@ internal static class SkinFactory
     /// <summary>The skin's body, made on first asking (on whichever thread asks; a second asker waits for it).</summary>
     public static Mesh Body(SkinLook look) =>
         // A body already made is found without making anything, so putting on a skin whose body exists is free.
-        LazyBodies.TryGetValue(look.id, out var made) ? made.Value : MakeBody(look);
+        LazyBodies.TryGetValue(look.Id, out var made) ? made.Value : MakeBody(look);
 
     private static Mesh MakeBody(SkinLook look) =>
-        LazyBodies.GetOrAdd(look.id, _ => new Lazy<Mesh>(() => Shaded(1f, look.pattern, "Skin" + look.name))).Value;
+        LazyBodies.GetOrAdd(look.Id, _ => new Lazy<Mesh>(() => Shaded(1f, look.Pattern, "Skin" + look.Name))).Value;
 
     /// <summary>Makes every skin's body now (a worker's job: the attract clip may put any of them on in play).</summary>
     public static void PrepareBodies()
@@ -42,7 +42,7 @@ internal static class SkinFactory
     }
 
     public static Sprite Icon(SkinLook look) =>
-        LazyIcons.GetOrAdd(look.id, _ => new Lazy<Sprite>(() => DrawIcon(look))).Value;
+        LazyIcons.GetOrAdd(look.Id, _ => new Lazy<Sprite>(() => DrawIcon(look))).Value;
 
     /// <summary>
     /// Makes every skin's tile picture and the accents' geometry now, so opening the shop costs nothing
@@ -65,15 +65,15 @@ internal static class SkinFactory
         for (int i = 0; i < looks.Count; i++)
         {
             var look = looks[i];
-            var skin = new GameObject(rt, "Skin " + look.name);
+            var skin = new GameObject(rt, "Skin " + look.Name);
             skin.transform.SetParent(ball, false);
             var body = skin.AddComponent<MeshRenderer>();
             var wear = skin.AddComponent<SkinBody>();
-            wear.look = look;
-            wear.body = body;
+            wear.Look = look;
+            wear.Body = body;
             body.material = startMaterial;
             dress(body);
-            AddAccent(rt, skin, body, look.accent);
+            AddAccent(rt, skin, body, look.Accent);
             renderers[i] = body;
             if (i > 0) skin.SetActive(false);
         }
@@ -118,10 +118,10 @@ internal static class SkinFactory
     private static void Follow(GameObject skin, Renderer body, Material target, float towardWhite, float brightness)
     {
         var tint = skin.AddComponent<SkinTint>();
-        tint.source = body;
-        tint.target = target;
-        tint.towardWhite = towardWhite;
-        tint.brightness = brightness;
+        tint.Source = body;
+        tint.Target = target;
+        tint.TowardWhite = towardWhite;
+        tint.Brightness = brightness;
     }
 
     /// <summary>Bright at the glow's outline as the camera sees it, nothing where it covers the ball's face.</summary>
@@ -213,7 +213,7 @@ internal static class SkinFactory
     /// </summary>
     private static Sprite DrawIcon(SkinLook look)
     {
-        var tex = new Texture2D(IconSize, IconSize, "skin_" + look.name);
+        var tex = new Texture2D(IconSize, IconSize, "skin_" + look.Name);
         var (right, up) = SkinPatterns.FrontAxes;
         var front = SkinPatterns.Front;
         var light = Vector3.Normalize(new Vector3(-0.5f, 0.65f, 0.6f));
@@ -224,7 +224,7 @@ internal static class SkinFactory
                 var p = new Vector2((x + 0.5f) * pixel - 1f, 1f - (y + 0.5f) * pixel);
                 var c = Color.Clear;
                 float d = p.Length() / IconBall;
-                if (look.accent == SkinAccent.GlowRim && d >= 1f && d < 1.35f)
+                if (look.Accent == SkinAccent.GlowRim && d >= 1f && d < 1.35f)
                 {
                     float g = 1f - (d - 1f) / 0.35f;
                     c = Color.White.WithAlpha(g * g * 0.7f);
@@ -234,19 +234,19 @@ internal static class SkinFactory
                     float z = MathF.Sqrt(MathF.Max(0f, 1f - d * d));
                     var view = new Vector3(p.X / IconBall, p.Y / IconBall, z);
                     var n = Vector3.Normalize(right * view.X + up * view.Y + front * view.Z);
-                    float shade = Math.Clamp(look.pattern(n), 0f, 1f);
+                    float shade = Math.Clamp(look.Pattern(n), 0f, 1f);
                     float diffuse = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(view, light));
                     float specular = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(view + Vector3.UnitZ), Vector3.Normalize(light + Vector3.UnitZ))), 40f);
-                    if (look.accent == SkinAccent.GlassShell) specular = MathF.Min(1f, specular * 2.2f + 0.12f * (1f - z));
+                    if (look.Accent == SkinAccent.GlassShell) specular = MathF.Min(1f, specular * 2.2f + 0.12f * (1f - z));
                     float k = Math.Clamp(shade * diffuse + 0.45f * specular, 0f, 1f);
                     float cover = Math.Clamp((1f - d) * IconBall / pixel + 0.5f, 0f, 1f);
                     c = Color.Lerp(c, new Color(k, k, k, 1f), cover);
                 }
-                if (look.accent == SkinAccent.PlanetRing) c = OverRing(c, p, d);
+                if (look.Accent == SkinAccent.PlanetRing) c = OverRing(c, p, d);
                 tex.SetPixel(x, y, c);
             }
         tex.MarkChanged();
-        return new Sprite(tex, "skin_" + look.name);
+        return new Sprite(tex, "skin_" + look.Name);
     }
 
     /// <summary>The planet's ring as an ellipse across the picture, in front of the ball in its lower half.</summary>

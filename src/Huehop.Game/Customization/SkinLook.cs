@@ -10,8 +10,8 @@ internal enum SkinAccent { None, GlassShell, GlowRim, PlanetRing }
 /// ball's colour shows there: 1 is the full colour, lower values darker shades of it. A skin never
 /// paints a colour of its own over the body, so the colour the player must match stays plain.
 /// </summary>
-internal sealed record SkinLook(uint id, string name, uint price, string achievementId, Func<Vector3, float> pattern,
-    SkinAccent accent = SkinAccent.None)
+internal sealed record SkinLook(uint Id, string Name, uint Price, string AchievementId, Func<Vector3, float> Pattern,
+    SkinAccent Accent = SkinAccent.None)
 {
-    public bool isAchievement => achievementId.Length > 0;
+    public bool IsAchievement => AchievementId.Length > 0;
 }

@@ -9,25 +9,25 @@ namespace Huehop.Game;
 public sealed class SkinTint : Behaviour
 {
     /// <summary>The skin whose colour is followed.</summary>
-    public Renderer? source;
+    public Renderer? Source;
     /// <summary>The accent's own material, recoloured here.</summary>
-    public Material? target;
+    public Material? Target;
     /// <summary>0 keeps the ball's colour, 1 turns it white.</summary>
-    public float towardWhite;
+    public float TowardWhite;
     /// <summary>Brightness of the result (below 1 for additive glows).</summary>
-    public float brightness = 1f;
+    public float Brightness = 1f;
     /// <summary>Alpha of the result.</summary>
-    public float alpha = 1f;
+    public float Alpha = 1f;
 
     private Color _followed = new(-1f, -1f, -1f, -1f);
 
     protected override void LateUpdate()
     {
-        var from = source?.material;
-        if (from is null || target is null) return;
+        var from = Source?.material;
+        if (from is null || Target is null) return;
         var c = from.color;
         if (c == _followed) return;
         _followed = c;
-        target.color = (Color.Lerp(c.WithAlpha(1f), Color.White, towardWhite) * brightness).WithAlpha(alpha);
+        Target.color = (Color.Lerp(c.WithAlpha(1f), Color.White, TowardWhite) * Brightness).WithAlpha(Alpha);
     }
 }

@@ -9,30 +9,30 @@ namespace Huehop.Game;
 /// </summary>
 public sealed class LossGrayscale : Behaviour
 {
-    public BWEffect? effect;
+    public BWEffect? Effect;
     /// <summary>How gray a lost run becomes (1: no colour left).</summary>
-    public float lostIntensity = 0.85f;
-    public float fadeToGraySeconds = 0.8f;
-    public float fadeBackSeconds = 0.35f;
+    public float LostIntensity = 0.85f;
+    public float FadeToGraySeconds = 0.8f;
+    public float FadeBackSeconds = 0.35f;
 
     protected override void Start()
     {
-        if (effect is null) return;
-        effect.intensity = 0f;
-        effect.enabled = false;
+        if (Effect is null) return;
+        Effect.intensity = 0f;
+        Effect.enabled = false;
     }
 
     protected override void Update()
     {
-        if (effect is null) return;
+        if (Effect is null) return;
         var end = ScoreData.Instance?.endScreenCanvas;
         bool lost = end is not null && end.activeSelf;
-        float target = lost ? lostIntensity : 0f;
-        float seconds = lost ? fadeToGraySeconds : fadeBackSeconds;
+        float target = lost ? LostIntensity : 0f;
+        float seconds = lost ? FadeToGraySeconds : FadeBackSeconds;
         // Unscaled: the fade belongs to the screen, not to the game clock an ad may pause.
-        float step = seconds > 0f ? lostIntensity / seconds * Time.unscaledDeltaTime : float.PositiveInfinity;
-        effect.intensity = MoveTowards(effect.intensity, target, step);
-        effect.enabled = effect.intensity > 0f;
+        float step = seconds > 0f ? LostIntensity / seconds * Time.unscaledDeltaTime : float.PositiveInfinity;
+        Effect.intensity = MoveTowards(Effect.intensity, target, step);
+        Effect.enabled = Effect.intensity > 0f;
     }
 
     private static float MoveTowards(float current, float target, float maxStep)

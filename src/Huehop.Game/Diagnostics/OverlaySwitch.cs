@@ -9,11 +9,11 @@ namespace Huehop.Game;
 /// </summary>
 public sealed class OverlaySwitch : Behaviour
 {
-    public GameObject? overlay;
-    public KeyCode key = KeyCode.F3;
+    public GameObject? Overlay;
+    public KeyCode Key = KeyCode.F3;
 
     protected override void Update()
     {
-        if (overlay is not null && !overlay.activeSelf && key != KeyCode.None && Input.GetKeyDown(key)) overlay.SetActive(true);
+        if (Overlay is not null && !Overlay.activeSelf && Key != KeyCode.None && Input.GetKeyDown(Key)) Overlay.SetActive(true);
     }
 }

@@ -30,13 +30,13 @@ public sealed class RenderTiming : Behaviour
     private Log? _log;
     private readonly WaitForSeconds _oneSecond = new(1f);
 
-    private IRenderTimingPlugin plugin => runtime.RenderTiming;
+    private IRenderTimingPlugin Plugin => runtime.RenderTiming;
 
     /// <summary>The plugin offers a start function, so it can time this host's drawing.</summary>
-    public bool isSupported => plugin.GetStartTimingFunc() is not null;
+    public bool isSupported => Plugin.GetStartTimingFunc() is not null;
 
     /// <summary>The plugin's latest render time, in seconds.</summary>
-    public float deltaTime => plugin.GetTiming();
+    public float deltaTime => Plugin.GetTiming();
 
     protected override void Awake() => instance = this;
 
@@ -52,7 +52,7 @@ public sealed class RenderTiming : Behaviour
             // Kept in fields: the plugin holds the callback for as long as it runs, and may call it from any thread.
             _log = runtime.Log;
             _debug = DebugCallback;
-            plugin.SetDebugFunction(_debug.Invoke);
+            Plugin.SetDebugFunction(_debug.Invoke);
             isInitialized = true;
         }
         if (_frameEnd is not { IsRunning: true }) _frameEnd = StartCoroutine(FrameEnd());
@@ -61,7 +61,7 @@ public sealed class RenderTiming : Behaviour
 
     protected override void LateUpdate()
     {
-        var start = plugin.GetStartTimingFunc();
+        var start = Plugin.GetStartTimingFunc();
         if (start is null || _endOwed) return;
         GL.IssuePluginEvent(start, 0);
         _endOwed = true;
@@ -80,7 +80,7 @@ public sealed class RenderTiming : Behaviour
             if (_endOwed)
             {
                 _endOwed = false;
-                var end = plugin.GetEndTimingFunc();
+                var end = Plugin.GetEndTimingFunc();
                 if (end is not null) GL.IssuePluginEvent(end, 0);
             }
             if (!enabled) yield break;
@@ -92,7 +92,7 @@ public sealed class RenderTiming : Behaviour
         while (true)
         {
             yield return _oneSecond;
-            Debug.Log($"Render time: {plugin.GetTiming() * 1000f:F3} ms");
+            Debug.Log($"Render time: {Plugin.GetTiming() * 1000f:F3} ms");
         }
     }
 

@@ -8,7 +8,7 @@ namespace Huehop.Game;
 /// </summary>
 public static class ColorAssist
 {
-    public const string key = SettingsKeys.ColorAssist;
+    public const string Key = SettingsKeys.ColorAssist;
 
     private static bool s_read;
     private static bool s_enabled;
@@ -16,13 +16,13 @@ public static class ColorAssist
     /// <summary>Raised after the setting changes.</summary>
     public static event Action? Changed;
 
-    public static bool enabled
+    public static bool Enabled
     {
         get
         {
             if (!s_read)
             {
-                s_enabled = PlayerPrefs.GetInt(key) != 0;
+                s_enabled = PlayerPrefs.GetInt(Key) != 0;
                 s_read = true;
             }
             return s_enabled;
@@ -31,8 +31,8 @@ public static class ColorAssist
 
     internal static void Set(bool on)
     {
-        bool was = enabled;
-        PlayerPrefs.SetInt(key, on ? 1 : 0);
+        bool was = Enabled;
+        PlayerPrefs.SetInt(Key, on ? 1 : 0);
         s_enabled = on;
         if (was != on) Changed?.Invoke();
     }

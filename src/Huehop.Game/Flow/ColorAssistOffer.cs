@@ -11,7 +11,7 @@ namespace Huehop.Game;
 public sealed class ColorAssistOffer : Behaviour
 {
     /// <summary>Stored: 1 once the offer has come up (or was not needed).</summary>
-    public const string offeredKey = SettingsKeys.ColorAssistOffered;
+    public const string OfferedKey = SettingsKeys.ColorAssistOffered;
     public const string OfferText = "Colours hard to tell apart? Turn on symbols";
     /// <summary>The platform colour count at which the offer comes up.</summary>
     public const int OfferedFromColors = 5;
@@ -19,7 +19,7 @@ public sealed class ColorAssistOffer : Behaviour
     public const float ShownSeconds = 8f;
 
     /// <summary>The offer's button, shown while it stands.</summary>
-    public GameObject? offer;
+    public GameObject? Offer;
 
     private bool _asked;
     private float _age = -1f;
@@ -27,7 +27,7 @@ public sealed class ColorAssistOffer : Behaviour
     /// <summary>The offer is on screen.</summary>
     internal bool IsShowing => _age >= 0f;
 
-    protected override void Awake() => _asked = PlayerPrefs.GetInt(offeredKey) != 0;
+    protected override void Awake() => _asked = PlayerPrefs.GetInt(OfferedKey) != 0;
 
     private bool _firstFrameDone;
 
@@ -39,20 +39,20 @@ public sealed class ColorAssistOffer : Behaviour
             // Shown through the first frame, with every other screen, so it is laid out and its parts have
             // started while loading, not in the frame of play that first shows it.
             _firstFrameDone = true;
-            offer?.SetActive(false);
+            Offer?.SetActive(false);
         }
         if (_age >= 0f)
         {
             _age += Time.deltaTime;
-            if (_age >= ShownSeconds || !ScoreData.started || ColorAssist.enabled) Close();
+            if (_age >= ShownSeconds || !ScoreData.started || ColorAssist.Enabled) Close();
             return;
         }
         if (_asked || !ScoreData.started || PlatformRotator.maxColor < OfferedFromColors) return;
         _asked = true;
-        PlayerPrefs.SetInt(offeredKey, 1);
-        if (ColorAssist.enabled) return;
+        PlayerPrefs.SetInt(OfferedKey, 1);
+        if (ColorAssist.Enabled) return;
         _age = 0f;
-        offer?.SetActive(true);
+        Offer?.SetActive(true);
     }
 
     /// <summary>The offer's button: assist on, and the offer goes.</summary>
@@ -65,6 +65,6 @@ public sealed class ColorAssistOffer : Behaviour
     private void Close()
     {
         _age = -1f;
-        offer?.SetActive(false);
+        Offer?.SetActive(false);
     }
 }

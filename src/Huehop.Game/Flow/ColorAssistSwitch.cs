@@ -8,18 +8,18 @@ public sealed class ColorAssistSwitch : Behaviour
     public const string OnText = "Colour assist: On";
     public const string OffText = "Colour assist: Off";
 
-    public Text? label;
+    public Text? Label;
 
     protected override void OnEnable() => Show();
 
     public void Toggle()
     {
-        ColorAssist.Set(!ColorAssist.enabled);
+        ColorAssist.Set(!ColorAssist.Enabled);
         Show();
     }
 
     private void Show()
     {
-        if (label is not null) label.text = ColorAssist.enabled ? OnText : OffText;
+        if (Label is not null) Label.text = ColorAssist.Enabled ? OnText : OffText;
     }
 }

@@ -17,7 +17,7 @@ internal sealed class ContinueOffer
     private const float ResumeAfterClickSeconds = 1f;
 
     private readonly ScoreData _owner;
-    private Routine? continueTimer;
+    private Routine? _continueTimer;
     private readonly List<CountdownRoutine> _countdowns = new(2);
     private readonly List<ClickWaitRoutine> _clickWaits = new(2);
     private readonly List<DelayedCall> _forceStarts = new(2);
@@ -40,14 +40,14 @@ internal sealed class ContinueOffer
     /// <summary>On the end screen: the countdown of the continue offer when a video is ready, and no offer otherwise.</summary>
     public void Offer()
     {
-        if (Ads.Instance.CanShowVideo()) continueTimer = StartContinueCountdown(ContinueSeconds);
+        if (Ads.Instance.CanShowVideo()) _continueTimer = StartContinueCountdown(ContinueSeconds);
         else _owner.continueTimerFill?.gameObject.SetActive(false);
     }
 
     public void ContinueWithAds()
     {
         _owner.showingAds = Ads.Instance.ShowVideo(_adsCompleted);
-        _owner.StopCoroutine(continueTimer);
+        _owner.StopCoroutine(_continueTimer);
     }
 
     private void AdsCompleted(bool completed)
@@ -67,9 +67,9 @@ internal sealed class ContinueOffer
 
     public void Continue()
     {
-        _owner.StopCoroutine(continueTimer);
+        _owner.StopCoroutine(_continueTimer);
         _owner.hasContinued = true;
-        RunStats.continues++;
+        RunStats.Continues++;
         _owner.endScreenCanvas?.SetActive(false);
         ScoreData.started = true;
         Ball.Instance?.Continue();
@@ -93,17 +93,17 @@ internal sealed class ContinueOffer
     private Routine StartContinueCountdown(float seconds)
     {
         CountdownRoutine? body = null;
-        foreach (var c in _countdowns) if (!c.isRunning) { body = c; break; }
+        foreach (var c in _countdowns) if (!c.IsRunning) { body = c; break; }
         if (body is null) _countdowns.Add(body = new CountdownRoutine(_owner));
-        return body.handle = _owner.RestartCoroutine(body.handle, body.Begin(seconds));
+        return body.Handle = _owner.RestartCoroutine(body.Handle, body.Begin(seconds));
     }
 
     private void StartWaitForClick()
     {
         ClickWaitRoutine? body = null;
-        foreach (var c in _clickWaits) if (!c.isRunning) { body = c; break; }
+        foreach (var c in _clickWaits) if (!c.IsRunning) { body = c; break; }
         if (body is null) _clickWaits.Add(body = new ClickWaitRoutine(_owner));
-        body.handle = _owner.RestartCoroutine(body.handle, body.Begin());
+        body.Handle = _owner.RestartCoroutine(body.Handle, body.Begin());
     }
 
     private void StartForceStart()
@@ -127,9 +127,9 @@ internal sealed class ContinueOffer
         private float _seconds;
         private Image? _fill;
         private int _step;
-        public Routine? handle;
+        public Routine? Handle;
 
-        public bool isRunning => handle is { IsRunning: true };
+        public bool IsRunning => Handle is { IsRunning: true };
 
         public IEnumerator Begin(float seconds)
         {
@@ -174,9 +174,9 @@ internal sealed class ContinueOffer
         private bool _clicked;
         // Made with the body, ahead of play: a class-wide wait would be made in the frame of the first continue.
         private readonly WaitForSeconds _resumeAfterClick = new(ResumeAfterClickSeconds);
-        public Routine? handle;
+        public Routine? Handle;
 
-        public bool isRunning => handle is { IsRunning: true };
+        public bool IsRunning => Handle is { IsRunning: true };
 
         public IEnumerator Begin()
         {
@@ -209,7 +209,7 @@ internal sealed class ContinueOffer
                     return true;
                 case 2:
                     ScoreData.transition = false;
-                    if (Ball.Instance is { } ball) ball.heldForPress = false;
+                    if (Ball.Instance is { } ball) ball.HeldForPress = false;
                     _step = 3;
                     return false;
                 default:
@@ -220,12 +220,12 @@ internal sealed class ContinueOffer
         private static void Hold()
         {
             ScoreData.transition = true;
-            if (Ball.Instance is { } ball) ball.heldForPress = true;
+            if (Ball.Instance is { } ball) ball.HeldForPress = true;
         }
 
         private void ShowPrompt(bool shown)
         {
-            if (owner.continuePrompt is { } prompt && prompt.activeSelf != shown) prompt.SetActive(shown);
+            if (owner.ContinuePrompt is { } prompt && prompt.activeSelf != shown) prompt.SetActive(shown);
         }
 
         public void Reset() => _step = 0;

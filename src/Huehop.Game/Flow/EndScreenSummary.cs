@@ -17,58 +17,58 @@ public sealed class EndScreenSummary : Behaviour
     internal const string BestPrefix = "Best ";
     internal const string EarnedPrefix = "+";
 
-    public Text? scoreText;
-    public Text? bestText;
-    public Text? coinsText;
+    public Text? ScoreText;
+    public Text? BestText;
+    public Text? CoinsText;
     /// <summary>The part of the screen that bounces in.</summary>
-    public Transform? card;
+    public Transform? Card;
     /// <summary>The score panel's score, at the top of the screen during the run.</summary>
-    public Text? topScoreText;
+    public Text? TopScoreText;
     /// <summary>The new-record block; shown by the run controller before the screen opens when the run set one.</summary>
-    public GameObject? newRecord;
+    public GameObject? NewRecord;
     /// <summary>What stands under the best line: the coin line and the new-record block.</summary>
-    public UIRect[]? linesBelowBest;
+    public UIRect[]? LinesBelowBest;
     /// <summary>How far, in canvas units, the lines under the best move up while it is left out.</summary>
-    public float bestLineStep;
+    public float BestLineStep;
 
     /// <summary>How far up the lines under the best stand now.</summary>
     private float _closedUp;
 
     /// <summary>The coin balance when the run began (a continue keeps counting from the same run).</summary>
-    internal static int coinAtRunStart;
+    internal static int CoinAtRunStart;
 
-    internal static void ResetStatics() => coinAtRunStart = 0;
+    internal static void ResetStatics() => CoinAtRunStart = 0;
 
     protected override void OnEnable()
     {
-        if (scoreText is not null) scoreText.text = NumberText.Of(ScoreData.score);
-        if (bestText is not null)
+        if (ScoreText is not null) ScoreText.text = NumberText.Of(ScoreData.score);
+        if (BestText is not null)
         {
-            bestText.text = NumberText.Of(BestPrefix, ScoreData.highScore);
-            bool bestShown = newRecord is null || !newRecord.activeSelf;
-            bestText.gameObject.SetActive(bestShown);
-            CloseUp(bestShown ? 0f : bestLineStep);
+            BestText.text = NumberText.Of(BestPrefix, ScoreData.highScore);
+            bool bestShown = NewRecord is null || !NewRecord.activeSelf;
+            BestText.gameObject.SetActive(bestShown);
+            CloseUp(bestShown ? 0f : BestLineStep);
         }
-        topScoreText?.gameObject.SetActive(false);
-        if (coinsText is not null)
+        TopScoreText?.gameObject.SetActive(false);
+        if (CoinsText is not null)
         {
-            int earned = Math.Max(0, ScoreData.coin - coinAtRunStart);
-            coinsText.text = NumberText.Of(EarnedPrefix, earned);
+            int earned = Math.Max(0, ScoreData.coin - CoinAtRunStart);
+            CoinsText.text = NumberText.Of(EarnedPrefix, earned);
         }
-        if (card is not null)
+        if (Card is not null)
         {
-            runtime.Tweens.Kill(card);
-            card.localScale = new System.Numerics.Vector3(EntranceFromScale, EntranceFromScale, 1f);
-            runtime.Tweens.ScaleX(card, 1f, EntranceSeconds, Ease.OutBounce, id: card);
-            runtime.Tweens.ScaleY(card, 1f, EntranceSeconds, Ease.OutBounce, id: card);
+            runtime.Tweens.Kill(Card);
+            Card.localScale = new System.Numerics.Vector3(EntranceFromScale, EntranceFromScale, 1f);
+            runtime.Tweens.ScaleX(Card, 1f, EntranceSeconds, Ease.OutBounce, id: Card);
+            runtime.Tweens.ScaleY(Card, 1f, EntranceSeconds, Ease.OutBounce, id: Card);
         }
     }
 
     private void CloseUp(float up)
     {
-        if (linesBelowBest is null || up == _closedUp) return;
+        if (LinesBelowBest is null || up == _closedUp) return;
         var move = new System.Numerics.Vector2(0f, up - _closedUp);
-        foreach (var line in linesBelowBest)
+        foreach (var line in LinesBelowBest)
         {
             line.offsetMin -= move;
             line.offsetMax -= move;
@@ -76,5 +76,5 @@ public sealed class EndScreenSummary : Behaviour
         _closedUp = up;
     }
 
-    protected override void OnDisable() => topScoreText?.gameObject.SetActive(true);
+    protected override void OnDisable() => TopScoreText?.gameObject.SetActive(true);
 }

@@ -8,12 +8,12 @@ namespace Huehop.Game;
 /// </summary>
 public sealed class GdprConsent : Behaviour
 {
-    public const string consentKey = SettingsKeys.Consent;
+    public const string ConsentKey = SettingsKeys.Consent;
 
     /// <summary>The privacy text, shown on request; hidden while the short notice is up.</summary>
-    public GameObject? privacyPanel;
+    public GameObject? PrivacyPanel;
     /// <summary>The short notice with the answers.</summary>
-    public GameObject? noticePanel;
+    public GameObject? NoticePanel;
 
     public void Accept() => Answer(true);
 
@@ -21,14 +21,14 @@ public sealed class GdprConsent : Behaviour
 
     public void ShowPrivacy(bool show)
     {
-        privacyPanel?.SetActive(show);
-        noticePanel?.SetActive(!show);
+        PrivacyPanel?.SetActive(show);
+        NoticePanel?.SetActive(!show);
     }
 
     private void Answer(bool accepted)
     {
         PlayerPrefs.SetInt(loading.ConsentAnsweredKey, 1);
-        PlayerPrefs.SetInt(consentKey, accepted ? 1 : 0);
+        PlayerPrefs.SetInt(ConsentKey, accepted ? 1 : 0);
         runtime.Scene.LoadScene(GameSetup.GameSceneName);
     }
 }

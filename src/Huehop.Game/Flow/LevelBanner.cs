@@ -18,7 +18,7 @@ public sealed class LevelBanner : Behaviour
     /// <summary>The pop starts from this share of the label's size.</summary>
     private const float PopFrom = 0.6f;
 
-    public Text? label;
+    public Text? Label;
 
     private float _restSize;
     private float _restAlpha;
@@ -38,7 +38,7 @@ public sealed class LevelBanner : Behaviour
     /// <summary>After the frame's platform change, so the number comes up in the frame the platform does.</summary>
     protected override void LateUpdate()
     {
-        if (label is null) return;
+        if (Label is null) return;
         int level = PlatformRotator.lvl;
         if (level != _seenLevel)
         {
@@ -54,36 +54,36 @@ public sealed class LevelBanner : Behaviour
         if (_age >= end) { Hide(); return; }
         float pop = MathUtil.Clamp01(_age / PopSeconds);
         float grow = PopFrom + (1f - PopFrom) * (1f - (1f - pop) * (1f - pop));
-        label.fontSize = _restSize * grow;
+        Label.fontSize = _restSize * grow;
         float fade = _age <= ShownSeconds ? 1f : 1f - (_age - ShownSeconds) / FadeSeconds;
-        label.alpha = _restAlpha * pop * fade;
+        Label.alpha = _restAlpha * pop * fade;
     }
 
     private void Show(int level)
     {
-        if (label is null) return;
+        if (Label is null) return;
         if (!_sized)
         {
-            _restSize = label.fontSize;
-            _restAlpha = label.color.A;
+            _restSize = Label.fontSize;
+            _restAlpha = Label.color.A;
             _sized = true;
         }
-        label.text = NumberText.Of(Prefix, level);
-        label.fontSize = _restSize * PopFrom;
-        label.alpha = 0f;
-        label.enabled = true;
+        Label.text = NumberText.Of(Prefix, level);
+        Label.fontSize = _restSize * PopFrom;
+        Label.alpha = 0f;
+        Label.enabled = true;
         _age = 0f;
     }
 
     private void Hide()
     {
         _age = -1f;
-        if (label is null) return;
-        label.enabled = false;
+        if (Label is null) return;
+        Label.enabled = false;
         if (_sized)
         {
-            label.fontSize = _restSize;
-            label.alpha = _restAlpha;
+            Label.fontSize = _restSize;
+            Label.alpha = _restAlpha;
         }
     }
 }

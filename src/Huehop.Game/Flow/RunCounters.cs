@@ -14,7 +14,7 @@ internal sealed class RunCounters
 
     private readonly ScoreData _owner;
     private readonly FillRoutine _fill;
-    private Routine? fillRoutine;
+    private Routine? _fillRoutine;
     /// <summary>Names the run on the leaderboard, so its report after a continue replaces the one before.</summary>
     private Guid _run;
 
@@ -46,7 +46,7 @@ internal sealed class RunCounters
             if (_owner.progressFill is not null) _owner.progressFill.fillAmount = 0f;
             return;
         }
-        fillRoutine = _owner.RestartCoroutine(fillRoutine, _fill.Begin(fill));
+        _fillRoutine = _owner.RestartCoroutine(_fillRoutine, _fill.Begin(fill));
     }
 
     /// <summary>Adds coins, or spends them with a negative value. Coins can only be gained during a run.</summary>
@@ -92,8 +92,8 @@ internal sealed class RunCounters
         else _owner.newHighScoreText?.gameObject.SetActive(false);
         PlayerPrefs.SetInt(ScoreData.coinKey, ScoreData.coin);
         ScoreData.started = false;
-        RunStats.runs++;
-        if (ScoreData.score > RunStats.best) RunStats.best = ScoreData.score;
+        RunStats.Runs++;
+        if (ScoreData.score > RunStats.Best) RunStats.Best = ScoreData.score;
     }
 
     /// <summary>

@@ -17,26 +17,26 @@ public sealed class RunPause : Behaviour
     private static readonly string[] CountdownTexts = { "1", "2", "3" };
 
     /// <summary>The automatic player drives the run: it plays on when the window loses focus.</summary>
-    public static bool suppressed;
+    public static bool Suppressed;
 
     // Authored references.
-    public GameObject? panel;
-    public Text? countdownText;
+    public GameObject? Panel;
+    public Text? CountdownText;
 
     private bool _pending, _stopped, _counting;
     private float _countdownLeft;
     private int _shownStep = -1;
 
     /// <summary>The run's time is stopped: the panel is up or the countdown runs.</summary>
-    public bool isPaused => _stopped;
-    public bool isCountingDown => _counting;
+    public bool IsPaused => _stopped;
+    public bool IsCountingDown => _counting;
 
-    internal static void ResetStatics() => suppressed = false;
+    internal static void ResetStatics() => Suppressed = false;
 
     protected override void Start()
     {
-        panel?.SetActive(false);
-        countdownText?.gameObject.SetActive(false);
+        Panel?.SetActive(false);
+        CountdownText?.gameObject.SetActive(false);
     }
 
     protected override void Update()
@@ -57,7 +57,7 @@ public sealed class RunPause : Behaviour
     /// <summary>Pauses the run in play (at once, or as soon as the ball is back in plain play); outside a run it does nothing.</summary>
     public void Pause()
     {
-        if (suppressed || !ScoreData.started || (_stopped && !_counting)) return;
+        if (Suppressed || !ScoreData.started || (_stopped && !_counting)) return;
         if (BallInPlainPlay()) Stop();
         else _pending = true;
     }
@@ -66,11 +66,11 @@ public sealed class RunPause : Behaviour
     public void Resume()
     {
         if (!_stopped || _counting) return;
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
         _counting = true;
         _countdownLeft = CountdownTexts.Length * CountdownStepSeconds;
         _shownStep = -1;
-        countdownText?.gameObject.SetActive(true);
+        CountdownText?.gameObject.SetActive(true);
         Count(0f);
     }
 
@@ -100,8 +100,8 @@ public sealed class RunPause : Behaviour
         _stopped = true;
         _counting = false;
         Time.timeScale = 0f;
-        countdownText?.gameObject.SetActive(false);
-        panel?.SetActive(true);
+        CountdownText?.gameObject.SetActive(false);
+        Panel?.SetActive(true);
     }
 
     private void Count(float realSeconds)
@@ -115,7 +115,7 @@ public sealed class RunPause : Behaviour
         int step = Math.Min(CountdownTexts.Length - 1, (int)(_countdownLeft / CountdownStepSeconds));
         if (step == _shownStep) return;
         _shownStep = step;
-        if (countdownText is not null) countdownText.text = CountdownTexts[step];
+        if (CountdownText is not null) CountdownText.text = CountdownTexts[step];
     }
 
     private void Release()
@@ -124,7 +124,7 @@ public sealed class RunPause : Behaviour
         _counting = false;
         _pending = false;
         Time.timeScale = 1f;
-        panel?.SetActive(false);
-        countdownText?.gameObject.SetActive(false);
+        Panel?.SetActive(false);
+        CountdownText?.gameObject.SetActive(false);
     }
 }

@@ -47,7 +47,7 @@ public sealed partial class ScoreData
                 && w.Append(",\"highScore\":") && w.Append(highScore)
                 && w.Append(",\"unlockedBalls\":\"") && w.AppendJsonAscii(unlockedBalls ?? "")
                 && w.Append("\"}");
-            if (fits) written = w.length;
+            if (fits) written = w.Length;
             return fits;
         }
 
@@ -84,21 +84,21 @@ public sealed partial class ScoreData
         private ref struct AsciiWriter(Span<byte> destination)
         {
             private readonly Span<byte> _to = destination;
-            public int length;
+            public int Length;
 
             /// <summary>Text of the record's own frame: plain ASCII, written as it is.</summary>
             public bool Append(string ascii)
             {
-                if (_to.Length - length < ascii.Length) return false;
-                for (int i = 0; i < ascii.Length; i++) _to[length + i] = (byte)ascii[i];
-                length += ascii.Length;
+                if (_to.Length - Length < ascii.Length) return false;
+                for (int i = 0; i < ascii.Length; i++) _to[Length + i] = (byte)ascii[i];
+                Length += ascii.Length;
                 return true;
             }
 
             public bool Append(int value)
             {
-                if (!value.TryFormat(_to[length..], out int n, default, CultureInfo.InvariantCulture)) return false;
-                length += n;
+                if (!value.TryFormat(_to[Length..], out int n, default, CultureInfo.InvariantCulture)) return false;
+                Length += n;
                 return true;
             }
 
@@ -110,24 +110,24 @@ public sealed partial class ScoreData
                 {
                     if (ch == '"' || ch == '\\')
                     {
-                        if (_to.Length - length < 2) return false;
-                        _to[length++] = (byte)'\\';
-                        _to[length++] = (byte)ch;
+                        if (_to.Length - Length < 2) return false;
+                        _to[Length++] = (byte)'\\';
+                        _to[Length++] = (byte)ch;
                     }
                     else if (ch < 0x20 || ch > 0x7E)
                     {
-                        if (_to.Length - length < 6) return false;
-                        _to[length++] = (byte)'\\';
-                        _to[length++] = (byte)'u';
-                        _to[length++] = (byte)hex[ch >> 12];
-                        _to[length++] = (byte)hex[(ch >> 8) & 0xF];
-                        _to[length++] = (byte)hex[(ch >> 4) & 0xF];
-                        _to[length++] = (byte)hex[ch & 0xF];
+                        if (_to.Length - Length < 6) return false;
+                        _to[Length++] = (byte)'\\';
+                        _to[Length++] = (byte)'u';
+                        _to[Length++] = (byte)hex[ch >> 12];
+                        _to[Length++] = (byte)hex[(ch >> 8) & 0xF];
+                        _to[Length++] = (byte)hex[(ch >> 4) & 0xF];
+                        _to[Length++] = (byte)hex[ch & 0xF];
                     }
                     else
                     {
-                        if (_to.Length - length < 1) return false;
-                        _to[length++] = (byte)ch;
+                        if (_to.Length - Length < 1) return false;
+                        _to[Length++] = (byte)ch;
                     }
                 }
                 return true;

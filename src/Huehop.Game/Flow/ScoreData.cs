@@ -20,7 +20,7 @@ public sealed partial class ScoreData : Behaviour
     public static int bounce;
     public static bool started;
     /// <summary>Coins picked up since the run began (continues included).</summary>
-    public static int runCoins;
+    public static int RunCoins;
     /// <summary>While set, the ball may not move downward.</summary>
     public static bool transition;
 
@@ -50,7 +50,7 @@ public sealed partial class ScoreData : Behaviour
     public Text? popUpTitle;
     public Text? popUpDesc;
     /// <summary>Under the unlock text: what earns this very ball.</summary>
-    public Text? popUpHowTo;
+    public Text? PopUpHowTo;
     public Button? okButton;
     public Button? yesButton;
     public Button? noButton;
@@ -58,9 +58,9 @@ public sealed partial class ScoreData : Behaviour
     public Sprite[] soundButtonSprite = new Sprite[2];
     public Text? newHighScoreText;
     public AudioClip? newRecordSound;
-    public RunPause? runPause;
+    public RunPause? RunPause;
     /// <summary>What to do while the run waits for the touch after a continue.</summary>
-    public GameObject? continuePrompt;
+    public GameObject? ContinuePrompt;
 
     public readonly Stack<Action> backCallbacks = new(8);
     public bool isBack;
@@ -91,7 +91,7 @@ public sealed partial class ScoreData : Behaviour
     internal static void ResetStatics()
     {
         instance = null;
-        score = 0; highScore = 0; coin = 0; bounce = 0; runCoins = 0;
+        score = 0; highScore = 0; coin = 0; bounce = 0; RunCoins = 0;
         started = false; transition = false;
     }
 
@@ -109,10 +109,10 @@ public sealed partial class ScoreData : Behaviour
     private void Init()
     {
         // Each run starts from a seed of its own: the menu steps before play and the run itself follow from it.
-        runCoins = 0;
+        RunCoins = 0;
         runtime.BeginRunSeed();
         if (PlayerPrefs.HasKey(highScoreKey)) highScore = RunCounters.StoredCount(highScoreKey, "best score");
-        _sound.Sound(SoundSetting.storedOn);
+        _sound.Sound(SoundSetting.StoredOn);
         coin = RunCounters.StoredCount(coinKey, "coin balance");
         SetText(coinText, NumberText.Of(coin));
         SetText(highScoreText, NumberText.Of(BestPrefix, highScore));
@@ -125,7 +125,7 @@ public sealed partial class ScoreData : Behaviour
         customizationCanvas?.SetActive(false);
         settingButtonGroup?.SetActive(false);
         customizationPopUpGroup?.SetActive(false);
-        continuePrompt?.SetActive(false);
+        ContinuePrompt?.SetActive(false);
     }
 
     public void AddScore(int value) => _counters.AddScore(value);
@@ -142,14 +142,14 @@ public sealed partial class ScoreData : Behaviour
         if (paused) return;
         started = true;
         _counters.BeginRun();
-        EndScreenSummary.coinAtRunStart = coin;
+        EndScreenSummary.CoinAtRunStart = coin;
         menuCanvas?.SetActive(false);
     }
 
     public void Lose()
     {
         // The recording up to this step is the run as it stands: saved, and sent with its score.
-        Replays.RunReplays.Current?.RunEnded(score, runCoins);
+        Replays.RunReplays.Current?.RunEnded(score, RunCoins);
         _counters.EndRun();
         endScreenCanvas?.SetActive(true);
         _continueOffer.Offer();
@@ -177,7 +177,7 @@ public sealed partial class ScoreData : Behaviour
         runtime.UI.turnKeysToGame = started;
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         // With nothing to go back to, back during a run pauses it.
-        if (backCallbacks.Count == 0 && started) runPause?.Pause();
+        if (backCallbacks.Count == 0 && started) RunPause?.Pause();
         else Back();
     }
 
@@ -200,7 +200,7 @@ public sealed partial class ScoreData : Behaviour
     public void BackFromCustomizationNotif() => _screens.BackFromCustomizationNotif();
 
     /// <summary>The pop-up's yes: buys the skin the pop-up offers, then goes back. One delegate for the whole session.</summary>
-    internal Action buyOfferedSkin => _screens.buyOffered;
+    internal Action BuyOfferedSkin => _screens.BuyOfferedAction;
 
     /// <summary>Turns a muted sound on and an active one off.</summary>
     public void MuteUnmute() => _sound.MuteUnmute();

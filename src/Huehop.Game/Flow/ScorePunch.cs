@@ -13,7 +13,7 @@ public sealed class ScorePunch : Behaviour
     /// <summary>The biggest the label gets, as a share of its own size.</summary>
     public const float Growth = 0.3f;
 
-    public Text? label;
+    public Text? Label;
 
     private float _restSize;
     private bool _sized;
@@ -27,10 +27,10 @@ public sealed class ScorePunch : Behaviour
     /// <summary>After the frame's landings and pickups, so a point shows its pop in the frame it is scored.</summary>
     protected override void LateUpdate()
     {
-        if (label is null) return;
+        if (Label is null) return;
         if (!_sized)
         {
-            _restSize = label.fontSize;
+            _restSize = Label.fontSize;
             _sized = true;
         }
         int score = ScoreData.score;
@@ -43,18 +43,18 @@ public sealed class ScorePunch : Behaviour
         if (t >= 1f)
         {
             _age = -1f;
-            label.fontSize = _restSize;
+            Label.fontSize = _restSize;
             return;
         }
         // Biggest in the frame the point is scored, then easing back.
         float left = 1f - t;
-        label.fontSize = _restSize * (1f + Growth * left * left);
+        Label.fontSize = _restSize * (1f + Growth * left * left);
     }
 
     protected override void OnDisable()
     {
         // Hidden mid-pop (the end screen), it comes back at its own size.
-        if (_sized && label is not null) label.fontSize = _restSize;
+        if (_sized && Label is not null) Label.fontSize = _restSize;
         _age = -1f;
     }
 }

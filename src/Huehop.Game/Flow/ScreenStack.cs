@@ -18,7 +18,7 @@ internal sealed class ScreenStack
     private readonly Action _buyOffered;
 
     /// <summary>What the pop-up's yes does; the button is built with it, so opening the pop-up never rewires it.</summary>
-    public Action buyOffered => _buyOffered;
+    public Action BuyOfferedAction => _buyOffered;
     /// <summary>The skin the pop-up now offers.</summary>
     private uint _offered;
 
@@ -105,16 +105,16 @@ internal sealed class ScreenStack
         _owner.yesButton?.gameObject.SetActive(true);
         _owner.noButton?.gameObject.SetActive(true);
         _owner.okButton?.gameObject.SetActive(false);
-        _owner.popUpHowTo?.gameObject.SetActive(false);
+        _owner.PopUpHowTo?.gameObject.SetActive(false);
         if (data.isAchievementBall)
         {
             ScoreData.SetText(_owner.popUpTitle, UnlockTitle);
             ScoreData.SetText(_owner.popUpDesc, UnlockText);
             string how = SkinCatalog.HowToEarn(data.gPlayAchievementID);
-            if (_owner.popUpHowTo is not null && how.Length > 0)
+            if (_owner.PopUpHowTo is not null && how.Length > 0)
             {
-                _owner.popUpHowTo.text = how;
-                _owner.popUpHowTo.gameObject.SetActive(true);
+                _owner.PopUpHowTo.text = how;
+                _owner.PopUpHowTo.gameObject.SetActive(true);
             }
             _owner.popUpItemView?.ShowPrice(false);
             _owner.yesButton?.gameObject.SetActive(false);

@@ -19,15 +19,15 @@ public sealed class ServicesRow : Behaviour
     /// <summary>Longer than any address a player would type, short enough to show.</summary>
     public const int MaxLength = 200;
 
-    public Text? status;
-    public Text? field;
-    public Text? message;
+    public Text? Status;
+    public Text? Field;
+    public Text? Message;
 
     private readonly StringBuilder _typed = new();
     private bool _editing;
 
     /// <summary>True while typed characters go into the address field.</summary>
-    public bool editing => _editing;
+    public bool Editing => _editing;
 
     protected override void OnEnable()
     {
@@ -106,20 +106,20 @@ public sealed class ServicesRow : Behaviour
 
     private void ShowStatus(string stored)
     {
-        if (status is null || ReferenceEquals(stored, _statusOf)) return;
+        if (Status is null || ReferenceEquals(stored, _statusOf)) return;
         _statusOf = stored;
-        status.text = stored == IServicesSetting.Local ? LocalText : ServerPrefix + stored;
+        Status.text = stored == IServicesSetting.Local ? LocalText : ServerPrefix + stored;
     }
 
     private void ShowField()
     {
-        if (field is null) return;
-        if (_typed.Length == 0 && !_editing) field.text = Placeholder;
-        else field.text = _editing ? _typed.ToString() + Caret : _typed.ToString();
+        if (Field is null) return;
+        if (_typed.Length == 0 && !_editing) Field.text = Placeholder;
+        else Field.text = _editing ? _typed.ToString() + Caret : _typed.ToString();
     }
 
     private void SetMessage(string text)
     {
-        if (message is not null) message.text = text;
+        if (Message is not null) Message.text = text;
     }
 }

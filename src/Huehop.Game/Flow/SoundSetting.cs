@@ -6,10 +6,10 @@ namespace Huehop.Game;
 internal sealed class SoundSetting(ScoreData owner)
 {
     /// <summary>Whether the stored setting has sound on (a fresh install has: the key is absent).</summary>
-    public static bool storedOn => PlayerPrefs.GetInt(ScoreData.muteSoundKey) == 0;
+    public static bool StoredOn => PlayerPrefs.GetInt(ScoreData.muteSoundKey) == 0;
 
     /// <summary>Turns a muted sound on and an active one off.</summary>
-    public void MuteUnmute() => Sound(!storedOn);
+    public void MuteUnmute() => Sound(!StoredOn);
 
     /// <summary>Applies the sound setting: master volume and the sound control's picture; the choice is stored.</summary>
     public void Sound(bool sound)

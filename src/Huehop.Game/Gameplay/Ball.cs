@@ -55,7 +55,7 @@ public sealed class Ball : Behaviour
     /// Set while the run waits for the player's touch after a continue: the ball hangs where its drop-in
     /// ended instead of creeping down, however long the player takes.
     /// </summary>
-    internal bool heldForPress;
+    internal bool HeldForPress;
 
     [KeptOnReset("the tag of each colour index, the same in every run")]
     private static string[] s_colorTags = Array.Empty<string>();
@@ -112,7 +112,7 @@ public sealed class Ball : Behaviour
         curColor = 1;
         // Nothing of the last run's pace carries over: the fall into the first landing is a first run's.
         acceleration = -2f * bounceHeight / (RestBounceDur * RestBounceDur);
-        heldForPress = false;
+        HeldForPress = false;
         ScoreData.transition = true;
         if (rend is not null && mats.Length > 1) rend.material = mats[1];
         ShowColor();
@@ -156,7 +156,7 @@ public sealed class Ball : Behaviour
         float a = acceleration;
         float y = start.Y + v * dt + 0.5f * a * dt * dt;
         currSpeed = v + a * dt;
-        if (heldForPress && y < DropTargetY)
+        if (HeldForPress && y < DropTargetY)
         {
             y = DropTargetY;
             if (currSpeed < 0f) currSpeed = 0f;
@@ -187,7 +187,7 @@ public sealed class Ball : Behaviour
             var score = ScoreData.Instance;
             score?.AddScore(1);
             score?.AddBounce(1);
-            RunStats.bounces++;
+            RunStats.Bounces++;
         }
 
         float h = bounceHeight, t = bounceDur;

@@ -45,8 +45,8 @@ public sealed class Coin : Behaviour
         score?.AddScore(1);
         if (score is not null && score.AddCoin(1))
         {
-            RunStats.coins++;
-            ScoreData.runCoins++;
+            RunStats.Coins++;
+            ScoreData.RunCoins++;
             CoinPickupEffect.Instance?.Play(transform.position);
         }
         CoinSound.audioSource?.Play();

@@ -28,15 +28,15 @@ public sealed class CoinPickupEffect : Behaviour
     private const float PulseGrowth = 0.4f;
     private static readonly Color PulseTint = Color.FromHex(0xFFD54A);
 
-    private static CoinPickupEffect? instance;
+    private static CoinPickupEffect? s_instance;
 
     private struct Flight
     {
-        public bool active;
-        public float age;
-        public Vector2 from;
-        public Image image;
-        public UIRect rect;
+        public bool Active;
+        public float Age;
+        public Vector2 From;
+        public Image Image;
+        public UIRect Rect;
     }
 
     private readonly Flight[] _flights = new Flight[MaxFlights];
@@ -48,9 +48,9 @@ public sealed class CoinPickupEffect : Behaviour
     private Vector2 _iconMin, _iconMax;
     private float _pulse = -1f;
 
-    public static CoinPickupEffect? Instance => FindCached(ref instance);
+    public static CoinPickupEffect? Instance => FindCached(ref s_instance);
 
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => s_instance = null;
 
     /// <summary>Flights now in the air.</summary>
     public int ActiveFlights
@@ -58,7 +58,7 @@ public sealed class CoinPickupEffect : Behaviour
         get
         {
             int n = 0;
-            for (int i = 0; i < _flights.Length; i++) if (_flights[i].active) n++;
+            for (int i = 0; i < _flights.Length; i++) if (_flights[i].Active) n++;
             return n;
         }
     }
@@ -67,7 +67,7 @@ public sealed class CoinPickupEffect : Behaviour
     public bool IsPulsing => _pulse >= 0f;
 
     /// <summary>The flying coin of a flight slot, for the screen to be checked.</summary>
-    internal Image? FlightImage(int slot) => _flights[slot].image;
+    internal Image? FlightImage(int slot) => _flights[slot].Image;
 
     protected override void Start()
     {
@@ -82,7 +82,7 @@ public sealed class CoinPickupEffect : Behaviour
             var image = go.AddComponent<Image>();
             image.sprite = Icons.Coin;
             image.enabled = false;
-            _flights[i] = new Flight { rect = rect, image = image };
+            _flights[i] = new Flight { Rect = rect, Image = image };
         }
     }
 
@@ -96,12 +96,12 @@ public sealed class CoinPickupEffect : Behaviour
         for (int i = 0; i < _flights.Length; i++)
         {
             ref var f = ref _flights[i];
-            if (f.active || f.image is null) continue;
-            f.active = true;
-            f.age = 0f;
-            f.from = screen / _canvas.scale;
-            f.image.enabled = true;
-            Place(ref f, f.from, PopStartSize);
+            if (f.Active || f.Image is null) continue;
+            f.Active = true;
+            f.Age = 0f;
+            f.From = screen / _canvas.scale;
+            f.Image.enabled = true;
+            Place(ref f, f.From, PopStartSize);
             return;
         }
         Pulse();
@@ -117,26 +117,26 @@ public sealed class CoinPickupEffect : Behaviour
             for (int i = 0; i < _flights.Length; i++)
             {
                 ref var f = ref _flights[i];
-                if (!f.active) continue;
-                f.age += dt;
-                if (f.age < PopSeconds)
+                if (!f.Active) continue;
+                f.Age += dt;
+                if (f.Age < PopSeconds)
                 {
-                    float t = f.age / PopSeconds;
+                    float t = f.Age / PopSeconds;
                     // Up past its size and back a little, like a coin springing off the platform.
                     float s = t < 0.6f ? MathUtil.Lerp(PopStartSize, PopPeakSize, t / 0.6f) : MathUtil.Lerp(PopPeakSize, FlySize, (t - 0.6f) / 0.4f);
-                    Place(ref f, f.from, s);
+                    Place(ref f, f.From, s);
                     continue;
                 }
-                float u = Math.Clamp((f.age - PopSeconds) / FlySeconds, 0f, 1f);
+                float u = Math.Clamp((f.Age - PopSeconds) / FlySeconds, 0f, 1f);
                 float e = u * u * (3f - 2f * u);
-                var path = target - f.from;
+                var path = target - f.From;
                 var normal = new Vector2(-path.Y, path.X) * FlightBow;
-                var at = f.from + path * e + normal * (4f * e * (1f - e));
+                var at = f.From + path * e + normal * (4f * e * (1f - e));
                 Place(ref f, at, MathUtil.Lerp(FlySize, TargetSize(), e));
                 if (u >= 1f)
                 {
-                    f.active = false;
-                    f.image.enabled = false;
+                    f.Active = false;
+                    f.Image.enabled = false;
                     Pulse();
                 }
             }
@@ -206,7 +206,7 @@ public sealed class CoinPickupEffect : Behaviour
 
     private float TargetSize() => _counterIcon is not null ? (_iconMax.X - _iconMin.X) : FlySize / 2f;
 
-    private static void Place(ref Flight f, Vector2 centre, float size) => f.rect.Place(Vector2.Zero, new Vector2(size, size), centre);
+    private static void Place(ref Flight f, Vector2 centre, float size) => f.Rect.Place(Vector2.Zero, new Vector2(size, size), centre);
 
     /// <summary>Where a world point shows on the screen, in pixels from the top left; false when it is behind the camera.</summary>
     internal static bool WorldToScreen(Camera cam, Vector3 world, out Vector2 screen)

@@ -40,7 +40,7 @@ public sealed class ColorManager : Behaviour
     private bool _started;
 
     /// <summary>Read when the scene is built, so the first switch of assist in play sets nothing up.</summary>
-    private readonly IReadOnlyList<Color> _assistColors = AssistPalette.colors;
+    private readonly IReadOnlyList<Color> _assistColors = AssistPalette.Colors;
 
     public ColorManager() => _onAssistChanged = AssistChanged;
 
@@ -122,7 +122,7 @@ public sealed class ColorManager : Behaviour
     /// </summary>
     private void ApplyColors(in ColorTheme theme)
     {
-        IReadOnlyList<Color> colors = ColorAssist.enabled ? _assistColors : theme.color;
+        IReadOnlyList<Color> colors = ColorAssist.Enabled ? _assistColors : theme.color;
         for (int i = 0; i < colorMaterials.Length; i++)
         {
             var m = colorMaterials[i];

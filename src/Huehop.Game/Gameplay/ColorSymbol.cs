@@ -44,6 +44,6 @@ public sealed class ColorSymbol : Behaviour
 
     private void ApplyAssist()
     {
-        if (Decal is not null) Decal.enabled = ColorAssist.enabled;
+        if (Decal is not null) Decal.enabled = ColorAssist.Enabled;
     }
 }

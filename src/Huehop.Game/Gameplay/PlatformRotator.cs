@@ -190,7 +190,7 @@ public sealed class PlatformRotator : Behaviour
     private void Turn()
     {
         if (Input.touchCount == 0 || !ScoreData.started) return;
-        delta = -Input.GetTouch(0).deltaPosition.X;
+        delta = -Input.GetTouch(0).DeltaPosition.X;
         float yaw = transform.eulerAngles.Y;
         transform.rotation = MathUtil.Euler(0f, yaw + delta * speed, 0f);
     }
@@ -229,7 +229,7 @@ public sealed class PlatformRotator : Behaviour
         _chosen = record;
         runtime.Tweens.LocalMoveY(currentPlatform.transform, RestLocalY, RiseSeconds, Ease.OutQuad, _onRisen);
         lvl++;
-        if (lvl > RunStats.level) RunStats.level = lvl;
+        if (lvl > RunStats.Level) RunStats.Level = lvl;
     }
 
     private void RiseComplete(Levels chosen)

@@ -6,9 +6,9 @@ namespace Huehop.Game;
 public sealed class PlatformSegment : Component
 {
     /// <summary>Start of the segment's arc, degrees about the platform's local Y axis (0 = local +Z, growing toward +X).</summary>
-    public float startDeg;
-    public float sweepDeg;
-    public int colorIndex;
+    public float StartDeg;
+    public float SweepDeg;
+    public int ColorIndex;
 
-    public float centerDeg => startDeg + sweepDeg / 2f;
+    public float CenterDeg => StartDeg + SweepDeg / 2f;
 }

@@ -83,13 +83,13 @@ public sealed class ReplaySession : IDisposable, IStepTap
         rt.StepTap = session;
         // The run begins with the seed drawn where the recorded run drew it: the first menu's, or the restart's
         // (a fresh game's own first menu draws one too, before the restart, and that one is not the run).
-        rt.runSeedChanged = _ =>
+        rt.RunSeedChanged = _ =>
         {
             if (session._runComing) playback.RunBegins(rt);
         };
         session._runComing = data.Header.Start == ReplayStart.FirstMenu;
         if (data.Header.Start == ReplayStart.FirstMenu) rt.RunSeeds.SetNext(data.Header.RunSeed);
-        rt.inputApplied = session.RestartIfArmed;
+        rt.InputApplied = session.RestartIfArmed;
         GameSetup.Configure(rt);
         GameContent.BeginPrepare();
         rt.Scene.LoadSceneNow(GameSetup.StartupScene);
@@ -142,7 +142,7 @@ public sealed class ReplaySession : IDisposable, IStepTap
         && Runtime.Scene.Find(Scenes.GameUi.PlayButtonName)?.GetComponent<Button>() is { isClickable: true };
 
     /// <summary>The run's figures now.</summary>
-    public ReplayOutcome Outcome() => new(ScoreData.score, ScoreData.runCoins, _playback.StepsPlayed, Problem);
+    public ReplayOutcome Outcome() => new(ScoreData.score, ScoreData.RunCoins, _playback.StepsPlayed, Problem);
 
     public void Dispose() => Runtime.Dispose();
 }

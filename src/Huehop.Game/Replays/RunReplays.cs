@@ -35,10 +35,10 @@ public sealed class RunReplays : IDisposable
 
     private sealed class Job
     {
-        public volatile bool busy;
-        public StepRecorder.RecordedRun run;
-        public readonly RunStart start = new();
-        public int score, coins;
+        public volatile bool Busy;
+        public StepRecorder.RecordedRun Run;
+        public readonly RunStart Start = new();
+        public int Score, Coins;
     }
 
     /// <summary>The live game's recorder, when one runs.</summary>
@@ -61,7 +61,7 @@ public sealed class RunReplays : IDisposable
         _folder = dataFolder is null ? null : Path.Combine(dataFolder, FolderName);
         rt.StepTap = _recorder;
         rt.Ads.Sink = _recorder;
-        rt.runSeedChanged = OnRunSeed;
+        rt.RunSeedChanged = OnRunSeed;
         // The saving thread first looks through the folder; until it has, that counts as a save still waiting.
         _pending = 1;
         _thread = new Thread(Work) { IsBackground = true, Name = "replay writer" };
@@ -98,17 +98,17 @@ public sealed class RunReplays : IDisposable
         if (!_recorder.IsRecording) return;
         var job = _jobs[_jobNext];
         // Four saves still waiting is a machine in trouble; this one is skipped rather than waited for.
-        if (job.busy)
+        if (job.Busy)
         {
             _rt.Log.Warning("replay: the last saves are still being written; this run's replay is not kept");
             return;
         }
         _jobNext = (_jobNext + 1) % _jobs.Length;
-        job.run = _recorder.Take();
-        job.start.CopyFrom(_start);
-        job.score = score;
-        job.coins = coins;
-        job.busy = true;
+        job.Run = _recorder.Take();
+        job.Start.CopyFrom(_start);
+        job.Score = score;
+        job.Coins = coins;
+        job.Busy = true;
         Interlocked.Increment(ref _pending);
         _signal.Release();
     }
@@ -145,8 +145,8 @@ public sealed class RunReplays : IDisposable
             }
             finally
             {
-                job.run.Release();
-                job.busy = false;
+                job.Run.Release();
+                job.Busy = false;
                 Interlocked.Decrement(ref _pending);
             }
         }
@@ -154,17 +154,17 @@ public sealed class RunReplays : IDisposable
 
     private void Save(Job job)
     {
-        var (steps, events) = job.run.Read();
+        var (steps, events) = job.Run.Read();
         var header = new ReplayHeader
         {
             BuildId = BuildId,
-            RunSeed = job.start.Seed,
+            RunSeed = job.Start.Seed,
             StepCount = steps.Length,
-            Score = job.score,
-            Coins = job.coins,
-            Start = job.start.Kind,
+            Score = job.Score,
+            Coins = job.Coins,
+            Start = job.Start.Kind,
             EndedUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-            StartValues = job.start.ToValues(),
+            StartValues = job.Start.ToValues(),
         };
         var bytes = ReplayFile.Write(new ReplayData { Header = header, Steps = steps, Events = events });
         if (_folder is not null)
@@ -219,7 +219,7 @@ public sealed class RunReplays : IDisposable
         ulong h = 14695981039346656037UL;
         foreach (var a in code)
             foreach (byte b in a.ManifestModule.ModuleVersionId.ToByteArray()) h = (h ^ b) * 1099511628211UL;
-        string version = string.IsNullOrEmpty(BuildInfo.version) ? "dev" : BuildInfo.version;
+        string version = string.IsNullOrEmpty(BuildInfo.Version) ? "dev" : BuildInfo.Version;
         return $"{version}+{h:x16}";
     }
 }

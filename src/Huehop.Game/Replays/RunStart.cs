@@ -46,18 +46,18 @@ public sealed class RunStart
     {
         Kind = kind;
         Seed = seed;
-        Time = rt.Clock.timeExact;
-        Realtime = rt.Clock.realtimeExact;
-        Frames = rt.Clock.frameCount;
+        Time = rt.Clock.TimeExact;
+        Realtime = rt.Clock.RealtimeExact;
+        Frames = rt.Clock.FrameCount;
         FingerHeld = rt.Input.fingerHeld;
         FingerCaptured = rt.Input.pointerCaptured;
         FingerX = rt.Input.pointerPosition.X;
         FingerY = rt.Input.pointerPosition.Y;
-        FingerWasHeld = rt.Input.fingerWasHeld;
-        LastFingerX = rt.Input.lastFingerPosition.X;
-        LastFingerY = rt.Input.lastFingerPosition.Y;
-        LastInterstitial = Ads.lastInterstitialTime;
-        Autoplay = RunPause.suppressed;
+        FingerWasHeld = rt.Input.FingerWasHeld;
+        LastFingerX = rt.Input.LastFingerPosition.X;
+        LastFingerY = rt.Input.LastFingerPosition.Y;
+        LastInterstitial = Ads.LastInterstitialTime;
+        Autoplay = RunPause.Suppressed;
         AtStepStart = rt.Phase == FramePhase.Idle;
         var prefs = rt.Prefs;
         for (int i = 0; i < StoredKeys.Length; i++)
@@ -173,8 +173,8 @@ public sealed class RunStart
     {
         rt.ShiftClock(Time, Realtime, Frames);
         rt.Input.Carry(FingerHeld, new Vector2(FingerX, FingerY), FingerCaptured, FingerWasHeld, new Vector2(LastFingerX, LastFingerY));
-        Ads.lastInterstitialTime = LastInterstitial;
-        RunPause.suppressed = Autoplay;
+        Ads.LastInterstitialTime = LastInterstitial;
+        RunPause.Suppressed = Autoplay;
     }
 
     private static string Bits(double v) => BitConverter.DoubleToInt64Bits(v).ToString("x16", CultureInfo.InvariantCulture);

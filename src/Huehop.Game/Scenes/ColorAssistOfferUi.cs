@@ -20,6 +20,6 @@ internal static class ColorAssistOfferUi
         var offer = holder.AddComponent<ColorAssistOffer>();
         var button = UiControls.PillButton(rt, holder.transform, OfferButtonName, Top, new Vector2(1000, 100), new Vector2(0, 560),
             Face, ColorAssistOffer.OfferText, offer.Accept, 38f);
-        offer.offer = button.gameObject;
+        offer.Offer = button.gameObject;
     }
 }

@@ -25,6 +25,6 @@ public static class ContinuePromptUi
         UiKit.Label(rt, prompt.transform, "Touch", PromptText, 84f, Top, new Vector2(1000, 100), new Vector2(0, 50));
         UiKit.Label(rt, prompt.transform, "Hint", HintText, 46f, Top, new Vector2(1000, 70), new Vector2(0, 50 + HintGap),
             TextAnchor.MiddleCenter, HintColor);
-        score.continuePrompt = prompt;
+        score.ContinuePrompt = prompt;
     }
 }

@@ -20,7 +20,7 @@ public static class DiagnosticsSetup
         // Its blend property exists from the start, so the first loss only changes a value.
         bw.material.SetFloat(BWEffect.BlendProperty, 0f);
         bw.enabled = false;
-        camera.AddComponent<LossGrayscale>().effect = bw;
+        camera.AddComponent<LossGrayscale>().Effect = bw;
 
         var overlay = new GameObject(rt, OverlayName);
         overlay.SetActive(false);
@@ -30,7 +30,7 @@ public static class DiagnosticsSetup
         fps.resetKey = ResetKey;
 
         var keys = new GameObject(rt, "Diagnostics Keys").AddComponent<OverlaySwitch>();
-        keys.overlay = overlay;
-        keys.key = ToggleKey;
+        keys.Overlay = overlay;
+        keys.Key = ToggleKey;
     }
 }

@@ -22,7 +22,7 @@ public static class GameScene
     public static readonly Color SkyColor = new(0.1f, 0.1f, 0.15f);
 
     /// <summary>The full-screen sky of a theme.</summary>
-    public static Sprite ThemeBackground(ThemeColors theme) => Textures.BackgroundGradient(theme.backgroundTop, theme.backgroundBottom, "bg-" + theme.id);
+    public static Sprite ThemeBackground(ThemeColors theme) => Textures.BackgroundGradient(theme.BackgroundTop, theme.BackgroundBottom, "bg-" + theme.Id);
 
     /// <summary>The ball's symbol spans this share of the ball's width.</summary>
     private const float BallSymbolSize = 1.1f;
@@ -55,21 +55,21 @@ public static class GameScene
         // One shared material per colour index: segments and the ball use the same ones, so a theme recolours both.
         var colorMaterials = new Material?[ColorCount];
         for (int i = 0; i < ColorCount; i++)
-            colorMaterials[i] = new Material("Color" + i, ThemePalette.All[0].colors[i]) { gloss = 0.55f };
+            colorMaterials[i] = new Material("Color" + i, ThemePalette.All[0].Colors[i]) { gloss = 0.55f };
         // The colour-assist symbols, one flat shade per colour index that the theme keeps in contrast with it.
         var symbolMaterials = new Material?[ColorCount];
         for (int i = 0; i < ColorCount; i++)
-            symbolMaterials[i] = new Material("Symbol" + i, Symbols.ContrastShade(ThemePalette.All[0].colors[i]), Shading.Unlit);
+            symbolMaterials[i] = new Material("Symbol" + i, Symbols.ContrastShade(ThemePalette.All[0].Colors[i]), Shading.Unlit);
 
         var themes = new ColorManager.ColorTheme[ThemePalette.All.Count];
         for (int i = 0; i < themes.Length; i++)
         {
             var t = ThemePalette.All[i];
-            var bgObject = new GameObject(rt, "Background " + t.id);
+            var bgObject = new GameObject(rt, "Background " + t.Id);
             var sr = bgObject.AddComponent<SpriteRenderer>();
             sr.sprite = ThemeBackground(t);
             sr.fullScreen = true;
-            themes[i] = new ColorManager.ColorTheme { ID = t.id, Background = sr, color = t.colors };
+            themes[i] = new ColorManager.ColorTheme { ID = t.Id, Background = sr, color = t.Colors };
         }
         var colors = new GameObject(rt, "ColorManager");
         var cm = colors.AddComponent<ColorManager>();

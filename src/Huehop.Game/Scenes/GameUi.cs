@@ -63,12 +63,12 @@ public static class GameUi
         var panel = UiKit.Group(rt, root, "PlayerScore");
         score.playerScoreContainer = panel;
         score.scoreText = UiKit.Label(rt, panel.transform, "Score", "0", 170f, Top, new Vector2(900, 200), new Vector2(0, 300));
-        score.scoreText.gameObject.AddComponent<ScorePunch>().label = score.scoreText;
+        score.scoreText.gameObject.AddComponent<ScorePunch>().Label = score.scoreText;
         // Under the score, clear of the ball's highest point.
         NumberText.Warm(LevelBanner.Prefix, LevelBanner.WarmedNumbers);
         var banner = UiKit.Label(rt, panel.transform, LevelBannerName, LevelBanner.Prefix + "1", 64f, Top, new Vector2(900, 90), new Vector2(0, 450),
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.92f));
-        banner.gameObject.AddComponent<LevelBanner>().label = banner;
+        banner.gameObject.AddComponent<LevelBanner>().Label = banner;
         ColorAssistOfferUi.Build(rt, panel.transform);
         var track = UiKit.Panel(rt, panel.transform, "ProgressTrack", Top, new Vector2(560, 30), Soft, 15f, new Vector2(0, 150));
         var fill = UiKit.Panel(rt, track.transform, "ProgressFill", Center, new Vector2(560, 30), Color.White, 15f);
@@ -156,19 +156,19 @@ public static class GameUi
         cost.outline = true;
 
         var summary = end.AddComponent<EndScreenSummary>();
-        summary.card = card.transform;
-        summary.topScoreText = score.scoreText;
-        summary.newRecord = record.gameObject;
-        summary.scoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 300),
+        summary.Card = card.transform;
+        summary.TopScoreText = score.scoreText;
+        summary.NewRecord = record.gameObject;
+        summary.ScoreText = UiKit.Label(rt, card.transform, "FinalScore", "0", 170f, Top, new Vector2(800, 200), new Vector2(0, 300),
             TextAnchor.MiddleCenter, Color.White);
-        summary.bestText = UiKit.Label(rt, card.transform, "FinalBest", "Best 0", 56f, Top, new Vector2(800, 80), new Vector2(0, BestY),
+        summary.BestText = UiKit.Label(rt, card.transform, "FinalBest", "Best 0", 56f, Top, new Vector2(800, 80), new Vector2(0, BestY),
             TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
         var earnedIcon = UiKit.Panel(rt, card.transform, "EarnedIcon", Top, new Vector2(64, 64), Color.White, 0f, new Vector2(-60, CoinLineY), Icons.Coin);
-        summary.coinsText = UiKit.Label(rt, card.transform, "FinalCoins", "+0", 56f, Top, new Vector2(300, 80), new Vector2(135, CoinLineY),
+        summary.CoinsText = UiKit.Label(rt, card.transform, "FinalCoins", "+0", 56f, Top, new Vector2(300, 80), new Vector2(135, CoinLineY),
             TextAnchor.MiddleLeft, Color.FromHex(0xFFD54A));
         // With a new record the best line is left out and the coin line and the record move up into its place.
-        summary.linesBelowBest = new[] { earnedIcon.rect!, summary.coinsText.rect!, record.rect! };
-        summary.bestLineStep = CoinLineY - BestY;
+        summary.LinesBelowBest = new[] { earnedIcon.rect!, summary.CoinsText.rect!, record.rect! };
+        summary.BestLineStep = CoinLineY - BestY;
         var restartAt = new Vector2(0, -330);
         UiKit.RoundButton(rt, card.transform, RestartButtonName, new Vector2(0.5f, 1f), 230f, restartAt,
             Accent, Icons.Restart, score.Restart).isPrimary = true;

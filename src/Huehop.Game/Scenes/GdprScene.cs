@@ -82,7 +82,7 @@ public static class GdprScene
             "Close", () => consent.ShowPrivacy(false), 50f);
         privacyClose.isPrimary = true;
         privacyClose.isCancel = true;
-        consent.privacyPanel = privacy;
+        consent.PrivacyPanel = privacy;
         privacy.SetActive(false);
     }
 }

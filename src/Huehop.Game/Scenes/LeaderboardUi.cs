@@ -30,7 +30,7 @@ internal static class LeaderboardUi
         var content = UiKit.Group(rt, group.transform, "Content");
         // While the board is up, nothing under it takes a press.
         content.AddComponent<ModalGroup>();
-        screen.panel = content;
+        screen.Panel = content;
         var dim = UiKit.Panel(rt, content.transform, "Dim", Center, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f), 0f);
         dim.GetComponent<UIRect>()!.Stretch();
         var card = UiKit.Panel(rt, content.transform, "Card", Center, new Vector2(960, 1560), Card, 50f, new Vector2(0, -40));
@@ -40,21 +40,21 @@ internal static class LeaderboardUi
         for (int i = 0; i < LeaderboardScreen.RowCount; i++)
         {
             var row = UiKit.Node(rt, card.transform, "Row" + i, Top, new Vector2(880, RowHeight - 8f), new Vector2(0, FirstRowY + i * RowHeight));
-            screen.rows[i] = row;
+            screen.Rows[i] = row;
             var mark = UiKit.Panel(rt, row.transform, "Mine", Center, new Vector2(880, RowHeight - 8f), Mine, 30f);
-            screen.highlights[i] = mark;
-            screen.ranks[i] = Cell(rt, row.transform, "Rank", 46f, Left, 90, 55, TextAnchor.MiddleCenter, Color.White);
-            screen.names[i] = Cell(rt, row.transform, "Name", 42f, Left, 320, 280, TextAnchor.MiddleLeft, Color.White);
-            screen.scores[i] = Cell(rt, row.transform, "Score", 46f, Right, 170, -395, TextAnchor.MiddleRight, Color.FromHex(0xFFD54A));
-            screen.dates[i] = Cell(rt, row.transform, "Date", 34f, Right, 190, -185, TextAnchor.MiddleRight, Muted);
+            screen.Highlights[i] = mark;
+            screen.Ranks[i] = Cell(rt, row.transform, "Rank", 46f, Left, 90, 55, TextAnchor.MiddleCenter, Color.White);
+            screen.Names[i] = Cell(rt, row.transform, "Name", 42f, Left, 320, 280, TextAnchor.MiddleLeft, Color.White);
+            screen.Scores[i] = Cell(rt, row.transform, "Score", 46f, Right, 170, -395, TextAnchor.MiddleRight, Color.FromHex(0xFFD54A));
+            screen.Dates[i] = Cell(rt, row.transform, "Date", 34f, Right, 190, -185, TextAnchor.MiddleRight, Muted);
             // Watch this entry's run: shown on the rows whose replay the services hold.
             int index = i;
-            screen.plays[i] = UiKit.RoundButton(rt, row.transform, "PlayRun", Right, 66f, new Vector2(-48, 0), Face, Icons.Play, () => screen.Watch(index));
+            screen.Plays[i] = UiKit.RoundButton(rt, row.transform, "PlayRun", Right, 66f, new Vector2(-48, 0), Face, Icons.Play, () => screen.Watch(index));
         }
 
-        screen.status = UiKit.Label(rt, card.transform, "Status", LeaderboardScreen.LoadingText, 46f, Top, new Vector2(860, 80),
+        screen.Status = UiKit.Label(rt, card.transform, "Status", LeaderboardScreen.LoadingText, 46f, Top, new Vector2(860, 80),
             new Vector2(0, FirstRowY + 2 * RowHeight), TextAnchor.MiddleCenter, Muted);
-        screen.playerLine = UiKit.Label(rt, card.transform, "PlayerBest", "", 46f, Top, new Vector2(880, 80),
+        screen.PlayerLine = UiKit.Label(rt, card.transform, "PlayerBest", "", 46f, Top, new Vector2(880, 80),
             new Vector2(0, FirstRowY + LeaderboardScreen.RowCount * RowHeight + 20f));
         UiKit.RoundButton(rt, card.transform, BackButtonName, new Vector2(0.5f, 1f), 150f, new Vector2(0, -110), Face, Icons.Back, screen.Back)
             .autoFocus = true;

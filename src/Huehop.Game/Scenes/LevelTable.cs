@@ -88,7 +88,7 @@ public static class LevelTable
     }
 
     /// <summary>A platform's segment meshes, hulls and angles, and its hub: pure functions of the layout.</summary>
-    private sealed record Geometry(Mesh[] meshes, ConvexHull[] hulls, float[] starts, float[] sweeps, Mesh hubMesh, ConvexHull hubHull);
+    private sealed record Geometry(Mesh[] Meshes, ConvexHull[] Hulls, float[] Starts, float[] Sweeps, Mesh HubMesh, ConvexHull HubHull);
 
     [KeptOnReset("platform meshes built from the level table, the same in every run")]
     private static readonly Dictionary<string, Geometry> Geometries = new(StringComparer.Ordinal);
@@ -147,7 +147,7 @@ public static class LevelTable
     {
         var layout = Sequence[Math.Clamp(level, 0, Sequence.Length - 1)];
         var g = GeometryOf(layout);
-        return (g.meshes, g.starts, g.sweeps, layout.Colors, g.hubMesh);
+        return (g.Meshes, g.Starts, g.Sweeps, layout.Colors, g.HubMesh);
     }
 
     /// <summary>The hub as a prism, for its body.</summary>
@@ -188,9 +188,9 @@ public static class LevelTable
                 var seg = new GameObject(root.runtime, "Segment" + i) { tag = Ball.ColorTag(c), layer = GameSetup.PlatformLayer };
                 seg.transform.SetParent(root.transform, false);
                 var info = seg.AddComponent<PlatformSegment>();
-                info.startDeg = starts[i];
-                info.sweepDeg = sweeps[i];
-                info.colorIndex = c;
+                info.StartDeg = starts[i];
+                info.SweepDeg = sweeps[i];
+                info.ColorIndex = c;
                 var mr = seg.AddComponent<MeshRenderer>();
                 mr.mesh = meshes[i];
                 mr.material = c < materials.Length ? materials[c] : null;

@@ -22,7 +22,7 @@ internal static class PauseUi
     {
         var group = UiKit.Group(rt, root, "Pause");
         var pause = group.AddComponent<RunPause>();
-        score.runPause = pause;
+        score.RunPause = pause;
 
         var panel = UiKit.Group(rt, group.transform, PanelName);
         // While it is up nothing under it takes a press or the turn keys, and Escape is Resume.
@@ -37,9 +37,9 @@ internal static class PauseUi
         resume.isCancel = true;
         UiControls.PillButton(rt, card.transform, MenuButtonName, Bottom, new Vector2(520, 120), new Vector2(0, -110),
             MenuFace, "Menu", pause.Menu, 54f);
-        pause.panel = panel;
+        pause.Panel = panel;
 
-        pause.countdownText = UiKit.Label(rt, group.transform, CountdownName, "3", 260f, Center, new Vector2(600, 320), new Vector2(0, -260));
+        pause.CountdownText = UiKit.Label(rt, group.transform, CountdownName, "3", 260f, Center, new Vector2(600, 320), new Vector2(0, -260));
         return pause;
     }
 }

@@ -36,10 +36,10 @@ internal static class ReplayUi
         var label = UiKit.Label(rt, bg.transform, "Label", caption, FontSize, new Vector2(0.5f, 0.5f), Size);
         label.shadow = false;
         var look = bg.gameObject.AddComponent<ReplayButtonLook>();
-        look.button = button;
-        look.face = bg;
-        look.label = label;
-        look.wants = wants;
+        look.Button = button;
+        look.Face = bg;
+        look.Label = label;
+        look.Want = wants;
         return button;
     }
 }
@@ -54,26 +54,26 @@ public sealed class ReplayButtonLook : Behaviour
 {
     public enum Wants { KeptRuns, BestRun }
 
-    /// <summary>How much of its colours a button with nothing to play keeps.</summary>
+    /// <summary>How much of its colours a Button with nothing to play keeps.</summary>
     public const float IdleAlpha = 0.4f;
 
-    public Button? button;
-    public Image? face;
-    public Text? label;
-    public Wants wants;
+    public Button? Button;
+    public Image? Face;
+    public Text? Label;
+    public Wants Want;
     private Color _face, _label;
     private bool _known;
 
-    /// <summary>Whether the button has something to play, as of its last look.</summary>
-    public bool ready { get; private set; }
+    /// <summary>Whether the Button has something to play, as of its last look.</summary>
+    public bool Ready { get; private set; }
 
     protected override void LateUpdate()
     {
-        if (button is null || face is null || label is null) return;
-        if (!_known) { _face = face.color; _label = label.color; _known = true; }
-        ready = wants == Wants.BestRun ? ReplayWatching.HasBestRun : ReplayWatching.KeepsRuns;
-        float keep = ready ? 1f : IdleAlpha;
-        face.color = _face.WithAlpha(_face.A * keep);
-        label.color = button.Tint(_label.WithAlpha(_label.A * keep));
+        if (Button is null || Face is null || Label is null) return;
+        if (!_known) { _face = Face.color; _label = Label.color; _known = true; }
+        Ready = Want == Wants.BestRun ? ReplayWatching.HasBestRun : ReplayWatching.KeepsRuns;
+        float keep = Ready ? 1f : IdleAlpha;
+        Face.color = _face.WithAlpha(_face.A * keep);
+        Label.color = Button.Tint(_label.WithAlpha(_label.A * keep));
     }
 }

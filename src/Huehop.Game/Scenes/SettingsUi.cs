@@ -41,7 +41,7 @@ internal static class SettingsUi
         var assist = assistObject.AddComponent<ColorAssistSwitch>();
         var button = UiControls.PillButton(rt, assistObject.transform, ColorAssistButtonName, Bottom, new Vector2(620, 110),
             new Vector2(0, -810), Face, ColorAssistSwitch.OffText, assist.Toggle, 50f);
-        assist.label = button.transform.GetChild(0).gameObject.GetComponent<Text>();
+        assist.Label = button.transform.GetChild(0).gameObject.GetComponent<Text>();
 
         BuildServicesRow(rt, group);
 
@@ -59,21 +59,21 @@ internal static class SettingsUi
         rowObject.AddComponent<UIRect>().Stretch();
         var row = rowObject.AddComponent<ServicesRow>();
         var parent = rowObject.transform;
-        row.status = UiKit.Label(rt, parent, "ServicesStatus", ServicesRow.LocalText, 40f, Bottom, new Vector2(820, 56), new Vector2(0, -685));
+        row.Status = UiKit.Label(rt, parent, "ServicesStatus", ServicesRow.LocalText, 40f, Bottom, new Vector2(820, 56), new Vector2(0, -685));
         var field = UiControls.PillButton(rt, parent, ServicesFieldName, Bottom, new Vector2(560, 96), new Vector2(-110, -575),
             FieldFace, ServicesRow.Placeholder, row.EditAddress, 34f);
-        row.field = field.transform.GetChild(0).gameObject.GetComponent<Text>();
-        row.field!.bold = false;
+        row.Field = field.transform.GetChild(0).gameObject.GetComponent<Text>();
+        row.Field!.bold = false;
         UiControls.PillButton(rt, parent, ServicesUseName, Bottom, new Vector2(200, 96), new Vector2(290, -575), Face, "Use", row.UseServer, 40f);
         UiControls.PillButton(rt, parent, ServicesLocalName, Bottom, new Vector2(420, 90), new Vector2(0, -465), Face, "This computer",
             row.UseThisComputer, 40f);
-        row.message = UiKit.Label(rt, parent, "ServicesMessage", "", 32f, Bottom, new Vector2(820, 80), new Vector2(0, -370),
+        row.Message = UiKit.Label(rt, parent, "ServicesMessage", "", 32f, Bottom, new Vector2(820, 80), new Vector2(0, -370),
             TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
-        row.message.wrap = true;
+        row.Message.wrap = true;
     }
 
     /// <summary>The version name the player knows the game by ("1.3"), as the menu shows it; the build's own when the host gives none.</summary>
     internal static string Version() => VersionOf(Application.version);
 
-    internal static string VersionOf(string hostVersion) => hostVersion.Length > 0 ? hostVersion : BuildInfo.version;
+    internal static string VersionOf(string hostVersion) => hostVersion.Length > 0 ? hostVersion : BuildInfo.Version;
 }

@@ -61,8 +61,8 @@ internal static class ShopUi
             new Vector2(-190, 150), TextAnchor.MiddleRight);
         balance.richText = true;
         var shown = balance.gameObject.AddComponent<ShopBalance>();
-        shown.label = balance;
-        shown.prefix = "<sprite=" + CoinSprite + "> ";
+        shown.Label = balance;
+        shown.Prefix = "<sprite=" + CoinSprite + "> ";
         shown.WarmTexts();
 
         var grid = BuildScrollingGrid(rt, shop.transform);
@@ -135,7 +135,7 @@ internal static class ShopUi
         desc.wrap = true;
         score.popUpDesc = desc;
         score.yesButton = UiControls.PillButton(rt, card.transform, YesButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
-            new Vector2(-180, -110), Yes, "Yes", score.buyOfferedSkin);
+            new Vector2(-180, -110), Yes, "Yes", score.BuyOfferedSkin);
         score.noButton = UiControls.PillButton(rt, card.transform, NoButtonName, new Vector2(0.5f, 1f), new Vector2(320, 120),
             new Vector2(180, -110), No, "No", score.Back);
         score.okButton = UiControls.PillButton(rt, card.transform, OkButtonName, new Vector2(0.5f, 1f), new Vector2(360, 120),
@@ -144,7 +144,7 @@ internal static class ShopUi
         score.yesButton.autoFocus = score.noButton.autoFocus = score.okButton.autoFocus = true;
 
         // For a ball that is earned, not bought: what earns it, where the balance stands for one on sale.
-        score.popUpHowTo = UiKit.Label(rt, card.transform, PopUpHowToName, "", 44f, Center, new Vector2(760, 60), new Vector2(0, 245),
+        score.PopUpHowTo = UiKit.Label(rt, card.transform, PopUpHowToName, "", 44f, Center, new Vector2(760, 60), new Vector2(0, 245),
             TextAnchor.MiddleCenter, Color.FromHex(0xFFD54A));
 
         // What the player has to spend, so a greyed yes explains itself.
@@ -153,9 +153,9 @@ internal static class ShopUi
         coins.richText = true;
         coins.shadow = false;
         var balance = coins.gameObject.AddComponent<ShopBalance>();
-        balance.label = coins;
-        balance.prefix = "You have <sprite=" + CoinSprite + "> ";
-        balance.onlyWith = score.yesButton.gameObject;
+        balance.Label = coins;
+        balance.Prefix = "You have <sprite=" + CoinSprite + "> ";
+        balance.OnlyWith = score.yesButton.gameObject;
         balance.WarmTexts();
     }
 
@@ -168,11 +168,11 @@ internal static class ShopUi
             var look = looks[i];
             entries[i] = new BallCustomizationData
             {
-                name = look.name,
-                ID = look.id,
-                isAchievementBall = look.isAchievement,
-                gPlayAchievementID = look.achievementId,
-                price = look.price,
+                name = look.Name,
+                ID = look.Id,
+                isAchievementBall = look.IsAchievement,
+                gPlayAchievementID = look.AchievementId,
+                price = look.Price,
                 ballSprite = SkinFactory.Icon(look),
                 ballModel = i < skins.Length ? skins[i] : null,
             };

@@ -16,8 +16,8 @@ internal static class UiControls
         var label = UiKit.Label(rt, bg.transform, "Label", caption, fontSize, new Vector2(0.5f, 0.5f), size);
         label.shadow = false;
         var look = bg.gameObject.AddComponent<ButtonCaption>();
-        look.button = button;
-        look.label = label;
+        look.Button = button;
+        look.Label = label;
         return button;
     }
 }
@@ -28,15 +28,15 @@ internal static class UiControls
 /// </summary>
 public sealed class ButtonCaption : Behaviour
 {
-    public Button? button;
-    public Text? label;
+    public Button? Button;
+    public Text? Label;
     private Color _authored;
     private bool _known;
 
     protected override void LateUpdate()
     {
-        if (button is null || label is null) return;
-        if (!_known) { _authored = label.color; _known = true; }
-        label.color = button.Tint(_authored);
+        if (Button is null || Label is null) return;
+        if (!_known) { _authored = Label.color; _known = true; }
+        Label.color = Button.Tint(_authored);
     }
 }

@@ -39,14 +39,14 @@ internal static class VersionSignUi
             default, TextAnchor.MiddleCenter, new Color(0.12f, 0.1f, 0.05f));
         label.shadow = false;
         var look = badge.gameObject.AddComponent<ButtonCaption>();
-        look.button = button;
-        look.label = label;
+        look.Button = button;
+        look.Label = label;
 
         net.newVerSign = badge.gameObject;
-        net.newVerText = label;
-        net.newVerLink = link;
+        net.NewVerText = label;
+        net.NewVerLink = link;
         net.signToReplace = version.gameObject;
-        net.googlePlayURL = BuildInfo.storePage;
+        net.googlePlayURL = BuildInfo.StorePage;
         return net;
     }
 }

@@ -12,15 +12,15 @@ public static class BuildInfo
     public const string VersionUrlVariable = "HUEHOP_VERSION_URL";
 
     /// <summary>The game's version name, such as "1.3".</summary>
-    public static readonly string version = Read("HuehopVersion");
+    public static readonly string Version = Read("HuehopVersion");
 
     /// <summary>The store page that the new-version sign opens; empty in a build that has none.</summary>
-    public static readonly string storePage = Read("HuehopStorePage");
+    public static readonly string StorePage = Read("HuehopStorePage");
 
     private static readonly string BuiltEndpoint = Read("HuehopVersionUrl");
 
     /// <summary>Where the newest published version is read: <see cref="VersionUrlVariable"/> when set, else the build's address.</summary>
-    public static string versionEndpoint => Endpoint(BuiltEndpoint, Environment.GetEnvironmentVariable(VersionUrlVariable));
+    public static string VersionEndpoint => Endpoint(BuiltEndpoint, Environment.GetEnvironmentVariable(VersionUrlVariable));
 
     internal static string Endpoint(string built, string? fromEnvironment)
         => string.IsNullOrWhiteSpace(fromEnvironment) ? built : fromEnvironment.Trim();

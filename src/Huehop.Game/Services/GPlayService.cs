@@ -94,7 +94,7 @@ public sealed class GPlayService : Behaviour
     private static readonly Action<RunSubmitStatus, RunSubmitAnswer?> RunSubmitted = static (status, answer) =>
     {
         // A run the server played to another end is this build's fault or a forgery; either way it is said once in the log.
-        if (status == RunSubmitStatus.Mismatch) Debug.LogWarning($"leaderboard: the server played this run to another end ({answer?.message})");
+        if (status == RunSubmitStatus.Mismatch) Debug.LogWarning($"leaderboard: the server played this run to another end ({answer?.Message})");
     };
 
     /// <summary>Shows the leaderboard screen, starting a sign-in first (without waiting for it) when signed out.</summary>
@@ -108,21 +108,21 @@ public sealed class GPlayService : Behaviour
     public void LoadSave(string name, Action<bool, byte[]?, TimeSpan>? loadedAction)
     {
         var slot = Slot(name);
-        slot.opens.Enqueue(loadedAction);
+        slot.Opens.Enqueue(loadedAction);
         try
         {
-            Client.OpenSavedGame(name, DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, slot.opened);
+            Client.OpenSavedGame(name, DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, slot.Opened);
         }
         catch
         {
-            DropNewest(slot.opens);
+            DropNewest(slot.Opens);
             throw;
         }
     }
 
     private void Opened(SaveSlot slot, SavedGameStatus status, ISavedGameHandle? handle)
     {
-        var loadedAction = slot.opens.Dequeue();
+        var loadedAction = slot.Opens.Dequeue();
         Debug.Log($"load save: {slot.name}{status}");
         loadedSaveGames[slot.name] = handle;
         if (status == SavedGameStatus.Success && handle is not null)
@@ -138,21 +138,21 @@ public sealed class GPlayService : Behaviour
 
     private void LoadGameData(SaveSlot slot, ISavedGameHandle game, Action<bool, byte[]?, TimeSpan>? loadedAction)
     {
-        slot.reads.Enqueue((game, loadedAction));
+        slot.Reads.Enqueue((game, loadedAction));
         try
         {
-            Client.ReadSavedGame(game, slot.read);
+            Client.ReadSavedGame(game, slot.Read);
         }
         catch
         {
-            DropNewest(slot.reads);
+            DropNewest(slot.Reads);
             throw;
         }
     }
 
     private static void Read(SaveSlot slot, SavedGameStatus status, byte[]? data)
     {
-        var (game, loadedAction) = slot.reads.Dequeue();
+        var (game, loadedAction) = slot.Reads.Dequeue();
         if (loadedAction is null) return;
         if (status == SavedGameStatus.Success) loadedAction(true, data, game.totalTimePlayed);
         else loadedAction(false, null, TimeSpan.Zero);
@@ -177,21 +177,21 @@ public sealed class GPlayService : Behaviour
         int seconds = (int)Math.Clamp(Math.Truncate(rt.RunningTime.TotalSeconds), int.MinValue, int.MaxValue);
         var played = game.totalTimePlayed + TimeSpan.FromSeconds(seconds);
         var update = new SavedGameMetadataUpdate(played, Describe(rt.TimeProvider.GetUtcNow().UtcDateTime));
-        slot.commits.Enqueue(savedAction);
+        slot.Commits.Enqueue(savedAction);
         try
         {
-            Client.CommitSavedGame(game, update, savedData, slot.committed);
+            Client.CommitSavedGame(game, update, savedData, slot.Committed);
         }
         catch
         {
-            DropNewest(slot.commits);
+            DropNewest(slot.Commits);
             throw;
         }
     }
 
     private void Committed(SaveSlot slot, SavedGameStatus status)
     {
-        var savedAction = slot.commits.Dequeue();
+        var savedAction = slot.Commits.Dequeue();
         if (status == SavedGameStatus.Success)
         {
             savedAction?.Invoke(true);
@@ -236,19 +236,19 @@ public sealed class GPlayService : Behaviour
     private sealed class SaveSlot
     {
         public readonly string name;
-        public readonly Action<SavedGameStatus, ISavedGameHandle?> opened;
-        public readonly Action<SavedGameStatus, byte[]?> read;
-        public readonly Action<SavedGameStatus, ISavedGameHandle?> committed;
-        public readonly Queue<Action<bool, byte[]?, TimeSpan>?> opens = new(PendingCapacity);
-        public readonly Queue<(ISavedGameHandle game, Action<bool, byte[]?, TimeSpan>? loaded)> reads = new(PendingCapacity);
-        public readonly Queue<Action<bool>?> commits = new(PendingCapacity);
+        public readonly Action<SavedGameStatus, ISavedGameHandle?> Opened;
+        public readonly Action<SavedGameStatus, byte[]?> Read;
+        public readonly Action<SavedGameStatus, ISavedGameHandle?> Committed;
+        public readonly Queue<Action<bool, byte[]?, TimeSpan>?> Opens = new(PendingCapacity);
+        public readonly Queue<(ISavedGameHandle game, Action<bool, byte[]?, TimeSpan>? loaded)> Reads = new(PendingCapacity);
+        public readonly Queue<Action<bool>?> Commits = new(PendingCapacity);
 
         public SaveSlot(GPlayService owner, string name)
         {
             this.name = name;
-            opened = (status, handle) => owner.Opened(this, status, handle);
-            read = (status, data) => Read(this, status, data);
-            committed = (status, _) => owner.Committed(this, status);
+            Opened = (status, handle) => owner.Opened(this, status, handle);
+            Read = (status, data) => GPlayService.Read(this, status, data);
+            Committed = (status, _) => owner.Committed(this, status);
         }
     }
 

@@ -18,20 +18,20 @@ public sealed class LeaderboardScreen : Behaviour
     public const string NoBestText = "Your best: none yet";
 
     // Authored references.
-    public GameObject? panel;
-    public GameObject?[] rows = new GameObject?[RowCount];
-    public Text?[] ranks = new Text?[RowCount];
-    public Text?[] names = new Text?[RowCount];
-    public Text?[] scores = new Text?[RowCount];
-    public Text?[] dates = new Text?[RowCount];
-    public Image?[] highlights = new Image?[RowCount];
+    public GameObject? Panel;
+    public GameObject?[] Rows = new GameObject?[RowCount];
+    public Text?[] Ranks = new Text?[RowCount];
+    public Text?[] Names = new Text?[RowCount];
+    public Text?[] Scores = new Text?[RowCount];
+    public Text?[] Dates = new Text?[RowCount];
+    public Image?[] Highlights = new Image?[RowCount];
     /// <summary>Each row's control that plays the entry's run, when the services hold its replay.</summary>
-    public Button?[] plays = new Button?[RowCount];
+    public Button?[] Plays = new Button?[RowCount];
     private readonly string?[] _runIds = new string?[RowCount];
     private readonly Action<bool, byte[]?> _replayLoaded;
     private bool _loadingReplay;
-    public Text? status;
-    public Text? playerLine;
+    public Text? Status;
+    public Text? PlayerLine;
 
     private IGameServicesClient? _client;
     private readonly Action<string> _requested;
@@ -46,13 +46,13 @@ public sealed class LeaderboardScreen : Behaviour
         _replayLoaded = ReplayLoaded;
     }
 
-    public bool isOpen => _open;
+    public bool IsOpen => _open;
 
     protected override void Start()
     {
         _client = runtime.GameServices;
         _client.LeaderboardRequested += _requested;
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -67,7 +67,7 @@ public sealed class LeaderboardScreen : Behaviour
         if (!_open)
         {
             _open = true;
-            panel?.SetActive(true);
+            Panel?.SetActive(true);
             ScoreData.Instance?.backCallbacks.Push(_close);
         }
         Clear(LoadingText);
@@ -93,7 +93,7 @@ public sealed class LeaderboardScreen : Behaviour
         if (score is not null) score.isBack = false;
         _open = false;
         _request++;
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
     }
 
     private void Show(bool ok, LeaderboardPage? page)
@@ -105,21 +105,21 @@ public sealed class LeaderboardScreen : Behaviour
         }
         for (int i = 0; i < RowCount; i++)
         {
-            bool shown = i < page.top.Count;
-            rows[i]?.SetActive(shown);
+            bool shown = i < page.Top.Count;
+            Rows[i]?.SetActive(shown);
             if (!shown) continue;
-            var e = page.top[i];
-            Set(ranks[i], e.rank.ToString(CultureInfo.InvariantCulture));
-            Set(names[i], e.playerName);
-            Set(scores[i], e.score.ToString(CultureInfo.InvariantCulture));
-            Set(dates[i], e.reportedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-            if (highlights[i] is { } h) h.enabled = e.isPlayer;
-            _runIds[i] = e.runId;
-            plays[i]?.gameObject.SetActive(e.runId is not null);
+            var e = page.Top[i];
+            Set(Ranks[i], e.Rank.ToString(CultureInfo.InvariantCulture));
+            Set(Names[i], e.PlayerName);
+            Set(Scores[i], e.Score.ToString(CultureInfo.InvariantCulture));
+            Set(Dates[i], e.ReportedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            if (Highlights[i] is { } h) h.enabled = e.IsPlayer;
+            _runIds[i] = e.RunId;
+            Plays[i]?.gameObject.SetActive(e.RunId is not null);
         }
-        Set(status, page.top.Count == 0 ? EmptyText : "");
-        Set(playerLine, page.hasPlayerBest
-            ? string.Create(CultureInfo.InvariantCulture, $"Your best {page.playerBest}  ·  rank {page.playerRank} of {page.totalEntries}")
+        Set(Status, page.Top.Count == 0 ? EmptyText : "");
+        Set(PlayerLine, page.hasPlayerBest
+            ? string.Create(CultureInfo.InvariantCulture, $"Your best {page.PlayerBest}  ·  rank {page.PlayerRank} of {page.TotalEntries}")
             : NoBestText);
     }
 
@@ -161,9 +161,9 @@ public sealed class LeaderboardScreen : Behaviour
 
     private void Clear(string message)
     {
-        foreach (var row in rows) row?.SetActive(false);
-        Set(status, message);
-        Set(playerLine, "");
+        foreach (var row in Rows) row?.SetActive(false);
+        Set(Status, message);
+        Set(PlayerLine, "");
     }
 
     private static void Set(Text? label, string s)

@@ -26,14 +26,14 @@ public sealed class NetManager : Behaviour
     private static NetManager? _instance;
 
     /// <summary>The address answering a GET with the newest published version as plain text.</summary>
-    public string VersionURL = BuildInfo.versionEndpoint;
+    public string VersionURL = BuildInfo.VersionEndpoint;
     /// <summary>Longest wait for the answer, in real seconds: pausing or slowing the game does not stretch it.</summary>
     public float timeout = 10f;
     public GameObject? newVerSign;
     /// <summary>The sign's words, completed with the new version's number when one is found.</summary>
-    public Text? newVerText;
+    public Text? NewVerText;
     /// <summary>The sign's press; kept off in a build with no store page, where the sign is only a notice.</summary>
-    public GameObject? newVerLink;
+    public GameObject? NewVerLink;
     public const string NewVersionPrefix = "New version";
     /// <summary>Shown in the sign's place when no newer version exists.</summary>
     public GameObject? signToReplace;
@@ -112,7 +112,7 @@ public sealed class NetManager : Behaviour
 
         CheckVersionDone = !(web > mine);
         // The number as read, not the text as fetched: nothing from outside but the digits reaches the screen.
-        if (newVerText is not null) newVerText.text = NewVersionPrefix + " " + web.ToString(CultureInfo.InvariantCulture);
+        if (NewVerText is not null) NewVerText.text = NewVersionPrefix + " " + web.ToString(CultureInfo.InvariantCulture);
         // The fetched text came from outside: a line break or control code in it is shown escaped.
         Debug.Log("Current Web: " + LogText.Escape(fetched) + " Local Ver: " + LogText.Escape(local));
         argIsDone(CheckVersionDone);
@@ -125,7 +125,7 @@ public sealed class NetManager : Behaviour
     public void FinishCheckingVersion(bool result)
     {
         if (newVerSign) newVerSign!.SetActive(!result);
-        if (newVerLink) newVerLink!.SetActive(googlePlayURL.Length > 0);
+        if (NewVerLink) NewVerLink!.SetActive(googlePlayURL.Length > 0);
         if (signToReplace) signToReplace!.SetActive(result);
     }
 

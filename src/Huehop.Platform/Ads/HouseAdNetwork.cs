@@ -57,49 +57,49 @@ public sealed class HouseAdNetwork : IAdNetwork
         new HousePromotion("New balls in the shop", "Spend your coins on a new look", Color.FromHex(0xFF4F7B)),
     };
 
-    public bool initialized { get; private set; }
-    public bool consent { get; private set; }
-    public bool videosMutedWithCalls { get; private set; }
-    public bool storagePermissionRequired { get; private set; } = true;
-    public bool smartBanners { get; private set; }
+    public bool Initialized { get; private set; }
+    public bool Consent { get; private set; }
+    public bool VideosMutedWithCalls { get; private set; }
+    public bool StoragePermissionRequired { get; private set; } = true;
+    public bool SmartBanners { get; private set; }
     /// <summary>The promotion on the banner, the interstitial or the video now on screen, if any.</summary>
-    public HousePromotion? bannerPromotion => _screen?.bannerPromotion;
-    public HousePromotion? adPromotion => _screen?.adPromotion;
-    public bool bannerOnScreen => _screen is { bannerShown: true };
-    public bool fullScreenAdOnScreen => _screen is { overlayShown: true };
+    public HousePromotion? BannerPromotion => _screen?.BannerPromotion;
+    public HousePromotion? AdPromotion => _screen?.AdPromotion;
+    public bool BannerOnScreen => _screen is { BannerShown: true };
+    public bool FullScreenAdOnScreen => _screen is { OverlayShown: true };
 
-    private double now => _rt.Clock.realtimeExact;
+    private double Now => _rt.Clock.RealtimeExact;
 
     public void SetAutoCache(AdFormat formats, bool autoCache)
     {
         foreach (var slot in Slots(formats))
         {
-            slot.autoCache = autoCache;
+            slot.AutoCache = autoCache;
             if (autoCache) LoadIfWanted(slot);
         }
     }
 
-    public void MuteVideosIfCallsMuted(bool mute) => videosMutedWithCalls = mute;
-    public void SetRequiredWriteExternalStoragePermission(bool required) => storagePermissionRequired = required;
+    public void MuteVideosIfCallsMuted(bool mute) => VideosMutedWithCalls = mute;
+    public void SetRequiredWriteExternalStoragePermission(bool required) => StoragePermissionRequired = required;
     public void SetSmartBanners(bool smart)
     {
-        smartBanners = smart;
+        SmartBanners = smart;
         _screen?.SetBannerWidth(smart);
     }
 
     public void Initialize(string appKey, AdFormat formats, bool consent)
     {
-        if (initialized) return;
+        if (Initialized) return;
         if (!IsAppKey(appKey))
         {
             // Without a proper key the network serves nothing, as a real one would refuse the application.
             _rt.Log.Error("house ads: the application key is not 48 lowercase hexadecimal characters; no ads will be served");
             return;
         }
-        initialized = true;
+        Initialized = true;
         _formats = formats;
-        this.consent = consent;
-        EnsureScreen().SetBannerWidth(smartBanners);
+        this.Consent = consent;
+        EnsureScreen().SetBannerWidth(SmartBanners);
         _rt.Log.Info($"house ads: started, {(consent ? "personal" : "plain")} promotions");
         foreach (var slot in Slots(formats)) LoadIfWanted(slot);
     }
@@ -107,9 +107,9 @@ public sealed class HouseAdNetwork : IAdNetwork
     public bool CanShow(AdFormat format)
     {
         var slot = SlotOf(format);
-        if (slot is null || !slot.ready || !initialized || (_formats & format) == 0) return false;
+        if (slot is null || !slot.Ready || !Initialized || (_formats & format) == 0) return false;
         // One full-screen ad at a time.
-        return format == AdFormat.Banner || !fullScreenAdOnScreen;
+        return format == AdFormat.Banner || !FullScreenAdOnScreen;
     }
 
     public bool ShowBannerAtBottom()
@@ -145,7 +145,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public void OnResume()
     {
         foreach (var slot in Slots(AdFormat.Banner | AdFormat.Interstitial | AdFormat.RewardedVideo))
-            if (slot.loading && slot.failed) slot.readyAt = now;
+            if (slot.Loading && slot.Failed) slot.ReadyAt = Now;
     }
 
     public void SetInterstitialListener(IInterstitialAdListener? listener) => _interstitialListener = listener;
@@ -154,7 +154,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>Called by the screen every frame: loads that are due finish or fail.</summary>
     internal void Tick()
     {
-        double t = now;
+        double t = Now;
         Advance(_banner, t);
         Advance(_interstitial, t);
         Advance(_video, t);
@@ -162,22 +162,22 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private void Advance(Slot slot, double t)
     {
-        if (!slot.loading || t < slot.readyAt) return;
+        if (!slot.Loading || t < slot.ReadyAt) return;
         // Drawn for every load, whatever the rate, so the random sequence does not depend on it.
         bool fails = _random.NextDouble() < _options.FailureRate;
         if (fails)
         {
-            slot.failed = true;
-            slot.readyAt = t + _options.RetrySeconds;
-            if (slot.format == AdFormat.Interstitial) _interstitialListener?.OnInterstitialFailedToLoad();
-            else if (slot.format == AdFormat.RewardedVideo) _videoListener?.OnRewardedVideoFailedToLoad();
+            slot.Failed = true;
+            slot.ReadyAt = t + _options.RetrySeconds;
+            if (slot.Format == AdFormat.Interstitial) _interstitialListener?.OnInterstitialFailedToLoad();
+            else if (slot.Format == AdFormat.RewardedVideo) _videoListener?.OnRewardedVideoFailedToLoad();
             return;
         }
-        slot.loading = false;
-        slot.failed = false;
-        slot.ready = true;
-        if (slot.format == AdFormat.Interstitial) _interstitialListener?.OnInterstitialLoaded(false);
-        else if (slot.format == AdFormat.RewardedVideo) _videoListener?.OnRewardedVideoLoaded(false);
+        slot.Loading = false;
+        slot.Failed = false;
+        slot.Ready = true;
+        if (slot.Format == AdFormat.Interstitial) _interstitialListener?.OnInterstitialLoaded(false);
+        else if (slot.Format == AdFormat.RewardedVideo) _videoListener?.OnRewardedVideoLoaded(false);
     }
 
     /// <summary>The player closed the interstitial (once its countdown had run out).</summary>
@@ -198,34 +198,34 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// </summary>
     internal void BannerTapped()
     {
-        if (_screen?.bannerPromotion is { open: { } open } && open()) return;
+        if (_screen?.BannerPromotion is { Open: { } open } && open()) return;
         _screen?.ShowBanner(NextPromotion());
     }
 
     /// <summary>The banner on screen moves on now and then.</summary>
-    internal double bannerRefreshSeconds => _options.BannerRefreshSeconds;
+    internal double BannerRefreshSeconds => _options.BannerRefreshSeconds;
     internal HousePromotion RefreshedBannerPromotion() => NextPromotion();
 
     /// <summary>Whether some promotion this player may be shown offers what they do not have yet.</summary>
     internal bool HasPromotionNotHad()
     {
         foreach (var p in _promotions)
-            if ((consent || p.plain) && !p.isHad) return true;
+            if ((Consent || p.Plain) && !p.IsHad) return true;
         return false;
     }
 
     private void TakeAd(Slot slot)
     {
-        slot.ready = false;
+        slot.Ready = false;
         LoadIfWanted(slot);
     }
 
     private void LoadIfWanted(Slot slot)
     {
-        if (!initialized || !slot.autoCache || slot.ready || slot.loading || (_formats & slot.format) == 0) return;
-        slot.loading = true;
-        slot.failed = false;
-        slot.readyAt = now + _options.MinLoadSeconds + _random.NextDouble() * (_options.MaxLoadSeconds - _options.MinLoadSeconds);
+        if (!Initialized || !slot.AutoCache || slot.Ready || slot.Loading || (_formats & slot.Format) == 0) return;
+        slot.Loading = true;
+        slot.Failed = false;
+        slot.ReadyAt = Now + _options.MinLoadSeconds + _random.NextDouble() * (_options.MaxLoadSeconds - _options.MinLoadSeconds);
     }
 
     /// <summary>
@@ -236,13 +236,13 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// </summary>
     private HousePromotion NextPromotion()
     {
-        if (consent)
+        if (Consent)
         {
             int drawn = _random.Next(_promotions.Length);
             for (int i = 0; i < _promotions.Length; i++)
             {
                 var p = _promotions[(drawn + i) % _promotions.Length];
-                if (!p.isHad) return p;
+                if (!p.IsHad) return p;
             }
             return _promotions[drawn];
         }
@@ -251,7 +251,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             {
                 var p = _promotions[(_nextPromotion + i) % _promotions.Length];
                 // The first pass passes over what the player has; the second takes any plain one.
-                if (!p.plain || (pass == 0 && p.isHad)) continue;
+                if (!p.Plain || (pass == 0 && p.IsHad)) continue;
                 _nextPromotion = (_nextPromotion + i + 1) % _promotions.Length;
                 return p;
             }
@@ -290,7 +290,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             public bool MoveNext()
             {
                 while (++_at < slots.Length)
-                    if ((formats & slots[_at].format) != 0) return true;
+                    if ((formats & slots[_at].Format) != 0) return true;
                 return false;
             }
         }
@@ -299,10 +299,10 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>One format's cache: at most one ad, loaded or on its way.</summary>
     private sealed class Slot
     {
-        public readonly AdFormat format;
-        public bool autoCache, loading, failed, ready;
-        public double readyAt;
+        public readonly AdFormat Format;
+        public bool AutoCache, Loading, Failed, Ready;
+        public double ReadyAt;
 
-        public Slot(AdFormat format) => this.format = format;
+        public Slot(AdFormat format) => this.Format = format;
     }
 }

@@ -43,12 +43,12 @@ internal sealed class HouseAdScreen : Behaviour
     private double _shownAt, _length, _bannerShownAt;
     private int _lastSecond = -1;
 
-    public HousePromotion? bannerPromotion { get; private set; }
-    public HousePromotion? adPromotion { get; private set; }
-    public bool bannerShown => _banner.activeSelf;
-    public bool overlayShown => _overlay.activeSelf;
+    public HousePromotion? BannerPromotion { get; private set; }
+    public HousePromotion? AdPromotion { get; private set; }
+    public bool BannerShown => _banner.activeSelf;
+    public bool OverlayShown => _overlay.activeSelf;
 
-    private double now => runtime.Clock.realtimeExact;
+    private double Now => runtime.Clock.RealtimeExact;
 
     public static HouseAdScreen Create(Runtime rt, HouseAdNetwork network, IHouseVideoClip? clip)
     {
@@ -109,8 +109,8 @@ internal sealed class HouseAdScreen : Behaviour
             var clipNode = Node(rt, _video.transform, "Clip");
             clipNode.GetComponent<UIRect>()!.Stretch(top: VideoTopStrip, bottom: VideoBottomStrip);
             var window = clipNode.AddComponent<SceneView>();
-            window.camera = _clip.view;
-            window.background = _clip.sky;
+            window.Camera = _clip.View;
+            window.Background = _clip.Sky;
             window.color = Backdrop.WithAlpha(1f);
         }
         var topStrip = Panel(rt, _video.transform, "TopStrip", Center, Vector2.Zero, CaptionShade, 0f);
@@ -160,25 +160,25 @@ internal sealed class HouseAdScreen : Behaviour
 
     public void ShowBanner(HousePromotion promotion)
     {
-        bannerPromotion = promotion;
-        _bannerTitle.text = promotion.title;
-        _bannerLine.text = promotion.line;
+        BannerPromotion = promotion;
+        _bannerTitle.text = promotion.Title;
+        _bannerLine.text = promotion.Line;
         ShowArt(_bannerAccent, promotion);
-        _bannerShownAt = now;
+        _bannerShownAt = Now;
         _banner.SetActive(true);
     }
 
     public void HideBanner()
     {
         _banner.SetActive(false);
-        bannerPromotion = null;
+        BannerPromotion = null;
     }
 
     public void ShowInterstitial(HousePromotion promotion, double closeAfter)
     {
         Open(Showing.Interstitial, promotion, closeAfter);
-        _cardTitle.text = promotion.title;
-        _cardLine.text = promotion.line;
+        _cardTitle.text = promotion.Title;
+        _cardLine.text = promotion.Line;
         ShowArt(_cardAccent, promotion);
         _close.SetActive(false);
         UpdateCountdown();
@@ -187,8 +187,8 @@ internal sealed class HouseAdScreen : Behaviour
     public void ShowVideo(HousePromotion promotion, double length)
     {
         Open(Showing.Video, promotion, length);
-        _videoTitle.text = promotion.title;
-        _videoLine.text = promotion.line;
+        _videoTitle.text = promotion.Title;
+        _videoLine.text = promotion.Line;
         _close.SetActive(true);
         _rewardEarned.SetActive(false);
         // Without a clip the promotion's picture stands on the dark backdrop.
@@ -202,15 +202,15 @@ internal sealed class HouseAdScreen : Behaviour
     /// <summary>The promotion's picture, tinted with its accent, or a plain disc of the accent without one.</summary>
     private static void ShowArt(Image image, HousePromotion promotion)
     {
-        image.sprite = promotion.art;
-        image.color = promotion.accent;
+        image.sprite = promotion.Art;
+        image.color = promotion.Accent;
     }
 
     private void Open(Showing what, HousePromotion promotion, double length)
     {
         _showing = what;
-        adPromotion = promotion;
-        _shownAt = now;
+        AdPromotion = promotion;
+        _shownAt = Now;
         _length = length;
         _lastSecond = -1;
         _overlay.SetActive(true);
@@ -222,16 +222,16 @@ internal sealed class HouseAdScreen : Behaviour
     {
         _network.Tick();
         // The banner moves on now and then, and at once when the player has just got what it offers.
-        if (_banner.activeSelf && (now - _bannerShownAt >= _network.bannerRefreshSeconds || (bannerPromotion is { isHad: true } && _network.HasPromotionNotHad())))
+        if (_banner.activeSelf && (Now - _bannerShownAt >= _network.BannerRefreshSeconds || (BannerPromotion is { IsHad: true } && _network.HasPromotionNotHad())))
             ShowBanner(_network.RefreshedBannerPromotion());
         if (_showing == Showing.None) return;
         UpdateCountdown();
-        if (_showing == Showing.Video) Animate(now - _shownAt);
+        if (_showing == Showing.Video) Animate(Now - _shownAt);
     }
 
     private void UpdateCountdown()
     {
-        double left = _length - (now - _shownAt);
+        double left = _length - (Now - _shownAt);
         int seconds = left <= 0 ? 0 : (int)Math.Ceiling(left);
         if (seconds == _lastSecond) return;
         _lastSecond = seconds;
@@ -261,19 +261,19 @@ internal sealed class HouseAdScreen : Behaviour
     private void CardTapped()
     {
         if (_showing != Showing.Interstitial) return;
-        var promotion = adPromotion;
+        var promotion = AdPromotion;
         _network.InterstitialClicked();
         Close();
-        promotion?.open?.Invoke();
+        promotion?.Open?.Invoke();
     }
 
     /// <summary>The close control: an interstitial reports its close; a video reports whether it ran to its end.</summary>
     private void Close()
     {
         var was = _showing;
-        bool finished = was == Showing.Video && now - _shownAt >= _length;
+        bool finished = was == Showing.Video && Now - _shownAt >= _length;
         _showing = Showing.None;
-        adPromotion = null;
+        AdPromotion = null;
         _overlay.SetActive(false);
         if (was == Showing.Video) _clip?.Stop();
         if (was == Showing.Interstitial) _network.InterstitialClosed();

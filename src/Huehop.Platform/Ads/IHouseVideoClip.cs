@@ -9,8 +9,8 @@ namespace Huehop.Platform;
 public interface IHouseVideoClip
 {
     /// <summary>The camera the clip is seen through (kept switched off), and the picture behind it.</summary>
-    Camera view { get; }
-    Sprite? sky { get; }
+    Camera View { get; }
+    Sprite? Sky { get; }
 
     /// <summary>The video starts: the clip for this promotion comes on screen at its first moment.</summary>
     void Play(HousePromotion promotion);

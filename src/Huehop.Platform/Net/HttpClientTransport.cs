@@ -93,13 +93,13 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     {
         try
         {
-            exchange.cancel!.CancelAfter(limit);
-            string body = await FetchAsync(client, uri, form, exchange.cancel.Token).ConfigureAwait(false);
+            exchange.Cancel!.CancelAfter(limit);
+            string body = await FetchAsync(client, uri, form, exchange.Cancel.Token).ConfigureAwait(false);
             exchange.Succeed(body);
         }
         catch (OperationCanceledException)
         {
-            exchange.Fail(exchange.abandoned ? "abandoned" : "timed out");
+            exchange.Fail(exchange.Abandoned ? "abandoned" : "timed out");
         }
         catch (HttpRequestException e)
         {
@@ -113,7 +113,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
         finally
         {
-            exchange.cancel!.Dispose();
+            exchange.Cancel!.Dispose();
             _queue.EndWork();
         }
     }
@@ -183,19 +183,19 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     /// <summary>The state one request's worker writes and the frame reads; published by the volatile done flag.</summary>
     private sealed class Exchange : IHttpExchange
     {
-        public readonly CancellationTokenSource? cancel;
+        public readonly CancellationTokenSource? Cancel;
         private volatile bool _done;
         private volatile bool _abandoned;
         private string? _error;
         private string? _text;
         private int _settled;
 
-        public Exchange(CancellationTokenSource? cancel) => this.cancel = cancel;
+        public Exchange(CancellationTokenSource? cancel) => this.Cancel = cancel;
 
-        public bool abandoned => _abandoned;
-        public bool isDone => _done;
-        public string? error => _done ? _error : null;
-        public string? text => _done ? _text : null;
+        public bool Abandoned => _abandoned;
+        public bool IsDone => _done;
+        public string? Error => _done ? _error : null;
+        public string? Text => _done ? _text : null;
 
         public void Succeed(string body)
         {
@@ -215,7 +215,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         {
             if (_abandoned) return;
             _abandoned = true;
-            try { cancel?.Cancel(); }
+            try { Cancel?.Cancel(); }
             catch (ObjectDisposedException) { } // the worker has finished already
         }
     }

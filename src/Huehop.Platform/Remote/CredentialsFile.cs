@@ -21,7 +21,7 @@ internal sealed class CredentialsFile(string path, Log log)
     private const string Others = "others";
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    public string path { get; } = path;
+    public string Path { get; } = path;
 
     /// <summary>
     /// The credentials stored for <paramref name="origin"/> (null when there are none), or false when the
@@ -31,7 +31,7 @@ internal sealed class CredentialsFile(string path, Log log)
     {
         found = null;
         if (!TryRead(out var entries, out _, tidy: true)) return false;
-        found = entries.Find(e => e.server == origin);
+        found = entries.Find(e => e.Server == origin);
         return true;
     }
 
@@ -40,8 +40,8 @@ internal sealed class CredentialsFile(string path, Log log)
     /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
     public void Put(StoredCredentials entry)
     {
-        if (!TryRead(out var entries, out _, tidy: false)) throw new IOException($"{path} cannot be read back, so the other servers' entries in it could not be kept");
-        entries.RemoveAll(e => e.server == entry.server);
+        if (!TryRead(out var entries, out _, tidy: false)) throw new IOException($"{Path} cannot be read back, so the other servers' entries in it could not be kept");
+        entries.RemoveAll(e => e.Server == entry.Server);
         entries.Insert(0, entry);
         Write(entries);
     }
@@ -54,11 +54,11 @@ internal sealed class CredentialsFile(string path, Log log)
     /// <exception cref="UnauthorizedAccessException">The copy or the file may not be written; nothing was taken out.</exception>
     public string Reject(string origin)
     {
-        if (!TryRead(out var entries, out var bytes, tidy: false) || bytes is null) throw new IOException($"{path} cannot be read back");
+        if (!TryRead(out var entries, out var bytes, tidy: false) || bytes is null) throw new IOException($"{Path} cannot be read back");
         string copy = KeepCopy(bytes);
-        entries.RemoveAll(e => e.server == origin);
+        entries.RemoveAll(e => e.Server == origin);
         if (entries.Count > 0) Write(entries);
-        else File.Delete(path); // its whole content is in the copy
+        else File.Delete(Path); // its whole content is in the copy
         return copy;
     }
 
@@ -70,16 +70,16 @@ internal sealed class CredentialsFile(string path, Log log)
         bytes = null;
         try
         {
-            var outcome = NoFollowFile.OpenRead(path, out var handle);
+            var outcome = NoFollowFile.OpenRead(Path, out var handle);
             switch (outcome)
             {
                 case NoFollowFile.Outcome.Missing: return true;
                 case NoFollowFile.Outcome.Link:
-                    if (tidy) log.Error($"game services: {path} is a symbolic link; it is not followed and neither it nor what it points at is touched. "
+                    if (tidy) log.Error($"game services: {Path} is a symbolic link; it is not followed and neither it nor what it points at is touched. "
                         + "Put a regular file there (or remove the link) to sign in");
                     return false;
                 case NoFollowFile.Outcome.NotAFile:
-                    if (tidy) log.Error($"game services: {path} is not a regular file; it is left as it is and this install does not sign in");
+                    if (tidy) log.Error($"game services: {Path} is not a regular file; it is left as it is and this install does not sign in");
                     return false;
             }
             using (handle)
@@ -88,14 +88,14 @@ internal sealed class CredentialsFile(string path, Log log)
                 {
                     // Someone loosened it; the secret is only as safe as this file. The open file is changed, never a path.
                     File.SetUnixFileMode(handle!, OwnerOnly);
-                    log.Warning($"game services: {path} was readable by others; it is the owner's alone again");
+                    log.Warning($"game services: {Path} was readable by others; it is the owner's alone again");
                 }
                 bytes = NoFollowFile.ReadAll(handle!, MaxBytes);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (tidy) log.Error($"game services: could not read {path} ({e.Message}); it is left as it is and this install does not sign in");
+            if (tidy) log.Error($"game services: could not read {Path} ({e.Message}); it is left as it is and this install does not sign in");
             return false;
         }
 
@@ -105,14 +105,14 @@ internal sealed class CredentialsFile(string path, Log log)
         try
         {
             where = KeepCopy(bytes);
-            File.Delete(path);
+            File.Delete(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"game services: {path} is unreadable and could not be kept aside ({e.Message}); it is left as it is and this install does not sign in");
+            log.Error($"game services: {Path} is unreadable and could not be kept aside ({e.Message}); it is left as it is and this install does not sign in");
             return false;
         }
-        log.Warning($"game services: could not read {path}; it is kept as {where} and this install registers again");
+        log.Warning($"game services: could not read {Path}; it is kept as {where} and this install registers again");
         entries.Clear();
         bytes = null;
         return true;
@@ -133,7 +133,7 @@ internal sealed class CredentialsFile(string path, Log log)
                 foreach (var e in others.EnumerateArray())
                 {
                     if (ReadEntry(e) is not { } entry) return false;
-                    if (!entries.Exists(x => x.server == entry.server)) entries.Add(entry);
+                    if (!entries.Exists(x => x.Server == entry.Server)) entries.Add(entry);
                 }
             }
             return true;
@@ -157,7 +157,7 @@ internal sealed class CredentialsFile(string path, Log log)
 
     private void Write(List<StoredCredentials> entries)
     {
-        AtomicFile.Write(path, entries, static (stream, list) =>
+        AtomicFile.Write(Path, entries, static (stream, list) =>
         {
             // The temporary file is the owner's alone before the secret is written into it.
             if (!OperatingSystem.IsWindows() && stream is FileStream file) File.SetUnixFileMode(file.SafeFileHandle, OwnerOnly);
@@ -181,15 +181,15 @@ internal sealed class CredentialsFile(string path, Log log)
 
     private static void WriteFields(Utf8JsonWriter json, StoredCredentials c)
     {
-        json.WriteString("server", c.server);
-        json.WriteString("playerId", c.playerId);
-        json.WriteString("secret", c.secret);
+        json.WriteString("server", c.Server);
+        json.WriteString("playerId", c.PlayerId);
+        json.WriteString("secret", c.Secret);
     }
 
     /// <summary>Writes <paramref name="bytes"/> to a new file beside this one, named by the UTC time, owner-only.</summary>
     private string KeepCopy(byte[] bytes)
     {
-        string stem = path + RejectedSuffix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stem = Path + RejectedSuffix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (int n = 1; ; n++)
         {
             string copy = n == 1 ? stem : $"{stem}-{n}";

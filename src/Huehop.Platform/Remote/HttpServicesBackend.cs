@@ -60,14 +60,14 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         _wantedName = string.IsNullOrWhiteSpace(user) || user.Length > WireLimits.MaxPlayerNameLength || !ServiceNames.IsValid(user) ? "Player" : user;
     }
 
-    public Uri server => _server;
-    public string credentialsPath => _file.path;
-    public string nameBeforeSignIn => "";
+    public Uri Server => _server;
+    public string CredentialsPath => _file.Path;
+    public string NameBeforeSignIn => "";
     public bool Owns(ISavedGameHandle handle) => handle is RemoteSavedGameHandle;
-    public TimeSpan? stopWithin => TimeSpan.FromSeconds(5);
-    public string where => _server.ToString();
-    public bool debug { set => _debug = value; }
-    public int idleWaitMs => Timeout.Infinite;
+    public TimeSpan? StopWithin => TimeSpan.FromSeconds(5);
+    public string Where => _server.ToString();
+    public bool Debug { set => _debug = value; }
+    public int IdleWaitMs => Timeout.Infinite;
     public bool Idle() => false;
 
     public void AfterRequest()
@@ -81,18 +81,18 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
     {
         // The server keeps one best per player on a board: a run reported again has nothing to replace.
         var reply = await Send<NoBody>(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", new ScoreRequest(score), ct);
-        return reply.ok;
+        return reply.Ok;
     }
 
     public async ValueTask<LeaderboardPage?> LoadLeaderboard(string board, int count, CancellationToken ct)
     {
         var reply = await Send<BoardResponse>(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(board)}?count={count}", null, ct);
-        if (reply.ok && reply.value is { top: not null } b && b.top.All(e => e is { playerName: not null }))
+        if (reply.Ok && reply.Value is { Top: not null } b && b.Top.All(e => e is { PlayerName: not null }))
             // A server may send longer names and more rows than it should; neither reaches the screen.
             return new LeaderboardPage(
-                b.top.Take(count).Select(Entry).ToList(),
-                b.playerBest, b.playerRank, b.totalEntries);
-        if (reply.ok) Junk("the leaderboard");
+                b.Top.Take(count).Select(Entry).ToList(),
+                b.PlayerBest, b.PlayerRank, b.TotalEntries);
+        if (reply.Ok) Junk("the leaderboard");
         return null;
     }
 
@@ -101,47 +101,47 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         var content = new ReadOnlyMemoryContent(replay);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
         var reply = await SendRaw(HttpMethod.Post, $"v1/leaderboards/{Uri.EscapeDataString(board)}/runs", content, RunTimeout, ct);
-        if (reply.failure is Failure.Down or Failure.TimedOut or Failure.Stopped or Failure.Junk) return (RunSubmitStatus.Failed, null);
-        switch (reply.http)
+        if (reply.Failure is Failure.Down or Failure.TimedOut or Failure.Stopped or Failure.Junk) return (RunSubmitStatus.Failed, null);
+        switch (reply.Http)
         {
             case HttpStatusCode.OK:
-                if (Parse<RunResponse>(reply.body) is { runId: not null, entry: { playerName: not null } e } ok)
-                    return (RunSubmitStatus.Verified, new RunSubmitAnswer(ok.runId, ok.improved, Entry(e), null));
+                if (Parse<RunResponse>(reply.Body) is { RunId: not null, Entry: { PlayerName: not null } e } ok)
+                    return (RunSubmitStatus.Verified, new RunSubmitAnswer(ok.RunId, ok.Improved, Entry(e), null));
                 Junk("a run");
                 return (RunSubmitStatus.Failed, null);
             case HttpStatusCode.UnprocessableEntity:
-                var mismatch = Parse<RunMismatchResponse>(reply.body);
+                var mismatch = Parse<RunMismatchResponse>(reply.Body);
                 _log.Warning($"game services: the server at {_server} played the run again and it did not end as claimed"
-                    + (mismatch is null ? "" : $" (it gave score {mismatch.score}, coins {mismatch.coins}, steps {mismatch.steps})"));
+                    + (mismatch is null ? "" : $" (it gave score {mismatch.Score}, coins {mismatch.Coins}, steps {mismatch.Steps})"));
                 return (RunSubmitStatus.Mismatch, mismatch is null ? null
-                    : new RunSubmitAnswer(null, false, new LeaderboardEntry(0, "", mismatch.score, default), Said(mismatch.error), mismatch.coins, mismatch.steps));
+                    : new RunSubmitAnswer(null, false, new LeaderboardEntry(0, "", mismatch.Score, default), Said(mismatch.Error), mismatch.Coins, mismatch.Steps));
             case HttpStatusCode.Conflict:
-                string? why = Said(Parse<ErrorResponse>(reply.body)?.error);
+                string? why = Said(Parse<ErrorResponse>(reply.Body)?.Error);
                 _log.Warning($"game services: the server at {_server} checks runs of another game build: {why ?? "update the game"}");
                 return (RunSubmitStatus.OtherBuild, new RunSubmitAnswer(null, false, null, why));
             case HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable:
-                return (RunSubmitStatus.Busy, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.body)?.error)));
+                return (RunSubmitStatus.Busy, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.Body)?.Error)));
             case HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnsupportedMediaType:
-                return (RunSubmitStatus.BadInput, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.body)?.error)));
+                return (RunSubmitStatus.BadInput, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.Body)?.Error)));
             default:
-                return (RunSubmitStatus.Failed, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.body)?.error)));
+                return (RunSubmitStatus.Failed, new RunSubmitAnswer(null, false, null, Said(Parse<ErrorResponse>(reply.Body)?.Error)));
         }
     }
 
     public async ValueTask<byte[]?> LoadReplay(string runId, CancellationToken ct)
     {
         var reply = await SendRaw(HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}/replay", null, _requestTimeout, ct);
-        if (reply is { failure: Failure.None, http: HttpStatusCode.OK })
+        if (reply is { Failure: Failure.None, Http: HttpStatusCode.OK })
         {
-            if (reply.body.Length is > 0 and <= WireLimits.MaxReplayBytes) return reply.body;
+            if (reply.Body.Length is > 0 and <= WireLimits.MaxReplayBytes) return reply.Body;
             Junk("a replay");
         }
         return null;
     }
 
     private static LeaderboardEntry Entry(BoardEntryResponse e) =>
-        new(e.rank, ServiceNames.Shortened(e.playerName, WireLimits.MaxPlayerNameLength), e.score,
-            DateTime.SpecifyKind(e.reportedUtc.ToUniversalTime(), DateTimeKind.Utc), e.isPlayer, RunId(e.runId));
+        new(e.Rank, ServiceNames.Shortened(e.PlayerName, WireLimits.MaxPlayerNameLength), e.Score,
+            DateTime.SpecifyKind(e.ReportedUtc.ToUniversalTime(), DateTimeKind.Utc), e.IsPlayer, RunId(e.RunId));
 
     // A run id is only ever put in a path of this server, escaped; one that could not be a name is dropped.
     private static string? RunId(string? id) => id is not null && ServiceNames.IsValid(id, WireLimits.MaxNameLength) ? id : null;
@@ -171,12 +171,12 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
     public async ValueTask<(SavedGameStatus, byte[]?)> Read(ISavedGameHandle handle, CancellationToken ct)
     {
         var h = (RemoteSavedGameHandle)handle;
-        if (_credentials?.playerId != h.playerId) return (SavedGameStatus.BadInput, null);
+        if (_credentials?.PlayerId != h.PlayerId) return (SavedGameStatus.BadInput, null);
         var reply = await Send<ReadResponse>(HttpMethod.Post, SavesPath("read"), new ReadRequest(h.name, h.version), ct);
         SavedGameStatus status = ToStatus(reply);
         if (status == SavedGameStatus.Success)
-            return reply.value?.data is byte[] data ? (status, data) : (Junk("a saved game"), null);
-        if (reply.http == HttpStatusCode.NotFound)
+            return reply.Value?.Data is byte[] data ? (status, data) : (Junk("a saved game"), null);
+        if (reply.Http == HttpStatusCode.NotFound)
             _log.Warning($"game services: saved game \"{h.name}\" version {h.version} is no longer on the server; open it again");
         return (status, null);
     }
@@ -184,8 +184,8 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
     public async ValueTask<(SavedGameStatus, ISavedGameHandle?)> Commit(ISavedGameHandle handle, SavedGameCopy copy, TimeSpan played, long nowTicks, CancellationToken ct)
     {
         var h = (RemoteSavedGameHandle)handle;
-        if (_credentials?.playerId != h.playerId) return (SavedGameStatus.BadInput, null);
-        var body = new CommitRequest(h.name, h.version, played.Ticks, new string(copy.description), copy.data.ToArray());
+        if (_credentials?.PlayerId != h.PlayerId) return (SavedGameStatus.BadInput, null);
+        var body = new CommitRequest(h.name, h.version, played.Ticks, new string(copy.Description), copy.Data.ToArray());
         var reply = await Send<SaveResponse>(HttpMethod.Post, SavesPath("commit"), body, ct);
         return ToHandle(reply, "commit");
     }
@@ -201,19 +201,19 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         if (_credentials is not null)
         {
             var me = await Send<PlayerResponse>(HttpMethod.Get, "v1/players/me", null, ct);
-            if (me.ok && me.value is { name: not null } known && known.playerId == _credentials.playerId)
+            if (me.Ok && me.Value is { Name: not null } known && known.PlayerId == _credentials.PlayerId)
             {
                 if (_rotateAtSignIn && !_rotated) await Rotate(ct);
-                return ServiceNames.Shortened(known.name, WireLimits.MaxPlayerNameLength);
+                return ServiceNames.Shortened(known.Name, WireLimits.MaxPlayerNameLength);
             }
-            if (me.ok) { Junk("the sign-in"); return null; }
-            if (me.http != HttpStatusCode.Unauthorized) return null;
+            if (me.Ok) { Junk("the sign-in"); return null; }
+            if (me.Http != HttpStatusCode.Unauthorized) return null;
             if (!Reject()) return null;
         }
         var reg = await Send<RegisterResponse>(HttpMethod.Post, "v1/players", new RegisterRequest(_wantedName), ct, authorised: false);
-        if (!reg.ok) return null;
-        if (reg.value is not { playerId: not null, secret: not null, name: not null } made) { Junk("the registration"); return null; }
-        var credentials = new StoredCredentials(_origin, made.playerId, made.secret);
+        if (!reg.Ok) return null;
+        if (reg.Value is not { PlayerId: not null, Secret: not null, Name: not null } made) { Junk("the registration"); return null; }
+        var credentials = new StoredCredentials(_origin, made.PlayerId, made.Secret);
         try
         {
             _file.Put(credentials);
@@ -221,13 +221,13 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the file, the next start would be a stranger to the server and lose this player's saves.
-            _log.Error($"game services: could not store this install's credentials in {_file.path} ({e.Message}); not signed in");
+            _log.Error($"game services: could not store this install's credentials in {_file.Path} ({e.Message}); not signed in");
             return null;
         }
         _credentials = credentials;
         _rotated = true; // a secret made a moment ago needs no replacing
-        _log.Info($"game services: registered with {_server} as {made.name}");
-        return ServiceNames.Shortened(made.name, WireLimits.MaxPlayerNameLength);
+        _log.Info($"game services: registered with {_server} as {made.Name}");
+        return ServiceNames.Shortened(made.Name, WireLimits.MaxPlayerNameLength);
     }
 
     /// <summary>
@@ -266,19 +266,19 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         var old = _credentials;
         if (old is null) return false;
         var reply = await Send<RegisterResponse>(HttpMethod.Post, "v1/players/me/secret", null, ct);
-        if (!reply.ok)
+        if (!reply.Ok)
         {
-            if (reply.failure == Failure.Http)
-                _log.Warning($"game services: the server at {_server} did not give {old} a new secret (HTTP {(int)reply.http}); the old one stays");
+            if (reply.Failure == Failure.Http)
+                _log.Warning($"game services: the server at {_server} did not give {old} a new secret (HTTP {(int)reply.Http}); the old one stays");
             else _log.Warning($"game services: no new secret from the server at {_server}; the old one stays");
             return false;
         }
-        if (reply.value is not { playerId: not null, secret: { Length: > 0 } secret } made || made.playerId != old.playerId)
+        if (reply.Value is not { PlayerId: not null, Secret: { Length: > 0 } secret } made || made.PlayerId != old.PlayerId)
         {
             Junk("the new secret");
             return false;
         }
-        _credentials = old with { secret = secret };
+        _credentials = old with { Secret = secret };
         _credentialsUnsaved = true;
         if (StoreCredentials()) _log.Info($"game services: {old} has a new secret; the old one no longer works");
         return true;
@@ -292,13 +292,13 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         {
             _file.Put(_credentials);
             _credentialsUnsaved = false;
-            if (retry) _log.Info($"game services: the new secret of {_credentials} is stored in {_file.path} now");
+            if (retry) _log.Info($"game services: the new secret of {_credentials} is stored in {_file.Path} now");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!retry)
-                _log.Error($"game services: could not store the new secret of {_credentials} in {_file.path} ({e.Message}); "
+                _log.Error($"game services: could not store the new secret of {_credentials} in {_file.Path} ({e.Message}); "
                     + "it is used for this session and storing it is tried again after each request. Quitting before it is stored loses this player on that server");
             return false;
         }
@@ -308,14 +308,14 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
 
     private enum Failure { None, Down, TimedOut, Junk, Http, Stopped }
 
-    private readonly record struct Reply<T>(Failure failure, HttpStatusCode http, T? value)
+    private readonly record struct Reply<T>(Failure Failure, HttpStatusCode Http, T? Value)
     {
-        public bool ok => failure == Failure.None;
+        public bool Ok => Failure == Failure.None;
     }
 
     private sealed record NoBody;
 
-    private string SavesPath(string action) => $"v1/players/{_credentials?.playerId}/saves/{action}";
+    private string SavesPath(string action) => $"v1/players/{_credentials?.PlayerId}/saves/{action}";
 
     private async Task<Reply<T>> Send<T>(HttpMethod method, string path, object? body, CancellationToken ct, bool authorised = true)
     {
@@ -327,7 +327,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
             if (authorised)
             {
                 if (_credentials is null) return new(Failure.Http, HttpStatusCode.Unauthorized, default);
-                request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.playerId}.{_credentials.secret}");
+                request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.PlayerId}.{_credentials.Secret}");
             }
             if (body is not null) request.Content = JsonContent.Create(body, JsonOptions.GetTypeInfo(body.GetType()));
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
@@ -368,7 +368,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         }
     }
 
-    private readonly record struct RawReply(Failure failure, HttpStatusCode http, byte[] body);
+    private readonly record struct RawReply(Failure Failure, HttpStatusCode Http, byte[] Body);
 
     /// <summary>A request whose body is not JSON or whose answer is read whatever its status; the answer's body as it came, capped.</summary>
     private async Task<RawReply> SendRaw(HttpMethod method, string path, HttpContent? content, TimeSpan timeout, CancellationToken ct)
@@ -379,7 +379,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         {
             using var request = new HttpRequestMessage(method, path) { Content = content };
             if (_credentials is null) return new(Failure.Http, HttpStatusCode.Unauthorized, []);
-            request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.playerId}.{_credentials.secret}");
+            request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {_credentials.PlayerId}.{_credentials.Secret}");
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
             Reachable();
             if (_debug && !response.IsSuccessStatusCode) _log.Info($"game services: {method} {Redacted(path)}: HTTP {(int)response.StatusCode}");
@@ -414,7 +414,7 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
     }
 
     // Paths name the player; that is not a secret, but a log line has no need of it.
-    private string Redacted(string path) => _credentials is null ? path : path.Replace(_credentials.playerId, "…", StringComparison.Ordinal);
+    private string Redacted(string path) => _credentials is null ? path : path.Replace(_credentials.PlayerId, "…", StringComparison.Ordinal);
 
     private void Reachable()
     {
@@ -436,12 +436,12 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
         return SavedGameStatus.InternalError;
     }
 
-    private static SavedGameStatus ToStatus<T>(Reply<T> reply) => reply.failure switch
+    private static SavedGameStatus ToStatus<T>(Reply<T> reply) => reply.Failure switch
     {
         Failure.None => SavedGameStatus.Success,
         Failure.Down or Failure.TimedOut or Failure.Stopped => SavedGameStatus.Timeout,
         Failure.Junk => SavedGameStatus.InternalError,
-        _ => reply.http switch
+        _ => reply.Http switch
         {
             HttpStatusCode.Unauthorized => SavedGameStatus.AuthenticationError,
             HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout or HttpStatusCode.ServiceUnavailable => SavedGameStatus.Timeout,
@@ -455,8 +455,8 @@ internal sealed class HttpServicesBackend : IGameServicesBackend
     {
         SavedGameStatus status = ToStatus(reply);
         if (status != SavedGameStatus.Success) return (status, null);
-        if (reply.value is not { name: not null, description: not null } s || s.version < 0 || s.playedTicks < 0 || _credentials is null)
+        if (reply.Value is not { Name: not null, Description: not null } s || s.Version < 0 || s.PlayedTicks < 0 || _credentials is null)
             return (Junk($"a saved-game {what}"), null);
-        return (status, new RemoteSavedGameHandle(s.name, s.version, TimeSpan.FromTicks(s.playedTicks), s.description, _credentials.playerId));
+        return (status, new RemoteSavedGameHandle(s.Name, s.Version, TimeSpan.FromTicks(s.PlayedTicks), s.Description, _credentials.PlayerId));
     }
 }

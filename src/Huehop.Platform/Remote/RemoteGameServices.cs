@@ -31,8 +31,8 @@ public sealed class RemoteGameServices : QueuedGameServices
     private RemoteGameServices(HttpServicesBackend backend, MainThreadQueue mainThread, Log log)
         : base(backend, mainThread, null, TimeProvider.System, log) => _backend = backend;
 
-    public Uri server => _backend.server;
-    public string credentialsPath => _backend.credentialsPath;
+    public Uri Server => _backend.Server;
+    public string CredentialsPath => _backend.CredentialsPath;
 
     /// <summary>
     /// Asks the server for a new secret for this install (a copy of the credentials that leaked stops

@@ -19,14 +19,14 @@ public sealed class DatabaseAddress
     {
         _sqlitePath = sqlitePath;
         _postgres = postgres;
-        this.shown = shown;
+        this.Shown = shown;
     }
 
-    public bool isPostgres => _postgres is not null;
+    public bool IsPostgres => _postgres is not null;
     /// <summary>The full path of the SQLite file; null for PostgreSQL.</summary>
-    public string? sqlitePath => _sqlitePath;
+    public string? SqlitePath => _sqlitePath;
     /// <summary>For log lines and messages: the path, or <c>postgres://user@host:port/database</c> with no password.</summary>
-    public string shown { get; }
+    public string Shown { get; }
 
     /// <exception cref="ServerStoreException">a PostgreSQL address that cannot be read; the message never repeats it</exception>
     public static DatabaseAddress Parse(string value)
@@ -55,7 +55,7 @@ public sealed class DatabaseAddress
     /// <summary>The store this address names, its schema brought up to date.</summary>
     /// <exception cref="ServerStoreException">the database cannot be used</exception>
     public IServerStore Open(StoreLimits? limits = null)
-        => _postgres is not null ? new PostgresServerStore(_postgres, shown, limits) : new SqliteServerStore(_sqlitePath!, limits);
+        => _postgres is not null ? new PostgresServerStore(_postgres, Shown, limits) : new SqliteServerStore(_sqlitePath!, limits);
 
     private static bool LooksLikeConnectionString(string value)
     {
@@ -71,8 +71,8 @@ public sealed class DatabaseAddress
 
     private static NpgsqlConnectionStringBuilder FromUrl(string value)
     {
-        const string Bad = "the PostgreSQL URL cannot be read; it is postgres://user:password@host:port/database";
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Host.Length == 0) throw new ServerStoreException(Bad);
+        const string bad = "the PostgreSQL URL cannot be read; it is postgres://user:password@host:port/database";
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Host.Length == 0) throw new ServerStoreException(bad);
         var b = new NpgsqlConnectionStringBuilder
         {
             Host = uri.Host.Trim('[', ']'),

@@ -58,9 +58,9 @@ public interface IServerStore : IDisposable
     bool Ban(string playerId, DateTime nowUtc);
 }
 
-public sealed record StoredPlayer(string playerId, string name, byte[] secretHash, bool banned = false);
+public sealed record StoredPlayer(string PlayerId, string Name, byte[] SecretHash, bool Banned = false);
 
-public sealed record PlayerSummary(string playerId, string name, DateTime createdUtc, DateTime? bannedUtc, int boards, int bestScore);
+public sealed record PlayerSummary(string PlayerId, string Name, DateTime CreatedUtc, DateTime? BannedUtc, int Boards, int BestScore);
 
 public enum SavePolicy
 {
@@ -68,7 +68,7 @@ public enum SavePolicy
     MostRecentlySaved,
 }
 
-public sealed record SaveHead(string name, long version, long playedTicks, string description);
+public sealed record SaveHead(string Name, long Version, long PlayedTicks, string Description);
 
 public enum CommitRefusal
 {
@@ -78,18 +78,18 @@ public enum CommitRefusal
     TooManyConflicts,
 }
 
-public sealed record CommitResult(SaveHead? head, CommitRefusal refusal);
+public sealed record CommitResult(SaveHead? Head, CommitRefusal Refusal);
 
-/// <param name="runId">the run whose replay the server holds for this entry; null for a score it could not check</param>
-public sealed record BoardEntry(int rank, string playerName, int score, DateTime reportedUtc, bool isPlayer, string? runId = null);
+/// <param name="RunId">the run whose replay the server holds for this entry; null for a score it could not check</param>
+public sealed record BoardEntry(int Rank, string PlayerName, int Score, DateTime ReportedUtc, bool IsPlayer, string? RunId = null);
 
 /// <summary>A run whose replay the server played again: what it scored, and the replay's bytes as they came.</summary>
-public sealed record VerifiedRun(int score, int coins, int steps, string buildId, byte[] replay);
+public sealed record VerifiedRun(int Score, int Coins, int Steps, string BuildId, byte[] Replay);
 
 /// <summary>
-/// The player's best checked run on a board after a run was added: <paramref name="improved"/> when that run
-/// is the one now kept. <paramref name="entry"/> is the player's row on the board of checked runs.
+/// The player's best checked run on a board after a run was added: <paramref name="Improved"/> when that run
+/// is the one now kept. <paramref name="Entry"/> is the player's row on the board of checked runs.
 /// </summary>
-public sealed record RunStanding(string runId, bool improved, BoardEntry entry);
+public sealed record RunStanding(string RunId, bool Improved, BoardEntry Entry);
 
-public sealed record BoardPage(IReadOnlyList<BoardEntry> top, int playerBest, int playerRank, int totalEntries);
+public sealed record BoardPage(IReadOnlyList<BoardEntry> Top, int PlayerBest, int PlayerRank, int TotalEntries);

@@ -22,7 +22,7 @@ public sealed partial class PostgresServerStore
             cmd.Parameters.AddWithValue("player", playerId);
             using var r = cmd.ExecuteReader();
             bool found = r.Read();
-            improved = !found || run.score > r.GetInt32(0);
+            improved = !found || run.Score > r.GetInt32(0);
             if (improved && found) replaced = r.GetString(1);
         }
         if (improved)
@@ -33,11 +33,11 @@ public sealed partial class PostgresServerStore
                 VALUES (@run, @board, @player, @score, @coins, @steps, @build, @now, @replay)
                 """, conn, tx))
             {
-                AddRunParameters(cmd, runId, board, playerId, run.score, nowUtc);
-                cmd.Parameters.AddWithValue("coins", run.coins);
-                cmd.Parameters.AddWithValue("steps", run.steps);
-                cmd.Parameters.AddWithValue("build", run.buildId);
-                cmd.Parameters.Add(Bytes("replay", run.replay));
+                AddRunParameters(cmd, runId, board, playerId, run.Score, nowUtc);
+                cmd.Parameters.AddWithValue("coins", run.Coins);
+                cmd.Parameters.AddWithValue("steps", run.Steps);
+                cmd.Parameters.AddWithValue("build", run.BuildId);
+                cmd.Parameters.Add(Bytes("replay", run.Replay));
                 cmd.ExecuteNonQuery();
             }
             using (var cmd = new NpgsqlCommand("""
@@ -45,7 +45,7 @@ public sealed partial class PostgresServerStore
                 ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc, run_id = excluded.run_id
                 """, conn, tx))
             {
-                AddRunParameters(cmd, runId, board, playerId, run.score, nowUtc);
+                AddRunParameters(cmd, runId, board, playerId, run.Score, nowUtc);
                 cmd.ExecuteNonQuery();
             }
             // The board with unchecked scores takes the run too when it is the player's best there.
@@ -55,7 +55,7 @@ public sealed partial class PostgresServerStore
                 WHERE excluded.score > best_scores.score
                 """, conn, tx))
             {
-                AddRunParameters(cmd, runId, board, playerId, run.score, nowUtc);
+                AddRunParameters(cmd, runId, board, playerId, run.Score, nowUtc);
                 cmd.ExecuteNonQuery();
             }
             if (replaced is not null)

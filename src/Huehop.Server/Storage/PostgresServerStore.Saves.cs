@@ -10,7 +10,7 @@ namespace Huehop.Server.Storage;
 /// </summary>
 public sealed partial class PostgresServerStore
 {
-    private sealed record Candidate(long id, long version, long playedTicks, string description, long modifiedUtc, long dataBytes);
+    private sealed record Candidate(long Id, long Version, long PlayedTicks, string Description, long ModifiedUtc, long DataBytes);
 
     public SaveHead? OpenSave(string playerId, string name, SavePolicy policy, DateTime nowUtc)
     {
@@ -23,7 +23,7 @@ public sealed partial class PostgresServerStore
             Candidate? stored = LoadStored(conn, tx, playerId, name);
             if (stored is null)
             {
-                if (CountSaves(conn, tx, playerId) >= _limits.savesPerPlayer) return null;
+                if (CountSaves(conn, tx, playerId) >= _limits.SavesPerPlayer) return null;
                 using var ins = new NpgsqlCommand("""
                     INSERT INTO saved_games (player_id, name, version, data, played_ticks, description, modified_utc)
                     VALUES (@player, @name, 0, NULL, 0, '', @now)
@@ -53,7 +53,7 @@ public sealed partial class PostgresServerStore
                 }
             }
             if (conflicts.Count == 0)
-                head = new SaveHead(name, stored.version, stored.playedTicks, stored.description);
+                head = new SaveHead(name, stored.Version, stored.PlayedTicks, stored.Description);
             else
             {
                 head = Resolve(conn, tx, playerId, name, stored, conflicts, policy, nowUtc);
@@ -72,11 +72,11 @@ public sealed partial class PostgresServerStore
         Candidate winner = stored;
         foreach (var c in conflicts)
         {
-            bool better = policy == SavePolicy.LongestPlaytime ? c.playedTicks > winner.playedTicks : c.modifiedUtc > winner.modifiedUtc;
+            bool better = policy == SavePolicy.LongestPlaytime ? c.PlayedTicks > winner.PlayedTicks : c.ModifiedUtc > winner.ModifiedUtc;
             if (better) winner = c;
         }
         // Every loser is kept under a version of its own, after the stored one and before the new head.
-        long next = stored.version;
+        long next = stored.Version;
         using (var mark = new NpgsqlCommand("UPDATE saved_game_conflicts SET resolved_version = @version WHERE id = @id", conn, tx))
         {
             var version = mark.Parameters.Add(new NpgsqlParameter<long>("version", 0L));
@@ -85,7 +85,7 @@ public sealed partial class PostgresServerStore
             {
                 if (ReferenceEquals(c, winner)) continue;
                 version.Value = ++next;
-                id.Value = c.id;
+                id.Value = c.Id;
                 mark.ExecuteNonQuery();
             }
         }
@@ -99,9 +99,9 @@ public sealed partial class PostgresServerStore
         {
             cmd.CommandText = "UPDATE saved_games SET version = @version WHERE player_id = @player AND name = @name";
             cmd.ExecuteNonQuery();
-            return new SaveHead(name, headVersion, stored.playedTicks, stored.description);
+            return new SaveHead(name, headVersion, stored.PlayedTicks, stored.Description);
         }
-        cmd.Parameters.AddWithValue("winner", winner.id);
+        cmd.Parameters.AddWithValue("winner", winner.Id);
         cmd.CommandText = """
             INSERT INTO saved_game_history (player_id, name, version, data, played_ticks, description, modified_utc, replaced_utc)
             SELECT player_id, name, version, data, played_ticks, description, modified_utc, @now
@@ -112,7 +112,7 @@ public sealed partial class PostgresServerStore
             DELETE FROM saved_game_conflicts WHERE id = @winner;
             """;
         cmd.ExecuteNonQuery();
-        return new SaveHead(name, headVersion, winner.playedTicks, winner.description);
+        return new SaveHead(name, headVersion, winner.PlayedTicks, winner.Description);
     }
 
     /// <summary>Moves the save's resolved conflicts to the history a batch per transaction, letting other writers in between.</summary>
@@ -137,7 +137,7 @@ public sealed partial class PostgresServerStore
                 """, conn, tx);
             cmd.Parameters.AddWithValue("player", playerId);
             cmd.Parameters.AddWithValue("name", name);
-            cmd.Parameters.AddWithValue("batch", _limits.conflictsPerBatch);
+            cmd.Parameters.AddWithValue("batch", _limits.ConflictsPerBatch);
             cmd.Parameters.AddWithValue("now", nowUtc.Ticks);
             long moved = (long)cmd.ExecuteScalar()!;
             if (moved == 0) return;
@@ -147,10 +147,10 @@ public sealed partial class PostgresServerStore
                 """, conn, tx);
             trim.Parameters.AddWithValue("player", playerId);
             trim.Parameters.AddWithValue("name", name);
-            trim.Parameters.AddWithValue("keep", _limits.historyPerSave);
+            trim.Parameters.AddWithValue("keep", _limits.HistoryPerSave);
             trim.ExecuteNonQuery();
             tx.Commit();
-            if (moved < _limits.conflictsPerBatch) return;
+            if (moved < _limits.ConflictsPerBatch) return;
         }
     }
 
@@ -181,13 +181,13 @@ public sealed partial class PostgresServerStore
         LockPlayer(conn, tx, playerId);
         Candidate? stored = LoadStored(conn, tx, playerId, name);
         if (stored is null) return new CommitResult(null, CommitRefusal.NeverOpened);
-        bool fastForward = stored.version == baseVersion;
-        long grows = fastForward ? data.Length - stored.dataBytes : data.Length;
+        bool fastForward = stored.Version == baseVersion;
+        long grows = fastForward ? data.Length - stored.DataBytes : data.Length;
         if (grows > 0 || !fastForward)
         {
             var (bytes, openConflicts) = Usage(conn, tx, playerId);
-            if (!fastForward && openConflicts >= _limits.openConflictsPerPlayer) return new CommitResult(null, CommitRefusal.TooManyConflicts);
-            if (bytes + grows > _limits.storedBytesPerPlayer) return new CommitResult(null, CommitRefusal.OverStoredBytes);
+            if (!fastForward && openConflicts >= _limits.OpenConflictsPerPlayer) return new CommitResult(null, CommitRefusal.TooManyConflicts);
+            if (bytes + grows > _limits.StoredBytesPerPlayer) return new CommitResult(null, CommitRefusal.OverStoredBytes);
         }
         using var cmd = new NpgsqlCommand("", conn, tx);
         cmd.Parameters.AddWithValue("player", playerId);

@@ -108,7 +108,7 @@ public sealed partial class PostgresServerStore
         }
         long found = ReadSchemaVersion(conn, tx);
         if (found > SchemaVersion)
-            throw new ServerStoreException($"the database {shown} has schema {found}, newer than this server understands ({SchemaVersion}); use a newer server");
+            throw new ServerStoreException($"the database {Shown} has schema {found}, newer than this server understands ({SchemaVersion}); use a newer server");
         for (long v = found; v < SchemaVersion; v++)
         {
             using var step = new NpgsqlCommand(Migrations[v], conn, tx);
@@ -134,7 +134,7 @@ public sealed partial class PostgresServerStore
         }
         if (!ours)
         {
-            if (players) throw new ServerStoreException($"the database {shown} holds a players table but no huehop schema; it belongs to another program");
+            if (players) throw new ServerStoreException($"the database {Shown} holds a players table but no huehop schema; it belongs to another program");
             return 0;
         }
         using var v = new NpgsqlCommand("SELECT MAX(version) FROM schema_version", conn, tx);

@@ -20,7 +20,7 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         _limits = limits ?? new StoreLimits();
-        this.shown = shown;
+        this.Shown = shown;
         _source = NpgsqlDataSource.Create(connectionString);
         try
         {
@@ -38,7 +38,7 @@ public sealed partial class PostgresServerStore : IServerStore, ISharedRateCount
         }
     }
 
-    public string shown { get; }
+    public string Shown { get; }
 
     public bool Ping()
     {

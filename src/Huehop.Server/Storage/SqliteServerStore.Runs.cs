@@ -21,7 +21,7 @@ public sealed partial class SqliteServerStore
                 cmd.Parameters.AddWithValue("@board", board);
                 cmd.Parameters.AddWithValue("@player", playerId);
                 using var r = cmd.ExecuteReader();
-                improved = !r.Read() || run.score > r.GetInt32(0);
+                improved = !r.Read() || run.Score > r.GetInt32(0);
                 if (improved && r.HasRows) replaced = r.GetString(1);
             }
             if (improved)
@@ -32,11 +32,11 @@ public sealed partial class SqliteServerStore
                     VALUES (@run, @board, @player, @score, @coins, @steps, @build, @now, @replay)
                     """))
                 {
-                    AddRunParameters(cmd, runId, board, playerId, run.score, nowUtc);
-                    cmd.Parameters.AddWithValue("@coins", run.coins);
-                    cmd.Parameters.AddWithValue("@steps", run.steps);
-                    cmd.Parameters.AddWithValue("@build", run.buildId);
-                    cmd.Parameters.AddWithValue("@replay", run.replay);
+                    AddRunParameters(cmd, runId, board, playerId, run.Score, nowUtc);
+                    cmd.Parameters.AddWithValue("@coins", run.Coins);
+                    cmd.Parameters.AddWithValue("@steps", run.Steps);
+                    cmd.Parameters.AddWithValue("@build", run.BuildId);
+                    cmd.Parameters.AddWithValue("@replay", run.Replay);
                     cmd.ExecuteNonQuery();
                 }
                 using (var cmd = Command(conn, tx, """
@@ -44,7 +44,7 @@ public sealed partial class SqliteServerStore
                     ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, reported_utc = excluded.reported_utc, run_id = excluded.run_id
                     """))
                 {
-                    AddRunParameters(cmd, runId, board, playerId, run.score, nowUtc);
+                    AddRunParameters(cmd, runId, board, playerId, run.Score, nowUtc);
                     cmd.ExecuteNonQuery();
                 }
                 // The board with unchecked scores takes the run too when it is the player's best there.
@@ -54,7 +54,7 @@ public sealed partial class SqliteServerStore
                     WHERE excluded.score > best_scores.score
                     """))
                 {
-                    AddRunParameters(cmd, runId, board, playerId, run.score, nowUtc);
+                    AddRunParameters(cmd, runId, board, playerId, run.Score, nowUtc);
                     cmd.ExecuteNonQuery();
                 }
                 if (replaced is not null)

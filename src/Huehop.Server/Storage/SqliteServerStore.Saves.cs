@@ -12,7 +12,7 @@ namespace Huehop.Server.Storage;
 /// </summary>
 public sealed partial class SqliteServerStore
 {
-    private sealed record Candidate(long id, long version, long playedTicks, string description, long modifiedUtc, long dataBytes);
+    private sealed record Candidate(long Id, long Version, long PlayedTicks, string Description, long ModifiedUtc, long DataBytes);
 
     public SaveHead? OpenSave(string playerId, string name, SavePolicy policy, DateTime nowUtc)
     {
@@ -25,7 +25,7 @@ public sealed partial class SqliteServerStore
             Candidate? stored = LoadStored(conn, tx, playerId, name);
             if (stored is null)
             {
-                if (CountSaves(conn, tx, playerId) >= _limits.savesPerPlayer) return null;
+                if (CountSaves(conn, tx, playerId) >= _limits.SavesPerPlayer) return null;
                 using var ins = Command(conn, tx, """
                     INSERT INTO saved_games (player_id, name, version, data, played_ticks, description, modified_utc)
                     VALUES (@player, @name, 0, NULL, 0, '', @now)
@@ -58,7 +58,7 @@ public sealed partial class SqliteServerStore
             if (conflicts.Count == 0)
             {
                 tx.Commit();
-                head = new SaveHead(name, stored.version, stored.playedTicks, stored.description);
+                head = new SaveHead(name, stored.Version, stored.PlayedTicks, stored.Description);
             }
             else
             {
@@ -78,12 +78,12 @@ public sealed partial class SqliteServerStore
         Candidate winner = stored;
         foreach (var c in conflicts)
         {
-            bool better = policy == SavePolicy.LongestPlaytime ? c.playedTicks > winner.playedTicks : c.modifiedUtc > winner.modifiedUtc;
+            bool better = policy == SavePolicy.LongestPlaytime ? c.PlayedTicks > winner.PlayedTicks : c.ModifiedUtc > winner.ModifiedUtc;
             if (better) winner = c;
         }
         // Every loser is kept under a version of its own, after the stored one and before the new head, so
         // each can be read back by its version.
-        long next = stored.version;
+        long next = stored.Version;
         using (var mark = Command(conn, tx, "UPDATE saved_game_conflicts SET resolved_version = @version WHERE id = @id"))
         {
             var version = mark.Parameters.Add("@version", SqliteType.Integer);
@@ -92,7 +92,7 @@ public sealed partial class SqliteServerStore
             {
                 if (ReferenceEquals(c, winner)) continue;
                 version.Value = ++next;
-                id.Value = c.id;
+                id.Value = c.Id;
                 mark.ExecuteNonQuery();
             }
         }
@@ -107,9 +107,9 @@ public sealed partial class SqliteServerStore
         {
             cmd.CommandText = "UPDATE saved_games SET version = @version WHERE player_id = @player AND name = @name";
             cmd.ExecuteNonQuery();
-            return new SaveHead(name, headVersion, stored.playedTicks, stored.description);
+            return new SaveHead(name, headVersion, stored.PlayedTicks, stored.Description);
         }
-        cmd.Parameters.AddWithValue("@winner", winner.id);
+        cmd.Parameters.AddWithValue("@winner", winner.Id);
         cmd.CommandText = """
             INSERT INTO saved_game_history (player_id, name, version, data, played_ticks, description, modified_utc, replaced_utc)
             SELECT player_id, name, version, data, played_ticks, description, modified_utc, @now
@@ -123,7 +123,7 @@ public sealed partial class SqliteServerStore
             DELETE FROM saved_game_conflicts WHERE id = @winner;
             """;
         cmd.ExecuteNonQuery();
-        return new SaveHead(name, headVersion, winner.playedTicks, winner.description);
+        return new SaveHead(name, headVersion, winner.PlayedTicks, winner.Description);
     }
 
     /// <summary>Moves the save's resolved conflicts to the history a batch per transaction, letting other writers in between.</summary>
@@ -135,29 +135,29 @@ public sealed partial class SqliteServerStore
             {
                 using var conn = Open();
                 using var tx = BeginWrite(conn);
-                const string Batch = """
+                const string batch = """
                     SELECT id FROM saved_game_conflicts
                     WHERE player_id = @player AND name = @name AND resolved_version IS NOT NULL ORDER BY id LIMIT @batch
                     """;
-                using var cmd = Command(conn, tx, $"SELECT COUNT(*) FROM ({Batch})");
+                using var cmd = Command(conn, tx, $"SELECT COUNT(*) FROM ({batch})");
                 cmd.Parameters.AddWithValue("@player", playerId);
                 cmd.Parameters.AddWithValue("@name", name);
-                cmd.Parameters.AddWithValue("@batch", _limits.conflictsPerBatch);
-                cmd.Parameters.AddWithValue("@keep", _limits.historyPerSave);
+                cmd.Parameters.AddWithValue("@batch", _limits.ConflictsPerBatch);
+                cmd.Parameters.AddWithValue("@keep", _limits.HistoryPerSave);
                 cmd.Parameters.AddWithValue("@now", nowUtc.Ticks);
                 long moved = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
                 if (moved == 0) return;
                 cmd.CommandText = $"""
                     INSERT INTO saved_game_history (player_id, name, version, data, played_ticks, description, modified_utc, replaced_utc)
                         SELECT player_id, name, resolved_version, data, played_ticks, description, modified_utc, @now
-                        FROM saved_game_conflicts WHERE id IN ({Batch}) ORDER BY id;
-                    DELETE FROM saved_game_conflicts WHERE id IN ({Batch});
+                        FROM saved_game_conflicts WHERE id IN ({batch}) ORDER BY id;
+                    DELETE FROM saved_game_conflicts WHERE id IN ({batch});
                     DELETE FROM saved_game_history WHERE player_id = @player AND name = @name AND id NOT IN
                         (SELECT id FROM saved_game_history WHERE player_id = @player AND name = @name ORDER BY id DESC LIMIT @keep);
                     """;
                 cmd.ExecuteNonQuery();
                 tx.Commit();
-                if (moved < _limits.conflictsPerBatch) return;
+                if (moved < _limits.ConflictsPerBatch) return;
             }
         }
     }
@@ -191,14 +191,14 @@ public sealed partial class SqliteServerStore
             using var tx = BeginWrite(conn);
             Candidate? stored = LoadStored(conn, tx, playerId, name);
             if (stored is null) return new CommitResult(null, CommitRefusal.NeverOpened);
-            bool fastForward = stored.version == baseVersion;
+            bool fastForward = stored.Version == baseVersion;
             // A write that takes no more room than the one it replaces never needs the player's total.
-            long grows = fastForward ? data.Length - stored.dataBytes : data.Length;
+            long grows = fastForward ? data.Length - stored.DataBytes : data.Length;
             if (grows > 0 || !fastForward)
             {
                 var (bytes, openConflicts) = Usage(conn, tx, playerId);
-                if (!fastForward && openConflicts >= _limits.openConflictsPerPlayer) return new CommitResult(null, CommitRefusal.TooManyConflicts);
-                if (bytes + grows > _limits.storedBytesPerPlayer) return new CommitResult(null, CommitRefusal.OverStoredBytes);
+                if (!fastForward && openConflicts >= _limits.OpenConflictsPerPlayer) return new CommitResult(null, CommitRefusal.TooManyConflicts);
+                if (bytes + grows > _limits.StoredBytesPerPlayer) return new CommitResult(null, CommitRefusal.OverStoredBytes);
             }
             using var cmd = Command(conn, tx, "");
             cmd.Parameters.AddWithValue("@player", playerId);
@@ -210,7 +210,7 @@ public sealed partial class SqliteServerStore
             SaveHead head;
             if (fastForward)
             {
-                long version = stored.version + 1;
+                long version = stored.Version + 1;
                 cmd.Parameters.AddWithValue("@version", version);
                 cmd.CommandText = """
                     UPDATE saved_games SET version = @version, data = @data, played_ticks = @played, description = @description, modified_utc = @now

@@ -28,7 +28,7 @@ public sealed partial class SqliteServerStore : IServerStore
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
         _limits = limits ?? new StoreLimits();
         string full = Path.GetFullPath(databasePath);
-        databaseFile = full;
+        DatabaseFile = full;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -39,7 +39,7 @@ public sealed partial class SqliteServerStore : IServerStore
         OpenOrCreate(full);
     }
 
-    public string databaseFile { get; }
+    public string DatabaseFile { get; }
 
     public bool Ping()
     {

@@ -36,7 +36,7 @@ internal sealed class ChildProcessVerifier : IReplayVerifier
         _buildId = buildId;
     }
 
-    public string buildId => _knownBuild ??= _buildId();
+    public string BuildId => _knownBuild ??= _buildId();
 
     /// <summary>
     /// How this process is started again: the executable itself when it is one (the release is compiled ahead
@@ -65,9 +65,9 @@ internal sealed class ChildProcessVerifier : IReplayVerifier
         for (int i = 1; i < _command.Count; i++) info.ArgumentList.Add(_command[i]);
         info.ArgumentList.Add(VerifyCommand.Name);
         info.ArgumentList.Add("--max-steps");
-        info.ArgumentList.Add(budget.maxSteps.ToString(CultureInfo.InvariantCulture));
+        info.ArgumentList.Add(budget.MaxSteps.ToString(CultureInfo.InvariantCulture));
         info.ArgumentList.Add("--max-ms");
-        info.ArgumentList.Add(((long)Math.Ceiling(budget.maxTime.TotalMilliseconds)).ToString(CultureInfo.InvariantCulture));
+        info.ArgumentList.Add(((long)Math.Ceiling(budget.MaxTime.TotalMilliseconds)).ToString(CultureInfo.InvariantCulture));
         foreach (string name in WithheldEnvironment) info.Environment.Remove(name);
         info.Environment["DOTNET_NOLOGO"] = "1";
 
@@ -83,7 +83,7 @@ internal sealed class ChildProcessVerifier : IReplayVerifier
         using (process)
         {
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            deadline.CancelAfter(budget.maxTime + _slack);
+            deadline.CancelAfter(budget.MaxTime + _slack);
             var output = ReadCapped(process.StandardOutput, deadline.Token);
             var error = ReadCapped(process.StandardError, deadline.Token);
             try
@@ -111,7 +111,7 @@ internal sealed class ChildProcessVerifier : IReplayVerifier
             {
                 Kill(process);
                 if (cancel.IsCancellationRequested) throw;
-                return new ReplayVerdict(0, 0, 0, $"the check did not finish within its {budget.maxTime.TotalSeconds:0.#} s and was stopped");
+                return new ReplayVerdict(0, 0, 0, $"the check did not finish within its {budget.MaxTime.TotalSeconds:0.#} s and was stopped");
             }
         }
     }
@@ -121,7 +121,7 @@ internal sealed class ChildProcessVerifier : IReplayVerifier
         try
         {
             var line = JsonSerializer.Deserialize(answer.Trim(), VerifyJson.Default.VerifyLine);
-            if (line is not null) return new ReplayVerdict(line.score, line.coins, line.steps, line.problem);
+            if (line is not null) return new ReplayVerdict(line.Score, line.Coins, line.Steps, line.Problem);
         }
         catch (JsonException)
         {

@@ -6,7 +6,7 @@ namespace Huehop.Server.Verification;
 public interface IReplayVerifier
 {
     /// <summary>The game build this server plays replays of; a replay from any other is refused unplayed.</summary>
-    string buildId { get; }
+    string BuildId { get; }
 
     /// <summary>
     /// Plays <paramref name="replay"/> (whose header, already read, is <paramref name="header"/>) within
@@ -17,16 +17,16 @@ public interface IReplayVerifier
     Task<ReplayVerdict> Verify(byte[] replay, ReplayHeader header, CheckBudget budget, CancellationToken cancel);
 }
 
-/// <summary>What the server's own play of a replay gave; <paramref name="problem"/> says why it did not play to its end.</summary>
-public sealed record ReplayVerdict(int score, int coins, int steps, string? problem)
+/// <summary>What the server's own play of a replay gave; <paramref name="Problem"/> says why it did not play to its end.</summary>
+public sealed record ReplayVerdict(int Score, int Coins, int Steps, string? Problem)
 {
     /// <summary>The run is what it claims: it played to its end with the claimed score, coins and step count.</summary>
     public bool Matches(ReplayHeader claimed) =>
-        problem is null && score == claimed.Score && coins == claimed.Coins && steps == claimed.StepCount;
+        Problem is null && Score == claimed.Score && Coins == claimed.Coins && Steps == claimed.StepCount;
 }
 
 /// <summary>Steps and time one check may spend.</summary>
-public sealed record CheckBudget(int maxSteps, TimeSpan maxTime);
+public sealed record CheckBudget(int MaxSteps, TimeSpan MaxTime);
 
 /// <summary>The replay is not one: what is wrong with it, as the reader said.</summary>
 public sealed class ReplayRefusedException(string message) : Exception(message);

@@ -19,7 +19,7 @@ internal sealed class RunSubmissions(IServerStore store, ServerSettings settings
             return WireResults.Json(new ErrorResponse($"a run is sent as its replay file, {ReplayMediaType}"), StatusCodes.Status415UnsupportedMediaType);
         byte[]? bytes = await ReadCapped(context);
         if (bytes is null)
-            return WireResults.Json(new ErrorResponse($"a replay is at most {settings.maxReplayBytes} bytes"), StatusCodes.Status413PayloadTooLarge);
+            return WireResults.Json(new ErrorResponse($"a replay is at most {settings.MaxReplayBytes} bytes"), StatusCodes.Status413PayloadTooLarge);
 
         ReplayHeader header;
         try
@@ -33,16 +33,16 @@ internal sealed class RunSubmissions(IServerStore store, ServerSettings settings
         int ceiling = settings.CeilingFor(board);
         if (header.Score < 0 || header.Score > ceiling || header.Coins < 0 || header.StepCount < 0)
             return Bad($"a run's score is a whole number from 0 to {ceiling}, and its coins and steps are 0 or more");
-        if (header.StepCount > settings.maxReplaySteps)
-            return Bad($"a run is at most {settings.maxReplaySteps} steps long");
-        string ours = verifier.buildId;
+        if (header.StepCount > settings.MaxReplaySteps)
+            return Bad($"a run is at most {settings.MaxReplaySteps} steps long");
+        string ours = verifier.BuildId;
         if (!string.Equals(header.BuildId, ours, StringComparison.Ordinal))
             return WireResults.Json(new ErrorResponse(
                 $"this run was recorded by game build {header.BuildId}, and this server checks runs of build {ours} only: update the game"),
                 StatusCodes.Status409Conflict);
 
         var player = PlayerAuthentication.Player(context);
-        var budget = new CheckBudget(header.StepCount, settings.verifyTime);
+        var budget = new CheckBudget(header.StepCount, settings.VerifyTime);
         bool ran;
         ReplayVerdict verdict;
         try
@@ -55,30 +55,30 @@ internal sealed class RunSubmissions(IServerStore store, ServerSettings settings
         }
         catch (VerifierFailedException e)
         {
-            log.LogError("the run of player {Player} on board {Board} could not be checked: {Why}", player.playerId, board, e.Message);
+            log.LogError("the run of player {Player} on board {Board} could not be checked: {Why}", player.PlayerId, board, e.Message);
             return WireResults.Json(new ErrorResponse("the server could not check this run; it is not on the board"), StatusCodes.Status500InternalServerError);
         }
         if (!ran)
-            return Endpoints.TooMany(context, pool.suggestedWait, "the server is checking as many runs as it can take; send this one again shortly");
+            return Endpoints.TooMany(context, pool.SuggestedWait, "the server is checking as many runs as it can take; send this one again shortly");
 
         if (!verdict.Matches(header))
         {
             log.LogWarning("the run of player {Player} on board {Board} is not what it claims: claimed score {Score}, coins {Coins}, steps {Steps}; "
                 + "played again it gave score {OurScore}, coins {OurCoins}, steps {OurSteps}{Problem}",
-                player.playerId, board, header.Score, header.Coins, header.StepCount, verdict.score, verdict.coins, verdict.steps,
-                verdict.problem is null ? "" : $" ({verdict.problem})");
-            string why = verdict.problem ?? "played again on the server, this run did not end as it claims";
-            return Results.Json(new RunMismatchResponse(why, verdict.score, verdict.coins, verdict.steps), WireJson.Default.RunMismatchResponse,
+                player.PlayerId, board, header.Score, header.Coins, header.StepCount, verdict.Score, verdict.Coins, verdict.Steps,
+                verdict.Problem is null ? "" : $" ({verdict.Problem})");
+            string why = verdict.Problem ?? "played again on the server, this run did not end as it claims";
+            return Results.Json(new RunMismatchResponse(why, verdict.Score, verdict.Coins, verdict.Steps), WireJson.Default.RunMismatchResponse,
                 statusCode: StatusCodes.Status422UnprocessableEntity);
         }
 
-        var standing = store.AddVerifiedRun(player.playerId, board, new VerifiedRun(header.Score, header.Coins, header.StepCount, header.BuildId, bytes),
-            settings.time.GetUtcNow().UtcDateTime);
+        var standing = store.AddVerifiedRun(player.PlayerId, board, new VerifiedRun(header.Score, header.Coins, header.StepCount, header.BuildId, bytes),
+            settings.Time.GetUtcNow().UtcDateTime);
         log.LogInformation("the run of player {Player} on board {Board} was played again to its claimed score {Score} ({Steps} steps)",
-            player.playerId, board, header.Score, header.StepCount);
-        var e2 = standing.entry;
-        return Results.Json(new RunResponse(standing.runId, standing.improved,
-            new BoardEntryResponse(e2.rank, e2.playerName, e2.score, e2.reportedUtc, e2.isPlayer, e2.runId)), WireJson.Default.RunResponse);
+            player.PlayerId, board, header.Score, header.StepCount);
+        var e2 = standing.Entry;
+        return Results.Json(new RunResponse(standing.RunId, standing.Improved,
+            new BoardEntryResponse(e2.Rank, e2.PlayerName, e2.Score, e2.ReportedUtc, e2.IsPlayer, e2.RunId)), WireJson.Default.RunResponse);
     }
 
     private static IResult Bad(string why) => WireResults.Json(new ErrorResponse(why), StatusCodes.Status400BadRequest);
@@ -93,7 +93,7 @@ internal sealed class RunSubmissions(IServerStore store, ServerSettings settings
     /// <summary>The body, or null as soon as it passes the cap: what lies beyond it is never read.</summary>
     private async Task<byte[]?> ReadCapped(HttpContext context)
     {
-        int cap = settings.maxReplayBytes;
+        int cap = settings.MaxReplayBytes;
         var declared = context.Request.ContentLength;
         if (declared > cap) return null;
         var buffer = new byte[Math.Max(1, declared is long n ? (int)n : Math.Min(cap, 64 * 1024))];

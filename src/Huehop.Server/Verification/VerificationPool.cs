@@ -1,7 +1,7 @@
 namespace Huehop.Server.Verification;
 
 /// <summary>
-/// At most <see cref="workers"/> checks at once, and at most <see cref="queueLimit"/> more waiting for one; a check
+/// At most <see cref="Workers"/> checks at once, and at most <see cref="QueueLimit"/> more waiting for one; a check
 /// past both is turned away at once, so a flood of submissions holds neither the processors nor the memory of
 /// waiting replays.
 /// </summary>
@@ -16,23 +16,23 @@ internal sealed class VerificationPool
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(queueLimit);
-        this.workers = workers;
-        this.queueLimit = queueLimit;
+        this.Workers = workers;
+        this.QueueLimit = queueLimit;
         _slots = new SemaphoreSlim(workers, workers);
     }
 
-    public int workers { get; }
-    public int queueLimit { get; }
+    public int Workers { get; }
+    public int QueueLimit { get; }
     /// <summary>Checks running or waiting now.</summary>
-    public int admitted => Volatile.Read(ref _admitted);
+    public int Admitted => Volatile.Read(ref _admitted);
 
     /// <summary>A guess at how long a check turned away now should wait before it is sent again.</summary>
-    public TimeSpan suggestedWait
+    public TimeSpan SuggestedWait
     {
         get
         {
             long each = Interlocked.Read(ref _recentTicks);
-            double rounds = Math.Max(1.0, (double)admitted / workers);
+            double rounds = Math.Max(1.0, (double)Admitted / Workers);
             return TimeSpan.FromTicks((long)(each * rounds));
         }
     }
@@ -40,7 +40,7 @@ internal sealed class VerificationPool
     /// <summary>Runs <paramref name="check"/> when a worker is free; false (and nothing run) when the queue is full.</summary>
     public async Task<(bool ran, T result)> TryRun<T>(Func<CancellationToken, Task<T>> check, CancellationToken cancel)
     {
-        if (Interlocked.Increment(ref _admitted) > workers + queueLimit)
+        if (Interlocked.Increment(ref _admitted) > Workers + QueueLimit)
         {
             Interlocked.Decrement(ref _admitted);
             return (false, default!);

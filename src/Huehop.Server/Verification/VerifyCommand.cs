@@ -6,7 +6,7 @@ using Huehop.Game.Replays;
 namespace Huehop.Server.Verification;
 
 /// <summary>The line a check prints on its standard output: what its play of the replay came to.</summary>
-internal sealed record VerifyLine(int score, int coins, int steps, string? problem);
+internal sealed record VerifyLine(int Score, int Coins, int Steps, string? Problem);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(VerifyLine))]

@@ -16,14 +16,14 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
     public void Before_activation_nobody_signs_in()
     {
         var s = Make(activate: false);
-        Assert.False(calls.Call<bool>(s.Authenticate));
+        Assert.False(Calls.Call<bool>(s.Authenticate));
         Assert.False(s.isSignedIn);
         Assert.Throws<InvalidOperationException>(() => MakeClient().Activate());
     }
 
     [Fact]
     public void Without_saved_games_configured_a_signed_in_player_gets_no_save()
-        => Assert.Equal((SavedGameStatus.AuthenticationError, null), calls.Open(SignedIn(savedGames: false), "GenericData"));
+        => Assert.Equal((SavedGameStatus.AuthenticationError, null), Calls.Open(SignedIn(savedGames: false), "GenericData"));
 
     [Theory]
     [InlineData(-1L, Board)]
@@ -33,10 +33,10 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
     public void A_score_off_the_board_is_refused(long score, string board)
     {
         var s = SignedIn();
-        Assert.False(calls.Call<bool>(d => s.ReportScore(score, board, d)));
-        var (ok, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        Assert.False(Calls.Call<bool>(d => s.ReportScore(score, board, d)));
+        var (ok, page) = Calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
         Assert.True(ok);
-        Assert.Equal(0, page!.totalEntries);
+        Assert.Equal(0, page!.TotalEntries);
     }
 
     [Theory]
@@ -44,28 +44,28 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
     [InlineData(Board, QueuedGameServices.MaxLeaderboardCount + 1)]
     [InlineData("   ", 10)]
     public void A_board_read_out_of_bounds_is_refused(string board, int count)
-        => Assert.Equal((false, null), calls.Call<bool, LeaderboardPage?>(d => SignedIn().LoadLeaderboard(board, count, d)));
+        => Assert.Equal((false, null), Calls.Call<bool, LeaderboardPage?>(d => SignedIn().LoadLeaderboard(board, count, d)));
 
     [Fact]
     public void A_run_sent_with_its_replay_is_listed_with_its_run_and_the_replay_reads_back()
     {
         var s = SignedIn();
         byte[] replay = TestReplays.Bytes(score: 57, coins: 4, steps: 300);
-        var (status, answer) = calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, replay, d));
+        var (status, answer) = Calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, replay, d));
         Assert.Equal(RunSubmitStatus.Verified, status);
-        Assert.True(answer!.improved);
-        Assert.NotNull(answer.runId);
-        Assert.Equal((1, 57L, true, answer.runId), (answer.entry!.Value.rank, answer.entry.Value.score, answer.entry.Value.isPlayer, answer.entry.Value.runId));
+        Assert.True(answer!.Improved);
+        Assert.NotNull(answer.RunId);
+        Assert.Equal((1, 57L, true, answer.RunId), (answer.Entry!.Value.Rank, answer.Entry.Value.Score, answer.Entry.Value.IsPlayer, answer.Entry.Value.RunId));
 
-        var (ok, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        var (ok, page) = Calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
         Assert.True(ok);
-        var mine = Assert.Single(page!.top);
-        Assert.Equal((57L, answer.runId), (mine.score, mine.runId));
+        var mine = Assert.Single(page!.Top);
+        Assert.Equal((57L, answer.RunId), (mine.Score, mine.RunId));
 
-        var (found, bytes) = calls.Call<bool, byte[]?>(d => s.LoadReplay(mine.runId!, d));
+        var (found, bytes) = Calls.Call<bool, byte[]?>(d => s.LoadReplay(mine.RunId!, d));
         Assert.True(found);
         Assert.Equal(replay, bytes);
-        Assert.Equal((false, null), calls.Call<bool, byte[]?>(d => s.LoadReplay("0123456789abcdef0123456789abcdef", d)));
+        Assert.Equal((false, null), Calls.Call<bool, byte[]?>(d => s.LoadReplay("0123456789abcdef0123456789abcdef", d)));
     }
 
     [Fact]
@@ -73,11 +73,11 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
     {
         var s = SignedIn();
         // The same run (its seed and start) saved at its first loss and again, longer, at its second.
-        Assert.Equal(RunSubmitStatus.Verified, calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, TestReplays.Bytes(score: 20, steps: 200, seed: 9), d)).Item1);
-        Assert.Equal(RunSubmitStatus.Verified, calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, TestReplays.Bytes(score: 45, steps: 400, seed: 9), d)).Item1);
-        var (_, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
-        var mine = Assert.Single(page!.top);
-        Assert.Equal(45L, mine.score);
+        Assert.Equal(RunSubmitStatus.Verified, Calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, TestReplays.Bytes(score: 20, steps: 200, seed: 9), d)).Item1);
+        Assert.Equal(RunSubmitStatus.Verified, Calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(Board, TestReplays.Bytes(score: 45, steps: 400, seed: 9), d)).Item1);
+        var (_, page) = Calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        var mine = Assert.Single(page!.Top);
+        Assert.Equal(45L, mine.Score);
     }
 
     [Fact]
@@ -92,36 +92,36 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
             ("bytes that are not a replay", Board, [1, 2, 3, 4, 5, 6, 7, 8], RunSubmitStatus.BadInput),
         };
         foreach (var (what, board, replay, expected) in cases)
-            Assert.True(calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(board, replay, d)).Item1 == expected, what);
-        var (_, page) = calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
-        Assert.Equal(0, page!.totalEntries);
+            Assert.True(Calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => s.SubmitRun(board, replay, d)).Item1 == expected, what);
+        var (_, page) = Calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 10, d));
+        Assert.Equal(0, page!.TotalEntries);
 
         var signedOut = Make();
-        Assert.Equal(RunSubmitStatus.Failed, calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => signedOut.SubmitRun(Board, TestReplays.Bytes(5), d)).Item1);
-        Assert.Equal((false, null), calls.Call<bool, byte[]?>(d => signedOut.LoadReplay("0123456789abcdef0123456789abcdef", d)));
+        Assert.Equal(RunSubmitStatus.Failed, Calls.Call<RunSubmitStatus, RunSubmitAnswer?>(d => signedOut.SubmitRun(Board, TestReplays.Bytes(5), d)).Item1);
+        Assert.Equal((false, null), Calls.Call<bool, byte[]?>(d => signedOut.LoadReplay("0123456789abcdef0123456789abcdef", d)));
     }
 
     [Fact]
     public void Saved_game_requests_out_of_bounds_are_bad_input()
     {
         var s = SignedIn();
-        var (_, h) = calls.Open(s, "GenericData");
+        var (_, h) = Calls.Open(s, "GenericData");
         var foreign = new ForeignHandle("GenericData", h!.version, TimeSpan.Zero, "");
         var cases = new (string what, Func<SavedGameStatus> ask)[]
         {
-            ("an empty name", () => calls.Open(s, "").Item1),
-            ("a name of 101 characters", () => calls.Open(s, new string('n', 101)).Item1),
-            ("an unknown policy", () => calls.Open(s, "GenericData", (ConflictPolicy)99).Item1),
-            ("an unknown source", () => calls.Call<SavedGameStatus, ISavedGameHandle?>(d => s.OpenSavedGame("GenericData", (DataSource)99, ConflictPolicy.UseLongestPlaytime, d)).Item1),
-            ("a read of a foreign handle", () => calls.Read(s, foreign).Item1),
-            ("a commit of a foreign handle", () => calls.Commit(s, foreign, TimeSpan.Zero, "", [1]).Item1),
-            ("a negative play time", () => calls.Commit(s, h, TimeSpan.FromSeconds(-1), "", [1]).Item1),
-            ("a description too long", () => calls.Commit(s, h, TimeSpan.Zero, new string('d', QueuedGameServices.MaxDescriptionLength + 1), [1]).Item1),
-            ("data too large", () => calls.Commit(s, h, TimeSpan.Zero, "", new byte[QueuedGameServices.MaxDataBytes + 1]).Item1),
+            ("an empty name", () => Calls.Open(s, "").Item1),
+            ("a name of 101 characters", () => Calls.Open(s, new string('n', 101)).Item1),
+            ("an unknown policy", () => Calls.Open(s, "GenericData", (ConflictPolicy)99).Item1),
+            ("an unknown source", () => Calls.Call<SavedGameStatus, ISavedGameHandle?>(d => s.OpenSavedGame("GenericData", (DataSource)99, ConflictPolicy.UseLongestPlaytime, d)).Item1),
+            ("a read of a foreign handle", () => Calls.Read(s, foreign).Item1),
+            ("a commit of a foreign handle", () => Calls.Commit(s, foreign, TimeSpan.Zero, "", [1]).Item1),
+            ("a negative play time", () => Calls.Commit(s, h, TimeSpan.FromSeconds(-1), "", [1]).Item1),
+            ("a description too long", () => Calls.Commit(s, h, TimeSpan.Zero, new string('d', QueuedGameServices.MaxDescriptionLength + 1), [1]).Item1),
+            ("data too large", () => Calls.Commit(s, h, TimeSpan.Zero, "", new byte[QueuedGameServices.MaxDataBytes + 1]).Item1),
         };
         foreach (var (what, ask) in cases) Assert.True(ask() == SavedGameStatus.BadInput, what);
         // None of them wrote anything.
-        var (_, after) = calls.Open(s, "GenericData");
+        var (_, after) = Calls.Open(s, "GenericData");
         Assert.Equal(h.version, after!.version);
     }
 
@@ -129,12 +129,12 @@ public abstract class CheckedGameServicesContract : SignedInGameServicesContract
     public void A_save_from_an_out_of_date_handle_is_kept_and_the_next_open_resolves_it()
     {
         var s = SignedIn();
-        var (_, h0) = calls.Open(s, "GenericData");
-        var (_, shorter) = calls.Commit(s, h0!, TimeSpan.FromSeconds(10), "shorter", [1]);
+        var (_, h0) = Calls.Open(s, "GenericData");
+        var (_, shorter) = Calls.Commit(s, h0!, TimeSpan.FromSeconds(10), "shorter", [1]);
         // Another copy of the game saved from the same start: it is behind, and it played longer.
-        Assert.Equal(SavedGameStatus.Success, calls.Commit(s, h0!, TimeSpan.FromSeconds(99), "longer", [2]).Item1);
+        Assert.Equal(SavedGameStatus.Success, Calls.Commit(s, h0!, TimeSpan.FromSeconds(99), "longer", [2]).Item1);
 
-        var (status, resolved) = calls.Open(s, "GenericData", ConflictPolicy.UseLongestPlaytime);
+        var (status, resolved) = Calls.Open(s, "GenericData", ConflictPolicy.UseLongestPlaytime);
         Assert.Equal(SavedGameStatus.Success, status);
         Assert.True(resolved!.version > shorter!.version, "the resolved save is a new version");
         Assert.Equal((TimeSpan.FromSeconds(99), "longer"), (resolved.totalTimePlayed, resolved.description));

@@ -11,21 +11,21 @@ namespace Huehop.Server.Tests;
 public abstract class GameServicesContract : IAsyncLifetime
 {
     protected const string Board = "CgkIhighscore00001";
-    protected readonly Log log = new();
-    protected readonly Runtime rt;
-    protected readonly ServiceCalls calls;
+    protected readonly Log Log = new();
+    protected readonly Runtime Rt;
+    protected readonly ServiceCalls Calls;
     private readonly List<IDisposable> _made = new();
 
     protected GameServicesContract()
     {
-        rt = new Runtime(new RuntimeOptions { Log = log });
-        calls = new ServiceCalls(rt, TimeSpan.FromSeconds(20));
+        Rt = new Runtime(new RuntimeOptions { Log = Log });
+        Calls = new ServiceCalls(Rt, TimeSpan.FromSeconds(20));
     }
 
     /// <summary>Whether a sign-in on this port can succeed.</summary>
-    protected abstract bool signsIn { get; }
+    protected abstract bool SignsIn { get; }
 
-    /// <summary>A new client of the port over the main-thread queue of <see cref="rt"/>, not yet configured.</summary>
+    /// <summary>A new client of the port over the main-thread queue of <see cref="Rt"/>, not yet configured.</summary>
     protected abstract IGameServicesClient MakeClient();
 
     public virtual Task InitializeAsync() => Task.CompletedTask;
@@ -33,7 +33,7 @@ public abstract class GameServicesContract : IAsyncLifetime
     public virtual Task DisposeAsync()
     {
         foreach (var d in _made) d.Dispose();
-        rt.Dispose();
+        Rt.Dispose();
         return Task.CompletedTask;
     }
 
@@ -50,7 +50,7 @@ public abstract class GameServicesContract : IAsyncLifetime
     protected IGameServicesClient SignedIn(bool savedGames = true)
     {
         var s = Make(savedGames: savedGames);
-        Assert.True(calls.Call<bool>(s.Authenticate), "sign-in failed: " + string.Join(" | ", log.Recent().Select(l => l.message)));
+        Assert.True(Calls.Call<bool>(s.Authenticate), "sign-in failed: " + string.Join(" | ", Log.Recent().Select(l => l.Message)));
         return s;
     }
 
@@ -66,7 +66,7 @@ public abstract class GameServicesContract : IAsyncLifetime
         s.LoadLeaderboard(Board, 5, (ok, page) => order.Add("board"));
         s.OpenSavedGame("GenericData", DataSource.ReadCacheOrNetwork, ConflictPolicy.UseLongestPlaytime, (status, h) => order.Add("open"));
         Assert.Empty(order);
-        calls.Pump(() => order.Count == 5);
+        Calls.Pump(() => order.Count == 5);
         Assert.Equal(["auth", "show " + Board, "score", "board", "open"], order);
     }
 
@@ -75,17 +75,17 @@ public abstract class GameServicesContract : IAsyncLifetime
     {
         var s = Make();
         Assert.False(s.isSignedIn);
-        Assert.False(calls.Call<bool>(d => s.ReportScore(5, Board, d)));
-        Assert.Equal((false, null), calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 5, d)));
-        Assert.Equal((SavedGameStatus.AuthenticationError, null), calls.Open(s, "GenericData"));
+        Assert.False(Calls.Call<bool>(d => s.ReportScore(5, Board, d)));
+        Assert.Equal((false, null), Calls.Call<bool, LeaderboardPage?>(d => s.LoadLeaderboard(Board, 5, d)));
+        Assert.Equal((SavedGameStatus.AuthenticationError, null), Calls.Open(s, "GenericData"));
     }
 
     [Fact]
     public void The_sign_in_answer_is_what_the_client_reports_after_it()
     {
         var s = Make();
-        bool ok = calls.Call<bool>(s.Authenticate);
-        Assert.Equal(signsIn, ok);
+        bool ok = Calls.Call<bool>(s.Authenticate);
+        Assert.Equal(SignsIn, ok);
         Assert.Equal(ok, s.isSignedIn);
         if (ok) Assert.False(string.IsNullOrWhiteSpace(s.playerName));
     }

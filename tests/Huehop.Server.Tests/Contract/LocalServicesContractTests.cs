@@ -8,7 +8,7 @@ public sealed class LocalServicesContractTests : CheckedGameServicesContract
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "huehop-contract-" + Guid.NewGuid().ToString("N"));
 
-    protected override IGameServicesClient MakeClient() => new LocalGameServices(_folder, rt.MainThread, TimeProvider.System, log);
+    protected override IGameServicesClient MakeClient() => new LocalGameServices(_folder, Rt.MainThread, TimeProvider.System, Log);
 
     public override async Task DisposeAsync()
     {

@@ -12,9 +12,9 @@ public sealed class RemoteServicesContractTests : CheckedGameServicesContract
 
     public override async Task InitializeAsync() => _server = await RunningServer.Start();
 
-    protected override bool plainScoresListed => false;
+    protected override bool PlainScoresListed => false;
 
-    protected override IGameServicesClient MakeClient() => new RemoteGameServices(_server.address, _folder, rt.MainThread, log);
+    protected override IGameServicesClient MakeClient() => new RemoteGameServices(_server.Address, _folder, Rt.MainThread, Log);
 
     public override async Task DisposeAsync()
     {
