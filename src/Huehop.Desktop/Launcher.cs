@@ -123,6 +123,9 @@ internal static class Launcher
         }
         finally
         {
+            // A run lost just before closing is still written and sent (a few seconds at most).
+            if (replays is not null && rt is not null && !replays.SendLastRuns(TimeSpan.FromSeconds(5)))
+                rt.Log.Warning("replay: the last runs could not all be written and sent before closing");
             replays?.Dispose();
             rt?.Dispose();
             store?.Dispose();

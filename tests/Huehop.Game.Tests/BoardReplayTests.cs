@@ -61,4 +61,34 @@ public sealed class BoardReplayTests : IDisposable
             replays?.Dispose();
         }
     }
+
+    [Fact]
+    public void A_run_lost_just_before_the_game_closes_still_reaches_the_board()
+    {
+        ScriptedGameServices s = null!;
+        RunReplays? replays = null;
+        using var h = new GameHarness(new RuntimeOptions
+        {
+            Seed = 5,
+            Store = SettingsStore.InMemory(),
+            ApplicationVersion = BuildInfo.Version,
+            GameServices = rt => s = new ScriptedGameServices(rt.MainThread),
+        }, beforeFirstFrame: rt => replays = new RunReplays(rt, _data));
+        try
+        {
+            h.SettleOnMenu();
+            h.Score.StartGame();
+            h.Step(30);
+            // The loss is the last thing that happens: no frame follows it to hand the run to the services.
+            h.Score.Lose();
+            Assert.DoesNotContain(s.Calls, c => c.StartsWith("run ", StringComparison.Ordinal));
+            Assert.True(replays!.SendLastRuns(TimeSpan.FromSeconds(5)));
+            Assert.Contains(s.Calls, c => c.StartsWith("run ", StringComparison.Ordinal));
+            Assert.Single(s.Scores, e => e.RunId is not null);
+        }
+        finally
+        {
+            replays?.Dispose();
+        }
+    }
 }

@@ -219,6 +219,23 @@ public sealed class Runtime : IDisposable
     /// <summary>Told each new run seed, in the step that draws it (the replay recorder starts a recording there).</summary>
     public Action<int>? RunSeedChanged { get; set; }
 
+    /// <summary>
+    /// After the last frame: runs what other threads have posted and waits for the background work they still
+    /// have in flight (a run being sent as the game closes), until nothing is left or the time is up.
+    /// </summary>
+    public bool FinishOutsideWork(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (true)
+        {
+            MainThread.Drain();
+            long left = deadline - Environment.TickCount64;
+            if (MainThread.working <= 0 && MainThread.pending == 0) return true;
+            if (left <= 0) return false;
+            MainThread.WaitForWork(TimeSpan.FromMilliseconds(Math.Min(left, 50)));
+        }
+    }
+
     /// <summary>The window gained or lost focus: the game hears it at the start of the next step, which a recording writes down.</summary>
     public void SetFocus(bool hasFocus)
     {

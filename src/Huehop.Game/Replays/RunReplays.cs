@@ -193,6 +193,19 @@ public sealed class RunReplays : IDisposable
         }
     }
 
+    /// <summary>
+    /// The game is closing: the runs still being written are written, and those on their way to the board are
+    /// sent, within <paramref name="timeout"/> (a run lost just before quitting still reaches the board).
+    /// Call on the main thread, after the last frame.
+    /// </summary>
+    public bool SendLastRuns(TimeSpan timeout)
+    {
+        var started = DateTime.UtcNow;
+        bool saved = WaitForSaves(timeout);
+        var left = timeout - (DateTime.UtcNow - started);
+        return _rt.FinishOutsideWork(left > TimeSpan.Zero ? left : TimeSpan.Zero) && saved;
+    }
+
     public void Dispose()
     {
         WaitForSaves(TimeSpan.FromSeconds(5));
