@@ -95,26 +95,6 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
     /// again, so this trusts the game on this computer as it trusts a reported score: it checks only that the
     /// file reads as a replay. Only the replays of the board's best runs are kept.
     /// </summary>
-    /// <summary>
-    /// One run's name across its saves: a run lost, continued and lost again is sent twice, and its second,
-    /// longer replay replaces the first on the board, as a score report of the same run does.
-    /// </summary>
-    internal static string RunKey(ReplayHeader header)
-    {
-        ulong h = 14695981039346656037UL;
-        void Mix(string s)
-        {
-            foreach (char c in s) h = (h ^ c) * 1099511628211UL;
-            h = (h ^ 0xFF) * 1099511628211UL;
-        }
-        Mix(header.BuildId);
-        Mix(header.RunSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Mix(((int)header.Start).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var (name, value) in header.StartValues) { Mix(name); Mix(value); }
-        ulong h2 = h * 0x9E3779B97F4A7C15UL ^ (h >> 29);
-        return $"{h:x16}{h2:x16}";
-    }
-
     public ValueTask<(RunSubmitStatus, RunSubmitAnswer?)> SubmitRun(string board, ReadOnlyMemory<byte> replay, long reportedTicks, CancellationToken ct)
     {
         ReplayHeader header;
@@ -134,7 +114,7 @@ internal sealed class SqliteServicesBackend : IGameServicesBackend
         {
             var db = Db();
             if (db is null) return new((RunSubmitStatus.Failed, null));
-            string run = RunKey(header);
+            string run = header.RunName;
             using var tx = db.BeginTransaction(deferred: false);
             using (var cmd = db.CreateCommand())
             {

@@ -24,17 +24,10 @@ public static class ReplayFolder
         Trim(folder, log);
     }
 
-    /// <summary>A run's file name: when it began and its seed name the run, the score tells it from its earlier saves.</summary>
+    /// <summary>A run's file name: the run's name (the same across its saves), then its score, which tells it from its earlier saves.</summary>
     internal static string FileName(ReplayHeader h) => $"{RunPrefix(h)}{h.Score.ToString(CultureInfo.InvariantCulture)}{RunReplays.Extension}";
 
-    private static string RunPrefix(ReplayHeader h)
-    {
-        string clock = h.StartValues.FirstOrDefault(v => v.Key == "clock").Value ?? "";
-        // The run's start (its seed and its clock) names it across its saves.
-        ulong id = (uint)h.RunSeed;
-        foreach (char c in clock) id = (id ^ c) * 1099511628211UL;
-        return $"run-{id:x16}-";
-    }
+    private static string RunPrefix(ReplayHeader h) => $"run-{h.RunName[..16]}-";
 
     /// <summary>Keeps the newest <see cref="RunReplays.KeepNewest"/> and the best <see cref="RunReplays.KeepBest"/>; a file that is not a replay is left alone.</summary>
     public static void Trim(string folder, Log log)
@@ -60,7 +53,11 @@ public static class ReplayFolder
             try
             {
                 if (new FileInfo(path).Length > ReplayLimits.Default.MaxFileBytes) continue;
-                list.Add(new Entry(path, ReplayFile.ReadHeader(File.ReadAllBytes(path))));
+                // The header is at the front: listing reads that much of each file, not the whole of it.
+                using var file = File.OpenRead(path);
+                var head = new byte[(int)Math.Min(file.Length, ReplayFile.MaxHeaderBytes)];
+                file.ReadExactly(head);
+                list.Add(new Entry(path, ReplayFile.ReadHeader(head)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
             {

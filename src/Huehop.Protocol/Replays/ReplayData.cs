@@ -94,6 +94,33 @@ public sealed record ReplayHeader
     /// </summary>
     public IReadOnlyList<KeyValuePair<string, string>> StartValues { get; init; } = [];
 
+    /// <summary>
+    /// One run's name across its saves (32 hex digits): its build, seed, kind of start and start values, which a
+    /// run lost, continued and lost again keeps, so its later, longer save replaces the first wherever runs are kept.
+    /// </summary>
+    public string RunName
+    {
+        get
+        {
+            ulong h = 14695981039346656037UL;
+            void Mix(string s)
+            {
+                foreach (char c in s) h = (h ^ c) * 1099511628211UL;
+                h = (h ^ 0xFF) * 1099511628211UL;
+            }
+            Mix(BuildId);
+            Mix(RunSeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Mix(((int)Start).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var (name, value) in StartValues)
+            {
+                Mix(name);
+                Mix(value);
+            }
+            ulong h2 = h * 0x9E3779B97F4A7C15UL ^ (h >> 29);
+            return $"{h:x16}{h2:x16}";
+        }
+    }
+
     public bool Equals(ReplayHeader? other) =>
         other is not null && BuildId == other.BuildId && RunSeed == other.RunSeed && StepCount == other.StepCount
         && Score == other.Score && Coins == other.Coins && Start == other.Start && EndedUnixMs == other.EndedUnixMs
