@@ -91,4 +91,38 @@ public sealed class BoardReplayTests : IDisposable
             replays?.Dispose();
         }
     }
+
+    [Fact]
+    public void A_run_whose_file_cannot_be_kept_still_reaches_the_board_and_leaves_nothing_half_written()
+    {
+        // Where the replays folder should be, a file: the folder cannot be made, as on a full or read-only disk.
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, RunReplays.FolderName), "not a folder");
+        ScriptedGameServices s = null!;
+        RunReplays? replays = null;
+        var log = new Log();
+        using var h = new GameHarness(new RuntimeOptions
+        {
+            Seed = 5,
+            Store = SettingsStore.InMemory(),
+            Log = log,
+            ApplicationVersion = BuildInfo.Version,
+            GameServices = rt => s = new ScriptedGameServices(rt.MainThread),
+        }, beforeFirstFrame: rt => replays = new RunReplays(rt, _data));
+        try
+        {
+            h.SettleOnMenu();
+            h.Score.StartGame();
+            h.Step(30);
+            h.Score.Lose();
+            Assert.True(replays!.SendLastRuns(TimeSpan.FromSeconds(5)));
+            Assert.Contains(s.Calls, c => c.StartsWith("run ", StringComparison.Ordinal));
+            Assert.Contains(log.Recent(), l => l.Message.Contains("could not keep the run", StringComparison.Ordinal));
+            Assert.Equal([RunReplays.FolderName], Directory.GetFileSystemEntries(_data).Select(Path.GetFileName));
+        }
+        finally
+        {
+            replays?.Dispose();
+        }
+    }
 }

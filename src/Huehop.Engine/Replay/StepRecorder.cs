@@ -49,11 +49,12 @@ public sealed class StepRecorder : IStepTap, IReplayEventSink
     /// </summary>
     public void StartRun(Runtime rt)
     {
-        var slot = _slots[_next];
+        int at = _next;
         _next = 1 - _next;
-        // Both buffers still being saved: a save takes milliseconds, and runs last seconds at the least.
-        SpinWait spin = default;
-        while (Volatile.Read(ref slot.Readers) > 0) spin.SpinOnce();
+        var slot = _slots[at];
+        // Still being saved from two runs ago (a save takes milliseconds; a stalled disk can take any time): the
+        // frame does not wait for the disk, and that save keeps its room; this run gets room of its own.
+        if (Volatile.Read(ref slot.Readers) > 0) _slots[at] = slot = new Slot();
         slot.Length = 0;
         slot.EventCount = 0;
         slot.Steps = 0;

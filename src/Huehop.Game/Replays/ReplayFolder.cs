@@ -14,9 +14,17 @@ public static class ReplayFolder
         string name = FileName(header);
         string path = Path.Combine(folder, name);
         string temp = path + ".tmp";
-        // Written aside and moved into place: a replay on disk is always whole.
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        // Written aside and moved into place: a replay on disk is always whole, and a write that fails leaves nothing.
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp, log);
+            throw;
+        }
         // The same run saved before under its earlier score.
         string runPrefix = RunPrefix(header);
         foreach (var old in Directory.EnumerateFiles(folder, runPrefix + "*" + RunReplays.Extension))

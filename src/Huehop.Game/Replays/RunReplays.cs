@@ -169,8 +169,17 @@ public sealed class RunReplays : IDisposable
         var bytes = ReplayFile.Write(new ReplayData { Header = header, Steps = steps, Events = events });
         if (_folder is not null)
         {
-            ReplayFolder.Write(_folder, header, bytes, _rt.Log);
-            _hasPlayable = true;
+            // A folder that cannot take the file (a full disk, no rights) costs the file only: the run still goes
+            // to the board below.
+            try
+            {
+                ReplayFolder.Write(_folder, header, bytes, _rt.Log);
+                _hasPlayable = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _rt.Log.Warning($"replay: could not keep the run in {_folder} ({e.Message})");
+            }
         }
         Saved?.Invoke(bytes, header);
         if (SubmitsRuns) _rt.MainThread.Post(_submit, bytes);
